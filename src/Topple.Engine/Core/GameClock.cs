@@ -1,0 +1,44 @@
+namespace Topple.Engine;
+
+/// <summary>
+/// The one game clock. Only a host advances it; game code reads it and never looks at wall-clock time.
+/// </summary>
+public sealed class GameClock
+{
+    /// <summary>Game time in seconds since the engine started: the sum of scaled frame steps.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Scaled seconds of the current frame.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Real seconds of the current frame, unaffected by <see cref="TimeScale"/>.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Real seconds since the engine started.</summary>
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Scales every game-time wait, tween and the physics step. 1 is normal speed.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0f || !float.IsFinite(value) ? 0f : value;
+    }
+
+    /// <summary>Number of frames started so far; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    private float timeScale = 1f;
+
+    /// <summary>Starts a new frame that lasts <paramref name="unscaledSeconds"/> of real time.</summary>
+    internal void Advance(double unscaledSeconds)
+    {
+        if (unscaledSeconds < 0 || !double.IsFinite(unscaledSeconds))
+            unscaledSeconds = 0;
+        UnscaledDeltaTime = (float)unscaledSeconds;
+        UnscaledTime += unscaledSeconds;
+        double scaled = unscaledSeconds * timeScale;
+        DeltaTime = (float)scaled;
+        Time += scaled;
+        FrameCount++;
+    }
+}

@@ -1,0 +1,400 @@
+using System.Numerics;
+
+namespace Topple.Engine;
+
+/// <summary>
+/// Owns the clock, the scenes, the routines, the tweens, the physics, the input and the services, and runs
+/// frames. A host (the desktop window, the headless test host) fills <see cref="Input"/> and calls
+/// <see cref="RunFrame"/>; nothing else advances the game.
+/// </summary>
+public sealed class GameEngine
+{
+    private readonly List<(double Time, SceneObject Object)> pendingDestroys = [];
+    private readonly List<SceneObject> uiHits = [];
+    private long creationCounter;
+    private SceneObject? pointerTarget;
+    private Button? pressedButton;
+    private SceneObject? pressedUi;
+
+    public GameEngine(Log? log = null, PreferenceStore? prefs = null, int seed = 1)
+    {
+        Log = log ?? new Log();
+        Prefs = prefs ?? new PreferenceStore(null, Log);
+        Random = new GameRandom(seed);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        Shaker = new CameraShaker(this);
+    }
+
+    public GameClock Clock { get; } = new();
+
+    public Log Log { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public GameRandom Random { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public TweenManager Tweens { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public CameraShaker Shaker { get; }
+
+    public InputState Input { get; } = new();
+
+    public Screen Screen { get; } = new();
+
+    public IAudioBackend Audio { get; set; } = new RecordingAudioBackend();
+
+    public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
+
+    public IHaptics Haptics { get; set; } = new RecordingHaptics();
+
+    /// <summary>Frames per second the game asks the host for.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Set by game code to ask the host to close.</summary>
+    public bool QuitRequested { get; set; }
+
+    /// <summary>Whether the pointer is over a UI element that catches it; updated before pointer events.</summary>
+    public bool IsPointerOverUi { get; private set; }
+
+    /// <summary>The scene object whose collider the pointer pressed, until release.</summary>
+    public SceneObject? PointerTarget => pointerTarget;
+
+    /// <summary>Raised in frame step 7 (the host's drawing slot); tests hook it to record the frame order.</summary>
+    public event Action? Drawing;
+
+    internal long NextCreationOrder() => ++creationCounter;
+
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledSeconds"/> real time, in this order:
+    /// 1. the clock advances and a pending scene switch happens (the host has already filled <see cref="Input"/>);
+    /// 2. Start for components woken since the last frame;
+    /// 3. fixed physics steps for the elapsed game time, then contact callbacks;
+    /// 4. pointer events (UI, then colliders), then Update of every component;
+    /// 5. routines waiting on the next frame, on seconds or on a condition resume;
+    /// 6. tweens advance and their completions run; camera shake is applied;
+    /// 7. the host draws (<paramref name="draw"/>);
+    /// 8. routines waiting for the end of the frame resume, then due destructions happen.
+    /// </summary>
+    public void RunFrame(double unscaledSeconds, Action? draw = null)
+    {
+        Clock.Advance(unscaledSeconds);
+        Scenes.ProcessFrameBoundary();
+
+        Scene active = Scenes.Active;
+        Scene persistent = Scenes.Persistent;
+
+        persistent.RunStarts();
+        active.RunStarts();
+
+        Physics.Simulate(Clock.DeltaTime);
+
+        DispatchPointer();
+        persistent.RunUpdates();
+        active.RunUpdates();
+
+        Routines.RunFramePass();
+
+        Tweens.Advance();
+        Shaker.Apply(MainCamera);
+
+        draw?.Invoke();
+        Drawing?.Invoke();
+
+        Routines.RunEndOfFrame();
+        RunDestroys();
+        Routines.DropStopped();
+        persistent.Compact();
+        Scenes.Active.Compact();
+    }
+
+    // ----- finding -----
+
+    private IEnumerable<SceneObject> AllObjects()
+    {
+        // Both scenes in creation order, merged, so results repeat whichever scene an object lives in.
+        IReadOnlyList<SceneObject> a = Scenes.Persistent.Objects, b = Scenes.Active.Objects;
+        int i = 0, j = 0;
+        while (i < a.Count || j < b.Count)
+        {
+            if (j >= b.Count || (i < a.Count && a[i].CreationOrder < b[j].CreationOrder))
+                yield return a[i++];
+            else
+                yield return b[j++];
+        }
+    }
+
+    /// <summary>Every active object with <paramref name="tag"/>, in creation order.</summary>
+    public List<SceneObject> FindObjectsWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (SceneObject o in AllObjects())
+        {
+            if (o.ActiveInHierarchy && o.Tag == tag)
+                list.Add(o);
+        }
+
+        return list;
+    }
+
+    /// <summary>The first active object named <paramref name="name"/>.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (SceneObject o in AllObjects())
+        {
+            if (o.ActiveInHierarchy && o.Name == name)
+                return o;
+        }
+
+        return null;
+    }
+
+    /// <summary>The first enabled component of type <typeparamref name="T"/> on an active object.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (SceneObject o in AllObjects())
+        {
+            if (!o.ActiveInHierarchy)
+                continue;
+            foreach (Component c in o.Components)
+            {
+                if (c is T t && c.IsActiveAndEnabled)
+                    return t;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (SceneObject o in AllObjects())
+        {
+            if (!o.ActiveInHierarchy)
+                continue;
+            foreach (Component c in o.Components)
+            {
+                if (c is T t && c.IsActiveAndEnabled)
+                    list.Add(t);
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>The first active camera tagged "MainCamera".</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (SceneObject o in AllObjects())
+            {
+                if (o.ActiveInHierarchy && o.Tag == Camera.MainCameraTag && o.GetComponent<Camera>() is { IsActiveAndEnabled: true } cam)
+                    return cam;
+            }
+
+            return null;
+        }
+    }
+
+    // ----- destruction -----
+
+    /// <summary>Destroys the object (and its children) at the end of this frame, or <paramref name="delaySeconds"/> of game time later.</summary>
+    public void Destroy(SceneObject o, double delaySeconds = 0)
+    {
+        if (o.IsDestroyed)
+            return;
+        pendingDestroys.Add((Clock.Time + Math.Max(0, delaySeconds), o));
+    }
+
+    /// <summary>Destroys a single component at the end of this frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        pendingComponentDestroys.Add(c);
+    }
+
+    private readonly List<Component> pendingComponentDestroys = [];
+
+    private void RunDestroys()
+    {
+        if (pendingComponentDestroys.Count > 0)
+        {
+            Component[] components = [.. pendingComponentDestroys];
+            pendingComponentDestroys.Clear();
+            foreach (Component c in components)
+            {
+                if (!c.IsDestroyed && !c.SceneObject.IsDestroyed)
+                    c.SceneObject.Scene.DestroyComponent(c);
+            }
+        }
+
+        if (pendingDestroys.Count == 0)
+            return;
+        double now = Clock.Time + 1e-9;
+        var due = new List<SceneObject>();
+        pendingDestroys.RemoveAll(p =>
+        {
+            if (p.Object.IsDestroyed)
+                return true;
+            if (p.Time > now)
+                return false;
+            due.Add(p.Object);
+            return true;
+        });
+        foreach (SceneObject o in due)
+            o.Scene.DestroyObject(o);
+    }
+
+    internal void BeforeSceneUnload(Scene scene)
+    {
+        // Routines, tweens and pointer state of the old scene go with it; the persistent scene keeps its own.
+        pendingDestroys.RemoveAll(p => p.Object.Scene == scene);
+        pendingComponentDestroys.RemoveAll(c => c.SceneObject.Scene == scene);
+        pointerTarget = null;
+        pressedButton = null;
+        pressedUi = null;
+        Shaker.Clear();
+    }
+
+    internal void OnComponentEnabled(Component c) { }
+
+    internal void OnComponentDisabled(Component c) { }
+
+    internal void OnComponentDestroyed(Component c)
+    {
+        if (pressedButton == c)
+            pressedButton = null;
+    }
+
+    // ----- pointer -----
+
+    /// <summary>UI elements under a window pixel, topmost first.</summary>
+    public IReadOnlyList<SceneObject> UiElementsAt(Vector2 point)
+    {
+        uiHits.Clear();
+        foreach (Canvas canvas in Canvases())
+            CollectUiHits(canvas.SceneObject, point);
+        uiHits.Reverse();
+        return uiHits;
+    }
+
+    /// <summary>Active canvases in draw order.</summary>
+    public List<Canvas> Canvases()
+    {
+        List<Canvas> canvases = FindObjectsOfType<Canvas>();
+        canvases.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.CreationOrder.CompareTo(b.CreationOrder));
+        return canvases;
+    }
+
+    private void CollectUiHits(SceneObject o, Vector2 point)
+    {
+        if (!o.ActiveInHierarchy)
+            return;
+        if (o.GetComponent<UiRect>() is { } rect && IsPointerTarget(o) && rect.ContainsScreenPoint(point))
+            uiHits.Add(o);
+        foreach (SceneObject child in o.Children)
+            CollectUiHits(child, point);
+    }
+
+    private static bool IsPointerTarget(SceneObject o) =>
+        o.GetComponent<Image>() is { RaycastTarget: true, IsActiveAndEnabled: true }
+        || o.GetComponent<Button>() is { IsActiveAndEnabled: true }
+        || o.GetComponent<IPointerClickHandler>() != null;
+
+    private void DispatchPointer()
+    {
+        InputState input = Input;
+        IReadOnlyList<SceneObject> hits = UiElementsAt(input.PointerPosition);
+        SceneObject? topUi = hits.Count > 0 ? hits[0] : null;
+        IsPointerOverUi = topUi != null;
+
+        if (input.PointerDown)
+        {
+            if (topUi != null)
+            {
+                pressedUi = topUi;
+                pressedButton = topUi.GetComponentInParent<Button>();
+            }
+            else
+            {
+                pointerTarget = RaycastPointer();
+                if (pointerTarget != null)
+                    ForEachPointerHandler(pointerTarget, h => h.OnPointerDown());
+            }
+        }
+        else if (input.PointerHeld && pointerTarget != null)
+        {
+            ForEachPointerHandler(pointerTarget, h => h.OnPointerDrag());
+        }
+
+        if (input.PointerUp)
+        {
+            if (pointerTarget != null)
+            {
+                SceneObject target = pointerTarget;
+                pointerTarget = null;
+                ForEachPointerHandler(target, h => h.OnPointerUp());
+            }
+
+            if (pressedUi != null && topUi != null)
+            {
+                if (pressedButton != null && topUi.GetComponentInParent<Button>() == pressedButton)
+                    pressedButton.Click();
+                else if (topUi == pressedUi)
+                    ForEachClickHandler(topUi);
+            }
+
+            pressedUi = null;
+            pressedButton = null;
+        }
+    }
+
+    private SceneObject? RaycastPointer()
+    {
+        Camera? camera = MainCamera;
+        if (camera == null)
+            return null;
+        Ray ray = camera.ScreenPointToRay(Input.PointerPosition);
+        var mask = new LayerMask(~(1 << Layers.IgnoreRaycast));
+        return Physics.Raycast(ray, camera.FarClip, mask, out RaycastHit hit) ? hit.SceneObject : null;
+    }
+
+    private void ForEachPointerHandler(SceneObject o, Action<IPointerHandler> call)
+    {
+        foreach (Component c in o.Components.ToArray())
+        {
+            if (c is IPointerHandler h && c.IsActiveAndEnabled)
+                c.Invoke(() => call(h), "pointer");
+        }
+    }
+
+    private static void ForEachClickHandler(SceneObject o)
+    {
+        foreach (Component c in o.Components.ToArray())
+        {
+            if (c is IPointerClickHandler h && c.IsActiveAndEnabled)
+                c.Invoke(h.OnPointerClick, nameof(IPointerClickHandler.OnPointerClick));
+        }
+    }
+
+    /// <summary>Stops everything that belongs to no scene any more (tests reset between cases).</summary>
+    public void Shutdown()
+    {
+        Scenes.Active.Unload();
+        Scenes.Persistent.Unload();
+        Routines.Clear();
+        Tweens.Clear();
+        Physics.Clear();
+    }
+}

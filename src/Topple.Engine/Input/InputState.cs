@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Topple.Engine;
+
+public enum TouchPhase
+{
+    None,
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}
+
+/// <summary>Keys the game listens to; hosts map their own key codes onto these.</summary>
+public enum Key
+{
+    None,
+    Return,
+    Escape,
+    Space,
+    A,
+    F11,
+    F12,
+}
+
+/// <summary>
+/// The input of one frame, filled by the host before the frame runs. Positions are window pixels with the
+/// origin at the top left. On the desktop the left mouse button acts as the first touch.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> keysDown = [];
+    private readonly HashSet<Key> keysHeld = [];
+
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Pointer movement since the last frame, in pixels.</summary>
+    public Vector2 PointerDelta { get; set; }
+
+    /// <summary>The primary button went down in this frame.</summary>
+    public bool PointerDown { get; set; }
+
+    public bool PointerHeld { get; set; }
+
+    /// <summary>The primary button went up in this frame.</summary>
+    public bool PointerUp { get; set; }
+
+    public int TouchCount { get; set; }
+
+    public TouchPhase FirstTouchPhase { get; set; }
+
+    public Vector2 FirstTouchDelta { get; set; }
+
+    public bool GetKeyDown(Key key) => keysDown.Contains(key);
+
+    public bool GetKey(Key key) => keysHeld.Contains(key);
+
+    /// <summary>Starts a new frame of input: the pointer moves to <paramref name="position"/> and the button is
+    /// <paramref name="held"/>; the edges, the delta and the touch follow from the previous frame.</summary>
+    public void BeginFrame(Vector2 position, bool held)
+    {
+        bool wasHeld = PointerHeld;
+        PointerDelta = position - PointerPosition;
+        PointerPosition = position;
+        PointerDown = held && !wasHeld;
+        PointerUp = !held && wasHeld;
+        PointerHeld = held;
+        TouchCount = held || PointerUp ? 1 : 0;
+        FirstTouchDelta = PointerDelta;
+        FirstTouchPhase = PointerDown ? TouchPhase.Began
+            : PointerUp ? TouchPhase.Ended
+            : held ? (PointerDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary)
+            : TouchPhase.None;
+        keysDown.Clear();
+    }
+
+    /// <summary>Marks a key as pressed in this frame (and held until <see cref="ReleaseKey"/>).</summary>
+    public void PressKey(Key key)
+    {
+        if (keysHeld.Add(key))
+            keysDown.Add(key);
+    }
+
+    public void ReleaseKey(Key key) => keysHeld.Remove(key);
+}
+
+/// <summary>The window the game draws into.</summary>
+public sealed class Screen
+{
+    public int Width { get; set; } = 540;
+
+    public int Height { get; set; } = 960;
+
+    public Vector2 Size => new(Width, Height);
+}

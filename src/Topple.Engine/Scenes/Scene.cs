@@ -1,0 +1,196 @@
+namespace Topple.Engine;
+
+/// <summary>
+/// A set of scene objects loaded together. Keeps its objects and components in creation order, so every pass
+/// over them is repeatable.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> objects = [];
+    private readonly List<Component> updaters = [];
+    private readonly List<Component> pendingStart = [];
+    private Component[] passBuffer = [];
+    private bool needsCompaction;
+
+    internal Scene(GameEngine engine, string name, int buildIndex)
+    {
+        Engine = engine;
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public GameEngine Engine { get; }
+
+    public string Name { get; }
+
+    /// <summary>Index in the build list; -1 for the persistent scene.</summary>
+    public int BuildIndex { get; }
+
+    /// <summary>True while a scene builder runs: components wake together when it ends, like a loaded scene.</summary>
+    public bool IsBuilding { get; private set; }
+
+    internal List<SceneObject> RootList { get; } = [];
+
+    public IReadOnlyList<SceneObject> Roots => RootList;
+
+    /// <summary>Every live object of the scene in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name, Engine.NextCreationOrder());
+        objects.Add(o);
+        RootList.Add(o);
+        if (parent != null)
+            o.SetParent(parent, keepWorldPose: false);
+        return o;
+    }
+
+    internal void BeginBuild() => IsBuilding = true;
+
+    internal void EndBuild()
+    {
+        IsBuilding = false;
+        foreach (SceneObject o in objects.ToArray())
+        {
+            foreach (Component c in o.Components.ToArray())
+                c.Wake();
+        }
+    }
+
+    internal void Register(SceneObject o)
+    {
+        objects.Add(o);
+        foreach (Component c in o.Components)
+        {
+            if (c.HasUpdate)
+                InsertByCreation(updaters, c);
+            if (c.IsAwake && !c.IsStarted)
+                pendingStart.Add(c);
+        }
+    }
+
+    internal void Unregister(SceneObject o)
+    {
+        objects.Remove(o);
+        foreach (Component c in o.Components)
+        {
+            updaters.Remove(c);
+            pendingStart.Remove(c);
+        }
+    }
+
+    private static void InsertByCreation(List<Component> list, Component c)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].CreationOrder > c.CreationOrder)
+            i--;
+        list.Insert(i, c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.HasUpdate)
+            updaters.Add(c);
+        if (!IsBuilding)
+            c.Wake();
+    }
+
+    internal void QueueStart(Component c) => pendingStart.Add(c);
+
+    internal void OnComponentEnabled(Component c) => Engine.OnComponentEnabled(c);
+
+    internal void OnComponentDisabled(Component c) => Engine.OnComponentDisabled(c);
+
+    /// <summary>Frame step 2: Start for components that woke since the last pass and are enabled.</summary>
+    internal void RunStarts()
+    {
+        if (pendingStart.Count == 0)
+            return;
+        int n = Snapshot(pendingStart);
+        bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = passBuffer[i];
+            if (!c.IsStarted && c.IsActiveAndEnabled)
+            {
+                c.RunStart();
+                any = true;
+            }
+        }
+
+        if (any || n > 0)
+            pendingStart.RemoveAll(c => c.IsStarted || c.IsDestroyed);
+        Array.Clear(passBuffer, 0, n);
+    }
+
+    /// <summary>Frame step 4: Update of every started, enabled, active component, in creation order.</summary>
+    internal void RunUpdates()
+    {
+        int n = Snapshot(updaters);
+        for (int i = 0; i < n; i++)
+        {
+            Component c = passBuffer[i];
+            if (c.IsStarted && c.IsActiveAndEnabled)
+                c.RunUpdate();
+        }
+
+        Array.Clear(passBuffer, 0, n);
+    }
+
+    private int Snapshot(List<Component> list)
+    {
+        if (passBuffer.Length < list.Count)
+            passBuffer = new Component[Math.Max(list.Count, passBuffer.Length * 2)];
+        list.CopyTo(passBuffer);
+        return list.Count;
+    }
+
+    /// <summary>Removes an object and its descendants: OnDestroy for every component, then out of all lists.</summary>
+    internal void DestroyObject(SceneObject o)
+    {
+        if (o.IsDestroyed)
+            return;
+        foreach (SceneObject child in o.Children.ToArray())
+            DestroyObject(child);
+        foreach (Component c in o.Components.ToArray())
+            DestroyComponentCore(c);
+        o.DetachForDestroy();
+        o.MarkDestroyed();
+        Engine.Tweens.KillTarget(o);
+        needsCompaction = true;
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        DestroyComponentCore(c);
+        c.SceneObject.RemoveComponent(c);
+        needsCompaction = true;
+    }
+
+    private void DestroyComponentCore(Component c)
+    {
+        c.RunDestroy();
+        Engine.OnComponentDestroyed(c);
+    }
+
+    internal void Compact()
+    {
+        if (!needsCompaction)
+            return;
+        needsCompaction = false;
+        objects.RemoveAll(o => o.IsDestroyed);
+        updaters.RemoveAll(c => c.IsDestroyed);
+        pendingStart.RemoveAll(c => c.IsDestroyed);
+    }
+
+    /// <summary>Tears the whole scene down (a scene switch).</summary>
+    internal void Unload()
+    {
+        foreach (SceneObject root in RootList.ToArray())
+            DestroyObject(root);
+        Compact();
+    }
+
+    public override string ToString() => $"{Name} ({BuildIndex})";
+}

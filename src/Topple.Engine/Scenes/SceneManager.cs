@@ -1,0 +1,168 @@
+namespace Topple.Engine;
+
+/// <summary>A pending background load; the scene replaces the running one once activation is allowed.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(int buildIndex) => BuildIndex = buildIndex;
+
+    public int BuildIndex { get; }
+
+    /// <summary>While false the loaded scene waits; set it to let the switch happen at the next frame boundary.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+
+    /// <summary>0.9 once loaded and waiting for activation, 1 when the switch has happened.</summary>
+    public float Progress { get; internal set; }
+
+    public bool IsDone { get; internal set; }
+
+    internal bool Cancelled { get; set; }
+}
+
+/// <summary>
+/// The build list and the scene switches. A switch never happens in the middle of a frame: it is queued and
+/// carried out at the next frame boundary.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameEngine engine;
+    private readonly List<(string Name, Action<Scene> Build)> buildList = [];
+    private readonly List<SceneLoadOperation> loading = [];
+    private int pendingIndex = -1;
+
+    internal SceneManager(GameEngine engine)
+    {
+        this.engine = engine;
+        Persistent = new Scene(engine, "Persistent", -1);
+        Active = new Scene(engine, "Empty", -1);
+    }
+
+    /// <summary>The running scene.</summary>
+    public Scene Active { get; private set; }
+
+    /// <summary>Holds objects marked to survive loads.</summary>
+    public Scene Persistent { get; }
+
+    public int SceneCount => buildList.Count;
+
+    /// <summary>Raised after a new scene has been built and woken.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Appends a scene to the build list; its index is its position.</summary>
+    public int Add(string name, Action<Scene> build)
+    {
+        buildList.Add((name, build));
+        return buildList.Count - 1;
+    }
+
+    public string NameOf(int buildIndex) => buildList[buildIndex].Name;
+
+    public int IndexOf(string name) => buildList.FindIndex(s => s.Name == name);
+
+    /// <summary>Switches to the scene at the next frame boundary.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        CheckIndex(buildIndex);
+        pendingIndex = buildIndex;
+    }
+
+    public void LoadScene(string name)
+    {
+        int index = IndexOf(name);
+        if (index < 0)
+            throw new ArgumentException($"No scene named '{name}' in the build list.", nameof(name));
+        LoadScene(index);
+    }
+
+    /// <summary>Loads in the background; the switch waits for <see cref="SceneLoadOperation.AllowSceneActivation"/>.</summary>
+    public SceneLoadOperation LoadSceneAsync(int buildIndex)
+    {
+        CheckIndex(buildIndex);
+        var op = new SceneLoadOperation(buildIndex);
+        loading.Add(op);
+        return op;
+    }
+
+    /// <summary>Moves a root object (with its children) to the persistent scene, so scene switches keep it.</summary>
+    public void DontDestroyOnLoad(SceneObject o)
+    {
+        if (o.Parent != null)
+            o.SetParent(null);
+        if (o.Scene == Persistent)
+            return;
+        o.Scene.RootList.Remove(o);
+        o.MoveToScene(Persistent);
+        Persistent.RootList.Add(o);
+    }
+
+    /// <summary>Builds a scene at once, replacing the running one. For hosts and tests at start-up.</summary>
+    public Scene SwitchNow(int buildIndex)
+    {
+        CheckIndex(buildIndex);
+        return Switch(buildIndex, buildList[buildIndex].Build);
+    }
+
+    /// <summary>Builds an ad-hoc scene that is not in the build list (tests, tools).</summary>
+    public Scene SwitchNow(string name, Action<Scene> build) => Switch(-1, build, name);
+
+    /// <summary>Frame step 1: background loads progress, and a due switch happens.</summary>
+    internal void ProcessFrameBoundary()
+    {
+        SceneLoadOperation? ready = null;
+        foreach (SceneLoadOperation op in loading)
+        {
+            if (op.Progress < 0.9f)
+                op.Progress = 0.9f;
+            else if (op.AllowSceneActivation && ready == null)
+                ready = op;
+        }
+
+        if (pendingIndex >= 0)
+        {
+            int index = pendingIndex;
+            pendingIndex = -1;
+            CancelLoads();
+            Switch(index, buildList[index].Build);
+        }
+        else if (ready != null)
+        {
+            loading.Remove(ready);
+            CancelLoads();
+            Switch(ready.BuildIndex, buildList[ready.BuildIndex].Build);
+            ready.Progress = 1f;
+            ready.IsDone = true;
+        }
+    }
+
+    private void CancelLoads()
+    {
+        foreach (SceneLoadOperation op in loading)
+            op.Cancelled = true;
+        loading.Clear();
+    }
+
+    private Scene Switch(int buildIndex, Action<Scene> build, string? name = null)
+    {
+        engine.BeforeSceneUnload(Active);
+        Active.Unload();
+        var scene = new Scene(engine, name ?? buildList[buildIndex].Name, buildIndex);
+        Active = scene;
+        scene.BeginBuild();
+        try
+        {
+            build(scene);
+        }
+        finally
+        {
+            scene.EndBuild();
+        }
+
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    private void CheckIndex(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= buildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"The build list holds {buildList.Count} scenes.");
+    }
+}
