@@ -57,8 +57,6 @@ public abstract class Component
 
     public Log Log => Engine.Log;
 
-    public SceneObject? Parent => SceneObject.Parent;
-
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     /// <summary>Starts a timed routine owned by this component; its first step runs at once, inside this call.</summary>
