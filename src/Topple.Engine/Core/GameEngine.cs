@@ -114,6 +114,7 @@ public sealed class GameEngine
         Routines.DropStopped();
         persistent.Compact();
         Scenes.Active.Compact();
+        Input.EndFrame();
     }
 
     // ----- finding -----
