@@ -58,7 +58,7 @@ public class SceneLoadingTests
     public void A_held_background_load_never_switches_until_allowed_then_switches_at_the_next_boundary()
     {
         var (host, _) = WithBuildList();
-        SceneLoadOperation op = host.Engine.Scenes.LoadSceneAsync(1);
+        SceneLoadOperation op = host.Engine.Scenes.LoadSceneAsync("1");
         op.AllowSceneActivation = false;
 
         host.RunFrames(100);
@@ -84,6 +84,7 @@ public class SceneLoadingTests
         Assert.Contains("'9'", byName.Message, StringComparison.Ordinal);
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Engine.Scenes.LoadScene(3));
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Engine.Scenes.LoadSceneAsync(-1));
+        Assert.Throws<ArgumentException>(() => host.Engine.Scenes.LoadSceneAsync("map"));
         host.RunFrame();
         Assert.Equal("Loading", host.Engine.Scenes.Active.Name);
     }
