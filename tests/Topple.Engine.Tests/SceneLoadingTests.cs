@@ -89,3 +89,25 @@ public class SceneLoadingTests
         Assert.Equal("Loading", host.Engine.Scenes.Active.Name);
     }
 }
+
+public class SceneBuildTests
+{
+    [Fact]
+    public void A_built_scene_wakes_and_starts_its_components_in_creation_order()
+    {
+        var calls = new List<string>();
+        var host = new Topple.Testing.GameHost();
+
+        host.Engine.Scenes.SwitchNow("built", scene =>
+        {
+            SceneObject first = scene.CreateObject("first");
+            SceneObject second = scene.CreateObject("second");
+            second.AddComponent<Probe>(p => { p.Calls = calls; p.Label = "a"; p.RecordUpdates = false; });
+            first.AddComponent<Probe>(p => { p.Calls = calls; p.Label = "b"; p.RecordUpdates = false; });
+            Assert.Empty(calls);
+        });
+        host.RunFrame();
+
+        Assert.Equal(["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "a.Start", "b.Start"], calls);
+    }
+}
