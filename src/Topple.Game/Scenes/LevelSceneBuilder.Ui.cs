@@ -103,15 +103,17 @@ public static partial class LevelSceneBuilder
         ui.CoinAnim = award.AddComponent<Animator>();
         ui.CoinAnim.AddState("Award", new FloatUpClip(90f) { DurationSeconds = 1.2 });
         // Running from the start, so switching the object off and on replays it; the empty label shows nothing.
-        ui.CoinAnim.Play("Award");
+        ui.CoinAnim.DefaultState = "Award";
     }
 
     private static void BuildShop(Scene scene, SceneObject canvas, LevelUi ui)
     {
         // Pivot on the right edge: at x = -350 the whole panel sits left of the screen.
-        SceneObject shop = UiBuilder.Rect(scene, canvas, "Shop", UiBuilder.Left, new Vector2(350, -260), new Vector2(320, 430), new Vector2(1f, 0.5f));
+        SceneObject panel = UiBuilder.Rect(scene, canvas, "Shop", UiBuilder.Left, new Vector2(350, -260), new Vector2(320, 430), new Vector2(1f, 0.5f));
+        ui.Shop = panel.GetComponent<UiRect>()!;
+        // The refusal shake moves the panel's body, so it never fights the slide of the panel itself.
+        SceneObject shop = UiBuilder.Rect(scene, panel, "Shop Body", UiBuilder.Center, Vector2.Zero, new Vector2(320, 430));
         UiBuilder.Image(shop, new Color(0.1f, 0.13f, 0.22f, 0.85f), 36f);
-        ui.Shop = shop.GetComponent<UiRect>()!;
         UiBuilder.Label(scene, shop, "Shop Title", "UPGRADE", UiBuilder.Top, new Vector2(0, -50), new Vector2(300, 70), 44f, Accent);
         SceneObject icon = UiBuilder.Rect(scene, shop, "Shop Icon", UiBuilder.Center, new Vector2(0, 55), new Vector2(130, 130));
         UiBuilder.Image(icon, Color.White, 0f, catchesPointer: false, sprite: new Sprite("bomb", Danger));
@@ -121,7 +123,7 @@ public static partial class LevelSceneBuilder
         UiBuilder.Image(coin, Accent, 26f, catchesPointer: false, sprite: new Sprite("coin", Accent));
         ui.PriceText = UiBuilder.Label(scene, purchase.SceneObject, "PriceText", "0", UiBuilder.Center, new Vector2(28, 0), new Vector2(150, 90), 48f);
         ui.ShopAnimation = shop.AddComponent<Animator>();
-        ui.ShopAnimation.AddState("ShopAnimation", new ShakeClip(18f) { DurationSeconds = 0.45 });
+        ui.ShopAnimation.AddState("ShopAnimation", new ShakeClip { AmplitudeUnits = 18f, DurationSeconds = 0.45 });
         ui.PurchaseButton = purchase;
     }
 
@@ -161,8 +163,8 @@ public static partial class LevelSceneBuilder
         ui.AlertText = UiBuilder.Label(scene, canvas, "AlertText", "", UiBuilder.Center, new Vector2(0, 430), new Vector2(960, 140), 62f, Color.White);
         ui.AlertText.Color = Color.White.WithAlpha(0f);
         ui.AlertTextAnim = ui.AlertText.SceneObject.AddComponent<Animator>();
-        ui.AlertTextAnim.AddState("ShowAlertText", new FadeClip(0f, 1f) { DurationSeconds = 0.3 });
-        ui.AlertTextAnim.AddState("HideAlertText", new FadeClip(1f, 0f) { DurationSeconds = 0.4 });
+        ui.AlertTextAnim.AddState("ShowAlertText", new FadeClip { To = 1f, DurationSeconds = 0.3 });
+        ui.AlertTextAnim.AddState("HideAlertText", new FadeClip { To = 0f, DurationSeconds = 0.4 });
     }
 
     private static void BuildPanels(Scene scene, SceneObject canvas, LevelUi ui)
@@ -201,6 +203,6 @@ public static partial class LevelSceneBuilder
         SceneObject fadder = UiBuilder.Stretch(scene, top, "Fadder");
         UiBuilder.Image(fadder, Color.Black.WithAlpha(0f), catchesPointer: false);
         Animator animator = fadder.AddComponent<Animator>();
-        animator.AddState("FinishFadding", new FadeClip(0f, 1f) { DurationSeconds = 0.33 });
+        animator.AddState("FinishFadding", new FadeClip { From = 0f, To = 1f, DurationSeconds = 0.33 });
     }
 }
