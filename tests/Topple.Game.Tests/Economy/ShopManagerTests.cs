@@ -13,7 +13,7 @@ public sealed class ShopManagerTests
     private Material material = null!;
 
     /// <summary>A level's shop with prices 100, 200, ... and percentages 10, 20, ..., a wallet and the catalogue.</summary>
-    private void Start(int heldIndex = 0, int? storedTier = null, int? coins = null)
+    private void Start(int heldIndex = 0, int? storedTier = null, int? coins = null, bool withTables = true)
     {
         fx = new SceneFixture(engine =>
         {
@@ -34,16 +34,18 @@ public sealed class ShopManagerTests
             shop = panel.AddComponent<ShopManager>(s =>
             {
                 s.PurchaseIndex = heldIndex;
+                if (!withTables)
+                    return;
                 s.Price = [.. Enumerable.Range(1, 10).Select(t => 100 * t)];
                 s.Damage = [.. Enumerable.Range(1, 10).Select(t => 10 * t)];
                 s.BuildingDamage = [.. Enumerable.Range(0, 10).Select(t => 2 + t / 3)];
                 s.BuildingExplosion = [.. Enumerable.Range(0, 10).Select(t => 500 + 100 * t)];
                 s.BombColor = Colours;
-                s.BombMaterial = material;
-                s.PersantageText = scene.CreateObject("Persantage").AddComponent<Text>();
-                s.PriceText = scene.CreateObject("Price").AddComponent<Text>();
-                s.ShopAnimation = animator;
             });
+            shop.BombMaterial = material;
+            shop.ShopAnimation = animator;
+            shop.PersantageText = scene.CreateObject("Persantage").AddComponent<Text>();
+            shop.PriceText = scene.CreateObject("Price").AddComponent<Text>();
         });
         fx.Frame();
     }
@@ -146,5 +148,17 @@ public sealed class ShopManagerTests
         Assert.Equal(("100 %", "1000"), Labels);
         Assert.Equal(3, fx.Audio.Played.Count(n => n == "ShopClick"));
         Assert.Equal(12, fx.LogMessages.Count(m => m == "Purchase button Click"));
+    }
+
+    [Fact]
+    public void A_shop_without_tier_tables_refuses_every_purchase()
+    {
+        Start(coins: 1000, withTables: false);
+
+        shop.OnPurchase();
+
+        Assert.Equal(["ShopClick"], fx.Audio.Played);
+        Assert.Equal(1000, CoinManager.Instance!.Coins);
+        Assert.Equal(["Purchase button Click"], fx.LogMessages);
     }
 }
