@@ -1,6 +1,6 @@
 using Topple.Engine;
 
-namespace Topple.Game.Tests;
+namespace Topple.Game.Tests.Economy;
 
 [Collection(SceneFixture.Collection)]
 public sealed class CoinManagerTests

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Topple.Engine;
 
-namespace Topple.Game.Tests;
+namespace Topple.Game.Tests.Economy;
 
 [Collection(SceneFixture.Collection)]
 public sealed class TierTableTests

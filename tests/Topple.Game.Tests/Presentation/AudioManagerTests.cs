@@ -1,6 +1,7 @@
 using Topple.Engine;
+using Topple.Game.Tests.Economy;
 
-namespace Topple.Game.Tests;
+namespace Topple.Game.Tests.Presentation;
 
 [Collection(SceneFixture.Collection)]
 public sealed class AudioManagerTests

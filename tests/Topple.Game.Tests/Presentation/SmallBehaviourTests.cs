@@ -1,7 +1,8 @@
 using System.Numerics;
 using Topple.Engine;
+using Topple.Game.Tests.Economy;
 
-namespace Topple.Game.Tests;
+namespace Topple.Game.Tests.Presentation;
 
 [Collection(SceneFixture.Collection)]
 public sealed class SmallBehaviourTests

@@ -1,4 +1,4 @@
-namespace Topple.Game.Tests;
+namespace Topple.Game.Tests.Presentation;
 
 public sealed class SoundSynthTests
 {
