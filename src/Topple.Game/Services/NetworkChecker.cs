@@ -25,7 +25,7 @@ public sealed class NetworkChecker : Component
     public SceneObject? NetworkUI;
 
     /// <summary>The reachability probe; made from the settings when nothing is set before the first probe.</summary>
-    public ReachabilityProbe? Probe;
+    public IReachabilityProbe? Probe;
 
     public static void ResetStatics() => Instance = null;
 

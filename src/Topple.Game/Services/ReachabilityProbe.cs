@@ -6,7 +6,7 @@ namespace Topple.Game;
 /// One HTTP GET to the reachability address, sent off the main thread with a time-out. Only the answer's status
 /// counts; the body is never read.
 /// </summary>
-public sealed class ReachabilityProbe : IDisposable
+public sealed class ReachabilityProbe : IReachabilityProbe, IDisposable
 {
     private readonly HttpClient client;
 
