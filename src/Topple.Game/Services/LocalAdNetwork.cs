@@ -15,6 +15,12 @@ public sealed class LocalAdNetwork : IAdNetwork
     public const int ErrorNoFill = 3;
     public const int ErrorAlreadyShown = 4;
 
+    /// <summary>Names of the objects that draw the adverts, for hosts and tests that look for them.</summary>
+    public const string BannerObjectName = "LocalAdBanner";
+    public const string InterstitialObjectName = "LocalAdInterstitial";
+    public const string RewardedObjectName = "LocalAdRewarded";
+    public const string CloseButtonName = "LocalAdClose";
+
     /// <summary>Draws over everything else; the watchdog's notice sits below it.</summary>
     public const int CanvasSortOrder = 1000;
 

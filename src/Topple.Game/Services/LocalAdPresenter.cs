@@ -11,10 +11,10 @@ namespace Topple.Game;
 internal sealed class LocalAdPresenter : Component
 {
     public const string CanvasName = "LocalAdCanvas";
-    public const string BannerName = "LocalAdBanner";
-    public const string InterstitialName = "LocalAdInterstitial";
-    public const string RewardedName = "LocalAdRewarded";
-    public const string CloseName = "LocalAdClose";
+    public const string BannerName = LocalAdNetwork.BannerObjectName;
+    public const string InterstitialName = LocalAdNetwork.InterstitialObjectName;
+    public const string RewardedName = LocalAdNetwork.RewardedObjectName;
+    public const string CloseName = LocalAdNetwork.CloseButtonName;
     public const string CountdownName = "LocalAdCountdown";
 
     private static readonly Color BannerColor = Color.FromBytes(250, 250, 245);
