@@ -15,7 +15,7 @@ public sealed class GameSettingsTests : IDisposable
     public void Dispose()
     {
         folder.Dispose();
-        GameSettings.ResetStatics();
+        GameServices.ResetStatics();
     }
 
     private string SettingsFile => folder.File(GameSettings.FileName);
@@ -96,5 +96,20 @@ public sealed class GameSettingsTests : IDisposable
         (LogLevel level, string message) = Assert.Single(lines.Lines);
         Assert.Equal(LogLevel.Warning, level);
         Assert.Contains("kept aside as", message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Start_up_makes_the_file_current_and_fetches_the_configuration_in_the_background()
+    {
+        File.WriteAllText(SettingsFile, """{ "RemoteConfigUrl": "", "ProbeIntervalSeconds": 3 }""");
+        File.WriteAllText(folder.File("remote-config.json"), """{ "Ads": 2 }""");
+
+        GameSettings settings = GameServices.Start(folder.Path, log);
+
+        Assert.Same(settings, GameSettings.Current);
+        Assert.Equal(3, GameSettings.Current.ProbeIntervalSeconds);
+        RemoteConfigResponse response = await RemoteConfigService.Current!.Fetch!.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(RemoteConfigSource.LocalFile, response.Source);
+        Assert.Equal(2, RemoteConfigService.Current.AppConfig.GetInt("Ads", 0));
     }
 }

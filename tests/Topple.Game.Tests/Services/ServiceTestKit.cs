@@ -53,11 +53,7 @@ public sealed class ServiceWorld : IDisposable
     public static void ResetAll()
     {
         GameSetup.ResetStatics();
-        AdmobAdsManager.ResetStatics();
-        AdsManager.ResetStatics();
-        NetworkChecker.ResetStatics();
-        RemoteConfigService.ResetStatics();
-        GameSettings.ResetStatics();
+        GameServices.ResetStatics();
     }
 
     public Scene Build(string name, Action<Scene> build) => Engine.Scenes.SwitchNow(name, build);
