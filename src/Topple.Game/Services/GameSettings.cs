@@ -74,7 +74,7 @@ public sealed record GameSettings
         (nameof(RemoteConfigUrl), "Address of the remote configuration JSON document; empty: no server, the local file is read."),
         (nameof(RemoteConfigTimeoutSeconds), "Seconds before the remote configuration fetch gives up (above 0)."),
         (nameof(RemoteConfigFallbackFile), "Configuration document read when the server fails; relative paths are in the data folder."),
-        (nameof(AdvertAccountId), "Identifier of the product's advert account."),
+        (nameof(AdvertAccountId), "Identifier of the advert account of this game."),
         (nameof(AndroidBannerId), "Banner advert unit (Android)."),
         (nameof(AndroidInterstitialId), "Interstitial advert unit (Android)."),
         (nameof(AndroidRewardedId), "Rewarded advert unit (Android)."),
