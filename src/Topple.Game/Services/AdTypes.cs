@@ -2,13 +2,6 @@ using System.Globalization;
 
 namespace Topple.Game;
 
-/// <summary>Which set of advert-unit identifiers the adapter uses.</summary>
-public enum Platform
-{
-    Android = 0,
-    IOS = 1,
-}
-
 /// <summary>Where a banner sits on the screen.</summary>
 public enum AdPosition
 {

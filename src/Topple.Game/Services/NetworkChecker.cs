@@ -27,6 +27,8 @@ public sealed class NetworkChecker : Component
     /// <summary>The reachability probe; made from the settings when nothing is set before the first probe.</summary>
     public IReachabilityProbe? Probe;
 
+    private ReachabilityProbe? ownProbe;
+
     public static void ResetStatics() => Instance = null;
 
     protected override void Awake()
@@ -54,6 +56,7 @@ public sealed class NetworkChecker : Component
     {
         if (Instance == this)
             Instance = null;
+        ownProbe?.Dispose();
     }
 
     /// <summary>One probe that only shows or hides the notice; bound to the notice's retry button.</summary>
@@ -63,7 +66,7 @@ public sealed class NetworkChecker : Component
     public IEnumerator checkInternetConnection(Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Probe ??= ReachabilityProbe.FromSettings(GameSettings.Current);
+        Probe ??= ownProbe = ReachabilityProbe.FromSettings(GameSettings.Current);
         Task<string?> request = Probe.SendAsync();
         yield return Wait.Until(() => request.IsCompleted);
         action(request.IsCompletedSuccessfully && request.Result == null);
