@@ -87,5 +87,6 @@ public static class GameSetup
         ShopManager.Instance = null;
         CoinManager.Instance = null;
         UIManager.Instance = null;
+        GameServices.ResetStatics();
     }
 }

@@ -16,6 +16,7 @@ public sealed class GameHost
     private readonly List<Key> keysToPress = [];
     private Vector2 pointer;
     private bool held;
+    private bool scripted;
 
     public GameHost(int seed = 1)
     {
@@ -83,10 +84,12 @@ public sealed class GameHost
 
     // ----- frames -----
 
-    /// <summary>One frame of 1/60 s with the scripted input.</summary>
+    /// <summary>One frame of 1/60 s. Once a test has scripted the pointer, every frame starts from the scripted
+    /// pointer; until then the frame keeps whatever the test wrote into <see cref="GameEngine.Input"/> itself.</summary>
     public void RunFrame()
     {
-        Engine.Input.BeginFrame(pointer, held);
+        if (scripted)
+            Engine.Input.BeginFrame(pointer, held);
         foreach (Key key in keysToPress)
             Engine.Input.PressKey(key);
         Engine.RunFrame(FrameSeconds);
@@ -129,6 +132,7 @@ public sealed class GameHost
     /// <summary>Presses the pointer at a window pixel and runs the frame.</summary>
     public void Press(Vector2 screen)
     {
+        scripted = true;
         pointer = screen;
         held = true;
         RunFrame();
@@ -137,6 +141,7 @@ public sealed class GameHost
     /// <summary>Moves the pointer (held or not) and runs the frame.</summary>
     public void Move(Vector2 screen)
     {
+        scripted = true;
         pointer = screen;
         RunFrame();
     }
@@ -144,6 +149,7 @@ public sealed class GameHost
     /// <summary>Releases the pointer where it is and runs the frame.</summary>
     public void Release()
     {
+        scripted = true;
         held = false;
         RunFrame();
     }
@@ -177,7 +183,11 @@ public sealed class GameHost
     }
 
     /// <summary>Holds <paramref name="key"/> down during the next frame.</summary>
-    public void PressKey(Key key) => keysToPress.Add(key);
+    public void PressKey(Key key)
+    {
+        scripted = true;
+        keysToPress.Add(key);
+    }
 
     // ----- finding -----
 

@@ -20,7 +20,7 @@ public sealed class LevelSceneTests
         host.RunFrame();
 
         Assert.Equal(level.ToString(), host.Scene.Name);
-        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error && !l.Message.Contains("tier", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level != LogLevel.Info);
         GameManager gm = host.Find<GameManager>();
         CamPosManager cams = gm.GetComponent<CamPosManager>()!;
         Assert.Equal(file.Buildings!.Count, gm.Buildings.Count);
