@@ -19,7 +19,7 @@ internal static class HostCommandLine
         var level = new Option<int?>("--level") { Description = $"Open level N (1-{MaxLevel}) directly.", HelpName = "N" };
         level.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is int n && (n < 1 || n > MaxLevel))
+            if (Number(r) is int n && (n < 1 || n > MaxLevel))
                 r.AddError($"--level must be between 1 and {MaxLevel}, not {n}.");
         });
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, the log and screenshots.", HelpName = "DIR" };
@@ -28,7 +28,7 @@ internal static class HostCommandLine
         var frames = new Option<int?>("--frames") { Description = "Run N frames of exactly 1/60 s, then exit.", HelpName = "N" };
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is int n && n < 1)
+            if (Number(r) is int n && n < 1)
                 r.AddError($"--frames must be at least 1, not {n}.");
         });
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save a PNG of the last frame here.", HelpName = "FILE" };
@@ -53,7 +53,7 @@ internal static class HostCommandLine
         if (parsed.Errors.Count > 0)
         {
             string errors = string.Join(Environment.NewLine, parsed.Errors.Select(e => e.Message));
-            return new CommandLineResult(null, errors + Environment.NewLine + "Try --help.", IsError: true);
+            return new CommandLineResult(null, errors + Environment.NewLine + "Try --help." + Environment.NewLine, IsError: true);
         }
 
         // --help and --version come with actions of their own; the root command has none.
@@ -77,4 +77,9 @@ internal static class HostCommandLine
         };
         return new CommandLineResult(options, "", IsError: false);
     }
+
+    /// <summary>The option's number, or null when it is not one (the parser reports that itself).</summary>
+    private static int? Number(System.CommandLine.Parsing.OptionResult r) =>
+        r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : null;
 }
