@@ -198,9 +198,10 @@ internal sealed class DesktopHost
     private void DrawFrame()
     {
         GameEngine e = engine!;
+        Topple.Engine.Camera? camera = e.MainCamera;
         Raylib.BeginDrawing();
-        sceneRenderer!.Draw(e);
-        uiRenderer!.Draw(e);
+        sceneRenderer!.Draw(e, camera);
+        uiRenderer!.Draw(e, camera);
         if (pendingShot != null)
         {
             string path = pendingShot;

@@ -113,6 +113,31 @@ public sealed unsafe class WindowTests
         Assert.Equal(5, DrawCalls(5, 10));
     }
 
+    [WindowFact]
+    public void Drawing_a_frame_allocates_nothing_once_warm()
+    {
+        var engine = new GameEngine();
+        engine.Scenes.SwitchNow("demo", DemoScene.Build);
+        using var window = new TestWindow();
+        Raylib.UnloadImage(window.Render(engine));
+        engine.Screen.Width = Raylib.GetScreenWidth();
+        engine.Screen.Height = Raylib.GetScreenHeight();
+        Camera? camera = engine.MainCamera;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            Raylib.BeginDrawing();
+            window.Scene.Draw(engine, camera);
+            window.Ui.Draw(engine, camera);
+            Raylib.EndDrawing();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(window.Scene.Instances > 100 && window.Ui.Elements > 10, "the demo drew too little to tell");
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>Distinct colours, and the share of pixels far from the sky's own gradient.</summary>
     private static (int Colours, double NonSky) Inspect(string png, DemoSky sky)
     {
@@ -169,9 +194,10 @@ public sealed unsafe class WindowTests
             RlImage image = default;
             engine.RunFrame(1.0 / 60.0, () =>
             {
+                Camera? camera = engine.MainCamera;
                 Raylib.BeginDrawing();
-                Scene.Draw(engine);
-                Ui.Draw(engine);
+                Scene.Draw(engine, camera);
+                Ui.Draw(engine, camera);
                 Rlgl.DrawRenderBatchActive();
                 image = Raylib.LoadImageFromScreen();
                 Raylib.EndDrawing();

@@ -50,12 +50,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneCollector Collector => collector;
 
-    /// <summary>Draws the main camera's view; with no camera only the clear colour shows.</summary>
-    public void Draw(GameEngine engine)
+    /// <summary>Draws the view of <paramref name="camera"/> (the engine's main camera); with none only the clear
+    /// colour shows.</summary>
+    public void Draw(GameEngine engine, EngineCamera? camera)
     {
         DrawCalls = 0;
         Instances = 0;
-        EngineCamera? camera = engine.MainCamera;
         if (camera == null)
         {
             Raylib.ClearBackground(new RlColor(24, 28, 40, 255));
@@ -79,25 +79,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(instancedShader, eye, sky);
         SetFrameUniforms(colouredShader, eye, sky);
 
-        foreach (RenderBatch batch in collector.Opaque)
-            DrawBatch(batch);
-        foreach (ColouredDraw draw in collector.Coloured)
+        // Index loops: the collector's lists are read through interfaces, whose enumerators would allocate.
+        IReadOnlyList<RenderBatch> opaque = collector.Opaque, transparent = collector.Transparent;
+        IReadOnlyList<ColouredDraw> coloured = collector.Coloured;
+        for (int i = 0; i < opaque.Count; i++)
+            DrawBatch(opaque[i]);
+        for (int i = 0; i < coloured.Count; i++)
         {
-            if (draw.Color.A < 0.999f)
-                continue;
-            DrawColoured(draw);
+            if (coloured[i].Color.A >= 0.999f)
+                DrawColoured(coloured[i]);
         }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (ColouredDraw draw in collector.Coloured)
+        for (int i = 0; i < coloured.Count; i++)
         {
-            if (draw.Color.A < 0.999f)
-                DrawColoured(draw);
+            if (coloured[i].Color.A < 0.999f)
+                DrawColoured(coloured[i]);
         }
 
-        foreach (RenderBatch batch in collector.Transparent)
-            DrawBatch(batch);
+        for (int i = 0; i < transparent.Count; i++)
+            DrawBatch(transparent[i]);
         DrawBatch(collector.Particles);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

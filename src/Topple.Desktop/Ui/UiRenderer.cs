@@ -28,10 +28,11 @@ internal sealed unsafe class UiRenderer
     /// <summary>UI elements drawn in the last frame.</summary>
     public int Elements { get; private set; }
 
-    public void Draw(GameEngine engine)
+    /// <summary>Draws world labels seen by <paramref name="camera"/>, then every canvas.</summary>
+    public void Draw(GameEngine engine, Topple.Engine.Camera? camera)
     {
         Elements = 0;
-        DrawWorldTexts(engine);
+        DrawWorldTexts(engine, camera);
         CollectCanvases(engine);
         float scale = Canvas.ScaleFactor(engine.Screen);
         foreach (Canvas canvas in canvases)
@@ -185,9 +186,8 @@ internal sealed unsafe class UiRenderer
     }
 
     /// <summary>World labels: projected with the engine camera, sized by their world height and depth.</summary>
-    private void DrawWorldTexts(GameEngine engine)
+    private void DrawWorldTexts(GameEngine engine, Topple.Engine.Camera? camera)
     {
-        Topple.Engine.Camera? camera = engine.MainCamera;
         if (camera == null)
             return;
         float tanHalf = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
