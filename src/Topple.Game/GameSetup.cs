@@ -87,6 +87,5 @@ public static class GameSetup
         ShopManager.Instance = null;
         CoinManager.Instance = null;
         UIManager.Instance = null;
-        GameServices.ResetStatics();
     }
 }
