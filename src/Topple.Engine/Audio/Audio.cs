@@ -33,38 +33,70 @@ public interface IAudioBackend
     void Release(AudioSource source);
 }
 
-/// <summary>A backend that plays nothing and remembers what it was asked to play.</summary>
+/// <summary>A backend that plays nothing and remembers what it was asked to play. A voice counts as playing
+/// from Play until it is paused, stopped or released (there is no device to say when a clip has ended).</summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
+    private readonly HashSet<AudioSource> playing = [];
+
     public List<string> Played { get; } = [];
 
     public List<string> Paused { get; } = [];
 
+    /// <summary>Volume, pitch and loop of a voice each time they changed while it played.</summary>
+    public List<(string Clip, float Volume, float Pitch, bool Loop)> Updates { get; } = [];
+
     public bool IsAvailable => true;
 
-    public void Play(AudioSource source) => Played.Add(source.Clip?.Name ?? "");
+    public void Play(AudioSource source)
+    {
+        Played.Add(source.Clip?.Name ?? "");
+        playing.Add(source);
+    }
 
-    public void Pause(AudioSource source) => Paused.Add(source.Clip?.Name ?? "");
+    public void Pause(AudioSource source)
+    {
+        if (playing.Remove(source))
+            Paused.Add(source.Clip?.Name ?? "");
+    }
 
-    public void Stop(AudioSource source) { }
+    public void Stop(AudioSource source) => playing.Remove(source);
 
-    public bool IsPlaying(AudioSource source) => false;
+    public bool IsPlaying(AudioSource source) => playing.Contains(source);
 
-    public void Update(AudioSource source) { }
+    public void Update(AudioSource source) => Updates.Add((source.Clip?.Name ?? "", source.Volume, source.Pitch, source.Loop));
 
-    public void Release(AudioSource source) { }
+    public void Release(AudioSource source) => playing.Remove(source);
 }
 
 /// <summary>A voice that plays one clip with its own volume, pitch and loop flag.</summary>
 public sealed class AudioSource : Component
 {
+    private float volume = 1f;
+    private float pitch = 1f;
+    private bool loop;
+
     public AudioClip? Clip { get; set; }
 
-    public float Volume { get; set; } = 1f;
+    /// <summary>0..1; a playing voice follows at once.</summary>
+    public float Volume
+    {
+        get => volume;
+        set { volume = MathUtil.Clamp01(value); PushChange(); }
+    }
 
-    public float Pitch { get; set; } = 1f;
+    /// <summary>Playback speed, 1 for normal; non-positive or non-finite values mean 1.</summary>
+    public float Pitch
+    {
+        get => pitch;
+        set { pitch = value > 0 && float.IsFinite(value) ? value : 1f; PushChange(); }
+    }
 
-    public bool Loop { get; set; }
+    public bool Loop
+    {
+        get => loop;
+        set { loop = value; PushChange(); }
+    }
 
     /// <summary>How many times <see cref="Play"/> started the clip; handy when no device is there.</summary>
     public int PlayCount { get; private set; }
@@ -83,5 +115,14 @@ public sealed class AudioSource : Component
 
     public void Stop() => Engine.Audio.Stop(this);
 
+    // A voice on an object that is switched off falls silent, as a looping hum must not outlive its object.
+    protected internal override void OnDisable() => Engine.Audio.Stop(this);
+
     protected internal override void OnDestroy() => Engine.Audio.Release(this);
+
+    private void PushChange()
+    {
+        if (IsAttached && Engine.Audio.IsPlaying(this))
+            Engine.Audio.Update(this);
+    }
 }

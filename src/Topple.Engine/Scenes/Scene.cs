@@ -60,7 +60,11 @@ public sealed class Scene
 
     internal void Register(SceneObject o)
     {
-        objects.Add(o);
+        // Objects moved in from another scene keep their place in creation order, which finds rely on.
+        int at = objects.Count;
+        while (at > 0 && objects[at - 1].CreationOrder > o.CreationOrder)
+            at--;
+        objects.Insert(at, o);
         foreach (Component c in o.Components)
         {
             if (c.HasUpdate)
