@@ -17,7 +17,7 @@ public sealed class Animator : Component
     /// <summary>A state that plays by itself whenever the object becomes active with nothing playing yet.</summary>
     public string? DefaultState { get; set; }
 
-    /// <summary>Every state played so far, in order; tests read it.</summary>
+    /// <summary>Every state played or restarted so far, in order; tests read it.</summary>
     public List<string> History { get; } = [];
 
     /// <summary>Progress of the current state, 0 to 1 (1 once it has ended; 0 with nothing played).</summary>
@@ -49,7 +49,10 @@ public sealed class Animator : Component
     protected internal override void OnEnable()
     {
         if (current != null)
+        {
+            History.Add(CurrentState!);
             Restart();
+        }
         else if (DefaultState != null)
             Play(DefaultState);
     }
