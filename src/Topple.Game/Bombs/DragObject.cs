@@ -112,7 +112,7 @@ public sealed class DragObject : Component, IPointerHandler
                 order.Remove(tnt);
         }
 
-        // UPDATEBOMBLIST-PENDING
+        GameManager.Instance?.UpdateBombList();
     }
 
     /// <summary>Puts the bomb back at its home anchor, under the anchor's parent, in its starting size.</summary>

@@ -52,8 +52,7 @@ public sealed class BombModelTests
         var w = BombWorld.Create(bombs: 3);
         w.Bombs[2].SceneObject.SetActive(false);
 
-        w.Engine.Input.BeginFrame(w.Engine.Input.PointerPosition, held: false);
-        w.Engine.Input.PressKey(Key.Return);
+        w.Host.PressKey(Key.Return);
         w.Host.RunFrame();
 
         Assert.Equal(2, w.Lines("Fire Called"));

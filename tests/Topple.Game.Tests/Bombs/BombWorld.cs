@@ -187,12 +187,17 @@ internal sealed class BombWorld
     // ----- running -----
 
     /// <summary>One frame with the pointer where it is and the button as it is.</summary>
-    public void Step() => Frame(Engine.Input.PointerPosition, Engine.Input.PointerHeld);
+    public void Step() => Host.RunFrame();
 
+    /// <summary>One frame: a press where the button was up, a move while it is held, a release where it is.</summary>
     public void Frame(Vector2 pointer, bool held)
     {
-        Engine.Input.BeginFrame(pointer, held);
-        Host.RunFrame();
+        if (!held)
+            Host.Release();
+        else if (Engine.Input.PointerHeld)
+            Host.Move(pointer);
+        else
+            Host.Press(pointer);
     }
 
     /// <summary>One frame with the pointer over a world point.</summary>

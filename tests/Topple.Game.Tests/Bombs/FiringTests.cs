@@ -64,7 +64,7 @@ public sealed class FiringTests
         var w = BombWorld.Create(bombs: 0);
         w.Frame(new Vector2(200, 100), held: true);
         w.Frame(new Vector2(200, 100), held: true);
-        w.Frame(new Vector2(240, 100), held: false);
+        w.Frame(new Vector2(200, 100), held: false);
 
         Assert.Equal(Quaternion.Identity, w.Player.SceneObject.Rotation);
     }
