@@ -83,7 +83,8 @@ public sealed class ShopManager : Component
     public void OnPurchase()
     {
         int t = PurchaseIndex;
-        if (t >= 0 && t < TierTable.LastTier && CoinManager.Instance is { } wallet && wallet.DedecutCoin(Price[t]))
+        // A level whose tier file could not be loaded has no prices: every press is refused.
+        if (t >= 0 && t < TierTable.LastTier && t < Price.Length && CoinManager.Instance is { } wallet && wallet.DedecutCoin(Price[t]))
         {
             PurchaseIndex = t + 1;
             Engine.Prefs.SetInt(TierKey, PurchaseIndex);

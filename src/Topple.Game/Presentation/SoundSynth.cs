@@ -19,25 +19,52 @@ public static class SoundSynth
     private const float FadeOutSeconds = 0.015f;
     private const float TwoPi = MathF.PI * 2f;
 
-    /// <summary>The catalogue entries every level scene's <see cref="AudioManager"/> holds, with their clips.</summary>
-    public static Sounds[] CreateCatalogue() =>
-    [
-        Entry("BombClick", 0.6f, BombClick()),
-        Entry("BombPlant", 0.8f, BombPlant()),
-        Entry("Fire", 1f, Fire()),
-        Entry("Demolish", 0.9f, Demolish()),
-        Entry("Healing", 0.7f, Healing()),
-        Entry("Purchase", 0.8f, Purchase()),
-        Entry("ShopClick", 0.7f, ShopClick()),
-    ];
+    /// <summary>The names of the game's sounds, in catalogue order.</summary>
+    public static IReadOnlyList<string> Names { get; } = ["BombClick", "BombPlant", "Fire", "Demolish", "Healing", "Purchase", "ShopClick"];
 
-    private static Sounds Entry(string name, float volume, float[] samples) => new()
+    // Clips are immutable once made, so every level scene shares one set instead of synthesising on each load.
+    private static readonly Lazy<AudioClip[]> Clips = new(() => [.. Names.Select(Synthesise)]);
+
+    /// <summary>The catalogue entries every level scene's <see cref="AudioManager"/> holds, with their clips.</summary>
+    public static Sounds[] CreateCatalogue()
     {
-        Name = name,
+        AudioClip[] clips = Clips.Value;
+        return
+        [
+            Entry(clips[0], 0.6f),
+            Entry(clips[1], 0.8f),
+            Entry(clips[2], 1f),
+            Entry(clips[3], 0.9f),
+            Entry(clips[4], 0.7f),
+            Entry(clips[5], 0.8f),
+            Entry(clips[6], 0.7f),
+        ];
+    }
+
+    /// <summary>Makes the named clip afresh; the same name always gives the same samples.</summary>
+    public static AudioClip Synthesise(string name)
+    {
+        float[] samples = name switch
+        {
+            "BombClick" => BombClick(),
+            "BombPlant" => BombPlant(),
+            "Fire" => Fire(),
+            "Demolish" => Demolish(),
+            "Healing" => Healing(),
+            "Purchase" => Purchase(),
+            "ShopClick" => ShopClick(),
+            _ => throw new ArgumentException($"No sound is synthesised under the name '{name}'.", nameof(name)),
+        };
+        return new AudioClip(name, Finish(samples), SampleRate);
+    }
+
+    private static Sounds Entry(AudioClip clip, float volume) => new()
+    {
+        Name = clip.Name,
         Volume = volume,
         Pintch = 1f,
         Loop = false,
-        clip = new AudioClip(name, Finish(samples), SampleRate),
+        clip = clip,
     };
 
     /// <summary>A short bright tick for picking a bomb up.</summary>

@@ -1,7 +1,7 @@
 using Topple.Engine;
 using Topple.Testing;
 
-namespace Topple.Game.Tests;
+namespace Topple.Game.Tests.Economy;
 
 /// <summary>A headless engine with fresh game statics, and a small scene built in code.</summary>
 public sealed class SceneFixture

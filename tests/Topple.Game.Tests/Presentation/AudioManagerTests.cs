@@ -1,6 +1,7 @@
 using Topple.Engine;
+using Topple.Game.Tests.Economy;
 
-namespace Topple.Game.Tests;
+namespace Topple.Game.Tests.Presentation;
 
 [Collection(SceneFixture.Collection)]
 public sealed class AudioManagerTests
@@ -31,16 +32,20 @@ public sealed class AudioManagerTests
     [InlineData(-1, false)]
     public void Sound_switch_silences_every_play_but_never_pause(int? stored, bool plays)
     {
+        AudioManager audio = BuildCatalogue(Entry("Fire", "fire"), Entry("Demolish", "demolish", loop: true));
+        audio.Play("Demolish");
         if (stored is int v)
             fx.Engine.Prefs.SetInt("VolumePressed", v);
-        AudioManager audio = BuildCatalogue(Entry("Fire", "fire"), Entry("Demolish", "demolish"));
 
         audio.Play("Fire");
         audio.Play("Demolish");
+        bool humStillPlaying = audio.sounds[1].Source!.IsPlaying;
         audio.Pause("Demolish");
 
-        Assert.Equal(plays ? ["fire", "demolish"] : Array.Empty<string>(), fx.Audio.Played);
+        Assert.Equal(plays ? ["demolish", "fire", "demolish"] : ["demolish"], fx.Audio.Played);
+        Assert.True(humStillPlaying, "a sound already playing goes on when the switch changes");
         Assert.Equal(["demolish"], fx.Audio.Paused);
+        Assert.False(audio.sounds[1].Source!.IsPlaying);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-namespace Topple.Game.Tests;
+namespace Topple.Game.Tests.Presentation;
 
 public sealed class SoundSynthTests
 {
@@ -43,12 +43,24 @@ public sealed class SoundSynthTests
     }
 
     [Fact]
-    public void Synthesis_is_deterministic()
+    public void Synthesis_is_deterministic_and_the_catalogue_shares_one_set_of_clips()
     {
-        Sounds[] a = SoundSynth.CreateCatalogue();
-        Sounds[] b = SoundSynth.CreateCatalogue();
+        Sounds[] first = SoundSynth.CreateCatalogue();
+        Sounds[] second = SoundSynth.CreateCatalogue();
 
-        for (int i = 0; i < a.Length; i++)
-            Assert.Equal(a[i].clip!.Samples, b[i].clip!.Samples);
+        Assert.NotSame(first[0], second[0]);
+        for (int i = 0; i < first.Length; i++)
+        {
+            Assert.Same(first[i].clip, second[i].clip);
+            Assert.Equal(SoundSynth.Synthesise(first[i].Name).Samples, first[i].clip!.Samples);
+        }
+    }
+
+    [Fact]
+    public void An_unknown_sound_name_is_refused()
+    {
+        var e = Assert.Throws<ArgumentException>(() => SoundSynth.Synthesise("Boom"));
+
+        Assert.Contains("'Boom'", e.Message, StringComparison.Ordinal);
     }
 }
