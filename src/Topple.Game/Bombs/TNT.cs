@@ -98,14 +98,17 @@ public sealed class TNT : Component
 
         int tier = Shop.PurchaseIndex;
         Vector3 centre = SceneObject.Position;
-        HitCollider = Engine.Physics.OverlapSphere(centre, Shop.BuildingDamage[tier], layerMask);
+        HitCollider = TryTier(Shop.BuildingDamage, nameof(ShopManager.BuildingDamage), tier, out float radius)
+            ? Engine.Physics.OverlapSphere(centre, radius, layerMask)
+            : [];
+        TryTier(Shop.BuildingExplosion, nameof(ShopManager.BuildingExplosion), tier, out float force);
         foreach (Collider c in HitCollider)
         {
             if (c.SceneObject.GetComponent<Rigidbody>() is not { } rb)
                 continue;
             c.SceneObject.SetParent(null, keepWorldPose: true);
             rb.IsKinematic = false;
-            rb.AddExplosionForce(Shop.BuildingExplosion[tier], centre, ForceRadiusUnits, 0f, ForceMode.Force);
+            rb.AddExplosionForce(force, centre, ForceRadiusUnits, 0f, ForceMode.Force);
             if (c.SceneObject.GetComponent<Revinding>() is { } rv)
                 rv.Enabled = true;
         }
@@ -135,6 +138,20 @@ public sealed class TNT : Component
 
         yield return Wait.Seconds(LeaveFiringListSeconds);
         PlayerController.Instance?.TntsByOrder.Remove(this);
+    }
+
+    /// <summary>A tier's entry of a table; a table too short for the tier (a missing tier file) is reported.</summary>
+    private bool TryTier(int[] table, string name, int tier, out float value)
+    {
+        if (tier >= 0 && tier < table.Length)
+        {
+            value = table[tier];
+            return true;
+        }
+
+        value = 0;
+        Log.Error($"Bomb '{SceneObject.Name}': the tier table {name} has no entry for tier {tier}.");
+        return false;
     }
 
     private static void ShowChildren(SceneObject piece)

@@ -104,6 +104,24 @@ public sealed class DragTests
     }
 
     [Fact]
+    public void A_drag_whose_ray_hits_nothing_leaves_the_bomb_and_the_view_alone()
+    {
+        var w = BombWorld.Create(bombs: 1);
+        TNT bomb = w.Bombs[0];
+        DragObject drag = bomb.GetComponent<DragObject>()!;
+        Vector3 home = bomb.SceneObject.Position;
+        w.Engine.Find("Backdrop")!.GetComponent<BoxCollider>()!.Enabled = false;
+
+        w.PointAt(home, held: true);
+        w.Frame(new Vector2(270, 5), held: true);
+
+        Assert.Equal(home, bomb.SceneObject.Position);
+        Assert.Equal(Vector3.Zero, drag.Depth);
+        Assert.False(drag.IsOnBuilding);
+        Assert.True(PlayerController.IsScreenMoving);
+    }
+
+    [Fact]
     public void After_the_level_is_lost_a_drag_moves_nothing_but_still_holds_the_view()
     {
         var w = BombWorld.Create(bombs: 1);

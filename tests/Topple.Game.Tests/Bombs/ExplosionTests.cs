@@ -111,5 +111,24 @@ public sealed class ExplosionTests
         Assert.Equal(2, w.Sounds("Fire"));
     }
 
+    [Fact]
+    public void A_shop_without_tier_tables_gives_a_clear_message_and_the_bomb_still_finishes()
+    {
+        var w = BombWorld.Create(bombs: 1, building: (w, scene, b) =>
+            w.AddPiece(scene, b, new Vector3(0, 0.5f, 0), Vector3.One, new Vector3(0, 0.5f, 0)));
+        TNT bomb = w.Bombs[0];
+        bomb.SceneObject.Position = new Vector3(0, 0.5f, -0.7f);
+        w.Player.TntsByOrder.Add(bomb);
+        w.Shop.BuildingDamage = [];
+
+        bomb.Expload();
+        w.Run(2);
+
+        Assert.Contains(w.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("BuildingDamage", StringComparison.Ordinal));
+        Assert.Same(w.Pieces[0], w.Pieces[0].GetChild(0).Parent);
+        Assert.Equal(1, bomb.ExplosionEffect!.PlayCount);
+        Assert.Empty(w.Player.TntsByOrder);
+    }
+
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }
