@@ -41,6 +41,10 @@ internal sealed class DesktopHost
     /// </summary>
     public Func<GameEngine, bool> EscapeQuits { get; init; } = e => e.Scenes.Active.Name != MapSceneName;
 
+    /// <summary>Run in a window that is already open and leave it open (tests share one window per process:
+    /// raylib does not reliably survive closing and reopening its window).</summary>
+    internal bool UseOpenWindow { get; init; }
+
     /// <summary>The data folder this run uses (known once <see cref="Run"/> has started).</summary>
     public string DataDirectory { get; private set; } = "";
 
@@ -110,12 +114,16 @@ internal sealed class DesktopHost
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!recorded)
-            flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Topple");
+        if (!UseOpenWindow)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            if (!recorded)
+                flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Topple");
+        }
+
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened.");
@@ -143,7 +151,8 @@ internal sealed class DesktopHost
             engine.Shutdown();
             sceneRenderer.Dispose();
             audio.Dispose();
-            Raylib.CloseWindow();
+            if (!UseOpenWindow)
+                Raylib.CloseWindow();
         }
     }
 

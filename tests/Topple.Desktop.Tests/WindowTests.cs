@@ -29,29 +29,32 @@ public sealed class WindowCollection
 [Collection(WindowCollection.Name)]
 public sealed unsafe class WindowTests
 {
-    private const int Width = 540;
-    private const int Height = 960;
+    private const int Width = SharedWindow.Width;
+    private const int Height = SharedWindow.Height;
 
     [WindowFact]
     public void A_recorded_run_of_the_demo_saves_a_picture_with_a_scene_in_it()
     {
         string folder = Directory.CreateTempSubdirectory("topple-desktop").FullName;
         string shot = Path.Combine(folder, "pictures", "demo.png");
-        var host = new DesktopHost(new HostOptions { Frames = 120, Screenshot = shot, DataDirectory = folder }, DemoScene.Install);
+        var host = new DesktopHost(new HostOptions { Frames = 120, Screenshot = shot, DataDirectory = folder }, DemoScene.Install)
+        {
+            UseOpenWindow = true,
+        };
 
-        int exit = host.Run(TextWriter.Null);
+        int exit = SharedWindow.Run(() => host.Run(TextWriter.Null));
 
         Assert.Equal(0, exit);
         Assert.True(File.Exists(shot), "no screenshot");
         Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "demo.png")), "the picture went to the working folder");
-        (int colours, double nonSky) = Inspect(shot, new DemoSky());
+        (int colours, double nonSky) = SharedWindow.Run(() => Inspect(shot, new DemoSky()));
         Assert.True(colours > 200, $"only {colours} distinct colours");
         Assert.True(nonSky > 0.3, $"only {nonSky:P0} of the picture differs from the sky");
         Assert.True(File.Exists(Path.Combine(folder, DataFolder.LogFileName)));
     }
 
     [WindowFact]
-    public void A_world_point_projected_by_the_engine_camera_is_where_it_is_drawn()
+    public void A_world_point_projected_by_the_engine_camera_is_where_it_is_drawn() => SharedWindow.Run(() =>
     {
         var engine = new GameEngine();
         engine.Screen.Width = Width;
@@ -85,10 +88,10 @@ public sealed unsafe class WindowTests
         {
             Raylib.UnloadImage(image);
         }
-    }
+    });
 
     [WindowFact]
-    public void Draw_calls_grow_with_meshes_not_with_fragments()
+    public void Draw_calls_grow_with_meshes_not_with_fragments() => SharedWindow.Run(() =>
     {
         int DrawCalls(int meshes, int perMesh)
         {
@@ -111,10 +114,10 @@ public sealed unsafe class WindowTests
         Assert.Equal(2, DrawCalls(2, 10));
         Assert.Equal(2, DrawCalls(2, 1000));
         Assert.Equal(5, DrawCalls(5, 10));
-    }
+    });
 
     [WindowFact]
-    public void Drawing_a_frame_allocates_nothing_once_warm()
+    public void Drawing_a_frame_allocates_nothing_once_warm() => SharedWindow.Run(() =>
     {
         var engine = new GameEngine();
         engine.Scenes.SwitchNow("demo", DemoScene.Build);
@@ -136,7 +139,7 @@ public sealed unsafe class WindowTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(window.Scene.Instances > 100 && window.Ui.Elements > 10, "the demo drew too little to tell");
         Assert.Equal(0, allocated);
-    }
+    });
 
     /// <summary>Distinct colours, and the share of pixels far from the sky's own gradient.</summary>
     private static (int Colours, double NonSky) Inspect(string png, DemoSky sky)
@@ -171,13 +174,11 @@ public sealed unsafe class WindowTests
         public bool IsSky(Raylib_cs.Color c) => c.B > 170 && c.B - c.R > 40 && Math.Abs(c.G - (c.R + c.B) / 2) < 40;
     }
 
-    /// <summary>A window with the host's renderers; each test opens and closes its own on its own thread.</summary>
+    /// <summary>The host's renderers on the shared window (call on its thread).</summary>
     private sealed class TestWindow : IDisposable
     {
         public TestWindow()
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(Width, Height, "Topple test");
             Scene = new SceneRenderer();
             Ui = new UiRenderer();
         }
@@ -208,7 +209,6 @@ public sealed unsafe class WindowTests
         public void Dispose()
         {
             Scene.Dispose();
-            Raylib.CloseWindow();
         }
     }
 }

@@ -23,6 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RlMaterial instancedMaterial;
     private readonly RlMaterial colouredMaterial;
     private readonly int colouredUnlitLoc;
+    private readonly Dictionary<(uint Shader, string Name), int> locations = [];
     private Raylib_cs.Camera3D rlCamera;
 
     public SceneRenderer()
@@ -128,7 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Instances++;
     }
 
-    private static void SetFrameUniforms(Shader shader, Vector3 eye, EngineColor sky)
+    private void SetFrameUniforms(Shader shader, Vector3 eye, EngineColor sky)
     {
         SetVec3(shader, "lightDir", LightDirection);
         SetVec3(shader, "lightColor", new Vector3(0.78f, 0.74f, 0.66f));
@@ -136,11 +137,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(shader, "groundAmbient", new Vector3(0.30f, 0.28f, 0.27f));
         SetVec3(shader, "eye", eye);
         SetVec3(shader, "fogColor", new Vector3(sky.R, sky.G, sky.B));
-        Raylib.SetShaderValue(shader, Locations.Get(shader, "fogDensity"), 0.006f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Location(shader, "fogDensity"), 0.006f, ShaderUniformDataType.Float);
     }
 
-    private static void SetVec3(Shader shader, string name, Vector3 value) =>
-        Raylib.SetShaderValue(shader, Locations.Get(shader, name), value, ShaderUniformDataType.Vec3);
+    private void SetVec3(Shader shader, string name, Vector3 value) =>
+        Raylib.SetShaderValue(shader, Location(shader, name), value, ShaderUniformDataType.Vec3);
+
+    /// <summary>Uniform locations, looked up once per shader and name.</summary>
+    private int Location(Shader shader, string name)
+    {
+        if (!locations.TryGetValue((shader.Id, name), out int loc))
+        {
+            loc = Raylib.GetShaderLocation(shader, name);
+            locations.Add((shader.Id, name), loc);
+        }
+
+        return loc;
+    }
 
     /// <summary>A vertical gradient behind the world: lighter towards the horizon, deeper at the top.</summary>
     private static void DrawSky(EngineColor sky, Topple.Engine.Screen screen)
@@ -159,22 +172,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The materials own their shaders: unloading them releases both.
         Raylib.UnloadMaterial(instancedMaterial);
         Raylib.UnloadMaterial(colouredMaterial);
-    }
-
-    /// <summary>Uniform locations looked up once per shader and name.</summary>
-    private static class Locations
-    {
-        private static readonly Dictionary<(uint, string), int> Cache = [];
-
-        public static int Get(Shader shader, string name)
-        {
-            if (!Cache.TryGetValue((shader.Id, name), out int loc))
-            {
-                loc = Raylib.GetShaderLocation(shader, name);
-                Cache.Add((shader.Id, name), loc);
-            }
-
-            return loc;
-        }
     }
 }

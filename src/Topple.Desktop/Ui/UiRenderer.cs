@@ -15,15 +15,21 @@ namespace Topple.Desktop.Ui;
 internal sealed unsafe class UiRenderer
 {
     private readonly List<Canvas> canvases = [];
-    private readonly TextCache texts = new();
+    private readonly TextCache texts;
     private readonly Font font;
 
     public UiRenderer()
     {
         font = Raylib.GetFontDefault();
-        // The default font is a small bitmap; filtering keeps large labels smooth rather than blocky.
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // The default font is a crisp 10-pixel bitmap: kept sharp (no filtering) and drawn at whole multiples.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
+        texts = new TextCache(font);
     }
+
+    /// <summary>Font sizes snap to whole multiples of the bitmap font's own size, so every letter keeps even
+    /// pixels; very small labels stay at their size.</summary>
+    internal static float SnapFontSize(float pixels) =>
+        pixels < 15f ? MathF.Max(6f, MathF.Round(pixels)) : MathF.Max(10f, MathF.Round(pixels / 10f) * 10f);
 
     /// <summary>UI elements drawn in the last frame.</summary>
     public int Elements { get; private set; }
@@ -150,35 +156,28 @@ internal sealed unsafe class UiRenderer
         if (string.IsNullOrEmpty(text.Value) || text.Color.A <= 0.003f)
             return;
         Elements++;
-        float size = MathF.Max(6f, text.FontSize * pixelsPerUnit);
-        byte[] utf8 = texts.Get(text.Value);
-        fixed (byte* p = utf8)
+        float size = SnapFontSize(text.FontSize * pixelsPerUnit);
+        TextLayout layout = texts.Get(text.Value, r.Width, size);
+        for (int i = 0; i < layout.Lines.Length; i++)
         {
-            var s = (sbyte*)p;
-            float spacing = size / 10f;
-            Vector2 measured = Raylib.MeasureTextEx(font, s, size, spacing);
-            float x = text.Align switch
-            {
-                TextAlign.Left => r.X,
-                TextAlign.Right => r.X + r.Width - measured.X,
-                _ => r.X + (r.Width - measured.X) / 2f,
-            };
-            var position = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - measured.Y) / 2f));
-            DrawLabel(s, position, size, spacing, text.Color, text.Outline);
+            fixed (byte* p = layout.Lines[i])
+                DrawLabel((sbyte*)p, TextCache.LinePosition(layout, i, r, text.Align), size, text.Color, text.Outline);
         }
     }
 
-    private void DrawLabel(sbyte* s, Vector2 position, float size, float spacing, EngineColor color, bool outline)
+    private void DrawLabel(sbyte* s, Vector2 position, float size, EngineColor color, bool outline)
     {
+        float spacing = TextCache.Spacing(size);
         if (outline)
         {
-            float o = MathF.Max(1f, size / 18f);
-            var dark = new RlColor(20, 16, 30, (int)(200 * color.A));
-            Raylib.DrawTextEx(font, s, position + new Vector2(0, o * 1.6f), size, spacing, new RlColor(0, 0, 0, (int)(90 * color.A)));
+            // A hard one-step outline and a soft drop shadow: readable on sky and on buildings alike.
+            float o = MathF.Max(1f, MathF.Round(size / 20f));
+            var dark = new RlColor(24, 18, 36, (int)(230 * color.A));
+            Raylib.DrawTextEx(font, s, position + new Vector2(0, o * 2.5f), size, spacing, new RlColor(0, 0, 0, (int)(80 * color.A)));
             for (int i = 0; i < 8; i++)
             {
                 float a = i * MathF.PI / 4f;
-                Raylib.DrawTextEx(font, s, position + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, dark);
+                Raylib.DrawTextEx(font, s, position + new Vector2(MathF.Round(MathF.Cos(a) * o), MathF.Round(MathF.Sin(a) * o)), size, spacing, dark);
             }
         }
 
@@ -210,13 +209,13 @@ internal sealed unsafe class UiRenderer
             if (size < 4f)
                 continue;
             Elements++;
-            byte[] utf8 = texts.Get(label.Value);
-            fixed (byte* p = utf8)
+            size = SnapFontSize(size);
+            TextLayout layout = texts.Get(label.Value, 0, size);
+            var area = new Rectangle(screen.X, screen.Y, 0, 0);
+            for (int l = 0; l < layout.Lines.Length; l++)
             {
-                var s = (sbyte*)p;
-                float spacing = size / 10f;
-                Vector2 measured = Raylib.MeasureTextEx(font, s, size, spacing);
-                DrawLabel(s, new Vector2(screen.X - measured.X / 2f, screen.Y - measured.Y / 2f), size, spacing, label.Color, outline: true);
+                fixed (byte* p = layout.Lines[l])
+                    DrawLabel((sbyte*)p, TextCache.LinePosition(layout, l, area, TextAlign.Center), size, label.Color, outline: true);
             }
         }
     }
