@@ -16,8 +16,8 @@ internal static class SceneBuildBench
     public static void Run()
     {
         // Ten floors of 10 x 3 x 10 fragments.
-        var floors = Enumerable.Range(0, 10).Select(_ => new FloorSpec { Size = [10f, 3f, 10f], Grid = [10, 3, 10], Target = 200 }).ToList();
-        var building = new BuildingSpec { Position = [0f, 0f, 0f], Yaw = 0f, TargetDestroy = 900, Colors = ["#C8553D"], Floors = floors };
+        var floors = Enumerable.Range(0, 10).Select(_ => new FloorData { Size = [10f, 3f, 10f], Grid = [10, 3, 10], Target = 200 }).ToList();
+        var building = new BuildingData { Position = [0f, 0f, 0f], Yaw = 0f, TargetDestroy = 900, Colors = ["#C8553D"], Floors = floors };
         Measure("building of 3000 fragments", host => host.BuildScene("bench", scene => BuildingGenerator.Build(scene, building, 0)));
 
         for (int level = 1; level <= GameSetup.LevelCount; level++)

@@ -88,7 +88,7 @@ public sealed class LevelSceneTests
         for (int level = 1; level <= GameSetup.LevelCount; level++)
         {
             LevelFile file = LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, level));
-            BuildingSpec b = file.Buildings![0];
+            BuildingData b = file.Buildings![0];
             string shape = $"{BuildingGenerator.HeightOf(b):0.0}/{b.Floors!.Count}/{b.Floors[0].Size![0]}x{b.Floors[0].Size![2]}/{string.Join(",", b.Colors!)}";
             Assert.True(shapes.Add(shape), $"level {level} repeats a building: {shape}");
         }
