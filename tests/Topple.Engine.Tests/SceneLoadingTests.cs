@@ -58,7 +58,7 @@ public class SceneLoadingTests
     public void A_held_background_load_never_switches_until_allowed_then_switches_at_the_next_boundary()
     {
         var (host, _) = WithBuildList();
-        SceneLoadOperation op = host.Engine.Scenes.LoadSceneAsync(1);
+        SceneLoadOperation op = host.Engine.Scenes.LoadSceneAsync("1");
         op.AllowSceneActivation = false;
 
         host.RunFrames(100);
@@ -84,7 +84,30 @@ public class SceneLoadingTests
         Assert.Contains("'9'", byName.Message, StringComparison.Ordinal);
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Engine.Scenes.LoadScene(3));
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Engine.Scenes.LoadSceneAsync(-1));
+        Assert.Throws<ArgumentException>(() => host.Engine.Scenes.LoadSceneAsync("map"));
         host.RunFrame();
         Assert.Equal("Loading", host.Engine.Scenes.Active.Name);
+    }
+}
+
+public class SceneBuildTests
+{
+    [Fact]
+    public void A_built_scene_wakes_and_starts_its_components_in_creation_order()
+    {
+        var calls = new List<string>();
+        var host = new Topple.Testing.GameHost();
+
+        host.Engine.Scenes.SwitchNow("built", scene =>
+        {
+            SceneObject first = scene.CreateObject("first");
+            SceneObject second = scene.CreateObject("second");
+            second.AddComponent<Probe>(p => { p.Calls = calls; p.Label = "a"; p.RecordUpdates = false; });
+            first.AddComponent<Probe>(p => { p.Calls = calls; p.Label = "b"; p.RecordUpdates = false; });
+            Assert.Empty(calls);
+        });
+        host.RunFrame();
+
+        Assert.Equal(["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "a.Start", "b.Start"], calls);
     }
 }

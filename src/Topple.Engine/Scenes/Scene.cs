@@ -51,11 +51,13 @@ public sealed class Scene
     internal void EndBuild()
     {
         IsBuilding = false;
-        foreach (SceneObject o in objects.ToArray())
-        {
-            foreach (Component c in o.Components.ToArray())
-                c.Wake();
-        }
+        // Wake in component creation order, the order every later pass uses, whichever object holds them.
+        var built = new List<Component>();
+        foreach (SceneObject o in objects)
+            built.AddRange(o.Components);
+        built.Sort((a, b) => a.CreationOrder.CompareTo(b.CreationOrder));
+        foreach (Component c in built)
+            c.Wake();
     }
 
     internal void Register(SceneObject o)

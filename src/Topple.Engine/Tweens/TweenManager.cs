@@ -15,7 +15,7 @@ public sealed class TweenManager
     internal TweenManager(GameEngine engine) => this.engine = engine;
 
     /// <summary>Running tweens; tests use it to check nothing is left behind.</summary>
-    public int Count => tweens.Count;
+    public int Count => tweens.Count(t => t.IsRunning);
 
     /// <summary>A tween of anything: <paramref name="apply"/> receives the eased progress, exactly 1 at the end
     /// (the typed factories then set the end value itself, so no rounding is left over).</summary>
