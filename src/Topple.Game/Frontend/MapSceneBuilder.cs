@@ -16,7 +16,7 @@ public static class MapSceneBuilder
     public const float CameraDistance = 10f;
 
     private const float MarkerRadius = 0.11f;
-    private const int StarCount = 90;
+    private const int StarCount = 360;
     private const int PathDotsBetweenMarkers = 4;
 
     private static readonly Color SkyColor = new(0.02f, 0.03f, 0.09f);
@@ -32,7 +32,7 @@ public static class MapSceneBuilder
         SceneObject earth = scene.CreateObject("Earth");
         earth.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = MeshBuilder.Sphere(GlobeRadius, 48, 96, "earth", GlobeColors.At);
+            r.Mesh = MeshBuilder.Sphere(GlobeRadius, 90, 180, "earth", GlobeColors.At);
             r.SharedMaterial = new Material("earth", Color.White);
         });
 
@@ -103,7 +103,7 @@ public static class MapSceneBuilder
             // The highlight: a halo lying on the ground with a beacon rising from it. Hidden until the marker is next.
             SceneObject highlight = scene.CreateObject("Highlight", marker);
             SceneObject halo = scene.CreateObject("Halo", highlight);
-            halo.LocalScale = new Vector3(0.62f, 0.01f, 0.62f);
+            halo.LocalScale = new Vector3(0.42f, 0.01f, 0.42f);
             halo.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = Mesh.Cylinder;
@@ -171,7 +171,7 @@ public static class MapSceneBuilder
             var color = new Color(brightness * (0.85f + 0.15f * warmth), brightness * 0.9f, brightness * (1f - 0.15f * warmth));
             SceneObject star = scene.CreateObject("Star", sky);
             star.Position = Vector3.Normalize(direction) * (55f + 15f * random.NextSingle());
-            star.LocalScale = new Vector3(0.2f + 0.35f * random.NextSingle());
+            star.LocalScale = new Vector3(0.4f + 0.5f * random.NextSingle());
             star.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = starMesh;
@@ -243,24 +243,25 @@ public static class MapSceneBuilder
         private static readonly Color Mountain = new(0.48f, 0.36f, 0.24f);
         private static readonly Color Ice = new(0.94f, 0.96f, 1.00f);
 
+        // Continuous in the height, so the colours blend across the mesh instead of stepping cell by cell.
         public static Color At(Vector3 normal)
         {
             float height = Fbm(normal * 1.7f + new Vector3(3.1f, 7.7f, 1.3f));
-            float polar = MathF.Abs(normal.Y) + 0.08f * (Fbm(normal * 4f) - 0.5f);
-            if (polar > 0.9f)
-                return Ice;
-            if (height < LandLevel)
-            {
-                float depth = Math.Clamp((LandLevel - height) / 0.18f, 0f, 1f);
-                return Color.Lerp(ShallowSea, DeepSea, depth);
-            }
-
+            float depth = Math.Clamp((LandLevel - height) / 0.18f, 0f, 1f);
+            Color sea = Color.Lerp(ShallowSea, DeepSea, depth);
             float rise = Math.Clamp((height - LandLevel) / 0.22f, 0f, 1f);
-            if (rise < 0.06f)
-                return Coast;
-            return rise < 0.55f
-                ? Color.Lerp(Lowland, Highland, rise / 0.55f)
-                : Color.Lerp(Highland, Mountain, (rise - 0.55f) / 0.45f);
+            Color land = rise < 0.5f
+                ? Color.Lerp(Lowland, Highland, rise / 0.5f)
+                : Color.Lerp(Highland, Mountain, (rise - 0.5f) / 0.5f);
+            Color ground = Color.Lerp(sea, Color.Lerp(Coast, land, SmoothStep(0f, 0.12f, rise)), SmoothStep(-0.012f, 0.012f, height - LandLevel));
+            float polar = MathF.Abs(normal.Y) + 0.08f * (Fbm(normal * 4f) - 0.5f);
+            return Color.Lerp(ground, Ice, SmoothStep(0.88f, 0.92f, polar));
+        }
+
+        private static float SmoothStep(float from, float to, float x)
+        {
+            float t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+            return t * t * (3f - 2f * t);
         }
 
         private static float Fbm(Vector3 p)
