@@ -23,6 +23,12 @@ public static class MapSceneBuilder
     private static readonly Color PathColor = new(1.00f, 0.93f, 0.65f);
     private static readonly Color HighlightColor = new(1.00f, 0.85f, 0.25f, 0.45f);
 
+    // Made once and shared by every visit, so a host uploads each mesh only once.
+    private static readonly Lazy<Mesh> EarthMesh = new(() => MeshBuilder.Sphere(GlobeRadius, 90, 180, "earth", GlobeColors.At));
+    private static readonly Lazy<Mesh> MarkerMesh = new(() => MeshBuilder.Sphere(MarkerRadius, 10, 16, "marker"));
+    private static readonly Lazy<Mesh> DotMesh = new(() => MeshBuilder.Sphere(0.035f, 6, 8, "path-dot"));
+    private static readonly Lazy<Mesh> StarMesh = new(() => MeshBuilder.Sphere(0.5f, 4, 6, "star"));
+
     /// <summary>Fills <paramref name="scene"/> with the map; <paramref name="markerCount"/> markers (at least one).</summary>
     public static void Build(Scene scene, int markerCount = DefaultMarkerCount)
     {
@@ -32,7 +38,7 @@ public static class MapSceneBuilder
         SceneObject earth = scene.CreateObject("Earth");
         earth.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = MeshBuilder.Sphere(GlobeRadius, 90, 180, "earth", GlobeColors.At);
+            r.Mesh = EarthMesh.Value;
             r.SharedMaterial = new Material("earth", Color.White);
         });
 
@@ -79,12 +85,12 @@ public static class MapSceneBuilder
 
     private static List<EarthLevelChecker> AddMarkers(Scene scene, SceneObject earth, int count)
     {
-        Mesh markerMesh = MeshBuilder.Sphere(MarkerRadius, 10, 16, "marker");
+        Mesh markerMesh = MarkerMesh.Value;
         var markerMaterial = new Material("marker", Color.White);
         var highlightMaterial = new Material("marker-highlight", HighlightColor, transparent: true) { Unlit = true };
         var beaconMaterial = new Material("marker-beacon", HighlightColor.WithAlpha(0.7f), transparent: true) { Unlit = true };
         var pathMaterial = new Material("path", PathColor) { Unlit = true };
-        Mesh dotMesh = MeshBuilder.Sphere(0.035f, 6, 8, "path-dot");
+        Mesh dotMesh = DotMesh.Value;
 
         SceneObject path = scene.CreateObject("Path", earth);
         var markers = new List<EarthLevelChecker>(count);
@@ -156,7 +162,7 @@ public static class MapSceneBuilder
         // A fixed seed: the sky is scenery and looks the same on every visit.
         var random = new Random(20261223);
         SceneObject sky = scene.CreateObject("Stars");
-        Mesh starMesh = MeshBuilder.Sphere(0.5f, 4, 6, "star");
+        Mesh starMesh = StarMesh.Value;
         for (int i = 0; i < StarCount; i++)
         {
             Vector3 direction;
