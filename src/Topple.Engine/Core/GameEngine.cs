@@ -71,6 +71,9 @@ public sealed class GameEngine
     /// <summary>Raised in frame step 7 (the host's drawing slot); tests hook it to record the frame order.</summary>
     public event Action? Drawing;
 
+    /// <summary>Raised right after the physics slot; lets tests pin where it sits in the frame.</summary>
+    internal event Action? PhysicsSlotDone;
+
     internal long NextCreationOrder() => ++creationCounter;
 
     /// <summary>
@@ -83,6 +86,7 @@ public sealed class GameEngine
     /// 6. tweens advance and their completions run; camera shake is applied;
     /// 7. the host draws (<paramref name="draw"/>);
     /// 8. routines waiting for the end of the frame resume, then due destructions happen.
+    /// Afterwards the input's one-frame edges (press, release, key presses) are cleared.
     /// </summary>
     public void RunFrame(double unscaledSeconds, Action? draw = null)
     {
@@ -96,6 +100,7 @@ public sealed class GameEngine
         active.RunStarts();
 
         Physics.Simulate(Clock.DeltaTime);
+        PhysicsSlotDone?.Invoke();
 
         DispatchPointer();
         persistent.RunUpdates();
@@ -114,6 +119,7 @@ public sealed class GameEngine
         Routines.DropStopped();
         persistent.Compact();
         Scenes.Active.Compact();
+        Input.EndFrame();
     }
 
     // ----- finding -----

@@ -14,7 +14,7 @@ public sealed class GameRandom
     public int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
 
-    /// <summary>A real number between the two bounds, both included.</summary>
+    /// <summary>A real number from <paramref name="min"/> up to <paramref name="max"/>.</summary>
     public float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
 
     /// <summary>A real number in [0, 1).</summary>

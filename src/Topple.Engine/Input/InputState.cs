@@ -19,6 +19,13 @@ public enum Key
     Escape,
     Space,
     A,
+    R,
+    Tab,
+    Backspace,
+    Up,
+    Down,
+    Left,
+    Right,
     F11,
     F12,
 }
@@ -82,14 +89,26 @@ public sealed class InputState
     }
 
     public void ReleaseKey(Key key) => keysHeld.Remove(key);
-}
 
-/// <summary>The window the game draws into.</summary>
-public sealed class Screen
-{
-    public int Width { get; set; } = 540;
+    /// <summary>Presses the pointer at <paramref name="position"/> for the next frame (scripted input).</summary>
+    public void Press(Vector2 position) => BeginFrame(position, held: true);
 
-    public int Height { get; set; } = 960;
+    /// <summary>Keeps the pointer held and moves it to <paramref name="position"/> for the next frame.</summary>
+    public void Drag(Vector2 position) => BeginFrame(position, held: true);
 
-    public Vector2 Size => new(Width, Height);
+    /// <summary>Releases the pointer where it is for the next frame.</summary>
+    public void Release() => BeginFrame(PointerPosition, held: false);
+
+    /// <summary>Called once a frame has run: edges (down, up, key presses, the delta) last exactly one frame, so a
+    /// host that fills nothing for the next frame does not replay a press.</summary>
+    internal void EndFrame()
+    {
+        PointerDown = false;
+        PointerUp = false;
+        PointerDelta = Vector2.Zero;
+        FirstTouchDelta = Vector2.Zero;
+        TouchCount = PointerHeld ? 1 : 0;
+        FirstTouchPhase = PointerHeld ? TouchPhase.Stationary : TouchPhase.None;
+        keysDown.Clear();
+    }
 }

@@ -60,6 +60,15 @@ public sealed class PreferenceStore
         }
     }
 
+    // prefs.json.corrupt, then .corrupt-2, -3...: earlier casualties are never overwritten.
+    private static string AsideName(string path)
+    {
+        string aside = path + ".corrupt";
+        for (int n = 2; File.Exists(aside); n++)
+            aside = $"{path}.corrupt-{n}";
+        return aside;
+    }
+
     private void Load()
     {
         if (path == null || !File.Exists(path))
@@ -76,10 +85,10 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             values.Clear();
-            string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            string aside = AsideName(path);
             try
             {
-                File.Move(path, aside, overwrite: true);
+                File.Move(path, aside);
                 log.Warning($"Preferences in {path} could not be read ({e.Message}); kept aside as {aside}, starting from defaults.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)

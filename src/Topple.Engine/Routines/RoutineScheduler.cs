@@ -11,12 +11,16 @@ public sealed class RoutineScheduler
     private readonly GameEngine engine;
     private readonly List<Routine> waiting = [];
     private readonly List<Routine> endOfFrame = [];
+
+    // Every routine that has not ended, whatever it waits on: stopping an owner's routines must also reach one
+    // that sits in the snapshot of the pass now running, not only those still queued.
+    private readonly List<Routine> running = [];
     private Routine[] buffer = [];
 
     internal RoutineScheduler(GameEngine engine) => this.engine = engine;
 
     /// <summary>Number of routines currently suspended; tests use it to check nothing is left behind.</summary>
-    public int Count => waiting.Count + endOfFrame.Count;
+    public int Count => running.Count(r => r.IsRunning);
 
     internal Routine Start(Component owner, IEnumerator body)
     {
@@ -28,19 +32,14 @@ public sealed class RoutineScheduler
             return routine;
         }
 
+        running.Add(routine);
         Step(routine);
         return routine;
     }
 
     internal void StopAll(Component owner)
     {
-        foreach (Routine r in waiting)
-        {
-            if (r.Owner == owner)
-                r.Stop();
-        }
-
-        foreach (Routine r in endOfFrame)
+        foreach (Routine r in running)
         {
             if (r.Owner == owner)
                 r.Stop();
@@ -102,16 +101,16 @@ public sealed class RoutineScheduler
 
     internal void Clear()
     {
-        foreach (Routine r in waiting)
+        foreach (Routine r in running)
             r.Stop();
-        foreach (Routine r in endOfFrame)
-            r.Stop();
+        running.Clear();
         waiting.Clear();
         endOfFrame.Clear();
     }
 
     internal void DropStopped()
     {
+        running.RemoveAll(r => !r.IsRunning);
         waiting.RemoveAll(r => !r.IsRunning);
         endOfFrame.RemoveAll(r => !r.IsRunning);
     }

@@ -41,6 +41,9 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Whether the component belongs to a scene object yet.</summary>
+    public bool IsAttached => sceneObject != null;
+
     internal bool IsAwake { get; private set; }
 
     internal bool IsStarted { get; set; }

@@ -51,16 +51,22 @@ public sealed class Scene
     internal void EndBuild()
     {
         IsBuilding = false;
-        foreach (SceneObject o in objects.ToArray())
-        {
-            foreach (Component c in o.Components.ToArray())
-                c.Wake();
-        }
+        // Wake in component creation order, the order every later pass uses, whichever object holds them.
+        var built = new List<Component>();
+        foreach (SceneObject o in objects)
+            built.AddRange(o.Components);
+        built.Sort((a, b) => a.CreationOrder.CompareTo(b.CreationOrder));
+        foreach (Component c in built)
+            c.Wake();
     }
 
     internal void Register(SceneObject o)
     {
-        objects.Add(o);
+        // Objects moved in from another scene keep their place in creation order, which finds rely on.
+        int at = objects.Count;
+        while (at > 0 && objects[at - 1].CreationOrder > o.CreationOrder)
+            at--;
+        objects.Insert(at, o);
         foreach (Component c in o.Components)
         {
             if (c.HasUpdate)

@@ -65,12 +65,17 @@ public sealed class SceneManager
         pendingIndex = buildIndex;
     }
 
-    public void LoadScene(string name)
+    public void LoadScene(string name) => LoadScene(IndexOfKnown(name));
+
+    /// <summary>Loads the named scene in the background, like <see cref="LoadSceneAsync(int)"/>.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name) => LoadSceneAsync(IndexOfKnown(name));
+
+    private int IndexOfKnown(string name)
     {
         int index = IndexOf(name);
         if (index < 0)
             throw new ArgumentException($"No scene named '{name}' in the build list.", nameof(name));
-        LoadScene(index);
+        return index;
     }
 
     /// <summary>Loads in the background; the switch waits for <see cref="SceneLoadOperation.AllowSceneActivation"/>.</summary>

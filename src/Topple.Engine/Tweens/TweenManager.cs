@@ -15,9 +15,10 @@ public sealed class TweenManager
     internal TweenManager(GameEngine engine) => this.engine = engine;
 
     /// <summary>Running tweens; tests use it to check nothing is left behind.</summary>
-    public int Count => tweens.Count;
+    public int Count => tweens.Count(t => t.IsRunning);
 
-    /// <summary>A tween of anything: <paramref name="apply"/> receives the eased progress 0..1.</summary>
+    /// <summary>A tween of anything: <paramref name="apply"/> receives the eased progress, exactly 1 at the end
+    /// (the typed factories then set the end value itself, so no rounding is left over).</summary>
     public Tween Custom(object? target, double durationSeconds, Action<float> apply)
     {
         var tween = new Tween(target, engine.Clock.Time, durationSeconds, apply);
@@ -28,13 +29,13 @@ public sealed class TweenManager
     public Tween Float(object? target, Func<float> get, Action<float> set, float to, double durationSeconds)
     {
         float from = get();
-        return Custom(target, durationSeconds, t => set(from + (to - from) * t));
+        return Custom(target, durationSeconds, t => set(t == 1f ? to : from + (to - from) * t));
     }
 
     public Tween Vector(object? target, Func<Vector3> get, Action<Vector3> set, Vector3 to, double durationSeconds)
     {
         Vector3 from = get();
-        return Custom(target, durationSeconds, t => set(Vector3.Lerp(from, to, t)));
+        return Custom(target, durationSeconds, t => set(t == 1f ? to : Vector3.Lerp(from, to, t)));
     }
 
     public Tween Move(SceneObject o, Vector3 to, double durationSeconds) =>
@@ -61,7 +62,7 @@ public sealed class TweenManager
     public Tween Rotate(SceneObject o, Quaternion to, double durationSeconds)
     {
         Quaternion from = o.Rotation;
-        return Custom(o, durationSeconds, t => o.Rotation = Quaternion.Slerp(from, to, t));
+        return Custom(o, durationSeconds, t => o.Rotation = t == 1f ? to : Quaternion.Slerp(from, to, t));
     }
 
     /// <summary>World rotation until the object's forward axis faces <paramref name="point"/> (taken now).</summary>
@@ -75,7 +76,7 @@ public sealed class TweenManager
     public Tween Color(object? target, Func<Color> get, Action<Color> set, Color to, double durationSeconds)
     {
         Color from = get();
-        return Custom(target, durationSeconds, t => set(Engine.Color.Lerp(from, to, t)));
+        return Custom(target, durationSeconds, t => set(t == 1f ? to : Engine.Color.Lerp(from, to, t)));
     }
 
     public Tween FieldOfView(Camera camera, float toDegrees, double durationSeconds) =>
@@ -84,7 +85,7 @@ public sealed class TweenManager
     public Tween AnchorPos(UiRect rect, Vector2 to, double durationSeconds)
     {
         Vector2 from = rect.AnchoredPosition;
-        return Custom(rect, durationSeconds, t => rect.AnchoredPosition = Vector2.Lerp(from, to, t));
+        return Custom(rect, durationSeconds, t => rect.AnchoredPosition = t == 1f ? to : Vector2.Lerp(from, to, t));
     }
 
     public Tween AnchorPosX(UiRect rect, float to, double durationSeconds) =>

@@ -65,19 +65,3 @@ public sealed class UiRect : Component
         return point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y;
     }
 }
-
-/// <summary>The root of a UI tree, drawn by the host over the 3D view. Later canvases draw over earlier ones.</summary>
-public sealed class Canvas : Component
-{
-    public static Vector2 ReferenceResolution { get; } = new(1080, 1920);
-
-    /// <summary>Draw order among canvases; higher draws later (on top).</summary>
-    public int SortOrder { get; set; }
-
-    /// <summary>Window pixels per canvas unit: the reference resolution fits inside the window.</summary>
-    public static float ScaleFactor(Screen screen) =>
-        MathF.Max(1e-3f, MathF.Min(screen.Width / ReferenceResolution.X, screen.Height / ReferenceResolution.Y));
-
-    /// <summary>The canvas covers the whole window; its size in canvas units.</summary>
-    public Vector2 Size(Screen screen) => screen.Size / ScaleFactor(screen);
-}

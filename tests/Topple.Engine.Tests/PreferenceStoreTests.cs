@@ -1,0 +1,95 @@
+namespace Topple.Engine.Tests;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("topple-prefs-").FullName;
+    private readonly Log log = new();
+    private readonly RecordingLogSink lines = new();
+
+    public PreferenceStoreTests() => log.AddSink(lines);
+
+    private string PrefsPath => Path.Combine(folder, "prefs.json");
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void Values_survive_save_and_reload_and_absent_keys_read_their_default()
+    {
+        var store = new PreferenceStore(PrefsPath, log);
+        store.SetInt("Coins", 50);
+        store.SetInt("ActualLevel", -3);
+        store.Save();
+
+        var reloaded = new PreferenceStore(PrefsPath, log);
+
+        Assert.Equal(50, reloaded.GetInt("Coins"));
+        Assert.Equal(-3, reloaded.GetInt("ActualLevel", 7));
+        Assert.Equal(1, reloaded.GetInt("VolumePressed", 1));
+        Assert.False(reloaded.HasKey("VolumePressed"));
+        Assert.Empty(lines.Lines);
+    }
+
+    [Fact]
+    public void Save_replaces_the_file_whole_and_leaves_no_temporary_file()
+    {
+        File.WriteAllText(PrefsPath + ".tmp", "left over from a crash");
+        var store = new PreferenceStore(PrefsPath, log);
+        store.SetInt("Coins", 1);
+        store.Save();
+        store.SetInt("Coins", 2);
+        store.Save();
+
+        Assert.Equal(["prefs.json"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Equal(2, new PreferenceStore(PrefsPath, log).GetInt("Coins"));
+    }
+
+    [Theory]
+    [InlineData("{ \"Coins\": 5")]
+    [InlineData("{ \"Coins\": \"many\" }")]
+    [InlineData("[1, 2]")]
+    [InlineData("null")]
+    [InlineData("")]
+    public void A_corrupt_file_is_moved_aside_logged_and_play_goes_on_from_defaults(string content)
+    {
+        File.WriteAllText(PrefsPath, content);
+
+        var store = new PreferenceStore(PrefsPath, log);
+
+        Assert.Equal(50, store.GetInt("Coins", 50));
+        Assert.False(File.Exists(PrefsPath));
+        Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt"));
+        (LogLevel level, string message) = Assert.Single(lines.Lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("starting from defaults", message, StringComparison.Ordinal);
+
+        store.SetInt("Coins", 9);
+        store.Save();
+        Assert.Equal(9, new PreferenceStore(PrefsPath, log).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_second_corrupt_file_does_not_overwrite_the_first_one_kept_aside()
+    {
+        File.WriteAllText(PrefsPath, "first");
+        _ = new PreferenceStore(PrefsPath, log);
+        File.WriteAllText(PrefsPath, "second");
+        _ = new PreferenceStore(PrefsPath, log);
+
+        Assert.Equal("first", File.ReadAllText(PrefsPath + ".corrupt"));
+        Assert.Equal("second", File.ReadAllText(PrefsPath + ".corrupt-2"));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_is_logged_and_keeps_the_values_in_memory()
+    {
+        string blocked = Path.Combine(folder, "blocked");
+        File.WriteAllText(blocked, "a file where the folder should be");
+        var store = new PreferenceStore(Path.Combine(blocked, "prefs.json"), log);
+        store.SetInt("Coins", 3);
+
+        store.Save();
+
+        Assert.Equal(3, store.GetInt("Coins"));
+        Assert.Contains(lines.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Could not save preferences", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Topple.Testing;
+
+namespace Topple.Engine.Tests;
+
+public class TweenTests
+{
+    [Fact]
+    public void End_values_are_reached_exactly_and_completion_runs_once()
+    {
+        var (host, scene) = World.Empty();
+        SceneObject o = scene.CreateObject("o");
+        o.Position = new Vector3(0.1f, 0.7f, -3.3f);
+        var rect = scene.CreateObject("r").AddComponent<UiRect>(r => r.AnchoredPosition = new Vector2(0.3f, 11.1f));
+        Quaternion target = Quaternion.Normalize(new Quaternion(0.1f, 0.7f, 0.2f, 0.5f));
+        int completions = 0;
+        host.Engine.Tweens.Move(o, new Vector3(0.3f, 1.9f, 7.7f), 0.7).OnComplete(() => completions++);
+        host.Engine.Tweens.AnchorPos(rect, new Vector2(-0.7f, 3.3f), 0.3).SetEase(Ease.OutBack);
+        SceneObject turner = scene.CreateObject("t");
+        host.Engine.Tweens.Rotate(turner, target, 0.5).SetEase(Ease.InOutQuart);
+
+        host.RunFrames(120);
+
+        Assert.Equal(new Vector3(0.3f, 1.9f, 7.7f), o.Position);
+        Assert.Equal(new Vector2(-0.7f, 3.3f), rect.AnchoredPosition);
+        Assert.Equal(target, turner.Rotation);
+        Assert.Equal(1, completions);
+        Assert.Equal(0, host.Engine.Tweens.Count);
+    }
+
+    [Fact]
+    public void A_tween_follows_its_easing_on_the_scaled_clock_and_can_be_sought()
+    {
+        var (host, scene) = World.Empty();
+        SceneObject o = scene.CreateObject("o");
+        host.Engine.Clock.TimeScale = 2f;
+        Tween t = host.Engine.Tweens.MoveX(o, 10f, 1.0).SetEase(Ease.Linear);
+
+        host.RunFrames(15); // 0.25 s real, 0.5 s game time
+        Assert.Equal(5f, o.Position.X, 3);
+
+        t.Seek(t.StartTime + 0.25);
+        Assert.Equal(2.5f, o.Position.X, 3);
+        Assert.Equal(TweenState.Running, t.State);
+    }
+
+    [Fact]
+    public void The_default_easing_is_out_quadratic()
+    {
+        var (host, scene) = World.Empty();
+        SceneObject o = scene.CreateObject("o");
+        Tween t = host.Engine.Tweens.MoveY(o, 1f, 1.0);
+
+        t.Seek(t.StartTime + 0.5);
+
+        Assert.Equal(Ease.OutQuad, t.Ease);
+        Assert.Equal(0.75f, o.Position.Y, 5);
+    }
+
+    [Fact]
+    public void Kill_stops_where_it_is_without_completion()
+    {
+        var (host, scene) = World.Empty();
+        SceneObject o = scene.CreateObject("o");
+        bool completed = false;
+        Tween t = host.Engine.Tweens.MoveX(o, 10f, 1.0).OnComplete(() => completed = true);
+        host.RunFrames(30);
+        float where = o.Position.X;
+
+        t.Kill();
+        host.RunFrames(60);
+
+        Assert.False(completed);
+        Assert.Equal(TweenState.Killed, t.State);
+        Assert.Equal(where, o.Position.X);
+        Assert.InRange(where, 0.1f, 9.9f);
+    }
+
+    [Theory]
+    [InlineData("object")]
+    [InlineData("parent")]
+    [InlineData("component")]
+    public void A_tween_on_a_destroyed_target_ends_silently(string what)
+    {
+        var (host, scene) = World.Empty();
+        SceneObject parent = scene.CreateObject("parent");
+        SceneObject o = scene.CreateObject("o", parent);
+        var image = o.AddComponent<Image>();
+        bool completed = false;
+        Tween t = what == "component"
+            ? host.Engine.Tweens.Fill(image, 0f, 0.5)
+            : host.Engine.Tweens.MoveX(o, 10f, 0.5);
+        t.OnComplete(() => completed = true);
+        host.RunFrame();
+
+        if (what == "component")
+            host.Engine.Destroy(image);
+        else
+            host.Engine.Destroy(what == "parent" ? parent : o);
+        host.RunFrames(60);
+
+        Assert.False(completed);
+        Assert.Equal(TweenState.Killed, t.State);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Zero_duration_lands_and_completes_in_the_tween_slot_of_the_same_frame()
+    {
+        var (host, scene) = World.Empty();
+        SceneObject o = scene.CreateObject("o");
+        var seen = new List<string>();
+        o.AddComponent<Probe>(p => p.OnUpdateDo = _ =>
+        {
+            if (host.Engine.Clock.FrameCount == 2)
+                host.Engine.Tweens.MoveX(o, 4f, 0).OnComplete(() => seen.Add($"done at {o.Position.X}"));
+        });
+        host.Engine.Drawing += () => seen.Add("draw");
+        host.RunFrames(2);
+
+        Assert.Equal(["draw", "done at 4", "draw"], seen);
+    }
+
+    [Fact]
+    public void A_completion_may_start_the_next_tween()
+    {
+        var (host, scene) = World.Empty();
+        SceneObject o = scene.CreateObject("o");
+        host.Engine.Tweens.MoveX(o, 1f, 0.1).OnComplete(() => host.Engine.Tweens.MoveX(o, 3f, 0.1));
+
+        host.RunFrames(20);
+
+        Assert.Equal(3f, o.Position.X);
+    }
+}
+
+public class EaseTests
+{
+    public static TheoryData<Ease> AllEases()
+    {
+        var data = new TheoryData<Ease>();
+        foreach (Ease e in Enum.GetValues<Ease>())
+            data.Add(e);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllEases))]
+    public void Every_curve_is_exactly_zero_and_one_at_its_ends_and_continuous_near_them(Ease ease)
+    {
+        Assert.Equal(0.0, Easing.Evaluate(ease, 0));
+        Assert.Equal(1.0, Easing.Evaluate(ease, 1));
+        Assert.Equal(0.0, Easing.Evaluate(ease, -0.5));
+        Assert.Equal(1.0, Easing.Evaluate(ease, 1.5));
+        Assert.InRange(Easing.Evaluate(ease, 1e-6), -1e-3, 1e-3);
+        Assert.InRange(Easing.Evaluate(ease, 1 - 1e-6), 1 - 1e-3, 1 + 1e-3);
+    }
+
+    [Theory]
+    [InlineData(Ease.Linear, 0.25, 0.25)]
+    [InlineData(Ease.InQuad, 0.5, 0.25)]
+    [InlineData(Ease.OutQuad, 0.5, 0.75)]
+    [InlineData(Ease.InOutQuart, 0.25, 0.03125)]
+    [InlineData(Ease.InOutQuart, 0.5, 0.5)]
+    [InlineData(Ease.InOutQuart, 0.75, 0.96875)]
+    [InlineData(Ease.OutCubic, 0.5, 0.875)]
+    public void Curves_have_their_textbook_values(Ease ease, double t, double expected)
+    {
+        Assert.Equal(expected, Easing.Evaluate(ease, t), 9);
+    }
+}
