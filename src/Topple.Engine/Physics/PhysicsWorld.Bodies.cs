@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
             body.Tag = entry;
             body.Friction = 0.6f;
             body.Restitution = 0.05f;
-            body.Damping = (0.01f, 0.03f);
+            body.Damping = (0.002f, 0.01f);
             body.DeactivationTime = TimeSpan.FromSeconds(0.5);
             body.BeginCollide += arbiter => OnBeginCollide(entry, arbiter);
             entry.Body = body;
