@@ -4,7 +4,13 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Topple");
-        return args.Length >= 0 ? 0 : 1;
+        CommandLineResult parsed = HostCommandLine.Parse(args);
+        if (!parsed.ShouldRun)
+        {
+            (parsed.IsError ? Console.Error : Console.Out).Write(parsed.Output);
+            return parsed.IsError ? 1 : 0;
+        }
+
+        return new DesktopHost(parsed.Options!).Run(Console.Error);
     }
 }

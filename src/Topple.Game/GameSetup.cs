@@ -1,3 +1,4 @@
+using System.Globalization;
 using Topple.Engine;
 
 namespace Topple.Game;
@@ -27,7 +28,54 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
+        SceneManager scenes = engine.Scenes;
+        string content = options.ContentDirectory;
+        scenes.Add("Loading", scene => LoadingSceneBuilder.Build(scene));
+        for (int level = 1; level <= LevelCount; level++)
+        {
+            int n = level;
+            scenes.Add(n.ToString(CultureInfo.InvariantCulture), scene => BuildLevel(scene, content, n));
+        }
+
+        scenes.Add(MapSceneName, scene => MessageSceneBuilder.Build(scene, "Map", ""));
+
+        if (options.OpenMap)
+            return MapIndex;
+        if (options.StartLevel is { } start)
+        {
+            if (start is >= 1 and <= LevelCount)
+                return start;
+            engine.Log.Warning($"There is no level {start}; levels run from 1 to {LevelCount}. Starting from the loading screen.");
+        }
+
         return 0;
+    }
+
+    /// <summary>Number of level scenes (build indices 1 to 8).</summary>
+    public const int LevelCount = 8;
+
+    /// <summary>Build index of the level map.</summary>
+    public const int MapIndex = LevelCount + 1;
+
+    public const string MapSceneName = "Map";
+
+    /// <summary>Reads and checks the level file first, so a broken file builds nothing of the level; the player
+    /// gets a message scene and the log says which file and field are wrong.</summary>
+    private static void BuildLevel(Scene scene, string contentDirectory, int level)
+    {
+        LevelFile file;
+        try
+        {
+            file = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, level));
+        }
+        catch (LevelFileException e)
+        {
+            scene.Engine.Log.Error($"Level {level} cannot be played: {e.Message}");
+            MessageSceneBuilder.Build(scene, $"Level {level}", "This level could not be loaded.\n" + e.Message);
+            return;
+        }
+
+        LevelSceneBuilder.Build(scene, file, level, contentDirectory);
     }
 
     /// <summary>Clears the process-wide game state, as a fresh process has it.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Topple.Engine;
 
 namespace Topple.Game;
@@ -57,6 +58,112 @@ public sealed partial class GameManager : Component
     public SceneLoadOperation? asyncOperation;
     public RaycastHit? hit;
     public DummyBuildingOverLapping? dummy;
+
+    /// <summary>Key of the number of level numbers completed; the level shown is one more.</summary>
+    public const string CompleteLevelKey = "CompleteLevel";
+
+    protected override void Awake() => Engine.Analytics.Initialize();
+
+    /// <summary>Level start.</summary>
+    protected override void Start()
+    {
+        Instance = this;
+        Engine.TargetFrameRate = 60;
+        int completed = Engine.Prefs.GetInt(CompleteLevelKey, 0);
+        if (Level != null)
+            Level.Value = "Level " + Decimal(completed + 1);
+        IsGameOver = false;
+        IsGameStart = false;
+        IsGameWin = false;
+        IsExplodingRightNow = false;
+        BombList.AddRange(Engine.FindObjectsWithTag("TNT"));
+        if (bombNumber != null)
+            bombNumber.Value = Decimal(BombList.Count);
+        Engine.Analytics.LevelStart(Decimal(completed + 1));
+        AddChild();
+        UpdateLevelNumber();
+        ChangeLevelNumber();
+        Fadder = Engine.Find("Fadder")?.GetComponent<Animator>() ?? Fadder;
+    }
+
+    protected override void Update()
+    {
+        if (!IsGameStart && Engine.Input.PointerDown && !Engine.IsPointerOverUi)
+        {
+            IsGameStart = true;
+            if (Shop != null)
+                Engine.Tweens.AnchorPosX(Shop, -350f, 1.0);
+            tntButton?.SetActive(true);
+            StartUpPanel?.SetActive(false);
+        }
+
+        ShootRayCast();
+    }
+
+    /// <summary>The per-frame view ray that turns a dummy building see-through while it blocks the view.</summary>
+    partial void ShootRayCast();
+
+    /// <summary>Lists the fragments of the current building: every direct child of each of its sub-levels.</summary>
+    public void AddChild()
+    {
+        AllChild.Clear();
+        if (BuidingNum < 0 || BuidingNum >= Buildings.Count)
+            return;
+        foreach (SubLevels sub in Buildings[BuidingNum].SubLevelsList)
+            AllChild.AddRange(sub.SceneObject.Children);
+    }
+
+    /// <summary>Draws the current building's marker larger than the others.</summary>
+    public void UpdateLevelNumber()
+    {
+        if (Buildings.Count < 1)
+            return;
+        for (int i = 0; i < LevelList.Count; i++)
+            Engine.Tweens.Scale(LevelList[i].SceneObject, i == BuidingNum ? 1.1f : 0.8f, 0.5);
+    }
+
+    /// <summary>Moves the multi-building labels on by one building and empties the current building's bar.</summary>
+    public void ChangeLevelNumber()
+    {
+        if (Buildings.Count < 2)
+            return;
+        int completed = Engine.Prefs.GetInt(CompleteLevelKey, 0);
+        MultiLevelText[0].Value = Decimal(completed + j + 1);
+        j++;
+        MultiLevelText[2].Value = Decimal(completed + j + 1);
+        if (SliderFiller != null)
+            Engine.Tweens.Fill(SliderFiller, 0f, 1.0);
+    }
+
+    /// <summary>Writes the level number of every multi-building label.</summary>
+    public void LevelTextUpdate()
+    {
+        if (Buildings.Count < 2)
+            return;
+        int completed = Engine.Prefs.GetInt(CompleteLevelKey, 0);
+        for (int i = 0; i < MultiLevelText.Count; i++)
+            MultiLevelText[i].Value = Decimal(completed + i + 1);
+    }
+
+    /// <summary>Drops placed bombs from the list of bombs still to place and shows how many are left.</summary>
+    public void UpdateBombList()
+    {
+        if (BombList.Count == 0)
+            return;
+        BombList.RemoveAll(b => b.GetComponent<DragObject>() is { isDropped: true });
+        if (bombNumber != null)
+            bombNumber.Value = Decimal(BombList.Count);
+        if (BombList.Count > 0)
+            return;
+        bombNumber?.SceneObject.SetActive(false);
+        if (tntButton != null)
+        {
+            tntButton.SetActive(true);
+            Engine.Tweens.Scale(tntButton, 5f, 0.3).SetEase(Ease.InOutQuart);
+        }
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Clears every process-wide flag; a fresh process starts like this.</summary>
     public static void ResetStatics()

@@ -1,0 +1,231 @@
+using Raylib_cs;
+using Topple.Desktop.Audio;
+using Topple.Desktop.Rendering;
+using Topple.Desktop.Ui;
+using Topple.Engine;
+using Topple.Game;
+
+namespace Topple.Desktop;
+
+/// <summary>
+/// The desktop host: opens the window, wires the engine's services to this machine, turns real time into game
+/// frames, feeds input in and draws every frame. Only this assembly talks to raylib.
+/// </summary>
+internal sealed class DesktopHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string MapSceneName = "Map";
+
+    private readonly HostOptions options;
+    private readonly Func<GameEngine, GameOptions, int> install;
+    private readonly Action drawFrame;
+    private GameEngine? engine;
+    private SceneRenderer? sceneRenderer;
+    private UiRenderer? uiRenderer;
+    private string? pendingShot;
+    private bool shotFailed;
+
+    /// <param name="install">Registers the scenes and returns the build index to open; the game's own setup
+    /// unless a test or tool brings its own scene.</param>
+    public DesktopHost(HostOptions options, Func<GameEngine, GameOptions, int>? install = null)
+    {
+        this.options = options;
+        this.install = install ?? GameSetup.Install;
+        drawFrame = DrawFrame;
+    }
+
+    /// <summary>
+    /// Whether Escape closes the game in the running scene. The level map takes Escape itself (back to the
+    /// game), so by default it quits everywhere else.
+    /// </summary>
+    public Func<GameEngine, bool> EscapeQuits { get; init; } = e => e.Scenes.Active.Name != MapSceneName;
+
+    /// <summary>Run in a window that is already open and leave it open (tests share one window per process:
+    /// raylib does not reliably survive closing and reopening its window).</summary>
+    internal bool UseOpenWindow { get; init; }
+
+    /// <summary>The data folder this run uses (known once <see cref="Run"/> has started).</summary>
+    public string DataDirectory { get; private set; } = "";
+
+    /// <summary>Draw calls of the last drawn frame, for tests and the frame counter.</summary>
+    public int LastDrawCalls => sceneRenderer?.DrawCalls ?? 0;
+
+    /// <summary>Runs until the window closes, Escape, the game asks to quit, or the recorded frames are done.
+    /// Returns the process exit code: 0 fine, 1 failed, 2 no display.</summary>
+    public int Run(TextWriter error)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+
+        DataDirectory = DataFolder.Resolve(options.DataDirectory);
+        try
+        {
+            Directory.CreateDirectory(DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Cannot use the data folder {DataDirectory}: {e.Message}");
+            return 1;
+        }
+
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink());
+        FileLogSink? fileLog = null;
+        try
+        {
+            fileLog = new FileLogSink(Path.Combine(DataDirectory, DataFolder.LogFileName));
+            log.AddSink(fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"No log file this run: {e.Message}");
+        }
+
+        try
+        {
+            return RunWithLog(log);
+        }
+        finally
+        {
+            fileLog?.Dispose();
+        }
+    }
+
+    private int RunWithLog(Log log)
+    {
+        var prefs = new PreferenceStore(Path.Combine(DataDirectory, DataFolder.PrefsFileName), log);
+        if (options.ResetProgress)
+        {
+            prefs.Clear();
+            prefs.Save();
+            log.Info("Saved progress cleared.");
+        }
+
+        bool recorded = options.Frames != null;
+        engine = new GameEngine(log, prefs, options.Seed)
+        {
+            Analytics = new LocalAnalytics(Path.Combine(DataDirectory, DataFolder.AnalyticsFileName), log),
+            Haptics = new RecordingHaptics(),
+        };
+        // A recorded run must repeat exactly, whatever the thread pool does.
+        engine.Physics.Deterministic = recorded;
+
+        if (!UseOpenWindow)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            if (!recorded)
+                flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Topple");
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened.");
+            return 1;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // A recorded run goes as fast as the machine allows: its frames are game time, not real time.
+        Raylib.SetTargetFPS(recorded ? 0 : engine.TargetFrameRate);
+        var audio = new RaylibAudioBackend(log);
+        engine.Audio = audio;
+        sceneRenderer = new SceneRenderer();
+        uiRenderer = new UiRenderer();
+        try
+        {
+            return Loop(audio, log);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Error($"The game stopped: {e}");
+            return 1;
+        }
+        finally
+        {
+            engine.Shutdown();
+            sceneRenderer.Dispose();
+            audio.Dispose();
+            if (!UseOpenWindow)
+                Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(RaylibAudioBackend audio, Log log)
+    {
+        GameEngine e = engine!;
+        var gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay };
+        int start = install(e, gameOptions);
+        if (start < 0 || start >= e.Scenes.SceneCount)
+        {
+            log.Error($"The game has no scene {start} to open (the build list holds {e.Scenes.SceneCount}).");
+            return 1;
+        }
+
+        e.Scenes.SwitchNow(start);
+        var pacer = new FramePacer(fixedStep: options.Frames != null);
+        int framesLeft = options.Frames ?? -1;
+        while (!Raylib.WindowShouldClose() && !e.QuitRequested)
+        {
+            if (pacer.FixedStep)
+                e.Input.BeginFrame(e.Input.PointerPosition, held: false); // recorded runs take no live input
+            else
+                RaylibInput.Poll(e.Input);
+            HandleHostKeys(e);
+            e.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            e.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            if (framesLeft == 1 && options.Screenshot != null)
+                pendingShot = options.Screenshot;
+
+            e.RunFrame(pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
+            audio.Pump();
+
+            if (shotFailed && framesLeft == 1)
+                return 1;
+            if (framesLeft > 0 && --framesLeft == 0)
+                return 0;
+            if (!pacer.FixedStep && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e))
+                break;
+        }
+
+        return 0;
+    }
+
+    private void HandleHostKeys(GameEngine e)
+    {
+        if (e.Input.GetKeyDown(Key.F11))
+            Raylib.ToggleBorderlessWindowed();
+        if (e.Input.GetKeyDown(Key.F12))
+            pendingShot = Screenshots.NextPath(DataDirectory, DateTime.Now);
+    }
+
+    private void DrawFrame()
+    {
+        GameEngine e = engine!;
+        Topple.Engine.Camera? camera = e.MainCamera;
+        Raylib.BeginDrawing();
+        sceneRenderer!.Draw(e, camera);
+        uiRenderer!.Draw(e, camera);
+        if (pendingShot != null)
+        {
+            string path = pendingShot;
+            pendingShot = null;
+            if (Screenshots.Save(path, out string why))
+            {
+                e.Log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+            }
+            else
+            {
+                shotFailed = true;
+                e.Log.Error($"Screenshot not saved to {path}: {why}");
+            }
+        }
+
+        Raylib.EndDrawing();
+    }
+}

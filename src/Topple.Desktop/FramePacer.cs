@@ -1,0 +1,23 @@
+namespace Topple.Desktop;
+
+/// <summary>
+/// Turns the real time between two frames into the seconds the next game frame lasts. Normal play follows the
+/// wall clock, bounded so a stall (a dragged window, a breakpoint) does not become one huge physics step; a
+/// recorded run (<c>--frames</c>) gives every frame exactly 1/60 s so runs repeat.
+/// </summary>
+internal sealed class FramePacer(bool fixedStep)
+{
+    public const double FixedSeconds = 1.0 / 60.0;
+    public const double MaxSeconds = 0.1;
+
+    public bool FixedStep { get; } = fixedStep;
+
+    public double NextFrameSeconds(double realSeconds)
+    {
+        if (FixedStep)
+            return FixedSeconds;
+        if (!double.IsFinite(realSeconds) || realSeconds < 0)
+            return 0;
+        return Math.Min(realSeconds, MaxSeconds);
+    }
+}

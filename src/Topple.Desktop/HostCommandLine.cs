@@ -1,0 +1,85 @@
+using System.CommandLine;
+
+namespace Topple.Desktop;
+
+/// <summary>The outcome of reading the command line: options to run with, or help or errors to print.</summary>
+internal sealed record CommandLineResult(HostOptions? Options, string Output, bool IsError)
+{
+    /// <summary>Run the game with <see cref="Options"/>; otherwise print <see cref="Output"/> and exit.</summary>
+    public bool ShouldRun => Options != null;
+}
+
+/// <summary>Parses the desktop host's command line.</summary>
+internal static class HostCommandLine
+{
+    public const int MaxLevel = 8;
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        var level = new Option<int?>("--level") { Description = $"Open level N (1-{MaxLevel}) directly.", HelpName = "N" };
+        level.Validators.Add(r =>
+        {
+            if (Number(r) is int n && (n < 1 || n > MaxLevel))
+                r.AddError($"--level must be between 1 and {MaxLevel}, not {n}.");
+        });
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, the log and screenshots.", HelpName = "DIR" };
+        dataDir.AcceptLegalFilePathsOnly();
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var frames = new Option<int?>("--frames") { Description = "Run N frames of exactly 1/60 s, then exit.", HelpName = "N" };
+        frames.Validators.Add(r =>
+        {
+            if (Number(r) is int n && n < 1)
+                r.AddError($"--frames must be at least 1, not {n}.");
+        });
+        var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save a PNG of the last frame here.", HelpName = "FILE" };
+        screenshot.AcceptLegalFilePathsOnly();
+        var resetProgress = new Option<bool>("--reset-progress") { Description = "Forget saved progress, coins and upgrades." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The game plays itself." };
+        var map = new Option<bool>("--map") { Description = "Open the level map." };
+
+        var root = new RootCommand("Topple: a physics demolition puzzle.")
+        {
+            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(screenshot) != null && r.GetValue(frames) == null)
+                r.AddError("--screenshot needs --frames.");
+            if (r.GetValue(map) && r.GetValue(level) != null)
+                r.AddError("--map and --level cannot be used together.");
+        });
+
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            string errors = string.Join(Environment.NewLine, parsed.Errors.Select(e => e.Message));
+            return new CommandLineResult(null, errors + Environment.NewLine + "Try --help." + Environment.NewLine, IsError: true);
+        }
+
+        // --help and --version come with actions of their own; the root command has none.
+        if (parsed.Action != null)
+        {
+            var help = new StringWriter();
+            parsed.Invoke(new InvocationConfiguration { Output = help, Error = help });
+            return new CommandLineResult(null, help.ToString(), IsError: false);
+        }
+
+        var options = new HostOptions
+        {
+            Level = parsed.GetValue(level),
+            DataDirectory = parsed.GetValue(dataDir),
+            Seed = parsed.GetValue(seed),
+            Frames = parsed.GetValue(frames),
+            Screenshot = parsed.GetValue(screenshot),
+            ResetProgress = parsed.GetValue(resetProgress),
+            Autoplay = parsed.GetValue(autoplay),
+            Map = parsed.GetValue(map),
+        };
+        return new CommandLineResult(options, "", IsError: false);
+    }
+
+    /// <summary>The option's number, or null when it is not one (the parser reports that itself).</summary>
+    private static int? Number(System.CommandLine.Parsing.OptionResult r) =>
+        r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : null;
+}

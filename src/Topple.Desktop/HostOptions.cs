@@ -1,0 +1,25 @@
+namespace Topple.Desktop;
+
+/// <summary>What the command line asked the desktop host to do.</summary>
+internal sealed record HostOptions
+{
+    /// <summary>Open this level scene directly.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Where prefs, the log, analytics and screenshots go; null for the usual per-user folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Run exactly this many fixed 1/60 s frames, then exit; null plays in real time.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Picture saved after the last of <see cref="Frames"/>.</summary>
+    public string? Screenshot { get; init; }
+
+    public bool ResetProgress { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public bool Map { get; init; }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Topple.Engine;
+
+namespace Topple.Desktop.Rendering;
+
+/// <summary>Every instance of one mesh in one blend mode, ready for a single instanced draw call.</summary>
+internal sealed class RenderBatch(Mesh mesh, bool transparent)
+{
+    private Matrix4x4[] instances = new Matrix4x4[16];
+    private float[] depths = new float[16];
+
+    public Mesh Mesh { get; } = mesh;
+
+    public bool Transparent { get; } = transparent;
+
+    public int Count { get; private set; }
+
+    /// <summary>Instance matrices in raylib's (transposed) layout with the colour packed into the spare row.</summary>
+    public Matrix4x4[] Instances => instances;
+
+    public void Clear() => Count = 0;
+
+    public void Add(in Matrix4x4 world, Color color, bool unlit, float depth)
+    {
+        if (Count == instances.Length)
+        {
+            Array.Resize(ref instances, Count * 2);
+            Array.Resize(ref depths, Count * 2);
+        }
+
+        instances[Count] = InstanceMatrix(world, color, unlit);
+        depths[Count] = depth;
+        Count++;
+    }
+
+    /// <summary>Far instances first, so see-through surfaces blend over what lies behind them.</summary>
+    public void SortBackToFront()
+    {
+        if (Count < 2)
+            return;
+        // Sort by negated depth: ascending keys put the farthest first.
+        for (int i = 0; i < Count; i++)
+            depths[i] = -depths[i];
+        Array.Sort(depths, instances, 0, Count);
+    }
+
+    /// <summary>
+    /// raylib wants the transpose of a System.Numerics matrix. The bottom row of an affine matrix is spare, so it
+    /// carries the instance colour (rgb) and alpha, plus 2 when the surface ignores the light; the shader puts the
+    /// row back to (0, 0, 0, 1).
+    /// </summary>
+    public static Matrix4x4 InstanceMatrix(in Matrix4x4 world, Color color, bool unlit)
+    {
+        Matrix4x4 m = Matrix4x4.Transpose(world);
+        m.M41 = Math.Clamp(color.R, 0f, 1f);
+        m.M42 = Math.Clamp(color.G, 0f, 1f);
+        m.M43 = Math.Clamp(color.B, 0f, 1f);
+        m.M44 = Math.Clamp(color.A, 0f, 1f) + (unlit ? 2f : 0f);
+        return m;
+    }
+}

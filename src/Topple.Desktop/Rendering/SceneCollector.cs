@@ -1,0 +1,118 @@
+using System.Numerics;
+using Topple.Engine;
+
+namespace Topple.Desktop.Rendering;
+
+/// <summary>A renderer whose mesh carries its own vertex colours; drawn on its own (see <see cref="SceneCollector"/>).</summary>
+internal readonly record struct ColouredDraw(Mesh Mesh, Matrix4x4 World, Color Color, bool Unlit);
+
+/// <summary>
+/// Walks the persistent and the active scene once per frame and sorts what is visible into batches by mesh and
+/// blend mode, so draw calls grow with meshes, not with fragments. Knows nothing about the GPU, and after the
+/// first frames allocates nothing.
+/// </summary>
+internal sealed class SceneCollector
+{
+    private readonly Dictionary<(int MeshId, bool Transparent), RenderBatch> byKey = [];
+    private readonly List<RenderBatch> opaque = [];
+    private readonly List<RenderBatch> transparent = [];
+    private readonly List<ColouredDraw> coloured = [];
+    private readonly Comparison<RenderBatch> byMeshId = (a, b) => a.Mesh.Id.CompareTo(b.Mesh.Id);
+
+    /// <summary>Opaque batches, drawn first.</summary>
+    public IReadOnlyList<RenderBatch> Opaque => opaque;
+
+    /// <summary>See-through batches, drawn after the opaque ones, each back to front.</summary>
+    public IReadOnlyList<RenderBatch> Transparent => transparent;
+
+    /// <summary>Meshes with per-vertex colours; these cannot share the instancing path.</summary>
+    public IReadOnlyList<ColouredDraw> Coloured => coloured;
+
+    /// <summary>Particles of every playing effect, as small see-through unlit cubes.</summary>
+    public RenderBatch Particles { get; } = new(Mesh.Cube, transparent: true);
+
+    public void Collect(GameEngine engine, Vector3 eye)
+    {
+        foreach (RenderBatch b in opaque)
+            b.Clear();
+        foreach (RenderBatch b in transparent)
+            b.Clear();
+        coloured.Clear();
+        Particles.Clear();
+
+        CollectScene(engine.Scenes.Persistent, eye);
+        CollectScene(engine.Scenes.Active, eye);
+
+        foreach (RenderBatch b in transparent)
+            b.SortBackToFront();
+        Particles.SortBackToFront();
+    }
+
+    private void CollectScene(Scene scene, Vector3 eye)
+    {
+        IReadOnlyList<SceneObject> objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            SceneObject o = objects[i];
+            if (!o.ActiveInHierarchy)
+                continue;
+            IReadOnlyList<Component> components = o.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (!components[c].IsActiveAndEnabled)
+                    continue;
+                if (components[c] is MeshRenderer renderer)
+                    AddRenderer(o, renderer, eye);
+                else if (components[c] is ParticleEffect effect)
+                    AddParticles(effect, eye);
+            }
+        }
+    }
+
+    private void AddRenderer(SceneObject o, MeshRenderer renderer, Vector3 eye)
+    {
+        Material material = renderer.SharedMaterial;
+        Color color = material.Color;
+        bool seeThrough = material.Transparent;
+        if (seeThrough && color.A <= 0.003f)
+            return;
+        Mesh mesh = renderer.Mesh;
+        Matrix4x4 world = o.WorldMatrix;
+        if (mesh.Colors != null)
+        {
+            coloured.Add(new ColouredDraw(mesh, world, color, material.Unlit));
+            return;
+        }
+
+        if (!byKey.TryGetValue((mesh.Id, seeThrough), out RenderBatch? batch))
+        {
+            batch = new RenderBatch(mesh, seeThrough);
+            byKey.Add((mesh.Id, seeThrough), batch);
+            List<RenderBatch> list = seeThrough ? transparent : opaque;
+            list.Add(batch);
+            list.Sort(byMeshId);
+        }
+
+        float depth = seeThrough ? Vector3.DistanceSquared(eye, new Vector3(world.M41, world.M42, world.M43)) : 0f;
+        batch.Add(world, seeThrough ? color : color with { A = 1f }, material.Unlit, depth);
+    }
+
+    private void AddParticles(ParticleEffect effect, Vector3 eye)
+    {
+        List<ParticleEffect.Particle> particles = effect.Particles;
+        for (int i = 0; i < particles.Count; i++)
+        {
+            ParticleEffect.Particle p = particles[i];
+            float t = p.Lifetime <= 0 ? 1f : Math.Clamp(p.Age / p.Lifetime, 0f, 1f);
+            float size = effect.StartSize + (effect.EndSize - effect.StartSize) * t;
+            if (size <= 0f)
+                continue;
+            Color color = Color.Lerp(effect.StartColor, effect.EndColor, t);
+            // Turn each particle a little by its age so a cloud of cubes does not look like a grid.
+            Matrix4x4 world = Matrix4x4.CreateScale(size)
+                              * Matrix4x4.CreateFromYawPitchRoll(p.Age * 2.1f + i, p.Age * 1.3f + i * 0.7f, 0f)
+                              * Matrix4x4.CreateTranslation(p.Position);
+            Particles.Add(world, color, unlit: true, Vector3.DistanceSquared(eye, p.Position));
+        }
+    }
+}

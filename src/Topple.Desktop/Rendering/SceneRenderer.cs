@@ -1,0 +1,176 @@
+using System.Numerics;
+using Raylib_cs;
+using Topple.Engine;
+using EngineCamera = Topple.Engine.Camera;
+using EngineColor = Topple.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Topple.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D view of the main camera: a sky gradient, opaque batches, meshes with vertex colours, see-through
+/// batches and particles. Reads the scene, changes nothing in it. Needs an open window.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.3f));
+
+    private readonly SceneCollector collector = new();
+    private readonly GpuMeshCache meshes = new();
+    private readonly Shader instancedShader;
+    private readonly Shader colouredShader;
+    private readonly RlMaterial instancedMaterial;
+    private readonly RlMaterial colouredMaterial;
+    private readonly int colouredUnlitLoc;
+    private readonly Dictionary<(uint Shader, string Name), int> locations = [];
+    private Raylib_cs.Camera3D rlCamera;
+
+    public SceneRenderer()
+    {
+        instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+        // raylib only looks up its default names; the instance matrix goes in the model-matrix slot.
+        instancedShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(instancedShader, "mvp");
+        instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
+        instancedMaterial = Raylib.LoadMaterialDefault();
+        instancedMaterial.Shader = instancedShader;
+
+        colouredShader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, Shaders.LitFragment);
+        colouredUnlitLoc = Raylib.GetShaderLocation(colouredShader, "unlit");
+        colouredMaterial = Raylib.LoadMaterialDefault();
+        colouredMaterial.Shader = colouredShader;
+
+        rlCamera = new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
+    }
+
+    /// <summary>Draw calls of the last frame (instanced batches count once each).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Instances of the last frame.</summary>
+    public int Instances { get; private set; }
+
+    public SceneCollector Collector => collector;
+
+    /// <summary>Draws the view of <paramref name="camera"/> (the engine's main camera); with none only the clear
+    /// colour shows.</summary>
+    public void Draw(GameEngine engine, EngineCamera? camera)
+    {
+        DrawCalls = 0;
+        Instances = 0;
+        if (camera == null)
+        {
+            Raylib.ClearBackground(new RlColor(24, 28, 40, 255));
+            return;
+        }
+
+        EngineColor sky = camera.Background;
+        Raylib.ClearBackground(ToRl(sky));
+        DrawSky(sky, engine.Screen);
+
+        Vector3 eye = camera.ViewPosition;
+        collector.Collect(engine, eye);
+
+        Raylib.BeginMode3D(rlCamera);
+        // Our own matrices, in raylib's transposed layout, so what is drawn is exactly what the engine camera
+        // projects (its near and far planes, its aspect).
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.DisableBackfaceCulling();
+
+        SetFrameUniforms(instancedShader, eye, sky);
+        SetFrameUniforms(colouredShader, eye, sky);
+
+        // Index loops: the collector's lists are read through interfaces, whose enumerators would allocate.
+        IReadOnlyList<RenderBatch> opaque = collector.Opaque, transparent = collector.Transparent;
+        IReadOnlyList<ColouredDraw> coloured = collector.Coloured;
+        for (int i = 0; i < opaque.Count; i++)
+            DrawBatch(opaque[i]);
+        for (int i = 0; i < coloured.Count; i++)
+        {
+            if (coloured[i].Color.A >= 0.999f)
+                DrawColoured(coloured[i]);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < coloured.Count; i++)
+        {
+            if (coloured[i].Color.A < 0.999f)
+                DrawColoured(coloured[i]);
+        }
+
+        for (int i = 0; i < transparent.Count; i++)
+            DrawBatch(transparent[i]);
+        DrawBatch(collector.Particles);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawBatch(RenderBatch batch)
+    {
+        if (batch.Count == 0)
+            return;
+        Raylib_cs.Mesh gpu = meshes.Instanced(batch.Mesh);
+        fixed (Matrix4x4* transforms = batch.Instances)
+            Raylib.DrawMeshInstanced(gpu, instancedMaterial, transforms, batch.Count);
+        DrawCalls++;
+        Instances += batch.Count;
+    }
+
+    private void DrawColoured(in ColouredDraw draw)
+    {
+        Raylib_cs.Mesh gpu = meshes.Coloured(draw.Mesh);
+        colouredMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(draw.Color);
+        Raylib.SetShaderValue(colouredShader, colouredUnlitLoc, draw.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(gpu, colouredMaterial, Matrix4x4.Transpose(draw.World));
+        DrawCalls++;
+        Instances++;
+    }
+
+    private void SetFrameUniforms(Shader shader, Vector3 eye, EngineColor sky)
+    {
+        SetVec3(shader, "lightDir", LightDirection);
+        SetVec3(shader, "lightColor", new Vector3(0.78f, 0.74f, 0.66f));
+        SetVec3(shader, "skyAmbient", new Vector3(0.50f, 0.55f, 0.62f));
+        SetVec3(shader, "groundAmbient", new Vector3(0.30f, 0.28f, 0.27f));
+        SetVec3(shader, "eye", eye);
+        SetVec3(shader, "fogColor", new Vector3(sky.R, sky.G, sky.B));
+        Raylib.SetShaderValue(shader, Location(shader, "fogDensity"), 0.006f, ShaderUniformDataType.Float);
+    }
+
+    private void SetVec3(Shader shader, string name, Vector3 value) =>
+        Raylib.SetShaderValue(shader, Location(shader, name), value, ShaderUniformDataType.Vec3);
+
+    /// <summary>Uniform locations, looked up once per shader and name.</summary>
+    private int Location(Shader shader, string name)
+    {
+        if (!locations.TryGetValue((shader.Id, name), out int loc))
+        {
+            loc = Raylib.GetShaderLocation(shader, name);
+            locations.Add((shader.Id, name), loc);
+        }
+
+        return loc;
+    }
+
+    /// <summary>A vertical gradient behind the world: lighter towards the horizon, deeper at the top.</summary>
+    private static void DrawSky(EngineColor sky, Topple.Engine.Screen screen)
+    {
+        EngineColor top = EngineColor.Lerp(sky, new EngineColor(0.12f, 0.22f, 0.45f), 0.35f);
+        EngineColor horizon = EngineColor.Lerp(sky, EngineColor.White, 0.25f);
+        Raylib.DrawRectangleGradientV(0, 0, screen.Width, screen.Height, ToRl(top), ToRl(horizon));
+    }
+
+    internal static RlColor ToRl(EngineColor c) =>
+        new(GpuMeshCache.ToByte(c.R), GpuMeshCache.ToByte(c.G), GpuMeshCache.ToByte(c.B), GpuMeshCache.ToByte(c.A));
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        // The materials own their shaders: unloading them releases both.
+        Raylib.UnloadMaterial(instancedMaterial);
+        Raylib.UnloadMaterial(colouredMaterial);
+    }
+}

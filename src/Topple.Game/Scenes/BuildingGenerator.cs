@@ -1,0 +1,127 @@
+using System.Numerics;
+using Topple.Engine;
+
+namespace Topple.Game;
+
+/// <summary>
+/// Turns a building description into scene objects: a <see cref="BuildingManager"/> whose sub-levels are its
+/// direct children in floor order (so a shell piece's sibling index is its floor index), each sub-level a
+/// shell piece holding its pre-broken fragments as inactive children.
+/// </summary>
+public static class BuildingGenerator
+{
+    /// <summary>The layer of shell pieces and fragments: bombs stick to it and dummy buildings count its hits.</summary>
+    public const int BuildingLayer = 8;
+
+    /// <summary>Share of a grid cell a fragment fills, so that no two fragments start in contact.</summary>
+    public const float FragmentFill = 0.94f;
+
+    private const int ShadeCount = 6;
+
+    /// <summary>Builds building <paramref name="number"/> of a validated level file into <paramref name="scene"/>.</summary>
+    public static BuildingManager Build(Scene scene, BuildingSpec spec, int number)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(spec);
+        SceneObject root = scene.CreateObject($"Building {number}");
+        root.Position = ToVector(spec.Position!);
+        root.Rotation = MathUtil.AngleAxis(spec.Yaw ?? 0f, Vector3.UnitY);
+
+        var manager = root.AddComponent<BuildingManager>(b => b.ThisBuildingNumber = number);
+        float y = 0f;
+        for (int f = 0; f < spec.Floors!.Count; f++)
+        {
+            FloorSpec floor = spec.Floors[f];
+            Color color = LevelFileLoader.ParseColor(floor.Color ?? spec.Colors![f % spec.Colors.Count]);
+            SubLevels sub = BuildFloor(scene, root, floor, f, y, color);
+            manager.SubLevelsList.Add(sub);
+            y += floor.Size![1];
+        }
+
+        manager.CoinCollector = BuildCoin(scene, root.TransformPoint(new Vector3(0, y + 1.6f, 0)), number);
+        return manager;
+    }
+
+    /// <summary>Height of the building's top above its base.</summary>
+    public static float HeightOf(BuildingSpec spec) => spec.Floors!.Sum(f => f.Size![1]);
+
+    private static SubLevels BuildFloor(Scene scene, SceneObject building, FloorSpec floor, int index, float baseY, Color color)
+    {
+        Vector3 size = ToVector(floor.Size!);
+        float[] offset = floor.Offset ?? [0f, 0f];
+        SceneObject shell = scene.CreateObject($"Floor {index}", building);
+        shell.Layer = BuildingLayer;
+        shell.LocalPosition = new Vector3(offset[0], baseY + size.Y / 2, offset[1]);
+        shell.LocalScale = size;
+        var shellMaterial = new Material($"floor-{index}", color);
+        shell.AddComponent<MeshRenderer>(r => r.SharedMaterial = shellMaterial);
+        shell.AddComponent<BoxCollider>();
+        var sub = shell.AddComponent<SubLevels>(s => s.Target = floor.Target!.Value);
+
+        // A few shades of the wall colour, shared between fragments: debris looks varied, batches stay few.
+        var shades = new Material[ShadeCount];
+        for (int s = 0; s < ShadeCount; s++)
+        {
+            float factor = 0.84f + 0.32f * s / (ShadeCount - 1);
+            Color shade = new(Math.Min(1f, color.R * factor), Math.Min(1f, color.G * factor), Math.Min(1f, color.B * factor), color.A);
+            shades[s] = new Material($"fragment-{index}-{s}", shade);
+        }
+
+        int nx = floor.Grid![0], ny = floor.Grid[1], nz = floor.Grid[2];
+        // In the shell's unit space: the shell's scale stretches cells to the floor's size.
+        var cell = new Vector3(1f / nx, 1f / ny, 1f / nz);
+        Vector3 fragmentScale = cell * FragmentFill;
+        for (int iy = 0; iy < ny; iy++)
+        {
+            for (int iz = 0; iz < nz; iz++)
+            {
+                for (int ix = 0; ix < nx; ix++)
+                {
+                    SceneObject fragment = scene.CreateObject("Fragment", shell);
+                    fragment.SetActive(false);
+                    fragment.Layer = BuildingLayer;
+                    fragment.LocalPosition = new Vector3((ix + 0.5f) * cell.X - 0.5f, (iy + 0.5f) * cell.Y - 0.5f, (iz + 0.5f) * cell.Z - 0.5f);
+                    fragment.LocalScale = fragmentScale;
+                    Material shade = shades[Hash(ix, iy, iz, index) % ShadeCount];
+                    fragment.AddComponent<MeshRenderer>(r => r.SharedMaterial = shade);
+                    fragment.AddComponent<BoxCollider>();
+                    fragment.AddComponent<Rigidbody>(rb => rb.IsKinematic = true);
+                    fragment.AddComponent<Revinding>(r => r.Enabled = false);
+                }
+            }
+        }
+
+        return sub;
+    }
+
+    private static SceneObject BuildCoin(Scene scene, Vector3 position, int number)
+    {
+        SceneObject coin = scene.CreateObject($"Coin Collector {number}");
+        coin.Position = position;
+        coin.Rotation = MathUtil.AngleAxis(90f, Vector3.UnitX);
+        var gold = new Material("coin", new Color(1f, 0.78f, 0.2f));
+        SceneObject disc = scene.CreateObject("Coin", coin);
+        disc.LocalScale = new Vector3(1.1f, 0.18f, 1.1f);
+        disc.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder; r.SharedMaterial = gold; });
+        SceneObject rim = scene.CreateObject("Coin Face", coin);
+        rim.LocalScale = new Vector3(0.7f, 0.2f, 0.7f);
+        var face = new Material("coin-face", new Color(1f, 0.9f, 0.45f));
+        rim.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder; r.SharedMaterial = face; });
+        coin.AddComponent<Spinner>(s => s.DegreesPerSecond = 90f);
+        return coin;
+    }
+
+    private static int Hash(int x, int y, int z, int w)
+    {
+        unchecked
+        {
+            uint h = (uint)(x * 73856093) ^ (uint)(y * 19349663) ^ (uint)(z * 83492791) ^ (uint)(w * 2654435761u);
+            h ^= h >> 13;
+            h *= 0x5bd1e995;
+            h ^= h >> 15;
+            return (int)(h & 0x7fffffff);
+        }
+    }
+
+    internal static Vector3 ToVector(float[] v) => new(v[0], v[1], v[2]);
+}

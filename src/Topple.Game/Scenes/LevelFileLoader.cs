@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Text.Json;
+using Topple.Engine;
+
+namespace Topple.Game;
+
+/// <summary>
+/// Reads a level file and checks all of it before anything is built, so a broken file never leaves a
+/// half-built scene behind. Every problem is reported as a <see cref="LevelFileException"/>.
+/// </summary>
+public static class LevelFileLoader
+{
+    /// <summary>Most buildings one level screen can show (three level-number labels).</summary>
+    public const int MaxBuildings = 3;
+
+    /// <summary>Keeps a floor's fragment count within what the physics and the reset batches handle well.</summary>
+    public const int MaxFragmentsPerFloor = 4096;
+
+    public const int MaxFragmentsPerBuilding = 8000;
+
+    /// <summary>Tray slots under the camera.</summary>
+    public const int TraySlots = 5;
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        MaxDepth = 16,
+    };
+
+    /// <summary>The file of level scene <paramref name="level"/> in a content folder.</summary>
+    public static string PathOf(string contentDirectory, int level) =>
+        Path.Combine(contentDirectory, "levels", level.ToString(CultureInfo.InvariantCulture) + ".json");
+
+    public static LevelFile Load(string path)
+    {
+        string file = Path.GetFileName(path);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException(file, "$", $"cannot be read ({e.Message})", e);
+        }
+
+        return Parse(text, file);
+    }
+
+    /// <summary>Parses and validates level text; <paramref name="file"/> names it in messages.</summary>
+    public static LevelFile Parse(string json, string file)
+    {
+        LevelFile? level;
+        try
+        {
+            level = JsonSerializer.Deserialize<LevelFile>(json, Options);
+        }
+        catch (JsonException e)
+        {
+            string field = e.Path is null or "$" ? "$" : e.Path.StartsWith("$.", StringComparison.Ordinal) ? e.Path[2..] : e.Path;
+            throw new LevelFileException(file, field, Describe(e), e);
+        }
+
+        if (level == null)
+            throw new LevelFileException(file, "$", "the file holds no level");
+        new Checker(file).Level(level);
+        return level;
+    }
+
+    private static string Describe(JsonException e)
+    {
+        // The serializer's messages mention .NET types; keep the part a designer can act on.
+        string message = e.Message;
+        if (message.Contains("could not be mapped", StringComparison.Ordinal))
+            return "is not a known field";
+        if (message.Contains("could not be converted", StringComparison.Ordinal))
+            return "has the wrong type";
+        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return "is not valid JSON (" + (cut > 0 ? message[..cut] : message).TrimEnd('.') + ")";
+    }
+
+    /// <summary>Fragments a floor breaks into.</summary>
+    public static int FragmentCount(FloorSpec floor) => floor.Grid![0] * floor.Grid[1] * floor.Grid[2];
+
+    private sealed class Checker(string file)
+    {
+        private LevelFileException Fail(string field, string problem) => new(file, field, problem);
+
+        public void Level(LevelFile l)
+        {
+            ColorField(l.SkyColor, "skyColor");
+            ColorField(l.GroundColor, "groundColor");
+            Positive(l.TransitionTime, "transitionTime");
+            if (l.RotSpeed is not { } rot)
+                throw Fail("rotSpeed", "is missing");
+            if (!float.IsFinite(rot) || rot < 0)
+                throw Fail("rotSpeed", "must be a number of 0 or more");
+            if (l.CameraDistance is { } d && (!float.IsFinite(d) || d < 2))
+                throw Fail("cameraDistance", "must be at least 2");
+            if (l.CameraHeight is { } h && !float.IsFinite(h))
+                throw Fail("cameraHeight", "must be a number");
+
+            if (l.Buildings is not { Count: > 0 } buildings)
+                throw Fail("buildings", "needs at least one building");
+            if (buildings.Count > MaxBuildings)
+                throw Fail("buildings", $"holds {buildings.Count} buildings; a level shows at most {MaxBuildings}");
+            for (int i = 0; i < buildings.Count; i++)
+                Building(buildings[i], $"buildings[{i}]");
+
+            if (l.Viewpoints is not { } viewpoints || viewpoints.Count != buildings.Count)
+                throw Fail("viewpoints", $"needs one viewpoint per building ({buildings.Count}), found {l.Viewpoints?.Count ?? 0}");
+            for (int i = 0; i < viewpoints.Count; i++)
+                Viewpoint(viewpoints[i], $"viewpoints[{i}]");
+            for (int i = 1; i < viewpoints.Count; i++)
+            {
+                // The flight between viewpoints waits on the pivot's whole-unit x; closer targets never let it end.
+                int from = (int)viewpoints[i - 1].Target![0], to = (int)viewpoints[i].Target![0];
+                if (Math.Abs(to - from) < 3)
+                    throw Fail($"viewpoints[{i}].target", "must lie at least 3 whole units away in x from the previous viewpoint");
+            }
+
+            if (l.Bombs is not { Count: > 0 } bombs)
+                throw Fail("bombs", "needs at least one bomb");
+            var slots = new HashSet<(int, int)>();
+            for (int i = 0; i < bombs.Count; i++)
+                Bomb(bombs[i], $"bombs[{i}]", l, slots);
+            for (int v = 0; v < viewpoints.Count; v++)
+            {
+                if (!bombs.Exists(b => b.Viewpoint == v))
+                    throw Fail("bombs", $"viewpoint {v} has no bomb");
+            }
+
+            if (l.DummyBuildings is { } dummies)
+            {
+                for (int i = 0; i < dummies.Count; i++)
+                    Dummy(dummies[i], $"dummyBuildings[{i}]", buildings.Count);
+            }
+
+            if (l.Props is { } props)
+            {
+                for (int i = 0; i < props.Count; i++)
+                    Prop(props[i], $"props[{i}]");
+            }
+        }
+
+        private void Building(BuildingSpec b, string at)
+        {
+            Vector(b.Position, $"{at}.position", 3);
+            if (b.Yaw is { } yaw && !float.IsFinite(yaw))
+                throw Fail($"{at}.yaw", "must be a number");
+            if (b.Colors is not { Count: > 0 } colors)
+                throw Fail($"{at}.colors", "needs at least one colour");
+            for (int i = 0; i < colors.Count; i++)
+                ColorField(colors[i], $"{at}.colors[{i}]");
+            if (b.Floors is not { Count: > 0 } floors)
+                throw Fail($"{at}.floors", "needs at least one floor");
+            int total = 0;
+            for (int i = 0; i < floors.Count; i++)
+            {
+                Floor(floors[i], $"{at}.floors[{i}]");
+                total += FragmentCount(floors[i]);
+            }
+
+            if (total > MaxFragmentsPerBuilding)
+                throw Fail($"{at}.floors", $"make {total} fragments; a building holds at most {MaxFragmentsPerBuilding}");
+            if (b.TargetDestroy is not { } target)
+                throw Fail($"{at}.targetDestroy", "is missing");
+            if (target < 0 || target >= total)
+                throw Fail($"{at}.targetDestroy", $"must lie between 0 and {total - 1} (the building has {total} fragments)");
+        }
+
+        private void Floor(FloorSpec f, string at)
+        {
+            float[] size = Vector(f.Size, $"{at}.size", 3);
+            if (size.Any(s => s <= 0))
+                throw Fail($"{at}.size", "needs three sizes above 0");
+            if (f.Grid is not { Length: 3 } grid)
+                throw Fail($"{at}.grid", "needs three whole numbers (nx, ny, nz)");
+            if (grid.Any(n => n < 1))
+                throw Fail($"{at}.grid", "needs at least one fragment along each axis");
+            long count = (long)grid[0] * grid[1] * grid[2];
+            if (count > MaxFragmentsPerFloor)
+                throw Fail($"{at}.grid", $"makes {count} fragments; a floor holds at most {MaxFragmentsPerFloor}");
+            if (f.Target is not { } target)
+                throw Fail($"{at}.target", "is missing");
+            if (target < 0 || target > count)
+                throw Fail($"{at}.target", $"must lie between 0 and {count} (the floor has {count} fragments)");
+            if (f.Offset != null)
+                Vector(f.Offset, $"{at}.offset", 2);
+            if (f.Color != null)
+                ColorField(f.Color, $"{at}.color");
+        }
+
+        private void Viewpoint(ViewpointSpec v, string at)
+        {
+            Vector(v.Target, $"{at}.target", 3);
+            if (v.Height is { } h && !float.IsFinite(h))
+                throw Fail($"{at}.height", "must be a number");
+            if (v.IsHeightChange == true && v.Height == null)
+                throw Fail($"{at}.height", "is needed when isHeightChange is true");
+            if (v.FieldOfView is not { } fov)
+                throw Fail($"{at}.fieldOfView", "is missing");
+            if (!float.IsFinite(fov) || fov <= 5 || fov >= 150)
+                throw Fail($"{at}.fieldOfView", "must lie between 5 and 150 degrees");
+            if (v.TextTime is { } t && (!float.IsFinite(t) || t < 0))
+                throw Fail($"{at}.textTime", "must be 0 or more seconds");
+        }
+
+        private void Bomb(BombSpec b, string at, LevelFile l, HashSet<(int, int)> slots)
+        {
+            if (b.Viewpoint is not { } v)
+                throw Fail($"{at}.viewpoint", "is missing");
+            int viewpoints = l.Viewpoints!.Count;
+            if (v < 0 || v >= viewpoints)
+                throw Fail($"{at}.viewpoint", $"must name one of the {viewpoints} viewpoints (0 to {viewpoints - 1})");
+            if (b.Slot is not { } slot)
+                throw Fail($"{at}.slot", "is missing");
+            if (slot < 0 || slot >= TraySlots)
+                throw Fail($"{at}.slot", $"must lie between 0 and {TraySlots - 1}");
+            if (!slots.Add((v, slot)))
+                throw Fail($"{at}.slot", $"slot {slot} of viewpoint {v} is taken by another bomb");
+            Vector(b.Suggested, $"{at}.suggested", 3);
+            if (b.Uncovers is { } uncovers)
+            {
+                int floors = l.Buildings![v].Floors!.Count;
+                for (int i = 0; i < uncovers.Count; i++)
+                {
+                    if (uncovers[i] < 0 || uncovers[i] >= floors)
+                        throw Fail($"{at}.uncovers[{i}]", $"must name a floor of building {v} (0 to {floors - 1})");
+                }
+            }
+        }
+
+        private void Dummy(DummyBuildingSpec d, string at, int buildingCount)
+        {
+            if (d.Guards is not { } g || g < 0 || g >= buildingCount)
+                throw Fail($"{at}.guards", $"must name one of the {buildingCount} buildings");
+            Vector(d.Position, $"{at}.position", 3);
+            float[] size = Vector(d.Size, $"{at}.size", 3);
+            if (size.Any(s => s <= 0))
+                throw Fail($"{at}.size", "needs three sizes above 0");
+            if (d.Grid is not { Length: 3 } grid || grid.Any(n => n < 1) || (long)grid[0] * grid[1] * grid[2] > MaxFragmentsPerFloor)
+                throw Fail($"{at}.grid", $"needs three whole numbers of at least 1, at most {MaxFragmentsPerFloor} fragments in all");
+            if (d.Color != null)
+                ColorField(d.Color, $"{at}.color");
+            if (d.MaxDamageCount is < 0)
+                throw Fail($"{at}.maxDamageCount", "must be 0 or more");
+        }
+
+        private void Prop(PropSpec p, string at)
+        {
+            if (p.Kind is not ("tree" or "block" or "cloud"))
+                throw Fail($"{at}.kind", "must be \"tree\", \"block\" or \"cloud\"");
+            Vector(p.Position, $"{at}.position", 3);
+            float[] size = Vector(p.Size, $"{at}.size", 3);
+            if (size.Any(s => s <= 0))
+                throw Fail($"{at}.size", "needs three sizes above 0");
+            if (p.Color != null)
+                ColorField(p.Color, $"{at}.color");
+        }
+
+        private float[] Vector(float[]? v, string at, int length)
+        {
+            if (v == null)
+                throw Fail(at, "is missing");
+            if (v.Length != length)
+                throw Fail(at, $"needs {length} numbers, found {v.Length}");
+            if (v.Any(x => !float.IsFinite(x)))
+                throw Fail(at, "holds a value that is not a finite number");
+            return v;
+        }
+
+        private void Positive(float? v, string at)
+        {
+            if (v is not { } x)
+                throw Fail(at, "is missing");
+            if (!float.IsFinite(x) || x <= 0)
+                throw Fail(at, "must be a number above 0");
+        }
+
+        private void ColorField(string? text, string at)
+        {
+            if (text == null)
+                throw Fail(at, "is missing");
+            if (!Color.TryParseHex(text, out _))
+                throw Fail(at, $"\"{text}\" is not a colour of the form #RRGGBB or #RRGGBBAA");
+        }
+    }
+
+    /// <summary>A validated colour field.</summary>
+    public static Color ParseColor(string text) =>
+        Color.TryParseHex(text, out Color c) ? c : throw new FormatException($"\"{text}\" is not a colour");
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Topple.Engine;
+
+namespace Topple.Game;
+
+public static partial class LevelSceneBuilder
+{
+    /// <summary>Size of a bomb's collider before its scale: in the tray at scale 3, on a building at scale 7.</summary>
+    private const float BombSize = 0.15f;
+
+    private static void BuildBombs(BuildContext ctx)
+    {
+        Scene scene = ctx.Scene;
+        LevelFile level = ctx.Level;
+        LayerMask dragMask = LayerMask.Of(GroundLayer, BuildingGenerator.BuildingLayer, BackdropLayer);
+        LayerMask blastMask = LayerMask.Of(BuildingGenerator.BuildingLayer);
+        var outline = new Material("outline", new Color(1f, 0.92f, 0.3f, 0.4f), transparent: true) { Unlit = true };
+
+        for (int i = 0; i < level.Bombs!.Count; i++)
+        {
+            BombSpec spec = level.Bombs[i];
+            int viewpoint = spec.Viewpoint!.Value;
+            SceneObject anchor = ctx.TraySlots[spec.Slot!.Value];
+            SceneObject[] shells = ShellsUncovered(ctx.Buildings[viewpoint], spec);
+
+            SceneObject bomb = scene.CreateObject($"Bomb {i}", ctx.Tray);
+            bomb.Tag = BombTag;
+            bomb.Layer = BombLayer;
+            bomb.LocalPosition = anchor.LocalPosition;
+            bomb.LocalRotation = anchor.LocalRotation;
+            bomb.LocalScale = new Vector3(BombTrayScale);
+            bomb.AddComponent<BoxCollider>(c => c.Size = new Vector3(BombSize));
+
+            SceneObject body = scene.CreateObject("Body", bomb);
+            body.Layer = BombLayer;
+            var models = new List<SceneObject>(TierTable.TierCount);
+            for (int t = 0; t < TierTable.TierCount; t++)
+            {
+                SceneObject model = BombModels.Build(scene, body, t);
+                model.SetActive(t == 0);
+                models.Add(model);
+            }
+
+            SceneObject ring = scene.CreateObject("Outline", bomb);
+            ring.Layer = BombLayer;
+            ring.LocalScale = new Vector3(BombSize * 1.5f);
+            ring.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Sphere; r.SharedMaterial = outline; });
+            ring.SetActive(false);
+
+            SceneObject blast = scene.CreateObject("Explosion", bomb);
+            var explosion = blast.AddComponent<ParticleEffect>(p =>
+            {
+                p.StartColor = new Color(1f, 0.8f, 0.3f);
+                p.EndColor = new Color(0.9f, 0.25f, 0.05f, 0f);
+                p.Count = 50;
+                p.Speed = 1.3f;
+                p.LifetimeSeconds = 0.7f;
+                p.StartSize = 0.08f;
+                p.EndSize = 0.3f;
+            });
+            SceneObject dustObject = scene.CreateObject("Dust", bomb);
+            var dust = dustObject.AddComponent<ParticleEffect>(p =>
+            {
+                p.StartColor = new Color(0.6f, 0.55f, 0.5f, 0.8f);
+                p.EndColor = new Color(0.5f, 0.48f, 0.45f, 0f);
+                p.Count = 40;
+                p.Speed = 0.6f;
+                p.LifetimeSeconds = 2.2f;
+                p.StartSize = 0.1f;
+                p.EndSize = 0.5f;
+                p.Lift = 0.3f;
+            });
+
+            bomb.AddComponent<TNT>(t =>
+            {
+                t.ExplosionEffect = explosion;
+                t.Dust = dust;
+                t.BombModel = models;
+                t.Child = [body];
+                t.layerMask = blastMask;
+            });
+            SceneObject tray = ctx.Tray;
+            bomb.AddComponent<DragObject>(d =>
+            {
+                d.Target = bomb;
+                d.ResetRef = anchor;
+                d.Parent = tray;
+                d.Outline = ring;
+                d.OuterBuilding = shells;
+                d.layerMask = dragMask;
+            });
+            Vector3 suggested = BuildingGenerator.ToVector(spec.Suggested!);
+            bomb.AddComponent<PlacementHint>(h => h.Point = suggested);
+
+            // Bombs of later viewpoints wait hidden until the camera has flown there.
+            bomb.SetActive(viewpoint == 0);
+            ctx.BombsByViewpoint[viewpoint].Add(bomb);
+        }
+    }
+
+    /// <summary>The shell pieces a bomb uncovers, as positions matching the pieces' sibling indices.</summary>
+    private static SceneObject[] ShellsUncovered(BuildingManager building, BombSpec spec)
+    {
+        List<SubLevels> floors = building.SubLevelsList;
+        if (spec.Uncovers is not { } list)
+            return [.. floors.Select(f => f.SceneObject)];
+        return [.. list.Select(i => floors[i].SceneObject)];
+    }
+}

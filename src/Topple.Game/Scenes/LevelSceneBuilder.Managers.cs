@@ -1,0 +1,129 @@
+using Topple.Engine;
+
+namespace Topple.Game;
+
+public static partial class LevelSceneBuilder
+{
+    /// <summary>Name of the bomb tier file in the content folder.</summary>
+    public const string TierFileName = "tiers.json";
+
+    private static GameManager BuildManagers(BuildContext ctx)
+    {
+        Scene scene = ctx.Scene;
+        LevelUi ui = ctx.Ui;
+        LevelFile level = ctx.Level;
+
+        SceneObject audio = scene.CreateObject("AudioManager");
+        audio.AddComponent<AudioManager>(a => a.sounds = SoundSynth.CreateCatalogue());
+
+        SceneObject shopObject = scene.CreateObject("ShopManager");
+        TierTable? tiers = LoadTiers(scene.Engine.Log, ctx.ContentDirectory);
+        shopObject.AddComponent<ShopManager>(s =>
+        {
+            tiers?.ApplyTo(s);
+            s.BombMaterial = ctx.BombMaterial;
+            s.PersantageText = ui.PersantageText;
+            s.PriceText = ui.PriceText;
+            s.ShopAnimation = ui.ShopAnimation;
+        });
+
+        SceneObject coins = scene.CreateObject("CoinManager");
+        coins.AddComponent<CoinManager>(c =>
+        {
+            c.CoinValue = ui.CoinValue;
+            c.CoinAnimarionText = ui.CoinAnimarionText;
+            c.CoinAnim = ui.CoinAnim;
+        });
+
+        SceneObject uiManager = scene.CreateObject("UIManager");
+        uiManager.AddComponent<UIManager>(u =>
+        {
+            u.ArrowPointing = ui.ArrowPointing;
+            u.AlertText = ui.AlertText;
+            u.AlertTextAnim = ui.AlertTextAnim;
+        });
+
+        // The first viewpoint's bombs are the orbit controller's bombs from the start.
+        PlayerController player = ctx.Pivot.GetComponent<PlayerController>()!;
+        player.Tnts = [.. ctx.BombsByViewpoint[0].Select(b => b.GetComponent<TNT>()!)];
+        player.Smoke = [.. ctx.Smoke];
+
+        SceneObject managerObject = scene.CreateObject("GameManager");
+        GameManager manager = managerObject.AddComponent<GameManager>(g =>
+        {
+            g.Buildings = [.. ctx.Buildings];
+            g.TargetDestroy = [.. level.Buildings!.Select(b => b.TargetDestroy!.Value)];
+            g.dummeyBuilding = [.. ctx.Buildings.Select(_ => (DummeyBuildingManager?)null)];
+            g.Level = ui.Level;
+            g.bombNumber = ctx.BombCount;
+            g.tntButton = ui.TntButton;
+            g.StartUpPanel = ui.StartUpPanel;
+            g.Shop = ui.Shop;
+            g.DepthCam = ctx.DepthCamera;
+            g.onlyDummyBuildingMask = LayerMask.Of(DummyViewLayer);
+            g.LevelList = ui.LevelList;
+            g.MultiLevelText = ui.MultiLevelText;
+            g.SliderFiller = ui.SliderFiller;
+            g.Slider = ui.Slider;
+            g.ResetButton = ui.ResetButton;
+            g.ResetButtonRef = ui.ResetButtonRef;
+            g.FireButton = ui.FireButton;
+            g.GameWinPanel = ui.GameWinPanel;
+            g.GameOverPanel = ui.GameOverPanel;
+            g.WinEmoji = [new Sprite("face-happy", new Color(1f, 0.8f, 0.2f)), new Sprite("face-laugh", new Color(1f, 0.8f, 0.2f)), new Sprite("face-cool", new Color(1f, 0.8f, 0.2f))];
+            g.LoseEmoji = [new Sprite("face-sad", new Color(0.6f, 0.75f, 1f)), new Sprite("face-cry", new Color(0.6f, 0.75f, 1f)), new Sprite("face-angry", new Color(1f, 0.45f, 0.35f))];
+            g.Gameresetpanel = ui.Gameresetpanel;
+            g.Healing = [.. ctx.Healing];
+        });
+
+        managerObject.AddComponent<CamPosManager>(c =>
+        {
+            c.PivotPoint = ctx.Pivot;
+            c.MainCam = ctx.MainCamera;
+            c.DepthCam = ctx.DepthCamera;
+            c.TransitionTime = level.TransitionTime!.Value;
+            c.camDetails = [.. level.Viewpoints!.Select((v, i) => new CamDetails
+            {
+                Name = v.Name ?? $"Viewpoint {i}",
+                Targets = ctx.ViewpointTargets[i],
+                IsHeightChange = v.IsHeightChange ?? false,
+                Height = v.Height ?? 0f,
+                IsFieldOfViewChange = v.IsFieldOfViewChange ?? false,
+                FieldOfView = v.FieldOfView!.Value,
+                Bomb = ctx.BombsByViewpoint[i],
+                Bombs = ctx.BombsByViewpoint[i].Count,
+                TextMessage = v.TextMessage ?? "",
+                TextTime = v.TextTime ?? 0f,
+            })];
+        });
+
+        WireButtons(ui.Buttons, manager);
+        return manager;
+    }
+
+    /// <summary>Binds the level screen's buttons to the actions behind them. Implemented beside the actions
+    /// (fire, reset, purchase, next level, retry) in the part of this builder that knows them.</summary>
+    static partial void WireButtons(LevelButtons buttons, GameManager manager);
+
+    /// <summary>The bomb tiers, or null with a clear log line when the file is missing or unusable: the level
+    /// still loads, the shop simply has nothing to sell.</summary>
+    private static TierTable? LoadTiers(Log log, string contentDirectory)
+    {
+        string path = Path.Combine(contentDirectory, TierFileName);
+        if (!File.Exists(path))
+        {
+            log.Error($"Bomb tier file {TierFileName} not found in {contentDirectory}; the shop has no tiers.");
+            return null;
+        }
+
+        try
+        {
+            return TierTable.Load(path);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Error($"Bomb tier file {TierFileName} could not be used: {e.Message}");
+            return null;
+        }
+    }
+}

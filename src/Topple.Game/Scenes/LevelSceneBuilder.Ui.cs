@@ -1,0 +1,208 @@
+using System.Numerics;
+using Topple.Engine;
+
+namespace Topple.Game;
+
+public static partial class LevelSceneBuilder
+{
+    private static readonly Color PanelDark = new(0.08f, 0.1f, 0.16f, 0.72f);
+    private static readonly Color Accent = new(1f, 0.72f, 0.18f);
+    private static readonly Color Good = new(0.3f, 0.8f, 0.35f);
+    private static readonly Color Danger = new(0.92f, 0.28f, 0.22f);
+
+    /// <summary>Anchored position of the fire button where it waits (bottom right, canvas centre origin).</summary>
+    public static readonly Vector2 FireButtonHome = new(327f, -878f);
+
+    private static void BuildUi(BuildContext ctx)
+    {
+        Scene scene = ctx.Scene;
+        var ui = new LevelUi();
+        SceneObject canvas = UiBuilder.Canvas(scene, "Canvas");
+
+        BuildTopBar(ctx, scene, canvas, ui);
+        BuildCoins(scene, canvas, ui);
+        BuildShop(scene, canvas, ui);
+        BuildPlayButtons(scene, canvas, ui);
+        BuildAlert(scene, canvas, ui);
+        BuildPanels(scene, canvas, ui);
+        BuildFadder(scene);
+
+        ui.Buttons = canvas.AddComponent<LevelButtons>();
+        ui.Buttons.Fire = ui.TntButton.GetComponent<Button>();
+        ui.Buttons.Reset = ui.ResetButtonRef;
+        ui.Buttons.FastReset = ui.Gameresetpanel.GetComponentInChildren<Button>(includeInactive: true);
+        ui.Buttons.Purchase = ui.PurchaseButton;
+        ui.Buttons.Next = ui.GameWinPanel.GetChild(3).GetComponent<Button>();
+        ui.Buttons.Retry = ui.GameOverPanel.GetChild(3).GetComponent<Button>();
+        ctx.Ui = ui;
+    }
+
+    private static void BuildTopBar(BuildContext ctx, Scene scene, SceneObject canvas, LevelUi ui)
+    {
+        ui.Level = UiBuilder.Label(scene, canvas, "Level", "Level", UiBuilder.Top, new Vector2(0, -120), new Vector2(640, 110), 88f);
+
+        SceneObject back = UiBuilder.Rect(scene, canvas, "Progress", UiBuilder.Top, new Vector2(0, -225), new Vector2(620, 46));
+        UiBuilder.Image(back, PanelDark, 23f, catchesPointer: false);
+        SceneObject fill = UiBuilder.Stretch(scene, back, "SliderFiller");
+        ui.SliderFiller = fill.AddComponent<Image>(i =>
+        {
+            i.Color = Accent;
+            i.CornerRadius = 23f;
+            i.Filled = true;
+            i.FillAmount = 0f;
+            i.RaycastTarget = false;
+        });
+
+        // One marker per building; the current one is drawn larger.
+        int count = ctx.Buildings.Count;
+        for (int i = 0; i < count; i++)
+        {
+            float x = (i - (count - 1) / 2f) * 90f;
+            SceneObject marker = UiBuilder.Rect(scene, canvas, $"LevelList {i}", UiBuilder.Top, new Vector2(x, -300), new Vector2(56, 56));
+            marker.LocalScale = new Vector3(0.8f);
+            UiBuilder.Image(marker, Color.White, 14f, catchesPointer: false, sprite: new Sprite("rounded", new Color(0.95f, 0.95f, 1f)));
+            UiBuilder.Label(scene, marker, $"LevelList {i} Icon", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UiBuilder.Center, Vector2.Zero, new Vector2(56, 56), 36f, new Color(0.15f, 0.18f, 0.28f));
+            ui.LevelList.Add(marker.GetComponent<UiRect>()!);
+        }
+
+        // Level numbers across the buildings of a multi-building level, with the bar of buildings done.
+        SceneObject multi = UiBuilder.Rect(scene, canvas, "MultiLevel", UiBuilder.Top, new Vector2(0, -390), new Vector2(760, 90));
+        SceneObject track = UiBuilder.Rect(scene, multi, "Slider Back", UiBuilder.Center, Vector2.Zero, new Vector2(560, 26));
+        UiBuilder.Image(track, PanelDark, 13f, catchesPointer: false);
+        SceneObject sliderFill = UiBuilder.Stretch(scene, track, "Slider");
+        ui.Slider = sliderFill.AddComponent<Image>(i =>
+        {
+            i.Color = Good;
+            i.CornerRadius = 13f;
+            i.Filled = true;
+            i.FillAmount = 0f;
+            i.RaycastTarget = false;
+        });
+        float[] xs = [-320f, 0f, 320f];
+        for (int i = 0; i < 3; i++)
+        {
+            SceneObject badge = UiBuilder.Rect(scene, multi, $"MultiLevelText {i} Badge", UiBuilder.Center, new Vector2(xs[i], 0), i == 1 ? new Vector2(64, 64) : new Vector2(96, 96));
+            UiBuilder.Image(badge, i == 1 ? new Color(1f, 1f, 1f, 0.85f) : Accent, 48f, catchesPointer: false, sprite: new Sprite("circle", i == 1 ? Color.White : Accent));
+            ui.MultiLevelText.Add(UiBuilder.Label(scene, badge, $"MultiLevelText {i}", "", UiBuilder.Center, Vector2.Zero, new Vector2(96, 96), i == 1 ? 30f : 44f,
+                i == 1 ? new Color(0.15f, 0.18f, 0.28f) : Color.White));
+        }
+
+        multi.SetActive(ctx.IsMultiBuilding);
+    }
+
+    private static void BuildCoins(Scene scene, SceneObject canvas, LevelUi ui)
+    {
+        SceneObject pill = UiBuilder.Rect(scene, canvas, "Coins", UiBuilder.TopRight, new Vector2(-160, -120), new Vector2(260, 84));
+        UiBuilder.Image(pill, PanelDark, 42f, catchesPointer: false);
+        SceneObject icon = UiBuilder.Rect(scene, pill, "Coin Icon", UiBuilder.Left, new Vector2(44, 0), new Vector2(64, 64));
+        UiBuilder.Image(icon, Accent, 32f, catchesPointer: false, sprite: new Sprite("coin", Accent));
+        ui.CoinValue = UiBuilder.Label(scene, pill, "CoinValue", "0", UiBuilder.Center, new Vector2(30, 0), new Vector2(170, 80), 52f, Color.White, TextAlign.Right);
+
+        SceneObject award = UiBuilder.Rect(scene, canvas, "CoinAnim", UiBuilder.TopRight, new Vector2(-160, -215), new Vector2(260, 70));
+        ui.CoinAnimarionText = award.AddComponent<Text>(t => { t.Value = ""; t.FontSize = 50f; t.Color = Accent; });
+        ui.CoinAnim = award.AddComponent<Animator>();
+        ui.CoinAnim.AddState("Award", new FloatUpClip(90f) { DurationSeconds = 1.2 });
+        // Running from the start, so switching the object off and on replays it; the empty label shows nothing.
+        ui.CoinAnim.DefaultState = "Award";
+    }
+
+    private static void BuildShop(Scene scene, SceneObject canvas, LevelUi ui)
+    {
+        // Pivot on the right edge: at x = -350 the whole panel sits left of the screen.
+        SceneObject panel = UiBuilder.Rect(scene, canvas, "Shop", UiBuilder.Left, new Vector2(350, -260), new Vector2(320, 430), new Vector2(1f, 0.5f));
+        ui.Shop = panel.GetComponent<UiRect>()!;
+        // The refusal shake moves the panel's body, so it never fights the slide of the panel itself.
+        SceneObject shop = UiBuilder.Rect(scene, panel, "Shop Body", UiBuilder.Center, Vector2.Zero, new Vector2(320, 430));
+        UiBuilder.Image(shop, new Color(0.1f, 0.13f, 0.22f, 0.85f), 36f);
+        UiBuilder.Label(scene, shop, "Shop Title", "UPGRADE", UiBuilder.Top, new Vector2(0, -50), new Vector2(300, 70), 44f, Accent);
+        SceneObject icon = UiBuilder.Rect(scene, shop, "Shop Icon", UiBuilder.Center, new Vector2(0, 55), new Vector2(130, 130));
+        UiBuilder.Image(icon, Color.White, 0f, catchesPointer: false, sprite: new Sprite("bomb", Danger));
+        ui.PersantageText = UiBuilder.Label(scene, shop, "PersantageText", "0 %", UiBuilder.Center, new Vector2(0, -45), new Vector2(300, 60), 46f);
+        Button purchase = UiBuilder.Button(scene, shop, "PurchaseButton", "", UiBuilder.Bottom, new Vector2(0, 70), new Vector2(250, 96), Good);
+        SceneObject coin = UiBuilder.Rect(scene, purchase.SceneObject, "Price Coin", UiBuilder.Left, new Vector2(50, 0), new Vector2(52, 52));
+        UiBuilder.Image(coin, Accent, 26f, catchesPointer: false, sprite: new Sprite("coin", Accent));
+        ui.PriceText = UiBuilder.Label(scene, purchase.SceneObject, "PriceText", "0", UiBuilder.Center, new Vector2(28, 0), new Vector2(150, 90), 48f);
+        ui.ShopAnimation = shop.AddComponent<Animator>();
+        ui.ShopAnimation.AddState("ShopAnimation", new ShakeClip { AmplitudeUnits = 18f, DurationSeconds = 0.45 });
+        ui.PurchaseButton = purchase;
+    }
+
+    private static void BuildPlayButtons(Scene scene, SceneObject canvas, LevelUi ui)
+    {
+        // Small rect, large scale: the fire button grows from 4 to 5 times when the last bomb is placed.
+        SceneObject fire = UiBuilder.Rect(scene, canvas, "FireButton", UiBuilder.Center, FireButtonHome, new Vector2(36, 36));
+        fire.LocalScale = new Vector3(4f);
+        UiBuilder.Image(fire, Danger, 18f, sprite: new Sprite("fire", Danger));
+        fire.AddComponent<Button>();
+        fire.SetActive(false);
+        ui.TntButton = fire;
+        ui.FireButton = fire.GetComponent<UiRect>()!;
+
+        SceneObject reset = UiBuilder.Rect(scene, canvas, "ResetButton", UiBuilder.Center, new Vector2(-330, -878), new Vector2(40, 40));
+        UiBuilder.Image(reset, new Color(0.25f, 0.55f, 0.95f), 20f, sprite: new Sprite("reset", new Color(0.25f, 0.55f, 0.95f)));
+        ui.ResetButtonRef = reset.AddComponent<Button>();
+        reset.SetActive(false);
+        ui.ResetButton = reset;
+
+        SceneObject arrow = UiBuilder.Rect(scene, canvas, "ArrowPointing", UiBuilder.Center, new Vector2(-330, -700), new Vector2(120, 120));
+        UiBuilder.Image(arrow, Accent, 0f, catchesPointer: false, sprite: new Sprite("arrow", Accent));
+        arrow.LocalRotation = MathUtil.AngleAxis(-90f, Vector3.UnitZ);
+        arrow.SetActive(false);
+        ui.ArrowPointing = arrow;
+
+        // The hint lets taps through: the first tap off the UI is what starts play.
+        SceneObject hint = UiBuilder.Rect(scene, canvas, "StartUpPanel", UiBuilder.Center, new Vector2(0, -470), new Vector2(760, 190));
+        UiBuilder.Image(hint, PanelDark, 40f, catchesPointer: false);
+        UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 30), new Vector2(740, 90), 72f);
+        UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building, then fire", UiBuilder.Center, new Vector2(0, -45), new Vector2(740, 60), 36f, new Color(0.85f, 0.88f, 0.95f));
+        ui.StartUpPanel = hint;
+    }
+
+    private static void BuildAlert(Scene scene, SceneObject canvas, LevelUi ui)
+    {
+        ui.AlertText = UiBuilder.Label(scene, canvas, "AlertText", "", UiBuilder.Center, new Vector2(0, 430), new Vector2(960, 140), 62f, Color.White);
+        ui.AlertText.Color = Color.White.WithAlpha(0f);
+        ui.AlertTextAnim = ui.AlertText.SceneObject.AddComponent<Animator>();
+        ui.AlertTextAnim.AddState("ShowAlertText", new FadeClip { To = 1f, DurationSeconds = 0.3 });
+        ui.AlertTextAnim.AddState("HideAlertText", new FadeClip { To = 0f, DurationSeconds = 0.4 });
+    }
+
+    private static void BuildPanels(Scene scene, SceneObject canvas, LevelUi ui)
+    {
+        ui.GameWinPanel = ResultPanel(scene, canvas, "GameWinPanel", "Level Complete!", "Demolished in style", new Sprite("face-happy", Accent), "NextButton", "Next", Good);
+        ui.GameOverPanel = ResultPanel(scene, canvas, "GameOverPanel", "Level Failed", "The building still stands", new Sprite("face-sad", new Color(0.6f, 0.75f, 1f)), "RetryButton", "Retry", Danger);
+
+        SceneObject resetPanel = UiBuilder.Stretch(scene, canvas, "Gameresetpanel");
+        UiBuilder.Image(resetPanel, new Color(0f, 0f, 0f, 0.5f));
+        SceneObject card = UiBuilder.Rect(scene, resetPanel, "Reset Card", UiBuilder.Center, Vector2.Zero, new Vector2(760, 480));
+        UiBuilder.Image(card, new Color(0.12f, 0.15f, 0.25f, 0.95f), 40f);
+        UiBuilder.Label(scene, card, "Reset Title", "Try again?", UiBuilder.Top, new Vector2(0, -80), new Vector2(700, 100), 66f);
+        UiBuilder.Button(scene, card, "FastResetButton", "Quick reset", UiBuilder.Bottom, new Vector2(0, 100), new Vector2(440, 110), new Color(0.25f, 0.55f, 0.95f));
+        resetPanel.SetActive(false);
+        ui.Gameresetpanel = resetPanel;
+    }
+
+    /// <summary>A full-screen result panel; its third child holds the face image.</summary>
+    private static SceneObject ResultPanel(Scene scene, SceneObject canvas, string name, string title, string subtitle, Sprite face, string buttonName, string buttonLabel, Color buttonColor)
+    {
+        SceneObject panel = UiBuilder.Stretch(scene, canvas, name);
+        UiBuilder.Image(panel, new Color(0f, 0f, 0f, 0.55f));
+        UiBuilder.Label(scene, panel, name + " Title", title, UiBuilder.Center, new Vector2(0, 430), new Vector2(1000, 130), 92f, Accent);
+        UiBuilder.Label(scene, panel, name + " Subtitle", subtitle, UiBuilder.Center, new Vector2(0, 330), new Vector2(1000, 70), 44f);
+        SceneObject faceObject = UiBuilder.Rect(scene, panel, name + " Face", UiBuilder.Center, new Vector2(0, 40), new Vector2(360, 360));
+        UiBuilder.Image(faceObject, Color.White, 0f, catchesPointer: false, sprite: face);
+        UiBuilder.Button(scene, panel, buttonName, buttonLabel, UiBuilder.Center, new Vector2(0, -330), new Vector2(460, 130), buttonColor, 64f);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The full-screen black cover that fades in before the next level ("FinishFadding").</summary>
+    private static void BuildFadder(Scene scene)
+    {
+        SceneObject top = UiBuilder.Canvas(scene, "Fade Canvas", sortOrder: 100);
+        SceneObject fadder = UiBuilder.Stretch(scene, top, "Fadder");
+        UiBuilder.Image(fadder, Color.Black.WithAlpha(0f), catchesPointer: false);
+        Animator animator = fadder.AddComponent<Animator>();
+        animator.AddState("FinishFadding", new FadeClip { From = 0f, To = 1f, DurationSeconds = 0.33 });
+    }
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+using Topple.Engine;
+
+namespace Topple.Game;
+
+/// <summary>
+/// Builds a level scene from a validated level file: ground and backdrop, the buildings, the camera rig with
+/// the bomb tray, the bombs, the effects, the level screen and the managers, every inspector field wired.
+/// </summary>
+public static partial class LevelSceneBuilder
+{
+    public const int GroundLayer = Layers.Default;
+    public const int BombLayer = 9;
+    public const int BackdropLayer = 10;
+
+    /// <summary>Layer of the view-blocking parts of dummy buildings (the controller's view ray).</summary>
+    public const int DummyViewLayer = 11;
+
+    public const string BombTag = "TNT";
+
+    private const float DefaultCameraDistance = 17f;
+    private const float DefaultCameraHeight = 5f;
+    private const float TrayDistance = 4.2f;
+    private const float BombTrayScale = 3f;
+
+    /// <summary>Builds level scene <paramref name="levelNumber"/>; <paramref name="contentDirectory"/> holds the tier file.</summary>
+    public static GameManager Build(Scene scene, LevelFile level, int levelNumber, string contentDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(level);
+        var ctx = new BuildContext(scene, level, levelNumber, contentDirectory);
+
+        BuildWorld(ctx);
+        for (int i = 0; i < level.Buildings!.Count; i++)
+            ctx.Buildings.Add(BuildingGenerator.Build(scene, level.Buildings[i], i));
+        BuildViewpoints(ctx);
+        BuildCameraRig(ctx);
+        BuildBombs(ctx);
+        BuildEffects(ctx);
+        BuildUi(ctx);
+        return BuildManagers(ctx);
+    }
+
+    /// <summary>Everything one build shares between its steps.</summary>
+    private sealed class BuildContext(Scene scene, LevelFile level, int levelNumber, string contentDirectory)
+    {
+        public Scene Scene { get; } = scene;
+        public LevelFile Level { get; } = level;
+        public int LevelNumber { get; } = levelNumber;
+        public string ContentDirectory { get; } = contentDirectory;
+        public List<BuildingManager> Buildings { get; } = [];
+        public List<SceneObject> ViewpointTargets { get; } = [];
+        public List<List<SceneObject>> BombsByViewpoint { get; } = [];
+        public SceneObject Pivot { get; set; } = null!;
+        public Camera MainCamera { get; set; } = null!;
+        public Camera DepthCamera { get; set; } = null!;
+        public SceneObject Tray { get; set; } = null!;
+        public List<SceneObject> TraySlots { get; } = [];
+        public WorldText BombCount { get; set; } = null!;
+        public Material BombMaterial { get; } = new("bomb", new Color(0.85f, 0.15f, 0.1f));
+        public List<ParticleEffect?> Smoke { get; } = [];
+        public List<ParticleEffect?> Healing { get; } = [];
+        public LevelUi Ui { get; set; } = null!;
+
+        public bool IsMultiBuilding => Level.Buildings!.Count >= 2;
+
+        public Vector3 PlayCentre
+        {
+            get
+            {
+                Vector3 sum = Vector3.Zero;
+                foreach (BuildingSpec b in Level.Buildings!)
+                    sum += BuildingGenerator.ToVector(b.Position!);
+                return sum / Level.Buildings.Count;
+            }
+        }
+    }
+
+    private static void BuildWorld(BuildContext ctx)
+    {
+        Scene scene = ctx.Scene;
+        Vector3 centre = ctx.PlayCentre with { Y = 0 };
+
+        SceneObject ground = scene.CreateObject("Ground");
+        ground.Layer = GroundLayer;
+        ground.Position = centre + new Vector3(0, -0.5f, 0);
+        ground.LocalScale = new Vector3(400f, 1f, 400f);
+        var groundMaterial = new Material("ground", LevelFileLoader.ParseColor(ctx.Level.GroundColor!));
+        ground.AddComponent<MeshRenderer>(r => r.SharedMaterial = groundMaterial);
+        ground.AddComponent<BoxCollider>();
+
+        // A paved plaza under each building, so it stands on something that reads as a lot, not a lawn.
+        var plaza = new Material("plaza", new Color(0.72f, 0.72f, 0.70f));
+        var kerb = new Material("kerb", new Color(0.55f, 0.55f, 0.55f));
+        foreach (BuildingSpec b in ctx.Level.Buildings!)
+        {
+            (float w, float d) = Footprint(b);
+            Vector3 p = BuildingGenerator.ToVector(b.Position!);
+            Quaternion yaw = MathUtil.AngleAxis(b.Yaw ?? 0f, Vector3.UnitY);
+            SceneObject edge = scene.CreateObject("Plaza Kerb");
+            edge.SetPositionAndRotation(p + new Vector3(0, 0.02f, 0), yaw);
+            edge.LocalScale = new Vector3(w + 4.4f, 0.04f, d + 4.4f);
+            edge.AddComponent<MeshRenderer>(r => r.SharedMaterial = kerb);
+            SceneObject lot = scene.CreateObject("Plaza");
+            lot.SetPositionAndRotation(p + new Vector3(0, 0.05f, 0), yaw);
+            lot.LocalScale = new Vector3(w + 4f, 0.04f, d + 4f);
+            lot.AddComponent<MeshRenderer>(r => r.SharedMaterial = plaza);
+        }
+
+        BuildBackdrop(scene, centre);
+        foreach (PropSpec prop in ctx.Level.Props ?? [])
+            BuildProp(scene, prop);
+    }
+
+    /// <summary>Largest width and depth over the building's floors (offsets included).</summary>
+    private static (float Width, float Depth) Footprint(BuildingSpec b)
+    {
+        float w = 0, d = 0;
+        foreach (FloorSpec f in b.Floors!)
+        {
+            float[] off = f.Offset ?? [0f, 0f];
+            w = MathF.Max(w, f.Size![0] + 2 * MathF.Abs(off[0]));
+            d = MathF.Max(d, f.Size[2] + 2 * MathF.Abs(off[1]));
+        }
+
+        return (w, d);
+    }
+
+    /// <summary>Invisible walls and a lid around the play area, so a drag ray always meets something.</summary>
+    private static void BuildBackdrop(Scene scene, Vector3 centre)
+    {
+        const float half = 90f, height = 70f, thickness = 2f;
+        SceneObject backdrop = scene.CreateObject("Backdrop");
+        backdrop.Layer = BackdropLayer;
+        backdrop.Position = centre;
+        (Vector3 Position, Vector3 Size)[] walls =
+        [
+            (new Vector3(0, height / 2, half), new Vector3(2 * half, height, thickness)),
+            (new Vector3(0, height / 2, -half), new Vector3(2 * half, height, thickness)),
+            (new Vector3(half, height / 2, 0), new Vector3(thickness, height, 2 * half)),
+            (new Vector3(-half, height / 2, 0), new Vector3(thickness, height, 2 * half)),
+            (new Vector3(0, height, 0), new Vector3(2 * half, thickness, 2 * half)),
+        ];
+        for (int i = 0; i < walls.Length; i++)
+        {
+            SceneObject wall = scene.CreateObject($"Backdrop Wall {i}", backdrop);
+            wall.Layer = BackdropLayer;
+            wall.LocalPosition = walls[i].Position;
+            wall.LocalScale = walls[i].Size;
+            wall.AddComponent<BoxCollider>();
+        }
+    }
+
+    private static void BuildProp(Scene scene, PropSpec prop)
+    {
+        Vector3 p = BuildingGenerator.ToVector(prop.Position!);
+        Vector3 size = BuildingGenerator.ToVector(prop.Size!);
+        SceneObject o = scene.CreateObject(prop.Kind switch { "tree" => "Tree", "cloud" => "Cloud", _ => "Block" });
+        o.Position = p;
+        switch (prop.Kind)
+        {
+            case "tree":
+            {
+                var trunk = new Material("trunk", new Color(0.45f, 0.3f, 0.18f));
+                var leaves = new Material("leaves", prop.Color is { } c ? LevelFileLoader.ParseColor(c) : new Color(0.25f, 0.6f, 0.3f));
+                SceneObject t = scene.CreateObject("Trunk", o);
+                t.LocalPosition = new Vector3(0, size.Y * 0.25f, 0);
+                t.LocalScale = new Vector3(size.X * 0.18f, size.Y * 0.5f, size.Z * 0.18f);
+                t.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder; r.SharedMaterial = trunk; });
+                SceneObject crown = scene.CreateObject("Crown", o);
+                crown.LocalPosition = new Vector3(0, size.Y * 0.68f, 0);
+                crown.LocalScale = new Vector3(size.X, size.Y * 0.62f, size.Z);
+                crown.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Sphere; r.SharedMaterial = leaves; });
+                break;
+            }
+
+            case "cloud":
+            {
+                var white = new Material("cloud", prop.Color is { } c ? LevelFileLoader.ParseColor(c) : new Color(1f, 1f, 1f)) { Unlit = true };
+                (Vector3 Offset, float Scale)[] puffs = [(Vector3.Zero, 1f), (new Vector3(0.35f, 0.1f, 0.05f), 0.75f), (new Vector3(-0.38f, -0.05f, 0), 0.7f)];
+                foreach ((Vector3 offset, float scale) in puffs)
+                {
+                    SceneObject puff = scene.CreateObject("Puff", o);
+                    puff.LocalPosition = offset * size.X;
+                    puff.LocalScale = size * scale;
+                    puff.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Sphere; r.SharedMaterial = white; });
+                }
+
+                break;
+            }
+
+            default:
+            {
+                var block = new Material("block", prop.Color is { } c ? LevelFileLoader.ParseColor(c) : new Color(0.7f, 0.72f, 0.78f));
+                SceneObject b = scene.CreateObject("Block Body", o);
+                b.LocalPosition = new Vector3(0, size.Y / 2, 0);
+                b.LocalScale = size;
+                b.AddComponent<MeshRenderer>(r => r.SharedMaterial = block);
+                break;
+            }
+        }
+    }
+
+    private static void BuildViewpoints(BuildContext ctx)
+    {
+        for (int i = 0; i < ctx.Level.Viewpoints!.Count; i++)
+        {
+            ViewpointSpec v = ctx.Level.Viewpoints[i];
+            SceneObject target = ctx.Scene.CreateObject($"Viewpoint {i}");
+            target.Position = BuildingGenerator.ToVector(v.Target!);
+            ctx.ViewpointTargets.Add(target);
+            ctx.BombsByViewpoint.Add([]);
+        }
+    }
+
+    /// <summary>The pivot at the first viewpoint with the orbit, the main camera on it looking at the building,
+    /// a second camera as the main camera's first child, the depth camera, and the bomb tray under the camera.</summary>
+    private static void BuildCameraRig(BuildContext ctx)
+    {
+        Scene scene = ctx.Scene;
+        LevelFile level = ctx.Level;
+        ViewpointSpec first = level.Viewpoints![0];
+        Color sky = LevelFileLoader.ParseColor(level.SkyColor!);
+
+        SceneObject pivot = scene.CreateObject("CamPivot");
+        pivot.Position = ctx.ViewpointTargets[0].Position;
+        ctx.Pivot = pivot;
+
+        SceneObject cameraObject = scene.CreateObject("Main Camera", pivot);
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.LocalPosition = new Vector3(0, level.CameraHeight ?? DefaultCameraHeight, -(level.CameraDistance ?? DefaultCameraDistance));
+        cameraObject.LookAt(pivot.Position);
+        float fov = first.FieldOfView!.Value;
+        ctx.MainCamera = cameraObject.AddComponent<Camera>(c => { c.FieldOfView = fov; c.Background = sky; c.FarClip = 600f; });
+
+        SceneObject second = scene.CreateObject("Effects Camera", cameraObject);
+        second.AddComponent<Camera>(c => { c.FieldOfView = fov; c.Background = sky; });
+
+        SceneObject depth = scene.CreateObject("DepthCam");
+        depth.SetPositionAndRotation(cameraObject.Position, cameraObject.Rotation);
+        ctx.DepthCamera = depth.AddComponent<Camera>(c => { c.FieldOfView = fov; c.Background = sky; });
+        depth.AddComponent<FollowPose>(f => f.Target = cameraObject);
+
+        BuildTray(ctx, cameraObject, fov);
+
+        pivot.AddComponent<PlayerController>(p => p.RotSpeed = level.RotSpeed!.Value);
+    }
+
+    private static void BuildTray(BuildContext ctx, SceneObject cameraObject, float fov)
+    {
+        Scene scene = ctx.Scene;
+        float halfHeight = TrayDistance * MathF.Tan(fov * MathUtil.Deg2Rad / 2f);
+        SceneObject tray = scene.CreateObject("Tray", cameraObject);
+        tray.Layer = Layers.IgnoreRaycast;
+        tray.LocalPosition = new Vector3(0, -0.7f * halfHeight, TrayDistance);
+        ctx.Tray = tray;
+
+        var wood = new Material("tray", new Color(0.42f, 0.28f, 0.2f));
+        var felt = new Material("tray-felt", new Color(0.2f, 0.32f, 0.26f));
+        SceneObject board = scene.CreateObject("Tray Board", tray);
+        board.Layer = Layers.IgnoreRaycast;
+        board.LocalPosition = new Vector3(0, -0.2f, 0.1f);
+        board.LocalScale = new Vector3(2.5f, 0.06f, 0.5f);
+        board.AddComponent<MeshRenderer>(r => r.SharedMaterial = wood);
+        SceneObject inlay = scene.CreateObject("Tray Felt", tray);
+        inlay.Layer = Layers.IgnoreRaycast;
+        inlay.LocalPosition = new Vector3(0, -0.165f, 0.1f);
+        inlay.LocalScale = new Vector3(2.35f, 0.02f, 0.4f);
+        inlay.AddComponent<MeshRenderer>(r => r.SharedMaterial = felt);
+
+        float spacing = 0.5f;
+        for (int i = 0; i < LevelFileLoader.TraySlots; i++)
+        {
+            SceneObject slot = scene.CreateObject($"Slot {i}", tray);
+            slot.Layer = Layers.IgnoreRaycast;
+            slot.LocalPosition = new Vector3((i - (LevelFileLoader.TraySlots - 1) / 2f) * spacing, 0, 0);
+            ctx.TraySlots.Add(slot);
+        }
+
+        SceneObject label = scene.CreateObject("Bomb Count", tray);
+        label.LocalPosition = new Vector3(0, 0.42f, 0);
+        ctx.BombCount = label.AddComponent<WorldText>(t => { t.WorldHeight = 0.2f; t.Color = Color.White; });
+    }
+
+    private static void BuildEffects(BuildContext ctx)
+    {
+        for (int i = 0; i < ctx.Buildings.Count; i++)
+        {
+            BuildingSpec spec = ctx.Level.Buildings![i];
+            Vector3 foot = BuildingGenerator.ToVector(spec.Position!);
+            float height = BuildingGenerator.HeightOf(spec);
+
+            SceneObject smoke = ctx.Scene.CreateObject($"Smoke {i}");
+            smoke.Position = foot + new Vector3(0, 0.5f, 0);
+            ctx.Smoke.Add(smoke.AddComponent<ParticleEffect>(p =>
+            {
+                p.StartColor = new Color(0.75f, 0.72f, 0.68f, 0.9f);
+                p.EndColor = new Color(0.55f, 0.53f, 0.5f, 0f);
+                p.Count = 70;
+                p.Speed = 5f;
+                p.LifetimeSeconds = 3f;
+                p.StartSize = 1f;
+                p.EndSize = 3.5f;
+                p.Lift = 1.5f;
+            }));
+
+            SceneObject healing = ctx.Scene.CreateObject($"Healing {i}");
+            healing.Position = foot + new Vector3(0, height / 2, 0);
+            ctx.Healing.Add(healing.AddComponent<ParticleEffect>(p =>
+            {
+                p.StartColor = new Color(0.5f, 1f, 0.6f);
+                p.EndColor = new Color(0.9f, 1f, 0.5f, 0f);
+                p.Count = 60;
+                p.Speed = 4f;
+                p.LifetimeSeconds = 1.4f;
+                p.StartSize = 0.25f;
+                p.EndSize = 0.05f;
+                p.Lift = 2f;
+            }));
+        }
+    }
+}

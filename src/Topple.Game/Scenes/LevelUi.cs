@@ -1,0 +1,33 @@
+using Topple.Engine;
+
+namespace Topple.Game;
+
+/// <summary>The elements of a level screen that the managers are wired to.</summary>
+public sealed class LevelUi
+{
+    public Text Level = null!;
+    public SceneObject TntButton = null!;
+    public UiRect FireButton = null!;
+    public SceneObject StartUpPanel = null!;
+    public UiRect Shop = null!;
+    public Text PersantageText = null!;
+    public Text PriceText = null!;
+    public Animator ShopAnimation = null!;
+    public Image SliderFiller = null!;
+    public Image Slider = null!;
+    public List<UiRect> LevelList = [];
+    public List<Text> MultiLevelText = [];
+    public SceneObject ResetButton = null!;
+    public Button ResetButtonRef = null!;
+    public SceneObject GameWinPanel = null!;
+    public SceneObject GameOverPanel = null!;
+    public SceneObject Gameresetpanel = null!;
+    public Text CoinValue = null!;
+    public Text CoinAnimarionText = null!;
+    public Animator CoinAnim = null!;
+    public Text AlertText = null!;
+    public Animator AlertTextAnim = null!;
+    public SceneObject ArrowPointing = null!;
+    public Button PurchaseButton = null!;
+    public LevelButtons Buttons = null!;
+}

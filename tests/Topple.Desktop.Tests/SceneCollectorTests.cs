@@ -1,0 +1,144 @@
+using System.Numerics;
+using Topple.Desktop.Rendering;
+using Topple.Engine;
+
+namespace Topple.Desktop.Tests;
+
+public sealed class SceneCollectorTests
+{
+    private static GameEngine EngineWith(Action<Scene> build)
+    {
+        var engine = new GameEngine();
+        engine.Scenes.SwitchNow("collect", build);
+        return engine;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(400)]
+    public void Batches_follow_meshes_and_blend_modes_not_instances(int perMesh)
+    {
+        Mesh other = MeshBuilder.Box(new Vector3(1, 2, 1), "tall");
+        GameEngine engine = EngineWith(scene =>
+        {
+            for (int i = 0; i < perMesh; i++)
+            {
+                DemoScene.AddBox(scene, "a", new Vector3(i, 0, 0), Vector3.One, Color.Red);
+                DemoScene.AddBox(scene, "b", new Vector3(i, 2, 0), Vector3.One, Color.Gray, other);
+                DemoScene.AddBox(scene, "c", new Vector3(i, 4, 0), Vector3.One, new Color(0, 0, 1, 0.5f), transparent: true);
+            }
+        });
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+
+        Assert.Equal(2, collector.Opaque.Count);
+        Assert.Single(collector.Transparent);
+        Assert.All(collector.Opaque, b => Assert.Equal(perMesh, b.Count));
+        Assert.Equal(perMesh, collector.Transparent[0].Count);
+    }
+
+    [Fact]
+    public void Inactive_objects_disabled_renderers_and_invisible_glass_are_left_out()
+    {
+        GameEngine engine = EngineWith(scene =>
+        {
+            DemoScene.AddBox(scene, "shown", Vector3.Zero, Vector3.One, Color.Red);
+            DemoScene.AddBox(scene, "hidden", Vector3.Zero, Vector3.One, Color.Red).SetActive(false);
+            SceneObject parent = scene.CreateObject("inactive parent");
+            DemoScene.AddBox(scene, "child", Vector3.Zero, Vector3.One, Color.Red).SetParent(parent);
+            parent.SetActive(false);
+            DemoScene.AddBox(scene, "off", Vector3.Zero, Vector3.One, Color.Red).GetComponent<MeshRenderer>()!.Enabled = false;
+            DemoScene.AddBox(scene, "faded", Vector3.Zero, Vector3.One, Color.Red.WithAlpha(0f), transparent: true);
+        });
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+
+        RenderBatch batch = Assert.Single(collector.Opaque);
+        Assert.Equal(1, batch.Count);
+        Assert.All(collector.Transparent, b => Assert.Equal(0, b.Count));
+    }
+
+    [Fact]
+    public void A_second_frame_starts_from_empty_batches()
+    {
+        SceneObject? box = null;
+        GameEngine engine = EngineWith(scene => box = DemoScene.AddBox(scene, "box", Vector3.Zero, Vector3.One, Color.Red));
+        var collector = new SceneCollector();
+        collector.Collect(engine, Vector3.Zero);
+
+        box!.SetActive(false);
+        collector.Collect(engine, Vector3.Zero);
+
+        Assert.Equal(0, collector.Opaque[0].Count);
+    }
+
+    [Fact]
+    public void See_through_instances_are_drawn_far_to_near()
+    {
+        GameEngine engine = EngineWith(scene =>
+        {
+            foreach (float z in new[] { 3f, 9f, 1f, 5f })
+                DemoScene.AddBox(scene, "glass", new Vector3(0, 0, z), Vector3.One, new Color(1, 1, 1, 0.5f), transparent: true);
+        });
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+
+        RenderBatch batch = collector.Transparent[0];
+        // Translation sits in the last column of raylib's transposed matrix.
+        float[] order = [.. batch.Instances.Take(batch.Count).Select(m => m.M34)];
+        Assert.Equal([9f, 5f, 3f, 1f], order);
+    }
+
+    [Fact]
+    public void Vertex_coloured_meshes_take_their_own_path()
+    {
+        Mesh globe = MeshBuilder.Sphere(0.5f, 4, 6, "globe", _ => Color.White);
+        GameEngine engine = EngineWith(scene => DemoScene.AddBox(scene, "globe", Vector3.Zero, Vector3.One, Color.White, globe));
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+
+        Assert.Empty(collector.Opaque);
+        Assert.Equal(globe, Assert.Single(collector.Coloured).Mesh);
+    }
+
+    [Fact]
+    public void The_instance_matrix_is_transposed_and_carries_colour_alpha_and_unlit_in_its_spare_row()
+    {
+        Matrix4x4 world = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(5, 6, 7);
+
+        Matrix4x4 lit = RenderBatch.InstanceMatrix(world, new Color(0.2f, 0.4f, 0.6f, 0.8f), unlit: false);
+        Matrix4x4 unlit = RenderBatch.InstanceMatrix(world, new Color(0.2f, 0.4f, 0.6f, 0.8f), unlit: true);
+
+        Assert.Equal((5f, 6f, 7f), (lit.M14, lit.M24, lit.M34));
+        Assert.Equal((2f, 2f, 2f), (lit.M11, lit.M22, lit.M33));
+        Assert.Equal((0.2f, 0.4f, 0.6f, 0.8f), (lit.M41, lit.M42, lit.M43, lit.M44));
+        Assert.Equal(2.8f, unlit.M44, 5);
+    }
+
+    [Fact]
+    public void Live_particles_are_drawn_and_shrink_towards_their_end_size()
+    {
+        ParticleEffect? effect = null;
+        GameEngine engine = EngineWith(scene =>
+        {
+            SceneObject o = scene.CreateObject("fx");
+            effect = o.AddComponent<ParticleEffect>(p => { p.Count = 5; p.StartSize = 1f; p.EndSize = 0f; p.LifetimeSeconds = 10f; });
+        });
+        effect!.Play();
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+        float startScale = new Vector3(collector.Particles.Instances[0].M11, collector.Particles.Instances[0].M21, collector.Particles.Instances[0].M31).Length();
+        effect.Particles.ForEach(p => p.Age = p.Lifetime * 0.5f);
+        collector.Collect(engine, Vector3.Zero);
+        float midScale = new Vector3(collector.Particles.Instances[0].M11, collector.Particles.Instances[0].M21, collector.Particles.Instances[0].M31).Length();
+
+        Assert.Equal(5, collector.Particles.Count);
+        Assert.Equal(1f, startScale, 3);
+        Assert.Equal(0.5f, midScale, 3);
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Raylib_cs;
+using Topple.Desktop.Rendering;
+using Topple.Desktop.Ui;
+using Topple.Engine;
+using EngineColor = Topple.Engine.Color;
+using Mesh = Topple.Engine.Mesh;
+using RlImage = Raylib_cs.Image;
+
+namespace Topple.Desktop.Tests;
+
+/// <summary>A test that needs a real window; skipped, not failed, on a machine without a display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DisplayCheck.HasDisplay())
+            Skip = "No display; run under xvfb-run to include the window tests.";
+    }
+}
+
+/// <summary>One window at a time: raylib has a single window and GL context per process.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
+}
+
+[Collection(WindowCollection.Name)]
+public sealed unsafe class WindowTests
+{
+    private const int Width = SharedWindow.Width;
+    private const int Height = SharedWindow.Height;
+
+    [WindowFact]
+    public void A_recorded_run_of_the_demo_saves_a_picture_with_a_scene_in_it()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-desktop").FullName;
+        string shot = Path.Combine(folder, "pictures", "demo.png");
+        var host = new DesktopHost(new HostOptions { Frames = 120, Screenshot = shot, DataDirectory = folder }, DemoScene.Install)
+        {
+            UseOpenWindow = true,
+        };
+
+        int exit = SharedWindow.Run(() => host.Run(TextWriter.Null));
+
+        Assert.Equal(0, exit);
+        Assert.True(File.Exists(shot), "no screenshot");
+        Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "demo.png")), "the picture went to the working folder");
+        (int colours, double nonSky) = SharedWindow.Run(() => Inspect(shot, new DemoSky()));
+        Assert.True(colours > 200, $"only {colours} distinct colours");
+        Assert.True(nonSky > 0.3, $"only {nonSky:P0} of the picture differs from the sky");
+        Assert.True(File.Exists(Path.Combine(folder, DataFolder.LogFileName)));
+    }
+
+    [WindowFact]
+    public void A_world_point_projected_by_the_engine_camera_is_where_it_is_drawn() => SharedWindow.Run(() =>
+    {
+        var engine = new GameEngine();
+        engine.Screen.Width = Width;
+        engine.Screen.Height = Height;
+        Vector3[] points = [new(-3f, 2f, 1f), new(2.5f, -1.5f, 3f), new(0.5f, 3.5f, -2f)];
+        EngineColor[] colours = [new(1f, 0f, 0f), new(0f, 1f, 0f), new(0f, 0f, 1f)];
+        engine.Scenes.SwitchNow("probe", scene =>
+        {
+            // An off-axis, rolled camera so a mirrored axis or a transposed matrix would miss.
+            Camera cam = DemoScene.AddCamera(scene, new Vector3(4f, 3f, -10f), Vector3.Zero, EngineColor.Black);
+            cam.SceneObject.Rotate(Vector3.UnitZ, 12f);
+            for (int i = 0; i < points.Length; i++)
+                DemoScene.AddBox(scene, "probe", points[i], new Vector3(0.3f), colours[i], unlit: true);
+        });
+
+        using var window = new TestWindow();
+        RlImage image = window.Render(engine);
+        try
+        {
+            Camera camera = engine.MainCamera!;
+            for (int i = 0; i < points.Length; i++)
+            {
+                Vector3 p = camera.WorldToScreenPoint(points[i]);
+                Assert.InRange(p.X, 10, Width - 10);
+                Assert.InRange(p.Y, 10, Height - 10);
+                Raylib_cs.Color c = Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+                Assert.Equal(SceneRenderer.ToRl(colours[i]), c);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    });
+
+    [WindowFact]
+    public void Draw_calls_grow_with_meshes_not_with_fragments() => SharedWindow.Run(() =>
+    {
+        int DrawCalls(int meshes, int perMesh)
+        {
+            var engine = new GameEngine();
+            engine.Scenes.SwitchNow("calls", scene =>
+            {
+                DemoScene.AddCamera(scene, new Vector3(0, 10, -30), Vector3.Zero, EngineColor.Black);
+                for (int m = 0; m < meshes; m++)
+                {
+                    Mesh mesh = MeshBuilder.Box(new Vector3(1, 1 + m, 1), "m" + m);
+                    for (int i = 0; i < perMesh; i++)
+                        DemoScene.AddBox(scene, "f", new Vector3(i % 20 - 10, m * 3, i / 20), new Vector3(0.5f), EngineColor.White, mesh);
+                }
+            });
+            using var window = new TestWindow();
+            Raylib.UnloadImage(window.Render(engine));
+            return window.Scene.DrawCalls;
+        }
+
+        Assert.Equal(2, DrawCalls(2, 10));
+        Assert.Equal(2, DrawCalls(2, 1000));
+        Assert.Equal(5, DrawCalls(5, 10));
+    });
+
+    [WindowFact]
+    public void Drawing_a_frame_allocates_nothing_once_warm() => SharedWindow.Run(() =>
+    {
+        var engine = new GameEngine();
+        engine.Scenes.SwitchNow("demo", DemoScene.Build);
+        using var window = new TestWindow();
+        Raylib.UnloadImage(window.Render(engine));
+        engine.Screen.Width = Raylib.GetScreenWidth();
+        engine.Screen.Height = Raylib.GetScreenHeight();
+        Camera? camera = engine.MainCamera;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            Raylib.BeginDrawing();
+            window.Scene.Draw(engine, camera);
+            window.Ui.Draw(engine, camera);
+            Raylib.EndDrawing();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(window.Scene.Instances > 100 && window.Ui.Elements > 10, "the demo drew too little to tell");
+        Assert.Equal(0, allocated);
+    });
+
+    /// <summary>Distinct colours, and the share of pixels far from the sky's own gradient.</summary>
+    private static (int Colours, double NonSky) Inspect(string png, DemoSky sky)
+    {
+        RlImage image = Raylib.LoadImage(png);
+        try
+        {
+            var seen = new HashSet<int>();
+            int differs = 0;
+            for (int y = 0; y < image.Height; y++)
+            {
+                for (int x = 0; x < image.Width; x++)
+                {
+                    Raylib_cs.Color c = Raylib.GetImageColor(image, x, y);
+                    seen.Add(c.R << 16 | c.G << 8 | c.B);
+                    if (!sky.IsSky(c))
+                        differs++;
+                }
+            }
+
+            return (seen.Count, (double)differs / (image.Width * image.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The demo's sky is a light blue gradient: blue clearly above red.</summary>
+    private readonly struct DemoSky
+    {
+        public bool IsSky(Raylib_cs.Color c) => c.B > 170 && c.B - c.R > 40 && Math.Abs(c.G - (c.R + c.B) / 2) < 40;
+    }
+
+    /// <summary>The host's renderers on the shared window (call on its thread).</summary>
+    private sealed class TestWindow : IDisposable
+    {
+        public TestWindow()
+        {
+            Scene = new SceneRenderer();
+            Ui = new UiRenderer();
+        }
+
+        public SceneRenderer Scene { get; }
+
+        public UiRenderer Ui { get; }
+
+        /// <summary>Draws one frame of the engine and returns what was on screen.</summary>
+        public RlImage Render(GameEngine engine)
+        {
+            engine.Screen.Width = Raylib.GetScreenWidth();
+            engine.Screen.Height = Raylib.GetScreenHeight();
+            RlImage image = default;
+            engine.RunFrame(1.0 / 60.0, () =>
+            {
+                Camera? camera = engine.MainCamera;
+                Raylib.BeginDrawing();
+                Scene.Draw(engine, camera);
+                Ui.Draw(engine, camera);
+                Rlgl.DrawRenderBatchActive();
+                image = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
+            });
+            return image;
+        }
+
+        public void Dispose()
+        {
+            Scene.Dispose();
+        }
+    }
+}
