@@ -16,6 +16,7 @@ public sealed class GameHost
     private readonly List<Key> keysToPress = [];
     private Vector2 pointer;
     private bool held;
+    private bool pointerScripted;
 
     public GameHost(int seed = 1)
     {
@@ -86,7 +87,13 @@ public sealed class GameHost
     /// <summary>One frame of 1/60 s with the scripted input.</summary>
     public void RunFrame()
     {
-        Engine.Input.BeginFrame(pointer, held);
+        // Only a pointer scripted through this host is fed in; tests may also drive Engine.Input themselves.
+        if (pointerScripted)
+        {
+            Engine.Input.BeginFrame(pointer, held);
+            pointerScripted = false;
+        }
+
         foreach (Key key in keysToPress)
             Engine.Input.PressKey(key);
         Engine.RunFrame(FrameSeconds);
@@ -131,6 +138,7 @@ public sealed class GameHost
     {
         pointer = screen;
         held = true;
+        pointerScripted = true;
         RunFrame();
     }
 
@@ -138,6 +146,7 @@ public sealed class GameHost
     public void Move(Vector2 screen)
     {
         pointer = screen;
+        pointerScripted = true;
         RunFrame();
     }
 
@@ -145,6 +154,7 @@ public sealed class GameHost
     public void Release()
     {
         held = false;
+        pointerScripted = true;
         RunFrame();
     }
 
