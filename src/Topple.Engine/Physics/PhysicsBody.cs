@@ -53,8 +53,19 @@ internal sealed class PhysicsBody(SceneObject sceneObject)
 
     public Quaternion LastRotation { get; set; } = Quaternion.Identity;
 
-    /// <summary>Seconds the body has spent below the settle speed without a break.</summary>
+    /// <summary>Seconds the body has stayed near <see cref="SettleAnchor"/>.</summary>
     public float SettleSeconds { get; set; }
+
+    public Vector3 SettleAnchor { get; set; } = new(float.NaN);
+
+    public Quaternion SettleAnchorRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Starts the settle watch over, after a push or a change of motion.</summary>
+    public void Unsettle()
+    {
+        SettleSeconds = 0f;
+        SettleAnchor = new Vector3(float.NaN);
+    }
 
     public float AppliedMass { get; set; }
 

@@ -59,8 +59,13 @@ public sealed partial class PhysicsWorld
     {
         if (dirty.Count == 0)
             return;
+        // An entry brought up to date on its own meanwhile stays listed but is no longer dirty.
         for (int i = 0; i < dirty.Count; i++)
-            Rebuild(dirty[i]);
+        {
+            if (dirty[i].Dirty)
+                Rebuild(dirty[i]);
+        }
+
         dirty.Clear();
     }
 
@@ -70,10 +75,7 @@ public sealed partial class PhysicsWorld
         if (!c.IsActiveAndEnabled || !byObject.TryGetValue(c.SceneObject, out PhysicsBody? entry))
             return null;
         if (entry.Dirty)
-        {
-            dirty.Remove(entry);
             Rebuild(entry);
-        }
 
         if (entry.Body == null)
             return null;
@@ -150,7 +152,7 @@ public sealed partial class PhysicsWorld
             {
                 body.MotionType = MotionType.Dynamic;
                 body.SetActivationState(true);
-                entry.SettleSeconds = 0f;
+                entry.Unsettle();
             }
 
             if (entry.AppliedMass != mass)
