@@ -149,4 +149,28 @@ public sealed class MotionTests
         Assert.Equal(5f, kinematicBox.Position.X);
         Assert.False(float.IsNaN(dynamicBox.Rotation.X));
     }
+
+    [Fact]
+    public void AddingARigidbodyAtRunTimeSetsAStaticColliderLooseAndRemovingItStopsIt()
+    {
+        GameEngine engine = NewEngine();
+        SceneObject block = null!;
+        Build(engine, s =>
+        {
+            Ground(s);
+            block = Box(s, "Block", new Vector3(0, 4, 0), Body.Static);
+        });
+        Run(engine, 0.5);
+        Assert.Equal(4f, block.Position.Y);
+
+        Rigidbody rb = block.AddComponent<Rigidbody>(r => r.Mass = 3f);
+        Run(engine, 0.5);
+        float y = block.Position.Y;
+        Assert.InRange(y, 2.5f, 3.4f);
+
+        engine.Destroy(rb);
+        Run(engine, 0.5);
+        Assert.Equal(y, block.Position.Y, 0.1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Rigidbody().Mass = 0f);
+    }
 }
