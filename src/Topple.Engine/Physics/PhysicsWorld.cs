@@ -87,8 +87,10 @@ public sealed partial class PhysicsWorld
 
         SyncStructure();
         SyncPoses(drive: steps > 0, steps);
+        float alpha = (float)Math.Clamp(accumulatorSeconds / FixedStepSeconds, 0, 1);
         if (steps == 0 || world == null || live.Count == 0)
         {
+            WriteBack(alpha);
             DispatchContacts();
             return;
         }
@@ -101,6 +103,7 @@ public sealed partial class PhysicsWorld
             if (i == 0)
                 ApplyPendingImpulses();
             UpdateContinuousCollision();
+            RememberPreviousPoses();
             w.Step(FixedStepSeconds, multiThread: !Deterministic);
             stepIndex++;
             TrackSettling();
@@ -108,7 +111,7 @@ public sealed partial class PhysicsWorld
 
         FinishDrives();
         ForceSleepSettledIslands();
-        WriteBack();
+        WriteBack(alpha);
         DispatchContacts();
     }
 
