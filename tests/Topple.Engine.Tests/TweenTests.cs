@@ -127,6 +127,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void Tweens_ending_in_the_same_frame_complete_in_creation_order()
+    {
+        var (host, scene) = World.Empty();
+        var order = new List<string>();
+        foreach (string name in new[] { "c", "a", "b" })
+        {
+            SceneObject o = scene.CreateObject(name);
+            // "a" is a little shorter but still ends in the 60th frame.
+            host.Engine.Tweens.MoveX(o, 1f, name == "a" ? 0.99 : 1.0).OnComplete(() => order.Add(name));
+        }
+
+        host.RunFrames(60);
+
+        Assert.Equal(["c", "a", "b"], order);
+    }
+
+    [Fact]
     public void A_completion_may_start_the_next_tween()
     {
         var (host, scene) = World.Empty();

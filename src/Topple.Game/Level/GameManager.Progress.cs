@@ -14,9 +14,4 @@ public sealed partial class GameManager
         if (SliderFiller != null)
             Engine.Tweens.Fill(SliderFiller, MathUtil.Clamp01(value), 1);
     }
-
-    /// <summary>The player fired: hands over to the evaluation of the firing.</summary>
-    public void OnExplode()
-    {
-    }
 }

@@ -1,10 +1,14 @@
+using System.Collections;
+using System.Globalization;
 using Topple.Engine;
 
 namespace Topple.Game;
 
-/// <summary>A neighbouring building that must not be damaged.</summary>
+/// <summary>A neighbouring building that must not be damaged: counts hits, raises the alarm past its limit.</summary>
 public sealed class DummeyBuildingManager : Component
 {
+    public const string AlarmText = "Don't Destroy other buildings";
+
     public List<MeshRenderer> ren = [];
     public SceneObject? DummyBuildingSample;
     public int DamageCount;
@@ -14,4 +18,62 @@ public sealed class DummeyBuildingManager : Component
     public Material? TransparentMat;
     public Material[] MatList = [];
     public List<DummyFragment> DummyFragments = [];
+
+    protected override void Start() => RefrenceMat = AllBuildingMat;
+
+    protected override void Update()
+    {
+        if (Engine.Input.GetKeyDown(Key.A))
+            CallRewind();
+    }
+
+    /// <summary>The alarm: a log line, the alert text and the arrow telling the player to reset.</summary>
+    public void CallForceReset()
+    {
+        Log.Info("Max " + MaxDamageCount.ToString(CultureInfo.InvariantCulture) + " damage" + DamageCount.ToString(CultureInfo.InvariantCulture));
+        UIManager.Instance?.ShowAlertText(AlarmText, 7.5f);
+        UIManager.Instance?.ArrowPointing?.SetActive(true);
+    }
+
+    public bool IsDamage() => DamageCount > MaxDamageCount;
+
+    /// <summary>Counts one unit of damage with the fragments' rule, without their layer test.</summary>
+    public void OnBuildingDamage() => CountDamage();
+
+    /// <summary>The count is tested before it is raised, so the alarm starts one hit after the limit is passed.</summary>
+    internal void CountDamage()
+    {
+        if (DamageCount > MaxDamageCount)
+            CallForceReset();
+        DamageCount++;
+    }
+
+    public void ChangeToTransparentMat()
+    {
+        foreach (DummyFragment fragment in DummyFragments)
+            fragment.ChangeColorToTransparent();
+    }
+
+    public void ChangeToColor()
+    {
+        foreach (DummyFragment fragment in DummyFragments)
+            fragment.ChangeToColor();
+    }
+
+    /// <summary>The debug rewind: every piece flies home, then the building shows in one piece.</summary>
+    public void CallRewind()
+    {
+        foreach (SceneObject piece in SceneObject.Children)
+            piece.GetComponent<QuickRewind>()?.Rewind();
+        StartRoutine(ShowSample());
+    }
+
+    private IEnumerator ShowSample()
+    {
+        yield return Wait.Seconds(1);
+        foreach (SceneObject piece in SceneObject.Children.ToArray())
+            piece.SetActive(false);
+        if (DummyBuildingSample?.GetComponent<MeshRenderer>() is { } renderer)
+            renderer.Enabled = true;
+    }
 }

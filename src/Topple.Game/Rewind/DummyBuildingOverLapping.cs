@@ -11,11 +11,26 @@ public sealed class DummyBuildingOverLapping : Component
     public MeshRenderer? Renderer;
     public DummeyBuildingManager? Dbm;
 
+    protected override void Start()
+    {
+        if (Renderer != null)
+            MainMaterial.AddRange(Renderer.Materials);
+    }
+
     public void ChnageToTransparent()
     {
+        if (IsTransparent)
+            return;
+        IsTransparent = true;
+        Dbm?.ChangeToTransparentMat();
+        Log.Info("Change to transparent Call");
     }
 
     public void ChangeToColor()
     {
+        if (!IsTransparent)
+            return;
+        IsTransparent = false;
+        Dbm?.ChangeToColor();
     }
 }

@@ -5,7 +5,54 @@ namespace Topple.Game;
 /// <summary>One loose piece of a dummy building; counts damage when struck by the target building's pieces.</summary>
 public sealed class DummyFragment : Component
 {
+    /// <summary>The layer of the target buildings' pieces; only their hits count.</summary>
+    public const int BuildingLayer = 8;
+
+    private bool Isdamaged;
     public MeshRenderer? Ren;
     public List<Material> Original_Mat = [];
     public Material? Transparent;
+    private bool IsTransparent;
+    private Material[] mat = [];
+
+    public bool IsDamaged => Isdamaged;
+
+    protected override void Start()
+    {
+        Ren = GetComponent<MeshRenderer>();
+        if (Ren == null)
+            return;
+        Original_Mat.AddRange(Ren.Materials);
+        mat = [.. Ren.Materials];
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.OtherObject.Layer != BuildingLayer || Isdamaged)
+            return;
+        Isdamaged = true;
+        if (GetComponent<Rigidbody>() is { } rb)
+            rb.IsKinematic = false;
+        SceneObject.Parent?.GetComponent<DummeyBuildingManager>()?.CountDamage();
+    }
+
+    public void ChangeColorToTransparent()
+    {
+        if (IsTransparent || Ren == null || Transparent == null)
+            return;
+        IsTransparent = true;
+        for (int i = 0; i < mat.Length; i++)
+            mat[i] = Transparent;
+        Ren.Materials = [.. mat];
+    }
+
+    public void ChangeToColor()
+    {
+        if (!IsTransparent || Ren == null)
+            return;
+        IsTransparent = false;
+        for (int i = 0; i < mat.Length && i < Original_Mat.Count; i++)
+            mat[i] = Original_Mat[i];
+        Ren.Materials = [.. mat];
+    }
 }

@@ -104,6 +104,14 @@ public sealed class AdsManager : Component
         RemoteConfigResponse response = fetch.Result;
         foreach (string warning in response.Warnings)
             Log.Warning(warning);
+        // With neither the service nor the local file there is no configuration to apply: the scene's own
+        // values stand, rather than the keys' defaults (which would show an interstitial at every break).
+        if (response.Source == RemoteConfigSource.Defaults)
+        {
+            Log.Info("No remote configuration; advert pacing keeps the scene's values.");
+            return;
+        }
+
         GetConfig(response);
     }
 }

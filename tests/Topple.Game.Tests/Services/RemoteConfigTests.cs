@@ -47,9 +47,10 @@ public sealed class RemoteConfigTests : IDisposable
     [InlineData(200, """{"Ads":2,"CustomAds":true,"AdsFreqInSec":45}""", 2, true, 45, null)]
     [InlineData(200, "{}", 0, false, 0, null)]
     [InlineData(200, """{"Ads":"two","CustomAds":true,"AdsFreqInSec":5}""", 0, true, 5, "Remote configuration value \"Ads\" is not an integer (\"two\"); keeping 0.")]
-    [InlineData(200, """{"Ads": 2, """, 0, false, 0, "could not be used")]
-    [InlineData(200, "[1, 2]", 0, false, 0, "not an object")]
-    [InlineData(500, """{"Ads":2}""", 0, false, 0, "HTTP 500")]
+    // Without a usable document anywhere, the scene's own values (1, true, 30) stand.
+    [InlineData(200, """{"Ads": 2, """, 1, true, 30, "could not be used")]
+    [InlineData(200, "[1, 2]", 1, true, 30, "not an object")]
+    [InlineData(500, """{"Ads":2}""", 1, true, 30, "HTTP 500")]
     public void The_fetched_document_replaces_the_three_settings_and_bad_parts_are_ignored_with_a_warning(
         int status, string body, int ads, bool customAds, int frequency, string? warning)
     {
@@ -81,7 +82,7 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
-    public void A_hanging_server_never_holds_up_the_game_and_its_time_out_leaves_the_defaults()
+    public void A_hanging_server_never_holds_up_the_game_and_its_time_out_leaves_the_scene_values()
     {
         using var server = new LocalHttpServer(ServerMode.Hang);
         RemoteConfigService service = StartFetch(server.Url, timeoutSeconds: 0.5);
@@ -93,7 +94,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal((1, true, 30), Settings);
 
         WaitAndApply(service);
-        Assert.Equal((0, false, 0), Settings);
+        Assert.Equal((1, true, 30), Settings);
         Assert.Contains(world.Messages, m => m.Contains("timed out", StringComparison.Ordinal));
     }
 

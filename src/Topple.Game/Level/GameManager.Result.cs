@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Topple.Engine;
+
+namespace Topple.Game;
+
+/// <summary>Evaluation of a firing and the outcome of the level.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>True while <see cref="BuidingNum"/> names a building of this level.</summary>
+    public bool HasCurrentBuilding => BuidingNum >= 0 && BuidingNum < Buildings.Count;
+
+    private bool IsMultiBuilding => Buildings.Count >= 2;
+
+    /// <summary>Called by the firing sequence when the player fires.</summary>
+    public void OnExplode()
+    {
+        DepthCam?.SceneObject.SetActive(false);
+        StartRoutine(CheckForResult());
+    }
+
+    /// <summary>Counts what is left of the current building on a fixed timetable and decides the firing.</summary>
+    public IEnumerator CheckForResult()
+    {
+        IsExplodingRightNow = true;
+        if (ResetButtonRef != null)
+            ResetButtonRef.Interactable = false;
+
+        yield return Wait.Seconds(2.5);
+
+        ResetButton?.SetActive(true);
+        if (FireButton != null)
+            Engine.Tweens.AnchorPos(FireButton, new Vector2(414, -732), 0.5);
+        if (ResetButton != null)
+            Engine.Tweens.Scale(ResetButton, 4.9818f, 1);
+
+        yield return Wait.Seconds(3);
+
+        // After the last building has come down the level is already won: nothing is left to count.
+        if (!HasCurrentBuilding)
+            yield break;
+
+        child = Buildings[BuidingNum].FragmentCount();
+        if (child > TargetAt(BuidingNum))
+        {
+            IsExplodingRightNow = false;
+            if (ResetButtonRef != null)
+                ResetButtonRef.Interactable = true;
+            yield break;
+        }
+
+        yield return Wait.Seconds(2);
+
+        DummeyBuildingManager? guard = BuidingNum < dummeyBuilding.Count ? dummeyBuilding[BuidingNum] : null;
+        if (guard != null && guard.DamageCount > guard.MaxDamageCount)
+        {
+            yield return Wait.Seconds(2);
+            DoubleReset = true;
+            if (ResetButtonRef != null)
+                ResetButtonRef.Interactable = true;
+            UIManager.Instance?.ArrowPointing?.SetActive(true);
+            IsExplodingRightNow = false;
+            yield break;
+        }
+
+        Buildings[BuidingNum].IsBuildingDestroy = true;
+        if (FireButton != null)
+            Engine.Tweens.AnchorPos(FireButton, new Vector2(327, -878), 0.5);
+        if (ResetButton != null)
+        {
+            SceneObject resetButton = ResetButton;
+            Engine.Tweens.Scale(resetButton, 0f, 1).OnComplete(() => resetButton.SetActive(false));
+        }
+
+        StartRoutine(onBuildingDestroy());
+    }
+
+    private int TargetAt(int building) => building < TargetDestroy.Length ? TargetDestroy[building] : 0;
+
+    /// <summary>Moves on from a destroyed building: coins, the next viewpoint or the win.</summary>
+    public IEnumerator onBuildingDestroy()
+    {
+        CamPosManager? tour = SceneObject.GetComponent<CamPosManager>();
+        if (BuidingNum < Buildings.Count - 1)
+        {
+            ChangeLevelNumber();
+            tour?.FocusNext(Ease.InOutQuart);
+        }
+        else
+        {
+            OnGameWin();
+        }
+
+        int amount = IsMultiBuilding ? Engine.Random.Range(120, 600) : Engine.Random.Range(300, 900);
+        CoinManager.Instance?.AddCoin(amount);
+
+        CamDetails[] viewpoints = CamPosManager.Instance?.camDetails ?? [];
+        if (BuidingNum >= 0 && BuidingNum < viewpoints.Length)
+        {
+            foreach (SceneObject bomb in viewpoints[BuidingNum].Bomb)
+                bomb.SetActive(false);
+        }
+
+        BuidingNum++;
+        if (tour != null)
+            tour.StartRoutine(tour.TurnOnBomb(1));
+        DepthCam?.SceneObject.SetActive(true);
+        if (IsMultiBuilding && Slider != null)
+            Engine.Tweens.Fill(Slider, Slider.FillAmount + 0.5f, 2);
+        UpdateLevelNumber();
+
+        if (IsMultiBuilding)
+        {
+            // The destroyed building's debris is cleared away a little at a time.
+            foreach (SceneObject fragment in AllChild.ToArray())
+            {
+                if (fragment.IsDestroyed || fragment.GetComponent<Revinding>() is not { } rewinder)
+                    continue;
+                yield return Wait.EndOfFrame;
+                rewinder.Enabled = false;
+                Engine.Destroy(fragment, 4);
+            }
+        }
+
+        if (HasCurrentBuilding)
+            AddChild();
+        ShouldStopRevind = false;
+    }
+
+    /// <summary>Wins the level: the win panel, the saved progress, the completion event, an interstitial.</summary>
+    public void OnGameWin()
+    {
+        Log.Info("Game Win");
+        IsGameWin = true;
+        ShowFace(GameWinPanel, WinEmoji);
+        GameWinPanel?.SetActive(true);
+
+        PreferenceStore prefs = Engine.Prefs;
+        int completed = prefs.GetInt(SaveKeys.CompleteLevel, 0);
+        int step = IsMultiBuilding ? 3 : 1;
+        Engine.Analytics.LevelComplete((completed + step).ToString(CultureInfo.InvariantCulture));
+        prefs.SetInt(SaveKeys.CompleteLevel, completed + step);
+        prefs.SetInt(SaveKeys.ActualLevel, prefs.GetInt(SaveKeys.ActualLevel, 0) + 1);
+        prefs.Save();
+        AdsManager.Instance?.ShowInterstitialAd();
+    }
+
+    /// <summary>Shows the lose panel.</summary>
+    public void OnGamwOver()
+    {
+        Log.Info("Game Over ");
+        IsGameOver = true;
+        ShowFace(GameOverPanel, LoseEmoji);
+        GameOverPanel?.SetActive(true);
+    }
+
+    private void ShowFace(SceneObject? panel, Sprite[] faces)
+    {
+        if (panel == null || panel.ChildCount < 3 || faces.Length == 0)
+            return;
+        // The last face of the list is never drawn.
+        int r = Engine.Random.Range(0, faces.Length - 1);
+        if (panel.GetChild(2).GetComponent<Image>() is { } image)
+            image.Sprite = faces[r];
+    }
+
+    /// <summary>Bound to the next-level button.</summary>
+    public void OnNextClick() => StartRoutine(LoadNextLevel());
+
+    /// <summary>Loads the next level scene behind the fade.</summary>
+    public IEnumerator LoadNextLevel()
+    {
+        int won = Engine.Prefs.GetInt(SaveKeys.ActualLevel, 0);
+        int next;
+        if (won <= 7)
+        {
+            next = won + 1;
+        }
+        else
+        {
+            int running = int.TryParse(SceneObject.Scene.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : -1;
+            do
+            {
+                next = Engine.Random.Range(1, 8);
+            }
+            while (next == running);
+        }
+
+        asyncOperation = Engine.Scenes.LoadSceneAsync(next);
+        asyncOperation.AllowSceneActivation = false;
+        Fadder?.Play("FinishFadding");
+        yield return Wait.Seconds(0.33);
+        asyncOperation.AllowSceneActivation = true;
+    }
+
+    /// <summary>Bound to the retry button: the running level scene again, at once.</summary>
+    public void OnRetryClick() => Engine.Scenes.LoadScene(SceneObject.Scene.Name);
+}

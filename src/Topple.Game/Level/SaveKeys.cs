@@ -1,0 +1,20 @@
+namespace Topple.Game;
+
+/// <summary>The keys of the player's saved values in the preference store.</summary>
+public static class SaveKeys
+{
+    /// <summary>How many level numbers the player has completed; the shown level number is this + 1.</summary>
+    public const string CompleteLevel = "CompleteLevel";
+
+    /// <summary>How many level scenes the player has won; picks the next level scene.</summary>
+    public const string ActualLevel = "ActualLevel";
+
+    /// <summary>The coin balance, 50 for a new player.</summary>
+    public const string Coins = "Coins";
+
+    /// <summary>The bomb upgrade tier owned, 0 to 9.</summary>
+    public const string PurchaseIndex = "PurchaseIndex";
+
+    /// <summary>Sounds play only while this is exactly 1 (the default).</summary>
+    public const string VolumePressed = "VolumePressed";
+}
