@@ -54,6 +54,10 @@ public sealed class AutoPilot
     /// <summary>Swing the camera a little between placements so the view looks alive.</summary>
     public bool Orbit { get; init; } = true;
 
+    /// <summary>Buy bomb upgrades with the coins won so far before tapping to start, as a player would: the later
+    /// levels cannot be brought down with the first tier, so without this the demo would reset there forever.</summary>
+    public bool BuyUpgrades { get; init; } = true;
+
     /// <summary>Fills <paramref name="gameEngine"/>'s input for the coming frame.</summary>
     public void Drive(GameEngine gameEngine)
     {
@@ -152,6 +156,13 @@ public sealed class AutoPilot
         engine.Log.Info($"Autoplay: playing level {s.Name}");
         foreach (PointerFrame f in Idle(PauseSeconds))
             yield return f;
+
+        // The shop slides away at the first tap, so shopping comes first.
+        if (BuyUpgrades)
+        {
+            foreach (PointerFrame f in Shop(s))
+                yield return f;
+        }
 
         for (int tries = 0; !GameManager.IsGameStart; tries++)
         {
@@ -326,6 +337,32 @@ public sealed class AutoPilot
         engine.Log.Warning($"Autoplay: the {what} button did not change the scene after {MaxTries} presses; trying again later");
         foreach (PointerFrame f in Idle(5.0))
             yield return f;
+    }
+
+    private IEnumerable<PointerFrame> Shop(Scene s)
+    {
+        for (int refused = 0; refused < MaxTries && NextTierPrice(s) is { } price && CoinManager.Instance!.Coins >= price;)
+        {
+            int before = ShopManager.Instance!.PurchaseIndex;
+            foreach (PointerFrame f in Idle(0.4))
+                yield return f;
+            foreach (PointerFrame f in Click(() => CentreOf(engine.FindObjectOfType<LevelButtons>()?.Purchase?.SceneObject ?? engine.Find("PurchaseButton"))))
+                yield return f;
+            if (ShopManager.Instance?.PurchaseIndex == before)
+                refused++;
+            if (refused == MaxTries)
+                engine.Log.Warning($"Autoplay: the shop refused {MaxTries} purchases; playing on without upgrades");
+        }
+    }
+
+    /// <summary>Price of the next bomb tier in this scene, or nothing when there is none or no shop.</summary>
+    private static int? NextTierPrice(Scene s)
+    {
+        if (ShopManager.Instance is not { IsDestroyed: false, IsAttached: true } shop || shop.SceneObject.Scene != s
+            || CoinManager.Instance is not { IsDestroyed: false, IsAttached: true } wallet || wallet.SceneObject.Scene != s)
+            return null;
+        int t = shop.PurchaseIndex;
+        return t >= 0 && t < TierTable.LastTier && t < shop.Price.Length ? shop.Price[t] : null;
     }
 
     /// <summary>Press in one frame, release in the next, where <paramref name="where"/> says.</summary>
