@@ -180,6 +180,7 @@ public sealed class AutoPilot
 
         bool weak = engine.FindObjectOfType<DemoPlan>() is { WeakFirst: true };
         var skipped = new HashSet<SceneObject>();
+        var result = new StepResult();
         while (true)
         {
             if (Shown(gm.GameWinPanel))
@@ -209,21 +210,11 @@ public sealed class AutoPilot
 
                 SceneObject bomb = waiting[0];
                 bool poor = weak;
-                foreach (PointerFrame f in Idle(0.3))
+                foreach (PointerFrame f in Place(bomb, () => poor ? PoorSpot(gm) : SpotFor(bomb, gm), player, result))
                     yield return f;
-                bool placed = false;
-                for (int tries = 0; tries < MaxTries && !placed; tries++)
+                if (result.Done)
                 {
-                    foreach (PointerFrame f in Drag(bomb, () => poor ? PoorSpot(gm) : SpotFor(bomb, gm)))
-                        yield return f;
-                    foreach (PointerFrame f in Idle(0.2))
-                        yield return f;
-                    placed = IsArmed(bomb, player);
-                }
-
-                if (placed)
-                {
-                    if (Orbit && BombsToPlace(gm, skipped).Count > 0 && !poor)
+                    if (Orbit && !poor && BombsToPlace(gm, skipped).Count > 0)
                     {
                         foreach (PointerFrame f in Swing())
                             yield return f;
@@ -243,80 +234,121 @@ public sealed class AutoPilot
                 continue;
             }
 
-            if (!armed)
+            if (armed)
             {
-                // Nothing on the building and nothing left to place: wait for the game to hand out bombs.
-                yield return Up;
-                continue;
-            }
-
-            foreach (PointerFrame f in Idle(PauseSeconds))
-                yield return f;
-            int building = gm.BuidingNum;
-            List<TNT> firing = [.. player.TntsByOrder];
-            bool fired = false;
-            for (int tries = 0; tries < MaxTries && !fired; tries++)
-            {
-                foreach (PointerFrame f in Click(() => CentreOf(gm.FireButton?.SceneObject ?? engine.Find("FireButton"))))
+                foreach (PointerFrame f in FireAndWait(gm, player, result))
                     yield return f;
-                // The first bomb goes off 0.4 s after the tap.
-                foreach (PointerFrame f in WaitUntil(() => firing.Exists(t => t.IsExplode), 1.0))
-                    yield return f;
-                fired = firing.Exists(t => t.IsExplode);
+                weak = false;
+                if (!result.Done)
+                    continue;
             }
-
-            if (!fired)
+            else if (!ResetReady(gm))
             {
-                engine.Log.Warning($"Autoplay: the fire button did not fire after {MaxTries} tries; trying again");
-                foreach (PointerFrame f in Idle(1.0))
-                    yield return f;
-                continue;
-            }
-
-            weak = false;
-            bool reset = false;
-            double end = Now + OutcomeSeconds;
-            while (!reset)
-            {
-                if (Shown(gm.GameWinPanel) || Shown(gm.GameOverPanel) || gm.BuidingNum != building)
-                    break;
-                if (ResetReady(gm))
+                if (skipped.Count > 0)
                 {
-                    reset = true;
-                    break;
+                    // Every bomb left was skipped: give them another round later rather than stand still.
+                    foreach (PointerFrame f in Idle(5.0))
+                        yield return f;
+                    skipped.Clear();
+                }
+                else
+                {
+                    // Nothing on the building and nothing to place: the game is about to hand out bombs.
+                    yield return Up;
                 }
 
-                if (Now >= end)
-                {
-                    engine.Log.Warning("Autoplay: the firing came to no outcome; going on");
-                    break;
-                }
-
-                yield return Up;
-            }
-
-            if (!reset)
                 continue;
-
-            foreach (PointerFrame f in Idle(PauseSeconds))
-                yield return f;
-            bool rewinding = false;
-            for (int tries = 0; tries < MaxTries && !rewinding; tries++)
-            {
-                foreach (PointerFrame f in Click(() => CentreOf(gm.ResetButton)))
-                    yield return f;
-                rewinding = GameManager.IsRevinding || player.TntsByOrder.Count == 0;
             }
 
-            foreach (PointerFrame f in WaitUntil(() => !GameManager.IsRevinding && BombsToPlace(gm, []).Count > 0, ResetSeconds))
+            // The building still stands (or an earlier reset did not bring the bombs back): reset and go again.
+            foreach (PointerFrame f in Reset(gm))
                 yield return f;
-            if (GameManager.IsRevinding || BombsToPlace(gm, []).Count == 0)
-                engine.Log.Warning("Autoplay: the reset did not bring the bombs back; going on");
             skipped.Clear();
-            // Let the watcher see the building stand again before the next attempt.
+        }
+    }
+
+    /// <summary>Drags the bomb to its spot until it is on the building's firing list, a few times at most.</summary>
+    private IEnumerable<PointerFrame> Place(SceneObject bomb, Func<Vector3?> spot, PlayerController player, StepResult result)
+    {
+        result.Done = false;
+        foreach (PointerFrame f in Idle(0.3))
+            yield return f;
+        for (int tries = 0; tries < MaxTries && !result.Done; tries++)
+        {
+            foreach (PointerFrame f in Drag(bomb, spot))
+                yield return f;
+            foreach (PointerFrame f in Idle(0.2))
+                yield return f;
+            result.Done = IsArmed(bomb, player);
+        }
+    }
+
+    /// <summary>Fires and waits for the outcome. Done means the building still stands and wants a reset.</summary>
+    private IEnumerable<PointerFrame> FireAndWait(GameManager gm, PlayerController player, StepResult result)
+    {
+        result.Done = false;
+        foreach (PointerFrame f in Idle(PauseSeconds))
+            yield return f;
+        int building = gm.BuidingNum;
+        List<TNT> firing = [.. player.TntsByOrder];
+        bool fired = false;
+        for (int tries = 0; tries < MaxTries && !fired; tries++)
+        {
+            foreach (PointerFrame f in Click(() => CentreOf(gm.FireButton?.SceneObject ?? engine.Find("FireButton"))))
+                yield return f;
+            // The first bomb goes off 0.4 s after the tap.
+            foreach (PointerFrame f in WaitUntil(() => firing.Exists(t => t.IsExplode), 1.0))
+                yield return f;
+            fired = firing.Exists(t => t.IsExplode);
+        }
+
+        if (!fired)
+        {
+            engine.Log.Warning($"Autoplay: the fire button did not fire after {MaxTries} tries; trying again");
             foreach (PointerFrame f in Idle(1.0))
                 yield return f;
+            yield break;
         }
+
+        double end = Now + OutcomeSeconds;
+        while (!Shown(gm.GameWinPanel) && !Shown(gm.GameOverPanel) && gm.BuidingNum == building)
+        {
+            if (ResetReady(gm))
+            {
+                result.Done = true;
+                yield break;
+            }
+
+            if (Now >= end)
+            {
+                engine.Log.Warning("Autoplay: the firing came to no outcome; going on");
+                yield break;
+            }
+
+            yield return Up;
+        }
+    }
+
+    /// <summary>Presses reset and waits for the building and the bombs to come back.</summary>
+    private IEnumerable<PointerFrame> Reset(GameManager gm)
+    {
+        foreach (PointerFrame f in Idle(PauseSeconds))
+            yield return f;
+        bool rewinding = false;
+        for (int tries = 0; tries < MaxTries && !rewinding; tries++)
+        {
+            foreach (PointerFrame f in Click(() => CentreOf(gm.ResetButton)))
+                yield return f;
+            rewinding = GameManager.IsRevinding || gm.IsReset;
+        }
+
+        foreach (PointerFrame f in WaitUntil(() => !GameManager.IsRevinding && BombsToPlace(gm, []).Count > 0, ResetSeconds))
+            yield return f;
+        if (GameManager.IsRevinding || BombsToPlace(gm, []).Count == 0)
+            engine.Log.Warning("Autoplay: the reset did not bring the bombs back; going on");
+        // Let the watcher see the building stand again before the next attempt.
+        foreach (PointerFrame f in Idle(1.0))
+            yield return f;
     }
 
     // ----- steps -----
@@ -565,4 +597,10 @@ public sealed class AutoPilot
     }
 
     private readonly record struct PointerFrame(Vector2 Position, bool Held);
+
+    /// <summary>Whether a step took effect; steps are iterators, which cannot return a value.</summary>
+    private sealed class StepResult
+    {
+        public bool Done;
+    }
 }
