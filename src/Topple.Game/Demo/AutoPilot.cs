@@ -7,8 +7,9 @@ namespace Topple.Game;
 /// The attract mode: the game plays itself. The host calls <see cref="Drive"/> once before every frame and the
 /// pilot fills the engine's input exactly as a player's mouse would; it never calls game code and never changes
 /// game state, it only reads the scene to decide where to point. One pilot lives for the whole run and picks
-/// up each scene as it loads: it waits on the loading screen, presses Play on the map, and in a level taps to
-/// start, drags each bomb to its suggested spot, fires, moves on after a win and resets after a failure.
+/// up each scene as it loads: it waits on the loading screen, presses Play on the map, and in a level buys the
+/// upgrades it can afford, taps to start, drags each bomb to its suggested spot, fires, moves on after a win and
+/// resets after a failure.
 /// </summary>
 public sealed class AutoPilot
 {
@@ -67,6 +68,7 @@ public sealed class AutoPilot
         if (!ReferenceEquals(active, scene) || script == null)
         {
             scene = active;
+            script?.Dispose();
             script = Play(active).GetEnumerator();
         }
 

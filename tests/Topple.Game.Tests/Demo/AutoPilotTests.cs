@@ -15,15 +15,15 @@ public sealed class AutoPilotTests
         var host = new GameHost();
         var pilot = new AutoPilot();
         host.StartGame();
-        int bombsInLevel = 0, leftToPlace = -1, armed = -1;
+        int bombsInLevel = 0;
 
         Run(host, pilot, () => host.Scene.Name == "1" && PlayerController.IsExplode, 1200, "level 1 fired", () =>
         {
             if (host.Scene.Name == "1" && bombsInLevel == 0 && GameManager.Instance is { } gm)
                 bombsInLevel = gm.BombList.Count;
         });
-        leftToPlace = GameManager.Instance!.BombList.Count;
-        armed = PlayerController.Instance!.TntsByOrder.Count;
+        int leftToPlace = GameManager.Instance!.BombList.Count;
+        int armed = PlayerController.Instance!.TntsByOrder.Count;
         Run(host, pilot, () => host.Scene.Name == "2" && GameManager.Instance?.SceneObject.Scene == host.Scene, 1800, "level 2 started");
 
         Assert.Equal(2, bombsInLevel);
@@ -107,16 +107,15 @@ public sealed class AutoPilotTests
             StringComparison.Ordinal);
         host.StartLevelFile(json);
         List<TNT> bombs = [.. host.Engine.FindObjectsWithTag("TNT").Select(o => o.GetComponent<TNT>()!)];
-
-        Run(host, pilot, () => PlayerController.IsExplode, 1800, "the firing");
-        host.Engine.RunFrame(1.0);
-
         Assert.Equal(2, bombs.Count);
-        Assert.True(bombs[0].IsExplode);
+
+        Run(host, pilot, () => bombs[0].IsExplode, 1800, "the first bomb going off");
+
         Assert.False(bombs[1].IsExplode);
+        Assert.DoesNotContain(bombs[1], PlayerController.Instance!.TntsByOrder);
         Assert.Equal(1 + AutoPilot.MaxTries, host.Sounds.Played.Count(s => s == "BombClick"));
-        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Bomb 1", StringComparison.Ordinal)
-            && l.Message.Contains("skipped", StringComparison.Ordinal));
+        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Warning
+            && l.Message.Contains(bombs[1].SceneObject.Name + " ", StringComparison.Ordinal) && l.Message.Contains("skipped", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -128,7 +127,6 @@ public sealed class AutoPilotTests
         host.BuildScene(GameSetup.MapSceneName, scene => MapSceneBuilder.Build(scene));
 
         Run(host, pilot, () => host.Scene.Name == "Loading", 600, "the loading screen");
-
     }
 
     /// <summary>Runs frames with the pilot at the wheel until <paramref name="done"/> holds.</summary>
