@@ -110,6 +110,18 @@ public sealed class HostPlumbingTests
         Assert.True(Path.IsPathRooted(standard));
     }
 
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("Loading", true)]
+    [InlineData(DesktopHost.MapSceneName, false)]
+    public void Escape_quits_except_on_the_map_which_takes_it_itself(string scene, bool quits)
+    {
+        var engine = new Topple.Engine.GameEngine();
+        engine.Scenes.SwitchNow(scene, _ => { });
+
+        Assert.Equal(quits, new DesktopHost(new HostOptions()).EscapeQuits(engine));
+    }
+
     [Fact]
     public void Screenshot_names_never_overwrite_an_earlier_picture()
     {

@@ -37,15 +37,19 @@ public sealed unsafe class WindowTests
     {
         string folder = Directory.CreateTempSubdirectory("topple-desktop").FullName;
         string shot = Path.Combine(folder, "pictures", "demo.png");
-        var host = new DesktopHost(new HostOptions { Frames = 120, Screenshot = shot, DataDirectory = folder }, DemoScene.Install)
-        {
-            UseOpenWindow = true,
-        };
+        string again = Path.Combine(folder, "again.png");
+        DesktopHost Host(string picture) =>
+            new(new HostOptions { Frames = 120, Screenshot = picture, DataDirectory = folder, Seed = 5 }, DemoScene.Install) { UseOpenWindow = true };
+        DesktopHost host = Host(shot), repeat = Host(again);
 
         int exit = SharedWindow.Run(() => host.Run(TextWriter.Null));
+        int repeatExit = SharedWindow.Run(() => repeat.Run(TextWriter.Null));
 
-        Assert.Equal(0, exit);
+        Assert.Equal((0, 0), (exit, repeatExit));
+        Assert.Equal(120, host.Engine!.Clock.FrameCount);
+        Assert.Equal(2.0, host.Engine.Clock.Time, 9);
         Assert.True(File.Exists(shot), "no screenshot");
+        Assert.Equal(File.ReadAllBytes(shot), File.ReadAllBytes(again));
         Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "demo.png")), "the picture went to the working folder");
         (int colours, double nonSky) = SharedWindow.Run(() => Inspect(shot, new DemoSky()));
         Assert.True(colours > 200, $"only {colours} distinct colours");
