@@ -4,7 +4,9 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("No benchmarks yet.");
-        return args.Length >= 0 ? 0 : 1;
+        // With no arguments every benchmark runs; otherwise only the named ones.
+        if (args.Length == 0 || args.Contains("sounds"))
+            SoundSynthBench.Run();
+        return 0;
     }
 }

@@ -1,53 +1,177 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
 
 namespace Topple.Engine;
 
 /// <summary>
 /// The physics facade over Jitter2: bodies follow the colliders and rigid bodies of active objects; queries and
-/// contact callbacks speak System.Numerics and scene types only.
+/// contact callbacks speak System.Numerics and scene types only. Game code never runs inside a physics step:
+/// contacts are queued during the step and delivered after the frame's steps.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly GameEngine engine;
-
-    internal PhysicsWorld(GameEngine engine) => this.engine = engine;
-
     /// <summary>Game seconds per physics step.</summary>
     public const float FixedStepSeconds = 0.02f;
+
+    /// <summary>Steps one frame may run; game time beyond that is dropped so a slow frame cannot snowball.</summary>
+    public const int MaxStepsPerFrame = 5;
+
+    // Below these speeds a dynamic body counts as settled; an island settled for SettleSeconds is put to sleep,
+    // because touching bodies sleep only all together and a large pile may never get there on its own.
+    private const float SettleLinearSpeed = 0.2f;
+    private const float SettleAngularSpeed = 0.5f;
+
+    private readonly GameEngine engine;
+    private readonly Dictionary<SceneObject, PhysicsBody> byObject = [];
+    private readonly List<PhysicsBody> live = [];
+    private readonly List<PhysicsBody> dirty = [];
+    private World? world;
+    private double accumulatorSeconds;
+    private long stepIndex;
+
+    internal PhysicsWorld(GameEngine engine) => this.engine = engine;
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Bit-identical results for the same inputs (tests and replays); slower than the default solver.</summary>
     public bool Deterministic { get; set; }
 
-    public bool Raycast(Ray ray, float maxDistance, LayerMask mask, out RaycastHit hit) => throw new NotImplementedException();
+    /// <summary>Seconds a group of touching bodies must stay slow before it is put to sleep.</summary>
+    public float SettleSeconds { get; set; } = 1f;
 
-    public List<Collider> OverlapSphere(Vector3 center, float radius, LayerMask mask) => throw new NotImplementedException();
+    /// <summary>Physics steps run since the engine started.</summary>
+    public long StepCount => stepIndex;
 
-    internal void Attach(Component c) { }
+    /// <summary>Bodies in the simulation (one per object with live colliders).</summary>
+    public int BodyCount
+    {
+        get
+        {
+            SyncStructure();
+            return live.Count;
+        }
+    }
 
-    internal void Detach(Component c) { }
-
-    internal void OnLayerChanged(SceneObject o) { }
-
-    internal void OnMotionTypeChanged(Rigidbody rb) { }
-
-    internal Vector3 GetVelocity(Rigidbody rb) => Vector3.Zero;
-
-    internal void SetVelocity(Rigidbody rb, Vector3 v) { }
-
-    internal Vector3 GetAngularVelocity(Rigidbody rb) => Vector3.Zero;
-
-    internal void SetAngularVelocity(Rigidbody rb, Vector3 v) { }
-
-    internal bool IsSleeping(Rigidbody rb) => false;
-
-    internal void AddForce(Rigidbody rb, Vector3 force, ForceMode mode) { }
-
-    internal void AddExplosionForce(Rigidbody rb, float force, Vector3 center, float radius, float upwards, ForceMode mode) { }
+    private World EnsureWorld()
+    {
+        if (world != null)
+            return world;
+        world = new World
+        {
+            SubstepCount = 2,
+            SolverIterations = (8, 4),
+            AllowDeactivation = true,
+        };
+        return world;
+    }
 
     /// <summary>Frame step 3: fixed steps for the elapsed game time, then queued contact callbacks.</summary>
-    internal void Simulate(float deltaSeconds) { }
+    internal void Simulate(float deltaSeconds)
+    {
+        if (float.IsFinite(deltaSeconds) && deltaSeconds > 0f)
+            accumulatorSeconds += deltaSeconds;
+        int steps = 0;
+        while (accumulatorSeconds >= FixedStepSeconds - 1e-7 && steps < MaxStepsPerFrame)
+        {
+            accumulatorSeconds -= FixedStepSeconds;
+            steps++;
+        }
 
-    internal void Clear() { }
+        if (accumulatorSeconds >= FixedStepSeconds)
+            accumulatorSeconds = 0;
+        if (accumulatorSeconds < 0)
+            accumulatorSeconds = 0;
+
+        SyncStructure();
+        SyncPoses(drive: steps > 0, steps);
+        if (steps == 0 || world == null || live.Count == 0)
+        {
+            DispatchContacts();
+            return;
+        }
+
+        World w = world;
+        w.Gravity = Gravity;
+        w.SolveMode = Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        for (int i = 0; i < steps; i++)
+        {
+            if (i == 0)
+                ApplyPendingImpulses();
+            UpdateContinuousCollision();
+            w.Step(FixedStepSeconds, multiThread: !Deterministic);
+            stepIndex++;
+            TrackSettling();
+        }
+
+        FinishDrives();
+        ForceSleepSettledIslands();
+        WriteBack();
+        DispatchContacts();
+    }
+
+    internal void Clear()
+    {
+        world?.Dispose();
+        world = null;
+        byObject.Clear();
+        live.Clear();
+        dirty.Clear();
+        contacts.Clear();
+        pendingImpulses.Clear();
+        accumulatorSeconds = 0;
+    }
+
+    private void TrackSettling()
+    {
+        ReadOnlySpan<RigidBody> active = world!.RigidBodies.Active;
+        foreach (RigidBody body in active)
+        {
+            if (body.Tag is not PhysicsBody entry || !entry.IsDynamic)
+                continue;
+            bool slow = ((Vector3)body.Velocity).LengthSquared() < SettleLinearSpeed * SettleLinearSpeed
+                        && ((Vector3)body.AngularVelocity).LengthSquared() < SettleAngularSpeed * SettleAngularSpeed;
+            entry.SettleSeconds = slow ? entry.SettleSeconds + FixedStepSeconds : 0f;
+        }
+    }
+
+    private readonly List<Jitter2.Collision.Island> settledIslands = [];
+
+    private void ForceSleepSettledIslands()
+    {
+        World w = world!;
+        settledIslands.Clear();
+        foreach (Jitter2.Collision.Island island in w.Islands.Active)
+        {
+            bool settled = true;
+            foreach (RigidBody body in island.Bodies)
+            {
+                if (body.Tag is not PhysicsBody entry || entry.Driven || (entry.IsDynamic && entry.SettleSeconds < SettleSeconds))
+                {
+                    settled = false;
+                    break;
+                }
+            }
+
+            if (settled)
+                settledIslands.Add(island);
+        }
+
+        foreach (Jitter2.Collision.Island island in settledIslands)
+            w.ForceSleepIsland(island);
+        settledIslands.Clear();
+    }
+
+    private void UpdateContinuousCollision()
+    {
+        foreach (RigidBody body in world!.RigidBodies.Active)
+        {
+            if (body.Tag is not PhysicsBody entry || !entry.IsDynamic)
+                continue;
+            float travel = ((Vector3)body.Velocity).Length() * FixedStepSeconds;
+            bool want = entry.Rigidbody is { ContinuousCollision: true } || travel > 0.5f * entry.MinExtent;
+            if (body.EnableCcd != want)
+                body.EnableCcd = want;
+        }
+    }
 }

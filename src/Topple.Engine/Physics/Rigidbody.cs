@@ -18,14 +18,40 @@ public sealed class Rigidbody : Component
             if (isKinematic == value)
                 return;
             isKinematic = value;
-            Engine.Physics.OnMotionTypeChanged(this);
+            NotifyPhysics();
         }
     }
 
-    public float Mass { get; set; } = 1f;
+    private float mass = 1f;
+    private bool continuousCollision;
 
-    /// <summary>Continuous collision detection for fast, small bodies.</summary>
-    public bool ContinuousCollision { get; set; }
+    /// <summary>Mass in kilograms; must be positive and finite.</summary>
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A mass must be positive and finite.");
+            if (mass == value)
+                return;
+            mass = value;
+            NotifyPhysics();
+        }
+    }
+
+    /// <summary>Continuous collision detection for fast, small bodies (fast debris gets it on its own too).</summary>
+    public bool ContinuousCollision
+    {
+        get => continuousCollision;
+        set
+        {
+            if (continuousCollision == value)
+                return;
+            continuousCollision = value;
+            NotifyPhysics();
+        }
+    }
 
     public Vector3 Velocity
     {
@@ -50,6 +76,12 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force) =>
         Engine.Physics.AddExplosionForce(this, force, center, radius, upwardsModifier, mode);
+
+    private void NotifyPhysics()
+    {
+        if (IsActiveAndEnabled)
+            Engine.Physics.OnMotionTypeChanged(this);
+    }
 
     protected internal override void OnEnable() => Engine.Physics.Attach(this);
 

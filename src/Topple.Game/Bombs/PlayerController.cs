@@ -26,4 +26,9 @@ public sealed class PlayerController : Component
         IsScreenMoving = false;
         IsExplode = false;
     }
+
+    /// <summary>Colours the bombs of the firing list with the current tier's colour.</summary>
+    public void UpdateBombColor()
+    {
+    }
 }

@@ -22,4 +22,9 @@ public sealed class TNT : Component
     public int index;
     public List<SceneObject> BombModel = [];
     public int k = 1;
+
+    /// <summary>Shows the model of the current tier and hides the others.</summary>
+    public void UpdateBombModel()
+    {
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Topple.Engine;
 
 namespace Topple.Game;
@@ -5,18 +6,113 @@ namespace Topple.Game;
 /// <summary>The bomb upgrade tiers and the shop that sells them.</summary>
 public sealed class ShopManager : Component
 {
+    /// <summary>Preference key of the owned tier.</summary>
+    public const string TierKey = "PurchaseIndex";
+
     public static ShopManager? Instance;
 
+    /// <summary>The current tier; the inspector value until the first refresh loads the saved one.</summary>
     public int PurchaseIndex;
+
+    /// <summary>Coins charged to leave tier t (tier 9's is shown but never charged).</summary>
     public int[] Price = [];
+
+    /// <summary>The percentage shown for tier t; display only.</summary>
     public int[] Damage = [];
+
+    /// <summary>Release radius around an exploding bomb at tier t, in world units.</summary>
     public int[] BuildingDamage = [];
+
+    /// <summary>Explosion force given to each released fragment at tier t.</summary>
     public int[] BuildingExplosion = [];
+
     public Color[] BombColor = [];
     public Material? BombMaterial;
     public Text? PersantageText;
     public Text? PriceText;
     public Animator? ShopAnimation;
 
-    protected override void Awake() => Instance = this;
+    private AudioManager? AM;
+    private bool warnedNoViewpoints;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        AM = Engine.FindObjectOfType<AudioManager>();
+    }
+
+    protected override void Start()
+    {
+        // The held (inspector) tier picks the shared material's colour; the saved tier is loaded only afterwards.
+        if (PurchaseIndex >= 0 && PurchaseIndex < BombColor.Length)
+        {
+            if (BombMaterial != null)
+                BombMaterial.Color = BombColor[PurchaseIndex];
+            UpdatePerchase();
+        }
+    }
+
+    /// <summary>Loads the saved tier, shows its percentage and price, and shows every bomb's model of that tier.</summary>
+    public void UpdatePerchase()
+    {
+        int t = LoadTier();
+        PurchaseIndex = t;
+        if (PersantageText != null)
+            PersantageText.Value = Damage[t].ToString(CultureInfo.InvariantCulture) + " %";
+        if (PriceText != null)
+            PriceText.Value = Price[t].ToString(CultureInfo.InvariantCulture);
+
+        CamPosManager? tour = CamPosManager.Instance;
+        if (tour == null)
+        {
+            if (!warnedNoViewpoints)
+                Log.Warning("ShopManager found no CamPosManager; bomb models were not refreshed.");
+            warnedNoViewpoints = true;
+            return;
+        }
+
+        // Every viewpoint's bombs, also those not handed out yet, so a later viewpoint starts at the right tier.
+        foreach (CamDetails details in tour.camDetails)
+        {
+            foreach (SceneObject bomb in details.Bomb)
+                bomb.GetComponent<TNT>()?.UpdateBombModel();
+        }
+    }
+
+    /// <summary>The purchase button: buys the next tier, or gives the refusal feedback.</summary>
+    public void OnPurchase()
+    {
+        int t = PurchaseIndex;
+        // A level whose tier file could not be loaded has no prices: every press is refused.
+        if (t >= 0 && t < TierTable.LastTier && t < Price.Length && CoinManager.Instance is { } wallet && wallet.DedecutCoin(Price[t]))
+        {
+            PurchaseIndex = t + 1;
+            Engine.Prefs.SetInt(TierKey, PurchaseIndex);
+            Engine.Prefs.Save();
+            UpdatePerchase();
+            PlayerController.Instance?.UpdateBombColor();
+            AM?.Play("Purchase");
+        }
+        else
+        {
+            ShopAnimation?.Play("ShopAnimation");
+            AM?.Play("ShopClick");
+        }
+
+        Log.Info("Purchase button Click");
+    }
+
+    private int LoadTier()
+    {
+        int stored = Engine.Prefs.GetInt(TierKey, 0);
+        int t = Math.Clamp(stored, 0, TierTable.LastTier);
+        if (t != stored)
+        {
+            // Only the shop writes this key and never outside 0..9, so an odd value means a damaged or edited
+            // save; playing on the nearest tier beats reading outside the tier tables.
+            Log.Warning($"Saved tier {stored.ToString(CultureInfo.InvariantCulture)} is outside 0..{TierTable.LastTier}; using tier {t.ToString(CultureInfo.InvariantCulture)}.");
+        }
+
+        return t;
+    }
 }

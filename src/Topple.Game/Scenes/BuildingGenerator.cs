@@ -99,13 +99,13 @@ public static class BuildingGenerator
         SceneObject coin = scene.CreateObject($"Coin Collector {number}");
         coin.Position = position;
         coin.Rotation = MathUtil.AngleAxis(90f, Vector3.UnitX);
-        var gold = new Material("coin", new Color(1f, 0.78f, 0.2f));
+        var gold = new Material("coin", new Color(1f, 0.8f, 0.15f)) { Unlit = true };
         SceneObject disc = scene.CreateObject("Coin", coin);
-        disc.LocalScale = new Vector3(1.1f, 0.18f, 1.1f);
+        disc.LocalScale = new Vector3(0.8f, 0.14f, 0.8f);
         disc.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder; r.SharedMaterial = gold; });
         SceneObject rim = scene.CreateObject("Coin Face", coin);
-        rim.LocalScale = new Vector3(0.7f, 0.2f, 0.7f);
-        var face = new Material("coin-face", new Color(1f, 0.9f, 0.45f));
+        rim.LocalScale = new Vector3(0.5f, 0.16f, 0.5f);
+        var face = new Material("coin-face", new Color(1f, 0.92f, 0.5f)) { Unlit = true };
         rim.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder; r.SharedMaterial = face; });
         coin.AddComponent<Spinner>(s => s.DegreesPerSecond = 90f);
         return coin;

@@ -58,7 +58,7 @@ public static partial class LevelSceneBuilder
         for (int i = 0; i < count; i++)
         {
             float x = (i - (count - 1) / 2f) * 90f;
-            SceneObject marker = UiBuilder.Rect(scene, canvas, $"LevelList {i}", UiBuilder.Top, new Vector2(x, -300), new Vector2(56, 56));
+            SceneObject marker = UiBuilder.Rect(scene, canvas, $"LevelList {i}", UiBuilder.Top, new Vector2(x, ctx.IsMultiBuilding ? -375 : -290), new Vector2(56, 56));
             marker.LocalScale = new Vector3(0.8f);
             UiBuilder.Image(marker, Color.White, 14f, catchesPointer: false, sprite: new Sprite("rounded", new Color(0.95f, 0.95f, 1f)));
             UiBuilder.Label(scene, marker, $"LevelList {i} Icon", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UiBuilder.Center, Vector2.Zero, new Vector2(56, 56), 36f, new Color(0.15f, 0.18f, 0.28f));
@@ -66,7 +66,7 @@ public static partial class LevelSceneBuilder
         }
 
         // Level numbers across the buildings of a multi-building level, with the bar of buildings done.
-        SceneObject multi = UiBuilder.Rect(scene, canvas, "MultiLevel", UiBuilder.Top, new Vector2(0, -390), new Vector2(760, 90));
+        SceneObject multi = UiBuilder.Rect(scene, canvas, "MultiLevel", UiBuilder.Top, new Vector2(0, -300), new Vector2(760, 90));
         SceneObject track = UiBuilder.Rect(scene, multi, "Slider Back", UiBuilder.Center, Vector2.Zero, new Vector2(560, 26));
         UiBuilder.Image(track, PanelDark, 13f, catchesPointer: false);
         SceneObject sliderFill = UiBuilder.Stretch(scene, track, "Slider");
@@ -103,15 +103,17 @@ public static partial class LevelSceneBuilder
         ui.CoinAnim = award.AddComponent<Animator>();
         ui.CoinAnim.AddState("Award", new FloatUpClip(90f) { DurationSeconds = 1.2 });
         // Running from the start, so switching the object off and on replays it; the empty label shows nothing.
-        ui.CoinAnim.Play("Award");
+        ui.CoinAnim.DefaultState = "Award";
     }
 
     private static void BuildShop(Scene scene, SceneObject canvas, LevelUi ui)
     {
         // Pivot on the right edge: at x = -350 the whole panel sits left of the screen.
-        SceneObject shop = UiBuilder.Rect(scene, canvas, "Shop", UiBuilder.Left, new Vector2(350, -260), new Vector2(320, 430), new Vector2(1f, 0.5f));
+        SceneObject panel = UiBuilder.Rect(scene, canvas, "Shop", UiBuilder.Left, new Vector2(350, 60), new Vector2(320, 430), new Vector2(1f, 0.5f));
+        ui.Shop = panel.GetComponent<UiRect>()!;
+        // The refusal shake moves the panel's body, so it never fights the slide of the panel itself.
+        SceneObject shop = UiBuilder.Rect(scene, panel, "Shop Body", UiBuilder.Center, Vector2.Zero, new Vector2(320, 430));
         UiBuilder.Image(shop, new Color(0.1f, 0.13f, 0.22f, 0.85f), 36f);
-        ui.Shop = shop.GetComponent<UiRect>()!;
         UiBuilder.Label(scene, shop, "Shop Title", "UPGRADE", UiBuilder.Top, new Vector2(0, -50), new Vector2(300, 70), 44f, Accent);
         SceneObject icon = UiBuilder.Rect(scene, shop, "Shop Icon", UiBuilder.Center, new Vector2(0, 55), new Vector2(130, 130));
         UiBuilder.Image(icon, Color.White, 0f, catchesPointer: false, sprite: new Sprite("bomb", Danger));
@@ -121,7 +123,7 @@ public static partial class LevelSceneBuilder
         UiBuilder.Image(coin, Accent, 26f, catchesPointer: false, sprite: new Sprite("coin", Accent));
         ui.PriceText = UiBuilder.Label(scene, purchase.SceneObject, "PriceText", "0", UiBuilder.Center, new Vector2(28, 0), new Vector2(150, 90), 48f);
         ui.ShopAnimation = shop.AddComponent<Animator>();
-        ui.ShopAnimation.AddState("ShopAnimation", new ShakeClip(18f) { DurationSeconds = 0.45 });
+        ui.ShopAnimation.AddState("ShopAnimation", new ShakeClip { AmplitudeUnits = 18f, DurationSeconds = 0.45 });
         ui.PurchaseButton = purchase;
     }
 
@@ -149,10 +151,10 @@ public static partial class LevelSceneBuilder
         ui.ArrowPointing = arrow;
 
         // The hint lets taps through: the first tap off the UI is what starts play.
-        SceneObject hint = UiBuilder.Rect(scene, canvas, "StartUpPanel", UiBuilder.Center, new Vector2(0, -470), new Vector2(760, 190));
+        SceneObject hint = UiBuilder.Rect(scene, canvas, "StartUpPanel", UiBuilder.Center, new Vector2(0, -330), new Vector2(760, 170));
         UiBuilder.Image(hint, PanelDark, 40f, catchesPointer: false);
-        UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 30), new Vector2(740, 90), 72f);
-        UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building, then fire", UiBuilder.Center, new Vector2(0, -45), new Vector2(740, 60), 36f, new Color(0.85f, 0.88f, 0.95f));
+        UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 26), new Vector2(740, 90), 68f);
+        UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building, then fire", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 36f, new Color(0.85f, 0.88f, 0.95f));
         ui.StartUpPanel = hint;
     }
 
@@ -161,8 +163,8 @@ public static partial class LevelSceneBuilder
         ui.AlertText = UiBuilder.Label(scene, canvas, "AlertText", "", UiBuilder.Center, new Vector2(0, 430), new Vector2(960, 140), 62f, Color.White);
         ui.AlertText.Color = Color.White.WithAlpha(0f);
         ui.AlertTextAnim = ui.AlertText.SceneObject.AddComponent<Animator>();
-        ui.AlertTextAnim.AddState("ShowAlertText", new FadeClip(0f, 1f) { DurationSeconds = 0.3 });
-        ui.AlertTextAnim.AddState("HideAlertText", new FadeClip(1f, 0f) { DurationSeconds = 0.4 });
+        ui.AlertTextAnim.AddState("ShowAlertText", new FadeClip { To = 1f, DurationSeconds = 0.3 });
+        ui.AlertTextAnim.AddState("HideAlertText", new FadeClip { To = 0f, DurationSeconds = 0.4 });
     }
 
     private static void BuildPanels(Scene scene, SceneObject canvas, LevelUi ui)
@@ -201,6 +203,6 @@ public static partial class LevelSceneBuilder
         SceneObject fadder = UiBuilder.Stretch(scene, top, "Fadder");
         UiBuilder.Image(fadder, Color.Black.WithAlpha(0f), catchesPointer: false);
         Animator animator = fadder.AddComponent<Animator>();
-        animator.AddState("FinishFadding", new FadeClip(0f, 1f) { DurationSeconds = 0.33 });
+        animator.AddState("FinishFadding", new FadeClip { From = 0f, To = 1f, DurationSeconds = 0.33 });
     }
 }

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Topple.Engine;
+
+/// <summary>
+/// The physics side of one scene object: its live colliders as the shapes of one Jitter body, and what the
+/// facade needs to keep that body and the object's transform in step.
+/// </summary>
+internal sealed class PhysicsBody(SceneObject sceneObject)
+{
+    public SceneObject Object { get; } = sceneObject;
+
+    /// <summary>Live colliders in component order, parallel to <see cref="Shapes"/>.</summary>
+    public List<Collider> Colliders { get; } = [];
+
+    public List<RigidBodyShape> Shapes { get; } = [];
+
+    public Rigidbody? Rigidbody { get; set; }
+
+    public RigidBody? Body { get; set; }
+
+    /// <summary>Index in the world's live list (swap-removal).</summary>
+    public int Index { get; set; } = -1;
+
+    public bool Dirty { get; set; }
+
+    public bool ShapesDirty { get; set; }
+
+    /// <summary>The object's pose version when the body last matched it.</summary>
+    public int SyncedPoseVersion { get; set; } = int.MinValue;
+
+    public Vector3 SyncedScale { get; set; }
+
+    /// <summary>Where the body's origin (the shapes' centroid) sits in the object's scaled local frame.</summary>
+    public Vector3 LocalOrigin { get; set; }
+
+    /// <summary>Smallest extent of any shape; decides when fast motion needs continuous collision.</summary>
+    public float MinExtent { get; set; } = 1f;
+
+    public bool IsDynamic { get; set; }
+
+    /// <summary>A non-dynamic body moved this frame by velocity towards <see cref="DrivePosition"/>.</summary>
+    public bool Driven { get; set; }
+
+    public Vector3 DrivePosition { get; set; }
+
+    public Quaternion DriveRotation { get; set; }
+
+    /// <summary>Pose last written to (or read from) the body, to tell simulation moves from game moves.</summary>
+    public Vector3 LastPosition { get; set; }
+
+    public Quaternion LastRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Seconds the body has spent below the settle speed without a break.</summary>
+    public float SettleSeconds { get; set; }
+
+    public float AppliedMass { get; set; }
+
+    public Collider ColliderOf(RigidBodyShape shape)
+    {
+        for (int i = 0; i < Shapes.Count; i++)
+        {
+            if (ReferenceEquals(Shapes[i], shape))
+                return Colliders[i];
+        }
+
+        return Colliders[0];
+    }
+
+    public Collider ColliderOfShapeId(ulong key1, ulong key2)
+    {
+        for (int i = 0; i < Shapes.Count; i++)
+        {
+            if (Shapes[i].ShapeId == key1 || Shapes[i].ShapeId == key2)
+                return Colliders[i];
+        }
+
+        return Colliders[0];
+    }
+}

@@ -1,0 +1,428 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Topple.Engine;
+
+// Keeping Jitter bodies in step with colliders, rigid bodies and transforms. Jitter2 has no enable flag and a
+// removed body cannot come back, so a body is created when its object gets a live collider and removed when it
+// has none left. Changes are marked and carried out lazily, before a step, a query or a body operation.
+public sealed partial class PhysicsWorld
+{
+    private const float PoseEpsilon = 1e-5f;
+    private readonly List<PhysicsBody> writeBuffer = [];
+
+    internal void Attach(Component c) => MarkDirty(c);
+
+    internal void Detach(Component c) => MarkDirty(c);
+
+    /// <summary>Layers are read live by the queries and every layer collides with every other, so nothing to do.</summary>
+    internal void OnLayerChanged(SceneObject o) { }
+
+    internal void OnMotionTypeChanged(Rigidbody rb) => MarkDirty(rb);
+
+    internal void OnColliderChanged(Collider c)
+    {
+        if (byObject.TryGetValue(c.SceneObject, out PhysicsBody? entry))
+        {
+            entry.ShapesDirty = true;
+            MarkDirty(entry);
+        }
+    }
+
+    private void MarkDirty(Component c)
+    {
+        if (c is not (Collider or Rigidbody))
+            return;
+        SceneObject o = c.SceneObject;
+        if (!byObject.TryGetValue(o, out PhysicsBody? entry))
+        {
+            entry = new PhysicsBody(o);
+            byObject.Add(o, entry);
+        }
+
+        MarkDirty(entry);
+    }
+
+    private void MarkDirty(PhysicsBody entry)
+    {
+        if (entry.Dirty)
+            return;
+        entry.Dirty = true;
+        dirty.Add(entry);
+    }
+
+    /// <summary>Creates, rebuilds and removes bodies for every marked object.</summary>
+    private void SyncStructure()
+    {
+        if (dirty.Count == 0)
+            return;
+        for (int i = 0; i < dirty.Count; i++)
+            Rebuild(dirty[i]);
+        dirty.Clear();
+    }
+
+    /// <summary>Brings one body up to date (structure and pose) before an operation on it.</summary>
+    private PhysicsBody? SyncOne(Component c)
+    {
+        if (!c.IsActiveAndEnabled || !byObject.TryGetValue(c.SceneObject, out PhysicsBody? entry))
+            return null;
+        if (entry.Dirty)
+        {
+            dirty.Remove(entry);
+            Rebuild(entry);
+        }
+
+        if (entry.Body == null)
+            return null;
+        SyncPose(entry, drive: false, 0);
+        return entry;
+    }
+
+    private void Rebuild(PhysicsBody entry)
+    {
+        entry.Dirty = false;
+        SceneObject o = entry.Object;
+        colliderBuffer.Clear();
+        Rigidbody? rb = null;
+        if (!o.IsDestroyed && o.ActiveInHierarchy)
+        {
+            foreach (Component c in o.Components)
+            {
+                if (c is Collider col && col.IsActiveAndEnabled)
+                    colliderBuffer.Add(col);
+                else if (rb == null && c is Rigidbody r && r.IsActiveAndEnabled)
+                    rb = r;
+            }
+        }
+
+        if (colliderBuffer.Count == 0)
+        {
+            RemoveBody(entry);
+            byObject.Remove(o);
+            return;
+        }
+
+        bool created = false;
+        if (entry.Body == null)
+        {
+            World w = EnsureWorld();
+            RigidBody body = w.CreateRigidBody();
+            body.Tag = entry;
+            body.Friction = 0.6f;
+            body.Restitution = 0.05f;
+            body.Damping = (0.002f, 0.01f);
+            body.DeactivationTime = TimeSpan.FromSeconds(0.5);
+            body.BeginCollide += arbiter => OnBeginCollide(entry, arbiter);
+            entry.Body = body;
+            entry.Index = live.Count;
+            live.Add(entry);
+            created = true;
+        }
+
+        bool sameColliders = entry.Colliders.Count == colliderBuffer.Count;
+        for (int i = 0; sameColliders && i < colliderBuffer.Count; i++)
+            sameColliders = ReferenceEquals(entry.Colliders[i], colliderBuffer[i]);
+        if (created || !sameColliders || entry.ShapesDirty)
+        {
+            entry.Colliders.Clear();
+            entry.Colliders.AddRange(colliderBuffer);
+            BuildShapes(entry);
+        }
+
+        colliderBuffer.Clear();
+        entry.Rigidbody = rb;
+        ApplyMotion(entry, rb != null && !rb.IsKinematic);
+        SyncPose(entry, drive: false, 0);
+    }
+
+    private readonly List<Collider> colliderBuffer = [];
+
+    private void ApplyMotion(PhysicsBody entry, bool dynamic)
+    {
+        RigidBody body = entry.Body!;
+        if (dynamic)
+        {
+            float mass = entry.Rigidbody!.Mass;
+            if (body.MotionType != MotionType.Dynamic)
+            {
+                body.MotionType = MotionType.Dynamic;
+                body.SetActivationState(true);
+                entry.SettleSeconds = 0f;
+            }
+
+            if (entry.AppliedMass != mass)
+            {
+                body.SetMassInertia(mass);
+                entry.AppliedMass = mass;
+            }
+
+            entry.Driven = false;
+        }
+        else
+        {
+            if (body.MotionType == MotionType.Dynamic)
+                body.MotionType = MotionType.Static;
+            body.EnableCcd = false;
+        }
+
+        entry.IsDynamic = dynamic;
+    }
+
+    private void BuildShapes(PhysicsBody entry)
+    {
+        entry.ShapesDirty = false;
+        RigidBody body = entry.Body!;
+        SceneObject o = entry.Object;
+        Vector3 scale = o.LossyScale;
+        Vector3 absScale = Vector3.Abs(scale);
+        int n = entry.Colliders.Count;
+        Span<Vector3> centers = n <= 8 ? stackalloc Vector3[n] : new Vector3[n];
+        Span<float> volumes = n <= 8 ? stackalloc float[n] : new float[n];
+        var raw = new RigidBodyShape[n];
+        float minExtent = float.MaxValue;
+        float totalVolume = 0f;
+        Vector3 weighted = Vector3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            Collider c = entry.Colliders[i];
+            centers[i] = c.Center * scale;
+            if (c is SphereCollider sphere)
+            {
+                float r = MathF.Max(MathF.Abs(sphere.Radius) * MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z)), 1e-3f);
+                raw[i] = new SphereShape(r);
+                volumes[i] = 4f / 3f * MathF.PI * r * r * r;
+                minExtent = MathF.Min(minExtent, 2f * r);
+            }
+            else
+            {
+                Vector3 size = c is BoxCollider box ? Vector3.Abs(box.Size) * absScale : absScale;
+                size = Vector3.Max(size, new Vector3(1e-3f));
+                raw[i] = new BoxShape(size);
+                volumes[i] = size.X * size.Y * size.Z;
+                minExtent = MathF.Min(minExtent, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+            }
+
+            totalVolume += volumes[i];
+            weighted += centers[i] * volumes[i];
+        }
+
+        // The body's origin is the shapes' centroid, so Jitter rotates it about its centre of mass.
+        Vector3 origin = n == 1 ? centers[0] : weighted / totalVolume;
+        if (body.Shapes.Count > 0)
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        entry.Shapes.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 offset = centers[i] - origin;
+            RigidBodyShape shape = offset.LengthSquared() > 1e-12f ? new TransformedShape(raw[i], (JVector)offset) : raw[i];
+            entry.Shapes.Add(shape);
+        }
+
+        body.AddShapes(entry.Shapes, MassInertiaUpdateMode.Update);
+        entry.AppliedMass = 0f;
+        entry.LocalOrigin = origin;
+        entry.MinExtent = minExtent;
+        entry.SyncedScale = scale;
+        entry.SyncedPoseVersion = int.MinValue;
+    }
+
+    private void RemoveBody(PhysicsBody entry)
+    {
+        if (entry.Body == null)
+            return;
+        world!.Remove(entry.Body);
+        entry.Body = null;
+        entry.Colliders.Clear();
+        entry.Shapes.Clear();
+        int i = entry.Index;
+        int last = live.Count - 1;
+        live[i] = live[last];
+        live[i].Index = i;
+        live.RemoveAt(last);
+        entry.Index = -1;
+        entry.Driven = false;
+    }
+
+    private static (Vector3 Position, Quaternion Rotation) TargetPose(PhysicsBody entry)
+    {
+        SceneObject o = entry.Object;
+        Quaternion rotation = o.Rotation;
+        return (o.Position + Vector3.Transform(entry.LocalOrigin, rotation), rotation);
+    }
+
+    private static bool SamePose(Vector3 p1, Quaternion r1, Vector3 p2, Quaternion r2) =>
+        Vector3.DistanceSquared(p1, p2) <= PoseEpsilon * PoseEpsilon && MathF.Abs(Quaternion.Dot(r1, r2)) >= 1f - 1e-7f;
+
+    /// <summary>Every body follows its transform where game code moved it; see <see cref="SyncPose"/>.</summary>
+    private void SyncPoses(bool drive, int steps)
+    {
+        for (int i = 0; i < live.Count; i++)
+        {
+            PhysicsBody entry = live[i];
+            if (!entry.IsDynamic && !entry.Driven && entry.Body!.MotionType == MotionType.Kinematic)
+                entry.Body.MotionType = MotionType.Static;   // it stopped moving: back to the cheap kind
+            entry.Driven = false;
+            SyncPose(entry, drive, steps);
+        }
+    }
+
+    /// <summary>
+    /// Game code moved the object (its pose version changed): a dynamic body is teleported; a static or kinematic one
+    /// is driven by velocity over this frame's steps when <paramref name="drive"/> is set (so it pushes what rests on
+    /// it), otherwise teleported.
+    /// </summary>
+    private void SyncPose(PhysicsBody entry, bool drive, int steps)
+    {
+        SceneObject o = entry.Object;
+        if (entry.SyncedPoseVersion == o.PoseVersion)
+            return;
+        entry.SyncedPoseVersion = o.PoseVersion;
+        if (o.LossyScale != entry.SyncedScale)
+        {
+            BuildShapes(entry);
+            entry.SyncedPoseVersion = o.PoseVersion;
+            if (entry.IsDynamic && entry.Rigidbody != null)
+            {
+                entry.Body!.SetMassInertia(entry.Rigidbody.Mass);
+                entry.AppliedMass = entry.Rigidbody.Mass;
+            }
+        }
+
+        RigidBody body = entry.Body!;
+        (Vector3 position, Quaternion rotation) = TargetPose(entry);
+        Vector3 current = body.Position;
+        Quaternion currentRotation = body.Orientation;
+        if (SamePose(position, rotation, current, currentRotation))
+            return;
+        if (!entry.IsDynamic && drive && steps > 0)
+        {
+            float seconds = steps * FixedStepSeconds;
+            if (body.MotionType != MotionType.Kinematic)
+                body.MotionType = MotionType.Kinematic;
+            body.Velocity = (position - current) / seconds;
+            body.AngularVelocity = AngularVelocityBetween(currentRotation, rotation, seconds);
+            entry.Driven = true;
+            entry.DrivePosition = position;
+            entry.DriveRotation = rotation;
+            return;
+        }
+
+        body.Position = position;
+        body.Orientation = rotation;
+        entry.LastPosition = position;
+        entry.LastRotation = rotation;
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float seconds)
+    {
+        Quaternion delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (delta.W < 0)
+            delta = Quaternion.Negate(delta);
+        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-7f)
+            return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / seconds);
+    }
+
+    /// <summary>Driven bodies land exactly on their targets and stop.</summary>
+    private void FinishDrives()
+    {
+        foreach (PhysicsBody entry in live)
+        {
+            if (!entry.Driven)
+                continue;
+            RigidBody body = entry.Body!;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            if (!SamePose(entry.DrivePosition, entry.DriveRotation, body.Position, body.Orientation))
+            {
+                body.Position = entry.DrivePosition;
+                body.Orientation = entry.DriveRotation;
+            }
+
+            entry.LastPosition = entry.DrivePosition;
+            entry.LastRotation = entry.DriveRotation;
+        }
+    }
+
+    /// <summary>Dynamic bodies the simulation moved write their pose back, parents before children.</summary>
+    private void WriteBack()
+    {
+        writeBuffer.Clear();
+        bool nested = false;
+        foreach (PhysicsBody entry in live)
+        {
+            if (!entry.IsDynamic)
+                continue;
+            RigidBody body = entry.Body!;
+            Vector3 p = body.Position;
+            Quaternion q = body.Orientation;
+            if (p == entry.LastPosition && q == entry.LastRotation)
+                continue;
+            writeBuffer.Add(entry);
+            nested |= entry.Object.Parent != null;
+        }
+
+        if (nested)
+            writeBuffer.Sort((a, b) => Depth(a.Object) != Depth(b.Object) ? Depth(a.Object).CompareTo(Depth(b.Object)) : a.Object.CreationOrder.CompareTo(b.Object.CreationOrder));
+        foreach (PhysicsBody entry in writeBuffer)
+        {
+            RigidBody body = entry.Body!;
+            Vector3 p = body.Position;
+            Quaternion q = Quaternion.Normalize(body.Orientation);
+            entry.Object.SetPositionAndRotation(p - Vector3.Transform(entry.LocalOrigin, q), q);
+            entry.SyncedPoseVersion = entry.Object.PoseVersion;
+            entry.LastPosition = p;
+            entry.LastRotation = body.Orientation;
+        }
+
+        writeBuffer.Clear();
+    }
+
+    private static int Depth(SceneObject o)
+    {
+        int depth = 0;
+        for (SceneObject? p = o.Parent; p != null; p = p.Parent)
+            depth++;
+        return depth;
+    }
+
+    // ----- per-body state -----
+
+    internal Vector3 GetVelocity(Rigidbody rb) =>
+        SyncOne(rb) is { Body: { MotionType: not MotionType.Static } body } ? body.Velocity : Vector3.Zero;
+
+    internal void SetVelocity(Rigidbody rb, Vector3 v)
+    {
+        if (!IsFinite(v, nameof(SetVelocity)) || SyncOne(rb) is not { IsDynamic: true, Body: { } body })
+            return;
+        body.Velocity = v;
+        body.SetActivationState(true);
+    }
+
+    internal Vector3 GetAngularVelocity(Rigidbody rb) =>
+        SyncOne(rb) is { Body: { MotionType: not MotionType.Static } body } ? body.AngularVelocity : Vector3.Zero;
+
+    internal void SetAngularVelocity(Rigidbody rb, Vector3 v)
+    {
+        if (!IsFinite(v, nameof(SetAngularVelocity)) || SyncOne(rb) is not { IsDynamic: true, Body: { } body })
+            return;
+        body.AngularVelocity = v;
+        body.SetActivationState(true);
+    }
+
+    /// <summary>True for a body at rest in the simulation, and for one that is not simulated at all.</summary>
+    internal bool IsSleeping(Rigidbody rb) => SyncOne(rb) is not { IsDynamic: true, Body.IsActive: true };
+
+    private bool IsFinite(Vector3 v, string operation)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
+            return true;
+        engine.Log.Warning($"Physics: {operation} ignored a non-finite value {v}.");
+        return false;
+    }
+}

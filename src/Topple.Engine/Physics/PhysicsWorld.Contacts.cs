@@ -1,0 +1,59 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Topple.Engine;
+
+// Contacts begin in the middle of Jitter's step; they are queued there and handed to game code after the frame's
+// steps, in an order that depends on creation order only.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<ContactBegin> contacts = [];
+
+    private readonly record struct ContactBegin(long Step, Collider First, Collider Second, Vector3 FirstVelocity, Vector3 SecondVelocity, Vector3 Point);
+
+    private void OnBeginCollide(PhysicsBody self, Arbiter arbiter)
+    {
+        // Jitter raises the event on both bodies; one record per pair is enough.
+        if (!ReferenceEquals(arbiter.Body1, self.Body) || arbiter.Body2.Tag is not PhysicsBody other)
+            return;
+        ref ContactData data = ref arbiter.Handle.Data;
+        Collider a = self.ColliderOfShapeId(data.Key.Key1, data.Key.Key2);
+        Collider b = other.ColliderOfShapeId(data.Key.Key1, data.Key.Key2);
+        Vector3 point = (Vector3)arbiter.Body1.Position + (Vector3)data.Contact0.RelativePosition1;
+        Vector3 va = arbiter.Body1.Velocity, vb = arbiter.Body2.Velocity;
+        if (a.CreationOrder <= b.CreationOrder)
+            contacts.Add(new ContactBegin(stepIndex, a, b, va, vb, point));
+        else
+            contacts.Add(new ContactBegin(stepIndex, b, a, vb, va, point));
+    }
+
+    private void DispatchContacts()
+    {
+        if (contacts.Count == 0)
+            return;
+        ContactBegin[] batch = [.. contacts];
+        contacts.Clear();
+        Array.Sort(batch, static (x, y) =>
+            x.Step != y.Step ? x.Step.CompareTo(y.Step)
+            : x.First.CreationOrder != y.First.CreationOrder ? x.First.CreationOrder.CompareTo(y.First.CreationOrder)
+            : x.Second.CreationOrder.CompareTo(y.Second.CreationOrder));
+        foreach (ContactBegin contact in batch)
+        {
+            Deliver(contact.First, contact.Second, contact.FirstVelocity - contact.SecondVelocity, contact.Point);
+            Deliver(contact.Second, contact.First, contact.SecondVelocity - contact.FirstVelocity, contact.Point);
+        }
+    }
+
+    private static void Deliver(Collider self, Collider other, Vector3 relativeVelocity, Vector3 point)
+    {
+        // Something delivered earlier may have switched this side off; then it hears nothing.
+        if (!self.IsActiveAndEnabled)
+            return;
+        var collision = new Collision(self, other, relativeVelocity, point);
+        foreach (Component c in self.SceneObject.Components.ToArray())
+        {
+            if (c.IsActiveAndEnabled && self.IsActiveAndEnabled)
+                c.Invoke(() => c.OnCollisionEnter(collision), nameof(Component.OnCollisionEnter));
+        }
+    }
+}

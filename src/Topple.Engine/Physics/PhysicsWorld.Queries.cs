@@ -1,0 +1,115 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Topple.Engine;
+
+// Ray casts and overlap tests. Both first bring every body up to date, so they see objects activated or moved
+// earlier in the same frame, and both order their results by distance and then creation order, never by body ids
+// or by the shape of Jitter's tree.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<IDynamicTreeProxy> candidates = [];
+    private readonly List<(Collider Collider, float Distance)> overlapHits = [];
+
+    /// <summary>
+    /// The nearest collider on <paramref name="mask"/> that the ray meets within <paramref name="maxDistance"/>.
+    /// Colliders that contain the ray's origin are not reported.
+    /// </summary>
+    public bool Raycast(Ray ray, float maxDistance, LayerMask mask, out RaycastHit hit)
+    {
+        hit = default;
+        Vector3 direction = ray.Direction;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length) || !IsFiniteVector(ray.Origin) || !(maxDistance > 0f) || float.IsNaN(maxDistance))
+            return false;
+        direction /= length;
+        SyncForQuery();
+        if (world == null || live.Count == 0)
+            return false;
+
+        Collider? best = null;
+        float bestDistance = float.MaxValue;
+        Vector3 bestNormal = default;
+        bool Pre(IDynamicTreeProxy proxy) =>
+            proxy is RigidBodyShape { RigidBody.Tag: PhysicsBody entry } && mask.Contains(entry.Object.Layer);
+        bool Post(DynamicTree.RayCastResult result)
+        {
+            // Reject every hit and keep our own best, so ties go by creation order rather than tree order.
+            if (result.Lambda <= 0f || result.Entity is not RigidBodyShape { RigidBody.Tag: PhysicsBody entry } shape)
+                return false;
+            Collider collider = entry.ColliderOf(shape);
+            if (result.Lambda < bestDistance || (result.Lambda == bestDistance && collider.CreationOrder < best!.CreationOrder))
+            {
+                best = collider;
+                bestDistance = result.Lambda;
+                bestNormal = result.Normal;
+            }
+
+            return false;
+        }
+
+        float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        world.DynamicTree.RayCast(ray.Origin, direction, limit, Pre, Post, out _, out _, out _);
+        if (best == null)
+            return false;
+        hit = new RaycastHit(best, ray.Origin + direction * bestDistance, bestNormal, bestDistance);
+        return true;
+    }
+
+    /// <summary>
+    /// Every collider on <paramref name="mask"/> that truly overlaps the sphere, nearest first: ordered by the
+    /// distance from <paramref name="center"/> to the collider (zero when the centre is inside), ties by creation order.
+    /// </summary>
+    public List<Collider> OverlapSphere(Vector3 center, float radius, LayerMask mask)
+    {
+        var result = new List<Collider>();
+        if (!(radius >= 0f) || !float.IsFinite(radius) || !IsFiniteVector(center))
+            return result;
+        SyncForQuery();
+        if (world == null || live.Count == 0)
+            return result;
+
+        candidates.Clear();
+        overlapHits.Clear();
+        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        world.DynamicTree.Query(candidates, in box);
+        JVector c = center;
+        foreach (IDynamicTreeProxy proxy in candidates)
+        {
+            if (proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody entry } shape || !mask.Contains(entry.Object.Layer))
+                continue;
+            float distance = DistanceTo(shape, c, out _);
+            if (distance <= radius)
+                overlapHits.Add((entry.ColliderOf(shape), distance));
+        }
+
+        overlapHits.Sort((a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.CreationOrder.CompareTo(b.Collider.CreationOrder));
+        foreach ((Collider collider, float _) in overlapHits)
+            result.Add(collider);
+        candidates.Clear();
+        overlapHits.Clear();
+        return result;
+    }
+
+    /// <summary>Distance from a point to a shape and the shape's closest point; zero (and no point) when inside.</summary>
+    private static float DistanceTo(RigidBodyShape shape, JVector point, out JVector closest)
+    {
+        SupportPrimitives.Point support = SupportPrimitives.CreatePoint();
+        JQuaternion identity = JQuaternion.Identity;
+        if (shape.Distance(in support, in identity, in point, out _, out closest, out _, out float distance))
+            return distance;
+        closest = point;
+        return 0f;
+    }
+
+    private void SyncForQuery()
+    {
+        SyncStructure();
+        for (int i = 0; i < live.Count; i++)
+            SyncPose(live[i], drive: false, 0);
+    }
+
+    private static bool IsFiniteVector(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

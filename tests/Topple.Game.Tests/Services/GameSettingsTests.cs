@@ -1,0 +1,115 @@
+using System.Text.Json;
+using Topple.Engine;
+
+namespace Topple.Game.Tests.Services;
+
+[Collection(ServicesCollection.Name)]
+public sealed class GameSettingsTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly RecordingLogSink lines = new();
+    private readonly Log log = new();
+
+    public GameSettingsTests() => log.AddSink(lines);
+
+    public void Dispose()
+    {
+        folder.Dispose();
+        GameServices.ResetStatics();
+    }
+
+    private string SettingsFile => folder.File(GameSettings.FileName);
+
+    [Fact]
+    public void First_run_writes_the_defaults_with_a_description_of_every_field_and_reads_them_back()
+    {
+        GameSettings created = GameSettings.LoadOrCreate(folder.Path, log);
+        Assert.Equal(GameSettings.Defaults, created);
+        Assert.Empty(lines.Lines);
+
+        using (JsonDocument file = JsonDocument.Parse(File.ReadAllText(SettingsFile)))
+        {
+            JsonElement comment = file.RootElement.GetProperty("_comment");
+            string[] fields = [.. file.RootElement.EnumerateObject().Select(p => p.Name).Where(n => n != "_comment")];
+            Assert.Equal(15, fields.Length);
+            Assert.All(fields, f => Assert.False(string.IsNullOrWhiteSpace(comment.GetProperty(f).GetString())));
+        }
+
+        Assert.Equal(GameSettings.Defaults, GameSettings.LoadOrCreate(folder.Path, log));
+        Assert.Empty(lines.Lines);
+    }
+
+    [Fact]
+    public void Edited_values_are_read_and_unknown_or_missing_keys_leave_the_defaults()
+    {
+        File.WriteAllText(SettingsFile, """
+            { "ReachabilityUrl": "http://127.0.0.1:9/", "ProbeTimeoutSeconds": 1.5, "StandInFillRate": 0,
+              "AndroidBannerId": "my-banner", "SomethingElse": 3 }
+            """);
+
+        GameSettings s = GameSettings.LoadOrCreate(folder.Path, log);
+
+        Assert.Equal(GameSettings.Defaults with
+        {
+            ReachabilityUrl = "http://127.0.0.1:9/",
+            ProbeTimeoutSeconds = 1.5,
+            StandInFillRate = 0,
+            AndroidBannerId = "my-banner",
+        }, s);
+        Assert.Empty(lines.Lines);
+    }
+
+    [Theory]
+    [InlineData("\"ProbeTimeoutSeconds\": 0", "ProbeTimeoutSeconds")]
+    [InlineData("\"ProbeTimeoutSeconds\": \"fast\"", "ProbeTimeoutSeconds")]
+    [InlineData("\"StandInFillRate\": 1.5", "StandInFillRate")]
+    [InlineData("\"ProbeIntervalSeconds\": -1", "ProbeIntervalSeconds")]
+    [InlineData("\"ReachabilityUrl\": \"ftp://example.test/\"", "ReachabilityUrl")]
+    [InlineData("\"ReachabilityUrl\": \"\"", "ReachabilityUrl")]
+    [InlineData("\"AndroidBannerId\": 42", "AndroidBannerId")]
+    public void A_bad_value_is_ignored_with_a_warning_and_the_other_values_stay(string badField, string name)
+    {
+        File.WriteAllText(SettingsFile, "{ " + badField + ", \"AdvertAccountId\": \"777\" }");
+
+        GameSettings s = GameSettings.LoadOrCreate(folder.Path, log);
+
+        Assert.Equal(GameSettings.Defaults with { AdvertAccountId = "777" }, s);
+        (LogLevel level, string message) = Assert.Single(lines.Lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.StartsWith("Setting " + name + " in ", message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{ \"ProbeTimeoutSeconds\": 3, ")]
+    [InlineData("[1, 2, 3]")]
+    public void A_corrupt_file_is_kept_aside_untouched_and_the_defaults_are_written_afresh(string corrupt)
+    {
+        File.WriteAllText(SettingsFile + ".corrupt", "an older corrupt file");
+        File.WriteAllText(SettingsFile, corrupt);
+
+        GameSettings s = GameSettings.LoadOrCreate(folder.Path, log);
+
+        Assert.Equal(GameSettings.Defaults, s);
+        Assert.Equal(corrupt, File.ReadAllText(SettingsFile + ".corrupt-1"));
+        Assert.Equal("an older corrupt file", File.ReadAllText(SettingsFile + ".corrupt"));
+        Assert.Equal(GameSettings.Defaults, GameSettings.LoadOrCreate(folder.Path, log));
+        (LogLevel level, string message) = Assert.Single(lines.Lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("kept aside as", message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Start_up_makes_the_file_current_and_fetches_the_configuration_in_the_background()
+    {
+        File.WriteAllText(SettingsFile, """{ "RemoteConfigUrl": "", "ProbeIntervalSeconds": 3 }""");
+        File.WriteAllText(folder.File("remote-config.json"), """{ "Ads": 2 }""");
+
+        GameSettings settings = GameServices.Start(folder.Path, log);
+
+        Assert.Same(settings, GameSettings.Current);
+        Assert.Equal(3, GameSettings.Current.ProbeIntervalSeconds);
+        RemoteConfigResponse response = await RemoteConfigService.Current!.Fetch!.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(RemoteConfigSource.LocalFile, response.Source);
+        Assert.Equal(2, RemoteConfigService.Current.AppConfig.GetInt("Ads", 0));
+    }
+}
