@@ -153,3 +153,37 @@ public class FrameOrderTests
         Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Probe.Update on 'bad' failed", StringComparison.Ordinal));
     }
 }
+
+public class ContactSlotTests
+{
+    private sealed class Landing : Component
+    {
+        public List<string>? Calls;
+
+        protected internal override void OnCollisionEnter(Collision collision) => Calls?.Add("contact " + collision.OtherObject.Name);
+    }
+
+    [Fact]
+    public void Contacts_arrive_in_the_physics_slot_before_any_update_of_the_frame()
+    {
+        var calls = new List<string>();
+        var (host, scene) = World.Empty();
+        SceneObject floor = scene.CreateObject("floor");
+        floor.AddComponent<BoxCollider>(b => b.Size = new System.Numerics.Vector3(10, 1, 10));
+        SceneObject ball = scene.CreateObject("ball");
+        ball.Position = new System.Numerics.Vector3(0, 1.2f, 0);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<Landing>(l => l.Calls = calls);
+        scene.CreateObject("updater").AddComponent<Probe>(p => { p.Calls = calls; p.Label = "u"; });
+        host.Engine.PhysicsSlotDone += () => calls.Add("physics");
+        host.Engine.Drawing += () => calls.Add("draw");
+
+        host.RunFrames(60);
+
+        int contact = calls.IndexOf("contact floor");
+        Assert.True(contact > 0, "the ball never landed");
+        Assert.Equal("draw", calls[contact - 1]);
+        Assert.Equal("physics", calls[contact + 1]);
+    }
+}

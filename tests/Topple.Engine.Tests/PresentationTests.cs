@@ -289,9 +289,12 @@ public class AudioSourceTests
         source.Pitch = 1.5f;
         o.SetActive(false);
 
+        source.Play();
+
         Assert.Equal(["Blast"], backend.Played);
         Assert.Equal([("Blast", 0.5f, 1.5f, false)], backend.Updates);
         Assert.False(source.IsPlaying);
+        Assert.Equal(1, source.PlayCount);
     }
 
     [Theory]

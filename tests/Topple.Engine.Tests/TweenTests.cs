@@ -16,6 +16,10 @@ public class TweenTests
         int completions = 0;
         host.Engine.Tweens.Move(o, new Vector3(0.3f, 1.9f, 7.7f), 0.7).OnComplete(() => completions++);
         host.Engine.Tweens.AnchorPos(rect, new Vector2(-0.7f, 3.3f), 0.3).SetEase(Ease.OutBack);
+        SceneObject lifted = scene.CreateObject("l");
+        lifted.Position = new Vector3(0, 1.9f, 0);
+        // 1.9 + (0.1 - 1.9) * 1 is not 0.1 in single precision: the end must be set, not computed.
+        host.Engine.Tweens.MoveY(lifted, 0.1f, 0.4);
         SceneObject turner = scene.CreateObject("t");
         host.Engine.Tweens.Rotate(turner, target, 0.5).SetEase(Ease.InOutQuart);
 
@@ -24,6 +28,7 @@ public class TweenTests
         Assert.Equal(new Vector3(0.3f, 1.9f, 7.7f), o.Position);
         Assert.Equal(new Vector2(-0.7f, 3.3f), rect.AnchoredPosition);
         Assert.Equal(target, turner.Rotation);
+        Assert.Equal(0.1f, lifted.Position.Y);
         Assert.Equal(1, completions);
         Assert.Equal(0, host.Engine.Tweens.Count);
     }
@@ -119,6 +124,23 @@ public class TweenTests
         host.RunFrames(2);
 
         Assert.Equal(["draw", "done at 4", "draw"], seen);
+    }
+
+    [Fact]
+    public void Tweens_ending_in_the_same_frame_complete_in_creation_order()
+    {
+        var (host, scene) = World.Empty();
+        var order = new List<string>();
+        foreach (string name in new[] { "c", "a", "b" })
+        {
+            SceneObject o = scene.CreateObject(name);
+            // "a" is a little shorter but still ends in the 60th frame.
+            host.Engine.Tweens.MoveX(o, 1f, name == "a" ? 0.99 : 1.0).OnComplete(() => order.Add(name));
+        }
+
+        host.RunFrames(60);
+
+        Assert.Equal(["c", "a", "b"], order);
     }
 
     [Fact]

@@ -34,9 +34,11 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => Engine.Audio.IsPlaying(this);
 
+    /// <summary>Starts the clip from its beginning. A source without a clip, or one that is switched off, stays
+    /// silent: nothing would ever stop a voice started on an object that is not running.</summary>
     public void Play()
     {
-        if (Clip == null)
+        if (Clip == null || !IsActiveAndEnabled)
             return;
         PlayCount++;
         Engine.Audio.Play(this);

@@ -124,25 +124,27 @@ public sealed class GameEngine
 
     // ----- finding -----
 
-    private IEnumerable<SceneObject> AllObjects()
+    // Walks both scenes in creation order, merged, so results repeat whichever scene an object lives in.
+    // An index pair instead of an iterator: finds run every frame and must not allocate.
+    private bool NextObject(ref int i, ref int j, out SceneObject o)
     {
-        // Both scenes in creation order, merged, so results repeat whichever scene an object lives in.
         IReadOnlyList<SceneObject> a = Scenes.Persistent.Objects, b = Scenes.Active.Objects;
-        int i = 0, j = 0;
-        while (i < a.Count || j < b.Count)
+        if (i >= a.Count && j >= b.Count)
         {
-            if (j >= b.Count || (i < a.Count && a[i].CreationOrder < b[j].CreationOrder))
-                yield return a[i++];
-            else
-                yield return b[j++];
+            o = null!;
+            return false;
         }
+
+        o = j >= b.Count || (i < a.Count && a[i].CreationOrder < b[j].CreationOrder) ? a[i++] : b[j++];
+        return true;
     }
 
     /// <summary>Every active object with <paramref name="tag"/>, in creation order.</summary>
     public List<SceneObject> FindObjectsWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (SceneObject o in AllObjects())
+        int i = 0, j = 0;
+        while (NextObject(ref i, ref j, out SceneObject o))
         {
             if (o.ActiveInHierarchy && o.Tag == tag)
                 list.Add(o);
@@ -154,7 +156,8 @@ public sealed class GameEngine
     /// <summary>The first active object named <paramref name="name"/>.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (SceneObject o in AllObjects())
+        int i = 0, j = 0;
+        while (NextObject(ref i, ref j, out SceneObject o))
         {
             if (o.ActiveInHierarchy && o.Name == name)
                 return o;
@@ -166,13 +169,15 @@ public sealed class GameEngine
     /// <summary>The first enabled component of type <typeparamref name="T"/> on an active object.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (SceneObject o in AllObjects())
+        int i = 0, j = 0;
+        while (NextObject(ref i, ref j, out SceneObject o))
         {
             if (!o.ActiveInHierarchy)
                 continue;
-            foreach (Component c in o.Components)
+            IReadOnlyList<Component> components = o.Components;
+            for (int k = 0; k < components.Count; k++)
             {
-                if (c is T t && c.IsActiveAndEnabled)
+                if (components[k] is T t && components[k].IsActiveAndEnabled)
                     return t;
             }
         }
@@ -180,21 +185,28 @@ public sealed class GameEngine
         return null;
     }
 
+    /// <summary>Every enabled component of type <typeparamref name="T"/> on active objects, in creation order of their objects.</summary>
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        foreach (SceneObject o in AllObjects())
+        CollectObjectsOfType(list);
+        return list;
+    }
+
+    private void CollectObjectsOfType<T>(List<T> list) where T : class
+    {
+        int i = 0, j = 0;
+        while (NextObject(ref i, ref j, out SceneObject o))
         {
             if (!o.ActiveInHierarchy)
                 continue;
-            foreach (Component c in o.Components)
+            IReadOnlyList<Component> components = o.Components;
+            for (int k = 0; k < components.Count; k++)
             {
-                if (c is T t && c.IsActiveAndEnabled)
+                if (components[k] is T t && components[k].IsActiveAndEnabled)
                     list.Add(t);
             }
         }
-
-        return list;
     }
 
     /// <summary>The first active camera tagged "MainCamera".</summary>
@@ -202,7 +214,8 @@ public sealed class GameEngine
     {
         get
         {
-            foreach (SceneObject o in AllObjects())
+            int i = 0, j = 0;
+            while (NextObject(ref i, ref j, out SceneObject o))
             {
                 if (o.ActiveInHierarchy && o.Tag == Camera.MainCameraTag && o.GetComponent<Camera>() is { IsActiveAndEnabled: true } cam)
                     return cam;
@@ -285,12 +298,15 @@ public sealed class GameEngine
 
     // ----- pointer -----
 
-    /// <summary>UI elements under a window pixel, topmost first.</summary>
+    /// <summary>UI elements under a window pixel, topmost first. The list is reused by the next call.</summary>
     public IReadOnlyList<SceneObject> UiElementsAt(Vector2 point)
     {
         uiHits.Clear();
-        foreach (Canvas canvas in Canvases())
+        canvasBuffer.Clear();
+        FillCanvases(canvasBuffer);
+        foreach (Canvas canvas in canvasBuffer)
             CollectUiHits(canvas.SceneObject, point);
+        canvasBuffer.Clear();
         uiHits.Reverse();
         return uiHits;
     }
@@ -298,10 +314,21 @@ public sealed class GameEngine
     /// <summary>Active canvases in draw order.</summary>
     public List<Canvas> Canvases()
     {
-        List<Canvas> canvases = FindObjectsOfType<Canvas>();
-        canvases.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.CreationOrder.CompareTo(b.CreationOrder));
+        var canvases = new List<Canvas>();
+        FillCanvases(canvases);
         return canvases;
     }
+
+    private void FillCanvases(List<Canvas> canvases)
+    {
+        CollectObjectsOfType(canvases);
+        canvases.Sort(CanvasOrder);
+    }
+
+    private static readonly Comparison<Canvas> CanvasOrder = (a, b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
+
+    private readonly List<Canvas> canvasBuffer = [];
 
     private void CollectUiHits(SceneObject o, Vector2 point)
     {
@@ -309,8 +336,9 @@ public sealed class GameEngine
             return;
         if (o.GetComponent<UiRect>() is { } rect && IsPointerTarget(o) && rect.ContainsScreenPoint(point))
             uiHits.Add(o);
-        foreach (SceneObject child in o.Children)
-            CollectUiHits(child, point);
+        IReadOnlyList<SceneObject> children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectUiHits(children[i], point);
     }
 
     private static bool IsPointerTarget(SceneObject o) =>

@@ -19,9 +19,20 @@ public sealed class Log
 {
     private readonly List<ILogSink> sinks = [];
 
-    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    // Outside services (advert SDKs) report on threads of their own; one line at a time keeps sinks intact.
+    private readonly Lock gate = new();
 
-    public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (gate)
+            sinks.Add(sink);
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (gate)
+            sinks.Remove(sink);
+    }
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -30,6 +41,12 @@ public sealed class Log
     public void Error(string message) => Write(LogLevel.Error, message);
 
     public void Write(LogLevel level, string message)
+    {
+        lock (gate)
+            WriteLocked(level, message);
+    }
+
+    private void WriteLocked(LogLevel level, string message)
     {
         foreach (ILogSink sink in sinks)
         {

@@ -18,12 +18,13 @@ public sealed class SequenceClip : AnimClip
 
     public override void Apply(SceneObject target, float progress)
     {
-        double time = progress >= 1f ? DurationSeconds : progress * DurationSeconds;
+        bool ended = progress >= 1f;
+        double time = ended ? DurationSeconds : progress * DurationSeconds;
         double start = 0;
         for (int i = 0; i < clips.Length; i++)
         {
             AnimClip clip = clips[i];
-            if (start > time && !(progress >= 1f))
+            if (!ended && start > time)
                 break;
             if (!begun[i])
             {
@@ -32,7 +33,7 @@ public sealed class SequenceClip : AnimClip
             }
 
             double local = clip.DurationSeconds <= 0 ? 1 : (time - start) / clip.DurationSeconds;
-            clip.Sample(target, progress >= 1f ? 1 : Math.Clamp(local, 0, 1));
+            clip.Sample(target, ended ? 1 : Math.Clamp(local, 0, 1));
             start += clip.DurationSeconds;
         }
     }

@@ -147,7 +147,18 @@ public abstract class Component
         Invoke(Start, nameof(Start));
     }
 
-    internal void RunUpdate() => Invoke(Update, nameof(Update));
+    internal void RunUpdate()
+    {
+        // Written out rather than through Invoke: a method-group delegate per component per frame adds up.
+        try
+        {
+            Update();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Engine.Log.Error($"{GetType().Name}.{nameof(Update)} on '{SceneObject.Name}' failed: {e}");
+        }
+    }
 
     internal void RunDestroy()
     {
