@@ -111,6 +111,14 @@ public sealed class HostPlumbingTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(-90f)]
+    [InlineData(170f)]
+    public void A_ui_element_turned_about_the_view_axis_is_drawn_at_that_angle(float degrees) =>
+        Assert.Equal(degrees, Ui.UiRenderer.RollDegrees(Topple.Engine.MathUtil.AngleAxis(degrees, System.Numerics.Vector3.UnitZ)), 3);
+
+    [Theory]
     [InlineData("1", true)]
     [InlineData("Loading", true)]
     [InlineData(DesktopHost.MapSceneName, false)]

@@ -58,6 +58,21 @@ public sealed unsafe class WindowTests
     }
 
     [WindowFact]
+    public void Reset_progress_empties_the_saved_preferences_before_play()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-reset").FullName;
+        string prefs = Path.Combine(folder, DataFolder.PrefsFileName);
+        File.WriteAllText(prefs, """{ "Level": 5, "Coins": 120 }""");
+        var host = new DesktopHost(new HostOptions { Frames = 1, DataDirectory = folder, ResetProgress = true }, DemoScene.Install) { UseOpenWindow = true };
+
+        int exit = SharedWindow.Run(() => host.Run(TextWriter.Null));
+
+        Assert.Equal(0, exit);
+        Assert.Empty(host.Engine!.Prefs.Values);
+        Assert.Empty(new PreferenceStore(prefs, new Log()).Values);
+    }
+
+    [WindowFact]
     public void A_world_point_projected_by_the_engine_camera_is_where_it_is_drawn() => SharedWindow.Run(() =>
     {
         var engine = new GameEngine();
