@@ -7,6 +7,10 @@ internal static class Program
         // With no arguments every benchmark runs; otherwise only the named ones.
         if (args.Length == 0 || args.Contains("sounds"))
             SoundSynthBench.Run();
+        if (args.Length == 0 || args.Contains("scenes"))
+            SceneBuildBench.Run();
+        if (args.Length == 0 || args.Contains("render"))
+            RenderBatchBench.Run();
         return 0;
     }
 }
