@@ -116,6 +116,12 @@ internal sealed class DesktopHost
         };
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
+        GameServices.Start(DataDirectory, log);
+        if (recorded)
+        {
+            // A recorded run never depends on the network: the watchdog sees the machine as online.
+            NetworkChecker.ProbeFactory = () => new OnlineProbe();
+        }
 
         if (!UseOpenWindow)
         {

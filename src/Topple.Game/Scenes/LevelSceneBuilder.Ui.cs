@@ -34,6 +34,9 @@ public static partial class LevelSceneBuilder
         ui.Buttons.Purchase = ui.PurchaseButton;
         ui.Buttons.Next = ui.GameWinPanel.GetChild(3).GetComponent<Button>();
         ui.Buttons.Retry = ui.GameOverPanel.GetChild(3).GetComponent<Button>();
+        ui.Buttons.QuickReset = ui.QuickResetButton;
+        ui.Buttons.GiveUp = ui.GiveUpButton;
+        ui.Buttons.Map = ui.MapButton;
         ctx.Ui = ui;
     }
 
@@ -141,6 +144,12 @@ public static partial class LevelSceneBuilder
         SceneObject reset = UiBuilder.Rect(scene, canvas, "ResetButton", UiBuilder.Center, new Vector2(-330, -878), new Vector2(40, 40));
         UiBuilder.Image(reset, new Color(0.25f, 0.55f, 0.95f), 20f, sprite: new Sprite("reset", new Color(0.25f, 0.55f, 0.95f)));
         ui.ResetButtonRef = reset.AddComponent<Button>();
+        // Beside the reset button, sized in its units so they grow and hide with it: a quick reset, and a way
+        // to give the level up.
+        SceneObject quick = UiBuilder.Rect(scene, reset, "QuickResetButton", UiBuilder.Center, new Vector2(34, 0), new Vector2(22, 22));
+        UiBuilder.Image(quick, new Color(0.18f, 0.42f, 0.8f), 11f, sprite: new Sprite("reset", new Color(0.55f, 0.8f, 1f)));
+        ui.QuickResetButton = quick.AddComponent<Button>();
+        ui.GiveUpButton = UiBuilder.Button(scene, reset, "GiveUpButton", "Give up", UiBuilder.Center, new Vector2(0, 34), new Vector2(60, 16), Danger, 8f);
         reset.SetActive(false);
         ui.ResetButton = reset;
 
@@ -155,6 +164,7 @@ public static partial class LevelSceneBuilder
         UiBuilder.Image(hint, PanelDark, 40f, catchesPointer: false);
         UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 26), new Vector2(740, 90), 68f);
         UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));
+        ui.MapButton = UiBuilder.Button(scene, hint, "MapButton", "Map", UiBuilder.Center, new Vector2(0, -160), new Vector2(220, 90), new Color(0.25f, 0.55f, 0.95f), 48f);
         ui.StartUpPanel = hint;
     }
 
