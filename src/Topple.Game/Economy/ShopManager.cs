@@ -11,7 +11,7 @@ public sealed class ShopManager : Component
 
     public static ShopManager? Instance;
 
-    /// <summary>The current tier; the inspector value until the first refresh loads the saved one.</summary>
+    /// <summary>The current tier: the inspector value (given when the shop is created) until the saved one is loaded.</summary>
     public int PurchaseIndex;
 
     /// <summary>Coins charged to leave tier t (tier 9's is shown but never charged).</summary>
