@@ -95,11 +95,11 @@ public static partial class LevelSceneBuilder
 
     private static void BuildCoins(Scene scene, SceneObject canvas, LevelUi ui)
     {
-        SceneObject pill = UiBuilder.Rect(scene, canvas, "Coins", UiBuilder.TopRight, new Vector2(-160, -120), new Vector2(260, 84));
+        SceneObject pill = UiBuilder.Rect(scene, canvas, "Coins", UiBuilder.TopRight, new Vector2(-200, -120), new Vector2(340, 84));
         UiBuilder.Image(pill, PanelDark, 42f, catchesPointer: false);
         SceneObject icon = UiBuilder.Rect(scene, pill, "Coin Icon", UiBuilder.Left, new Vector2(44, 0), new Vector2(64, 64));
         UiBuilder.Image(icon, Accent, 32f, catchesPointer: false, sprite: new Sprite("coin", Accent));
-        ui.CoinValue = UiBuilder.Label(scene, pill, "CoinValue", "0", UiBuilder.Center, new Vector2(30, 0), new Vector2(170, 80), 52f, Color.White, TextAlign.Right);
+        ui.CoinValue = UiBuilder.Label(scene, pill, "CoinValue", "0", UiBuilder.Center, new Vector2(34, 0), new Vector2(250, 80), 52f, Color.White, TextAlign.Right);
 
         SceneObject award = UiBuilder.Rect(scene, canvas, "CoinAnim", UiBuilder.TopRight, new Vector2(-160, -215), new Vector2(260, 70));
         ui.CoinAnimarionText = award.AddComponent<Text>(t => { t.Value = ""; t.FontSize = 50f; t.Color = Accent; });
@@ -116,7 +116,7 @@ public static partial class LevelSceneBuilder
         ui.Shop = panel.GetComponent<UiRect>()!;
         // The refusal shake moves the panel's body, so it never fights the slide of the panel itself.
         SceneObject shop = UiBuilder.Rect(scene, panel, "Shop Body", UiBuilder.Center, Vector2.Zero, new Vector2(320, 430));
-        UiBuilder.Image(shop, new Color(0.1f, 0.13f, 0.22f, 0.85f), 36f);
+        UiBuilder.Image(shop, new Color(0.1f, 0.13f, 0.22f, 0.95f), 36f);
         UiBuilder.Label(scene, shop, "Shop Title", "UPGRADE", UiBuilder.Top, new Vector2(0, -50), new Vector2(300, 70), 44f, Accent);
         SceneObject icon = UiBuilder.Rect(scene, shop, "Shop Icon", UiBuilder.Center, new Vector2(0, 55), new Vector2(130, 130));
         UiBuilder.Image(icon, Color.White, 0f, catchesPointer: false, sprite: new Sprite("bomb", Danger));
