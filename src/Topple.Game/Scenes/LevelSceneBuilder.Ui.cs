@@ -95,11 +95,11 @@ public static partial class LevelSceneBuilder
 
     private static void BuildCoins(Scene scene, SceneObject canvas, LevelUi ui)
     {
-        SceneObject pill = UiBuilder.Rect(scene, canvas, "Coins", UiBuilder.TopRight, new Vector2(-200, -120), new Vector2(340, 84));
+        SceneObject pill = UiBuilder.Rect(scene, canvas, "Coins", UiBuilder.TopRight, new Vector2(-185, -120), new Vector2(310, 84));
         UiBuilder.Image(pill, PanelDark, 42f, catchesPointer: false);
         SceneObject icon = UiBuilder.Rect(scene, pill, "Coin Icon", UiBuilder.Left, new Vector2(44, 0), new Vector2(64, 64));
         UiBuilder.Image(icon, Accent, 32f, catchesPointer: false, sprite: new Sprite("coin", Accent));
-        ui.CoinValue = UiBuilder.Label(scene, pill, "CoinValue", "0", UiBuilder.Center, new Vector2(34, 0), new Vector2(250, 80), 52f, Color.White, TextAlign.Right);
+        ui.CoinValue = UiBuilder.Label(scene, pill, "CoinValue", "0", UiBuilder.Center, new Vector2(30, 0), new Vector2(220, 80), 52f, Color.White, TextAlign.Right);
 
         SceneObject award = UiBuilder.Rect(scene, canvas, "CoinAnim", UiBuilder.TopRight, new Vector2(-160, -215), new Vector2(260, 70));
         ui.CoinAnimarionText = award.AddComponent<Text>(t => { t.Value = ""; t.FontSize = 50f; t.Color = Accent; });
@@ -164,7 +164,7 @@ public static partial class LevelSceneBuilder
         UiBuilder.Image(hint, PanelDark, 40f, catchesPointer: false);
         UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 26), new Vector2(740, 90), 68f);
         UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));
-        ui.MapButton = UiBuilder.Button(scene, hint, "MapButton", "Map", UiBuilder.Center, new Vector2(0, -160), new Vector2(220, 90), new Color(0.25f, 0.55f, 0.95f), 48f);
+        ui.MapButton = UiBuilder.Button(scene, hint, "MapButton", "Map", UiBuilder.TopRight, new Vector2(-100, 40), new Vector2(180, 80), new Color(0.25f, 0.55f, 0.95f), 44f);
         ui.StartUpPanel = hint;
     }
 
