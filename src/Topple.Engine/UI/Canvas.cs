@@ -14,6 +14,14 @@ public sealed class Canvas : Component
     public static float ScaleFactor(Screen screen) =>
         MathF.Max(1e-3f, MathF.Min(screen.Width / ReferenceResolution.X, screen.Height / ReferenceResolution.Y));
 
+    /// <summary>Whether the canvas lays out above <see cref="Screen.ReservedBottomPixels"/>; the overlay that
+    /// reserves the edge sets this false on its own canvas.</summary>
+    public bool AvoidsReservedEdges { get; set; } = true;
+
     /// <summary>The canvas covers the whole window; its size in canvas units.</summary>
     public Vector2 Size(Screen screen) => screen.Size / ScaleFactor(screen);
+
+    /// <summary>Bottom left of the area the canvas lays out in, in canvas units.</summary>
+    public Vector2 LayoutMin(Screen screen) =>
+        AvoidsReservedEdges ? new Vector2(0f, screen.ReservedBottomPixels / ScaleFactor(screen)) : Vector2.Zero;
 }

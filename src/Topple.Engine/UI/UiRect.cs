@@ -35,7 +35,7 @@ public sealed class UiRect : Component
         else
         {
             Canvas? canvas = SceneObject.GetComponentInParent<Canvas>();
-            parentMin = Vector2.Zero;
+            parentMin = canvas?.LayoutMin(Engine.Screen) ?? Vector2.Zero;
             parentMax = canvas?.Size(Engine.Screen) ?? Canvas.ReferenceResolution;
             parentScale = 1f;
         }

@@ -114,14 +114,6 @@ public static class LevelFileLoader
                 throw Fail("viewpoints", $"needs one viewpoint per building ({buildings.Count}), found {l.Viewpoints?.Count ?? 0}");
             for (int i = 0; i < viewpoints.Count; i++)
                 Viewpoint(viewpoints[i], $"viewpoints[{i}]");
-            for (int i = 1; i < viewpoints.Count; i++)
-            {
-                // The flight between viewpoints waits on the pivot's whole-unit x; closer targets never let it end.
-                int from = (int)viewpoints[i - 1].Target![0], to = (int)viewpoints[i].Target![0];
-                if (Math.Abs(to - from) < 3)
-                    throw Fail($"viewpoints[{i}].target", "must lie at least 3 whole units away in x from the previous viewpoint");
-            }
-
             if (l.Bombs is not { Count: > 0 } bombs)
                 throw Fail("bombs", "needs at least one bomb");
             var slots = new HashSet<(int, int)>();

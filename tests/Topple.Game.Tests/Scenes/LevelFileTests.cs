@@ -55,7 +55,7 @@ public sealed class LevelFileTests
     }
 
     [Fact]
-    public void Viewpoints_too_close_in_x_are_refused()
+    public void Viewpoints_close_together_in_x_are_accepted_since_the_flight_ends_when_the_pivot_arrives()
     {
         JsonNode root = JsonNode.Parse(Minimal)!;
         JsonArray buildings = root["buildings"]!.AsArray();
@@ -64,9 +64,9 @@ public sealed class LevelFileTests
         root["viewpoints"]!.AsArray().Add(JsonNode.Parse("""{ "target": [2.5, 2, 0], "fieldOfView": 60 }"""));
         root["bombs"]!.AsArray().Add(JsonNode.Parse("""{ "viewpoint": 1, "slot": 0, "suggested": [2.5, 1, -2] }"""));
 
-        var e = Assert.Throws<LevelFileException>(() => LevelFileLoader.Parse(root.ToJsonString(), "t.json"));
+        LevelFile file = LevelFileLoader.Parse(root.ToJsonString(), "t.json");
 
-        Assert.Equal("viewpoints[1].target", e.Field);
+        Assert.Equal(2, file.Viewpoints!.Count);
     }
 
     [Fact]
