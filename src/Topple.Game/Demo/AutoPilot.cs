@@ -185,6 +185,8 @@ public sealed class AutoPilot
         var result = new StepResult();
         while (true)
         {
+            foreach (PointerFrame f in CloseAdverts())
+                yield return f;
             if (Shown(gm.GameWinPanel))
             {
                 foreach (PointerFrame f in PressToLeave(() => ButtonUnder(gm.GameWinPanel, "NextButton"), "next level"))
@@ -399,8 +401,32 @@ public sealed class AutoPilot
         return t >= 0 && t < TierTable.LastTier && t < shop.Price.Length ? shop.Price[t] : null;
     }
 
-    /// <summary>Press in one frame, release in the next, where <paramref name="where"/> says.</summary>
+    /// <summary>Closes an advert that covers the screen, as a player would before going on.</summary>
+    private IEnumerable<PointerFrame> CloseAdverts()
+    {
+        for (int tries = 0; tries < MaxTries && AdvertClose() != null; tries++)
+        {
+            // Leave it up for a moment, so the watcher sees what it was.
+            foreach (PointerFrame f in Idle(PauseSeconds))
+                yield return f;
+            foreach (PointerFrame f in Tap(() => CentreOf(AdvertClose())))
+                yield return f;
+        }
+    }
+
+    private SceneObject? AdvertClose() => engine.Find(LocalAdNetwork.CloseButtonName);
+
+    /// <summary>A tap, once no advert is in the way.</summary>
     private IEnumerable<PointerFrame> Click(Func<Vector2?> where)
+    {
+        foreach (PointerFrame f in CloseAdverts())
+            yield return f;
+        foreach (PointerFrame f in Tap(where))
+            yield return f;
+    }
+
+    /// <summary>Press in one frame, release in the next, where <paramref name="where"/> says.</summary>
+    private IEnumerable<PointerFrame> Tap(Func<Vector2?> where)
     {
         if (where() is not { } at)
             yield break;
@@ -411,6 +437,8 @@ public sealed class AutoPilot
     /// <summary>Picks the bomb up, carries it smoothly to the spot, rests there and lets go.</summary>
     private IEnumerable<PointerFrame> Drag(SceneObject bomb, Func<Vector3?> spot)
     {
+        foreach (PointerFrame f in CloseAdverts())
+            yield return f;
         if (ScreenOf(bomb.Position) is not { } from)
             yield break;
         yield return new PointerFrame(from, true);
@@ -442,6 +470,8 @@ public sealed class AutoPilot
     /// <summary>Swings the camera out and back by the same amount, so the spots end where they were.</summary>
     private IEnumerable<PointerFrame> Swing()
     {
+        foreach (PointerFrame f in CloseAdverts())
+            yield return f;
         if (EmptySpot() is not { } at)
             yield break;
         yield return new PointerFrame(at, true);

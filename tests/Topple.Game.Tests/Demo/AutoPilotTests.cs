@@ -1,3 +1,4 @@
+using System.Numerics;
 using Topple.Engine;
 using Topple.Game.Tests.Scenes;
 using Topple.Testing;
@@ -119,6 +120,27 @@ public sealed class AutoPilotTests
     }
 
     [Fact]
+    public void An_advert_over_the_level_is_closed_before_play_goes_on()
+    {
+        var host = new GameHost();
+        var pilot = new AutoPilot();
+        host.StartLevel(1);
+        SceneObject canvas = host.Scene.CreateObject("Advert Canvas");
+        canvas.AddComponent<Canvas>(c => c.SortOrder = LocalAdNetwork.CanvasSortOrder);
+        SceneObject advert = host.Scene.CreateObject(LocalAdNetwork.InterstitialObjectName, canvas);
+        advert.AddComponent<UiRect>(r => r.Stretch = true);
+        advert.AddComponent<Image>();
+        SceneObject close = host.Scene.CreateObject(LocalAdNetwork.CloseButtonName, advert);
+        close.AddComponent<UiRect>(r => { r.Anchor = new Vector2(1, 1); r.AnchoredPosition = new Vector2(-100, -100); r.Size = new Vector2(140, 140); });
+        close.AddComponent<Image>();
+        close.AddComponent<Button>().AddListener(() => advert.SetActive(false));
+
+        Run(host, pilot, () => PlayerController.IsExplode, 1800, "the firing");
+
+        Assert.False(advert.ActiveSelf);
+    }
+
+    [Fact]
     public void On_the_map_it_presses_play_which_leads_back_through_the_loading_screen()
     {
         var host = new GameHost();
@@ -136,7 +158,6 @@ public sealed class AutoPilotTests
         {
             pilot.Drive(host.Engine);
             host.Engine.RunFrame(GameHost.FrameSeconds);
-            BindResultButtons(host);
             afterFrame?.Invoke();
             if (done())
                 return;
@@ -144,17 +165,5 @@ public sealed class AutoPilotTests
 
         Assert.Fail($"{what} did not happen within {maxFrames} frames (game time {host.Time:0.##} s); log:\n"
             + string.Join("\n", host.Log.Lines.TakeLast(15).Select(l => l.Message)));
-    }
-
-    // The level builder leaves the next and reset buttons for the lead to bind; bind them here as the game will.
-    private static void BindResultButtons(GameHost host)
-    {
-        if (GameManager.Instance is not { } gm || gm.SceneObject.Scene != host.Scene
-            || host.Engine.FindObjectOfType<LevelButtons>() is not { } buttons)
-            return;
-        buttons.Next?.RemoveAllListeners();
-        buttons.Next?.AddListener(gm.OnNextClick);
-        buttons.Reset?.RemoveAllListeners();
-        buttons.Reset?.AddListener(gm.ResetCurrentBuilding);
     }
 }
