@@ -14,11 +14,12 @@ public sealed class TourTests
         level.Host.Log.Messages.Count(m => LoopLines.Any(m.StartsWith));
 
     /// <summary>Two viewpoints; the second at x = <paramref name="toX"/>, optionally at a fixed height.</summary>
-    private static OutcomeLevel TwoViewpoints(float fromX, float toX, float transitionTime, float? height = null)
+    private static OutcomeLevel TwoViewpoints(float fromX, float toX, float transitionTime, float? height = null, float arrivalTextTime = 1.5f)
     {
         JsonObject level = OutcomeLevel.Describe(transitionTime, 0f, 30f);
         level["viewpoints"]![0]!["target"] = new JsonArray(fromX, 2, 0);
         level["viewpoints"]![1]!["target"] = new JsonArray(toX, 3, 1);
+        level["viewpoints"]![1]!["textTime"] = arrivalTextTime;
         if (height is { } h)
         {
             level["viewpoints"]![1]!["isHeightChange"] = true;
@@ -49,11 +50,27 @@ public sealed class TourTests
     }
 
     [Theory]
-    [InlineData(2f, null, 1f)]
-    [InlineData(5f, 12f, 3f)]
-    public void A_flight_from_afar_turns_back_and_hands_back_orbiting_after_3_seconds(float transitionTime, float? height, float timeScale)
+    [InlineData(0f, false)]
+    [InlineData(2.5f, true)]
+    public void The_first_viewpoint_greets_at_level_start_only_when_it_has_a_time(float textTime, bool shown)
     {
-        var level = TwoViewpoints(10.7f, 40.2f, transitionTime, height);
+        JsonObject json = OutcomeLevel.Describe(2f, 0f);
+        json["viewpoints"]![0]!["textTime"] = textTime;
+        var level = OutcomeLevel.Start(json);
+
+        Animator alert = UIManager.Instance!.AlertTextAnim!;
+        Assert.Equal(shown, alert.History.Contains("ShowAlertText"));
+        Assert.Equal(shown ? "Building 0" : "", UIManager.Instance.AlertText!.Value);
+        level.Host.AdvanceSeconds(textTime + 0.1);
+        Assert.Equal(shown ? "HideAlertText" : null, alert.CurrentState);
+    }
+
+    [Theory]
+    [InlineData(2f, null, 1f, 1.5f)]
+    [InlineData(5f, 12f, 3f, 0f)] // on arrival the alert shows even with no time of its own
+    public void A_flight_from_afar_turns_back_and_hands_back_orbiting_after_3_seconds(float transitionTime, float? height, float timeScale, float arrivalTextTime)
+    {
+        var level = TwoViewpoints(10.7f, 40.2f, transitionTime, height, arrivalTextTime);
         CamPosManager tour = level.Tour;
         SceneObject cam = tour.MainCam!.SceneObject;
         Quaternion before = cam.Rotation;
