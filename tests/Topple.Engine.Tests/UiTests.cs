@@ -46,9 +46,9 @@ public class UiTests
     }
 
     [Theory]
-    [InlineData(true, 860f)]
-    [InlineData(false, 960f)]
-    public void A_canvas_that_avoids_reserved_edges_lays_out_above_a_bottom_banner(bool avoids, float bottomEdge)
+    [InlineData(true, 860f, 200f * 860f / 1920f)]
+    [InlineData(false, 960f, 100f)]
+    public void A_canvas_that_avoids_reserved_edges_fits_above_a_bottom_banner(bool avoids, float bottomEdge, float width)
     {
         var (host, scene) = World.Empty();
         host.Engine.Screen.ReservedBottomPixels = 100f;
@@ -61,9 +61,10 @@ public class UiTests
             r.Size = new Vector2(200, 40);
         });
 
-        (_, Vector2 max) = bar.ScreenRect();
+        (Vector2 min, Vector2 max) = bar.ScreenRect();
 
         Assert.Equal(bottomEdge, max.Y, 3);
+        Assert.Equal(width, max.X - min.X, 3);
     }
 
     [Fact]

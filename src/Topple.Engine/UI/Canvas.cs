@@ -18,10 +18,18 @@ public sealed class Canvas : Component
     /// reserves the edge sets this false on its own canvas.</summary>
     public bool AvoidsReservedEdges { get; set; } = true;
 
-    /// <summary>The canvas covers the whole window; its size in canvas units.</summary>
-    public Vector2 Size(Screen screen) => screen.Size / ScaleFactor(screen);
+    /// <summary>Window pixels at the bottom that this canvas leaves to an overlay.</summary>
+    public float ReservedBottom(Screen screen) => AvoidsReservedEdges ? screen.ReservedBottomPixels : 0f;
 
-    /// <summary>Bottom left of the area the canvas lays out in, in canvas units.</summary>
-    public Vector2 LayoutMin(Screen screen) =>
-        AvoidsReservedEdges ? new Vector2(0f, screen.ReservedBottomPixels / ScaleFactor(screen)) : Vector2.Zero;
+    /// <summary>Window pixels per canvas unit: the reference resolution fits inside the window, above any
+    /// reserved edge this canvas avoids (so it shrinks a little rather than slide under a banner).</summary>
+    public float PixelsPerUnit(Screen screen)
+    {
+        float height = MathF.Max(1f, screen.Height - ReservedBottom(screen));
+        return MathF.Max(1e-3f, MathF.Min(screen.Width / ReferenceResolution.X, height / ReferenceResolution.Y));
+    }
+
+    /// <summary>The canvas covers the window above its reserved edge; its size in canvas units.</summary>
+    public Vector2 Size(Screen screen) =>
+        new Vector2(screen.Width, MathF.Max(1f, screen.Height - ReservedBottom(screen))) / PixelsPerUnit(screen);
 }
