@@ -105,18 +105,38 @@ public sealed class SceneCollectorTests
         Assert.Equal(globe, Assert.Single(collector.Coloured).Mesh);
     }
 
-    [Fact]
-    public void The_instance_matrix_is_transposed_and_carries_colour_alpha_and_unlit_in_its_spare_row()
+    [Theory]
+    [InlineData(0, 0.8f)]
+    [InlineData(1, 2.8f)]
+    [InlineData(2, 4.8f)]
+    [InlineData(3, 6.8f)]
+    public void The_instance_matrix_is_transposed_and_carries_colour_alpha_and_shading_in_its_spare_row(int code, float spare)
     {
         Matrix4x4 world = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(5, 6, 7);
 
-        Matrix4x4 lit = RenderBatch.InstanceMatrix(world, new Color(0.2f, 0.4f, 0.6f, 0.8f), unlit: false);
-        Matrix4x4 unlit = RenderBatch.InstanceMatrix(world, new Color(0.2f, 0.4f, 0.6f, 0.8f), unlit: true);
+        Matrix4x4 m = RenderBatch.InstanceMatrix(world, new Color(0.2f, 0.4f, 0.6f, 0.8f), (Shading)code);
 
-        Assert.Equal((5f, 6f, 7f), (lit.M14, lit.M24, lit.M34));
-        Assert.Equal((2f, 2f, 2f), (lit.M11, lit.M22, lit.M33));
-        Assert.Equal((0.2f, 0.4f, 0.6f, 0.8f), (lit.M41, lit.M42, lit.M43, lit.M44));
-        Assert.Equal(2.8f, unlit.M44, 5);
+        Assert.Equal((5f, 6f, 7f), (m.M14, m.M24, m.M34));
+        Assert.Equal((2f, 2f, 2f), (m.M11, m.M22, m.M33));
+        Assert.Equal((0.2f, 0.4f, 0.6f), (m.M41, m.M42, m.M43));
+        Assert.Equal(spare, m.M44, 5);
+    }
+
+    [Theory]
+    [InlineData(false, SurfaceDetail.Plain, 0)]
+    [InlineData(false, SurfaceDetail.Facade, 2)]
+    [InlineData(false, SurfaceDetail.Rubble, 3)]
+    [InlineData(true, SurfaceDetail.Facade, 1)]
+    public void A_material_s_detail_picks_its_shading_and_unlit_wins(bool unlit, SurfaceDetail detail, int expected)
+    {
+        GameEngine engine = EngineWith(scene =>
+            DemoScene.AddBox(scene, "wall", Vector3.Zero, Vector3.One, Color.Red).GetComponent<MeshRenderer>()!.SharedMaterial =
+                new Material("wall", Color.Red) { Unlit = unlit, Detail = detail });
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+
+        Assert.Equal(1f + 2f * expected, Assert.Single(collector.Opaque).Instances[0].M44, 5);
     }
 
     [Fact]

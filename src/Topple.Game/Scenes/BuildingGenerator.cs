@@ -53,7 +53,7 @@ public static class BuildingGenerator
         shell.Layer = BuildingLayer;
         shell.LocalPosition = new Vector3(offset[0], baseY + size.Y / 2, offset[1]);
         shell.LocalScale = size;
-        var shellMaterial = new Material($"floor-{index}", color);
+        var shellMaterial = new Material($"floor-{index}", color) { Detail = SurfaceDetail.Facade };
         shell.AddComponent<MeshRenderer>(r => r.SharedMaterial = shellMaterial);
         shell.AddComponent<BoxCollider>();
         var sub = shell.AddComponent<SubLevels>(s => s.Target = floor.Target!.Value);
@@ -64,7 +64,7 @@ public static class BuildingGenerator
         {
             float factor = 0.84f + 0.32f * s / (ShadeCount - 1);
             Color shade = new(Math.Min(1f, color.R * factor), Math.Min(1f, color.G * factor), Math.Min(1f, color.B * factor), color.A);
-            shades[s] = new Material($"fragment-{index}-{s}", shade);
+            shades[s] = new Material($"fragment-{index}-{s}", shade) { Detail = SurfaceDetail.Rubble };
         }
 
         int nx = floor.Grid![0], ny = floor.Grid[1], nz = floor.Grid[2];
