@@ -25,8 +25,8 @@ internal static class ParticleLook
     private static readonly Color WhiteHot = new(1f, 0.97f, 0.82f);
     private static readonly Color Yellow = new(1f, 0.78f, 0.28f);
     private static readonly Color Orange = new(0.98f, 0.42f, 0.08f);
-    private static readonly Color Ember = new(0.38f, 0.2f, 0.13f);
-    private static readonly Color Soot = new(0.3f, 0.29f, 0.28f);
+    private static readonly Color Ember = new(0.4f, 0.34f, 0.31f);
+    private static readonly Color Soot = new(0.62f, 0.61f, 0.6f);
 
     /// <summary>Metres per second squared the blast's smoke climbs by, per unit of the effect's scale.</summary>
     private const float FireRise = 0.5f;
@@ -55,20 +55,37 @@ internal static class ParticleLook
     {
         Color c = t switch
         {
-            < 0.1f => Color.Lerp(WhiteHot, Yellow, t / 0.1f),
-            < 0.35f => Color.Lerp(Yellow, Orange, (t - 0.1f) / 0.25f),
-            < 0.6f => Color.Lerp(Orange, Ember, (t - 0.35f) / 0.25f),
-            _ => Color.Lerp(Ember, Soot, (t - 0.6f) / 0.4f),
+            < 0.12f => Color.Lerp(WhiteHot, Yellow, t / 0.12f),
+            < 0.45f => Color.Lerp(Yellow, Orange, (t - 0.12f) / 0.33f),
+            < 0.55f => Color.Lerp(Ember, Soot, (t - 0.45f) / 0.1f * 0.5f),
+            _ => Color.Lerp(Ember, Soot, 0.5f + 0.5f * (t - 0.55f) / 0.45f),
         };
-        float alpha = t < 0.7f ? 1f : 1f - (t - 0.7f) / 0.3f;
-        return (c with { A = alpha * alpha }, t < 0.55f);
+        // Fire is dense; the smoke it leaves is thinner and fades away.
+        float alpha = t < 0.45f ? 0.95f : 0.55f * (1f - (t - 0.45f) / 0.55f);
+        return (c with { A = alpha }, t < 0.45f);
     }
+
+    /// <summary>
+    /// The flash of a blast in its first moments: a white-hot ball at the bomb that swells and fades, so even a
+    /// small charge reads as a bang. Size 0 once it is over.
+    /// </summary>
+    public static (float Size, Color Color) Flash(ParticleEffect effect, double now)
+    {
+        double since = now - effect.LastPlayTime;
+        if (effect.PlayCount == 0 || since < 0 || since >= FlashSeconds || effect.Particles.Count == 0)
+            return (0f, WhiteHot);
+        float k = (float)(since / FlashSeconds);
+        float size = effect.StartSize * effect.Particles[0].SizeScale * (3f + 3f * k);
+        return (size, WhiteHot with { A = 0.9f * (1f - k) * (1f - k) });
+    }
+
+    public const double FlashSeconds = 0.18;
 
     /// <summary>Blast particles swell fast while burning, then keep growing slowly as smoke.</summary>
     public static float FireSize(ParticleEffect effect, ParticleEffect.Particle p)
     {
         float t = p.Progress;
-        float swell = t < 0.3f ? 0.8f + 1.4f * t / 0.3f : 2.2f + 0.6f * (t - 0.3f);
+        float swell = t < 0.25f ? 0.7f + 0.6f * t / 0.25f : 1.3f + 0.4f * (t - 0.25f);
         return effect.SizeOf(p) * swell;
     }
 

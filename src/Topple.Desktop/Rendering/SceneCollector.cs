@@ -43,15 +43,15 @@ internal sealed class SceneCollector
         coloured.Clear();
         Particles.Clear();
 
-        CollectScene(engine.Scenes.Persistent, eye);
-        CollectScene(engine.Scenes.Active, eye);
+        CollectScene(engine, engine.Scenes.Persistent, eye);
+        CollectScene(engine, engine.Scenes.Active, eye);
 
         foreach (RenderBatch b in transparent)
             b.SortBackToFront();
         Particles.SortBackToFront();
     }
 
-    private void CollectScene(Scene scene, Vector3 eye)
+    private void CollectScene(GameEngine engine, Scene scene, Vector3 eye)
     {
         IReadOnlyList<SceneObject> objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -67,7 +67,7 @@ internal sealed class SceneCollector
                 if (components[c] is MeshRenderer renderer)
                     AddRenderer(o, renderer, eye);
                 else if (components[c] is ParticleEffect effect)
-                    AddParticles(effect, eye);
+                    AddParticles(effect, eye, engine.Clock.Time);
             }
         }
     }
@@ -100,10 +100,17 @@ internal sealed class SceneCollector
         batch.Add(world, seeThrough ? color : color with { A = 1f }, ShadingOf.Material(material), depth);
     }
 
-    private void AddParticles(ParticleEffect effect, Vector3 eye)
+    private void AddParticles(ParticleEffect effect, Vector3 eye, double now)
     {
         List<ParticleEffect.Particle> particles = effect.Particles;
         ParticleKind kind = ParticleLook.KindOf(effect);
+        if (kind == ParticleKind.Fire)
+        {
+            (float size, Color color) = ParticleLook.Flash(effect, now);
+            if (size > 0f)
+                AddParticle(particles[0], 0, effect.SceneObject.Position, size, color, Shading.Unlit, eye);
+        }
+
         for (int i = 0; i < particles.Count; i++)
         {
             ParticleEffect.Particle p = particles[i];
