@@ -161,4 +161,44 @@ public sealed class SceneCollectorTests
         Assert.Equal(1f, startScale, 3);
         Assert.Equal(0.5f, midScale, 3);
     }
+
+    [Theory]
+    [InlineData("Explosion", 0.05f, 1, true)]
+    [InlineData("Explosion", 0.8f, 0, false)]
+    [InlineData("Dust", 0.05f, 0, false)]
+    [InlineData("Sparkle", 0.8f, 1, false)]
+    public void Blasts_glow_hot_then_leave_lit_smoke_while_other_bursts_keep_their_look(string name, float progress, int shading, bool hot)
+    {
+        ParticleEffect? effect = null;
+        GameEngine engine = EngineWith(scene =>
+            effect = scene.CreateObject(name).AddComponent<ParticleEffect>(p => { p.Count = 1; p.LifetimeSeconds = 10f; }));
+        effect!.Play();
+        effect.Particles[0].Age = effect.Particles[0].Lifetime * progress;
+        var collector = new SceneCollector();
+
+        // Past its first moments a blast has no flash, so its one particle is the only instance.
+        engine.RunFrame(ParticleLook.FlashSeconds + 0.01);
+        collector.Collect(engine, Vector3.Zero);
+        Matrix4x4 m = Assert.Single(collector.Particles.Instances.Take(collector.Particles.Count));
+        Assert.Equal(shading, (int)MathF.Floor(m.M44 / 2f));
+        Assert.Equal(hot, m.M41 > 0.95f && m.M42 > 0.6f && m.M43 < m.M42);
+    }
+
+    [Fact]
+    public void A_blast_opens_with_a_flash_that_is_gone_after_its_first_moments()
+    {
+        ParticleEffect? effect = null;
+        GameEngine engine = EngineWith(scene =>
+            effect = scene.CreateObject("Explosion").AddComponent<ParticleEffect>(p => { p.Count = 3; p.LifetimeSeconds = 10f; }));
+        engine.RunFrame(1.0 / 60.0);
+        effect!.Play();
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+        int withFlash = collector.Particles.Count;
+        engine.RunFrame(ParticleLook.FlashSeconds);
+        collector.Collect(engine, Vector3.Zero);
+
+        Assert.Equal((4, 3), (withFlash, collector.Particles.Count));
+    }
 }
