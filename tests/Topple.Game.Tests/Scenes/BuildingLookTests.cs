@@ -25,6 +25,22 @@ public sealed class BuildingLookTests
     }
 
     [Fact]
+    public void A_soft_shadow_lies_on_the_plaza_around_the_building_and_nothing_can_hit_it()
+    {
+        var host = new GameHost();
+        host.StartLevelFile(LevelFileTests.Minimal);
+        BuildingManager building = host.Find<BuildingManager>();
+
+        SceneObject shadow = host.FindObject($"Building {building.ThisBuildingNumber} Shadow");
+
+        Assert.Null(shadow.Parent);
+        Assert.Null(shadow.GetComponent<Collider>());
+        Assert.True(shadow.GetComponent<MeshRenderer>()!.SharedMaterial.Transparent);
+        Assert.InRange(shadow.Position.Y, 0.07f, 0.2f);
+        Assert.True(shadow.LossyScale.X > 4f && shadow.LossyScale.Z > 4f, "the shadow reaches past the 4 x 4 floors");
+    }
+
+    [Fact]
     public void Every_bomb_tier_shows_at_least_three_colours()
     {
         var host = new GameHost();
