@@ -45,10 +45,21 @@ internal static class ParticleLook
 
     /// <summary>Where a blast particle is drawn: it drifts up as it cools, as hot air does.</summary>
     public static Vector3 FirePosition(ParticleEffect.Particle p) =>
-        p.Position + new Vector3(0f, FireRise * p.Age * p.Age * p.SizeScale, 0f);
+        p.Position + new Vector3(0f, FireRise * p.Age * p.Age * Tempered(p.SizeScale), 0f);
+
+    /// <summary>
+    /// Bigger bombs throw bigger bursts, but past the size of a bomb on a building a burst grows with the square
+    /// root of its scale, so the top tiers still read as bigger bangs without filling the whole screen.
+    /// </summary>
+    public static float Tempered(float scale) => scale <= TemperAbove ? scale : MathF.Sqrt(TemperAbove * scale);
+
+    private const float TemperAbove = 7f;
 
     public static Vector3 SmokePosition(ParticleEffect.Particle p) =>
-        p.Position + new Vector3(0f, SmokeRise * p.Age * p.Age * p.SizeScale, 0f);
+        p.Position + new Vector3(0f, SmokeRise * p.Age * p.Age * Tempered(p.SizeScale), 0f);
+
+    public static float SmokeSize(ParticleEffect effect, ParticleEffect.Particle p) =>
+        effect.SizeOf(p) * Tempered(p.SizeScale) / MathF.Max(p.SizeScale, 1e-4f);
 
     /// <summary>The blast's colour ramp over a particle's life, and whether it still glows (ignores the light).</summary>
     public static (Color Color, bool Glows) FireColor(float t)
@@ -61,7 +72,7 @@ internal static class ParticleLook
             _ => Color.Lerp(Ember, Soot, 0.5f + 0.5f * (t - 0.55f) / 0.45f),
         };
         // Fire is dense; the smoke it leaves is thinner and fades away.
-        float alpha = t < 0.45f ? 0.95f : 0.55f * (1f - (t - 0.45f) / 0.55f);
+        float alpha = t < 0.45f ? 0.9f : 0.45f * (1f - (t - 0.45f) / 0.55f);
         return (c with { A = alpha }, t < 0.45f);
     }
 
@@ -75,7 +86,7 @@ internal static class ParticleLook
         if (effect.PlayCount == 0 || since < 0 || since >= FlashSeconds || effect.Particles.Count == 0)
             return (0f, WhiteHot);
         float k = (float)(since / FlashSeconds);
-        float size = effect.StartSize * effect.Particles[0].SizeScale * (3f + 3f * k);
+        float size = effect.StartSize * Tempered(effect.Particles[0].SizeScale) * (3f + 3f * k);
         return (size, WhiteHot with { A = 0.9f * (1f - k) * (1f - k) });
     }
 
@@ -86,7 +97,7 @@ internal static class ParticleLook
     {
         float t = p.Progress;
         float swell = t < 0.25f ? 0.7f + 0.6f * t / 0.25f : 1.3f + 0.4f * (t - 0.25f);
-        return effect.SizeOf(p) * swell;
+        return effect.SizeOf(p) * swell * Tempered(p.SizeScale) / MathF.Max(p.SizeScale, 1e-4f);
     }
 
     /// <summary>Smoke keeps its authored colour, fades in quickly and thins out softly.</summary>

@@ -125,7 +125,7 @@ internal sealed class SceneCollector
                 }
 
                 case ParticleKind.Smoke:
-                    AddParticle(p, i, ParticleLook.SmokePosition(p), effect.SizeOf(p), ParticleLook.SmokeColor(effect, p), Shading.Lit, eye);
+                    AddParticle(p, i, ParticleLook.SmokePosition(p), ParticleLook.SmokeSize(effect, p), ParticleLook.SmokeColor(effect, p), Shading.Lit, eye);
                     break;
                 default:
                     AddParticle(p, i, p.Position, effect.SizeOf(p), effect.ColorOf(p), Shading.Unlit, eye);
