@@ -201,4 +201,29 @@ public sealed class SceneCollectorTests
 
         Assert.Equal((4, 3), (withFlash, collector.Particles.Count));
     }
+
+    [Fact]
+    public void A_top_tier_blast_is_drawn_bigger_than_a_small_one_but_not_in_proportion_to_its_scale()
+    {
+        float DrawnSize(float scale)
+        {
+            ParticleEffect? effect = null;
+            GameEngine engine = EngineWith(scene =>
+            {
+                SceneObject o = scene.CreateObject("Explosion");
+                o.LocalScale = new Vector3(scale);
+                effect = o.AddComponent<ParticleEffect>(p => { p.Count = 1; p.LifetimeSeconds = 10f; p.StartSize = 0.1f; p.EndSize = 0.1f; });
+            });
+            effect!.Play();
+            engine.RunFrame(ParticleLook.FlashSeconds + 0.01);
+            var collector = new SceneCollector();
+            collector.Collect(engine, Vector3.Zero);
+            Matrix4x4 m = collector.Particles.Instances[0];
+            return new Vector3(m.M11, m.M21, m.M31).Length();
+        }
+
+        float small = DrawnSize(7f), top = DrawnSize(38.5f);
+
+        Assert.InRange(top / small, 2f, 2.7f);
+    }
 }
