@@ -105,18 +105,38 @@ public sealed class SceneCollectorTests
         Assert.Equal(globe, Assert.Single(collector.Coloured).Mesh);
     }
 
-    [Fact]
-    public void The_instance_matrix_is_transposed_and_carries_colour_alpha_and_unlit_in_its_spare_row()
+    [Theory]
+    [InlineData(0, 0.8f)]
+    [InlineData(1, 2.8f)]
+    [InlineData(2, 4.8f)]
+    [InlineData(3, 6.8f)]
+    public void The_instance_matrix_is_transposed_and_carries_colour_alpha_and_shading_in_its_spare_row(int code, float spare)
     {
         Matrix4x4 world = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(5, 6, 7);
 
-        Matrix4x4 lit = RenderBatch.InstanceMatrix(world, new Color(0.2f, 0.4f, 0.6f, 0.8f), unlit: false);
-        Matrix4x4 unlit = RenderBatch.InstanceMatrix(world, new Color(0.2f, 0.4f, 0.6f, 0.8f), unlit: true);
+        Matrix4x4 m = RenderBatch.InstanceMatrix(world, new Color(0.2f, 0.4f, 0.6f, 0.8f), (Shading)code);
 
-        Assert.Equal((5f, 6f, 7f), (lit.M14, lit.M24, lit.M34));
-        Assert.Equal((2f, 2f, 2f), (lit.M11, lit.M22, lit.M33));
-        Assert.Equal((0.2f, 0.4f, 0.6f, 0.8f), (lit.M41, lit.M42, lit.M43, lit.M44));
-        Assert.Equal(2.8f, unlit.M44, 5);
+        Assert.Equal((5f, 6f, 7f), (m.M14, m.M24, m.M34));
+        Assert.Equal((2f, 2f, 2f), (m.M11, m.M22, m.M33));
+        Assert.Equal((0.2f, 0.4f, 0.6f), (m.M41, m.M42, m.M43));
+        Assert.Equal(spare, m.M44, 5);
+    }
+
+    [Theory]
+    [InlineData(false, SurfaceDetail.Plain, 0)]
+    [InlineData(false, SurfaceDetail.Facade, 2)]
+    [InlineData(false, SurfaceDetail.Rubble, 3)]
+    [InlineData(true, SurfaceDetail.Facade, 1)]
+    public void A_material_s_detail_picks_its_shading_and_unlit_wins(bool unlit, SurfaceDetail detail, int expected)
+    {
+        GameEngine engine = EngineWith(scene =>
+            DemoScene.AddBox(scene, "wall", Vector3.Zero, Vector3.One, Color.Red).GetComponent<MeshRenderer>()!.SharedMaterial =
+                new Material("wall", Color.Red) { Unlit = unlit, Detail = detail });
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+
+        Assert.Equal(1f + 2f * expected, Assert.Single(collector.Opaque).Instances[0].M44, 5);
     }
 
     [Fact]
@@ -140,5 +160,70 @@ public sealed class SceneCollectorTests
         Assert.Equal(5, collector.Particles.Count);
         Assert.Equal(1f, startScale, 3);
         Assert.Equal(0.5f, midScale, 3);
+    }
+
+    [Theory]
+    [InlineData("Explosion", 0.05f, 1, true)]
+    [InlineData("Explosion", 0.8f, 0, false)]
+    [InlineData("Dust", 0.05f, 0, false)]
+    [InlineData("Sparkle", 0.8f, 1, false)]
+    public void Blasts_glow_hot_then_leave_lit_smoke_while_other_bursts_keep_their_look(string name, float progress, int shading, bool hot)
+    {
+        ParticleEffect? effect = null;
+        GameEngine engine = EngineWith(scene =>
+            effect = scene.CreateObject(name).AddComponent<ParticleEffect>(p => { p.Count = 1; p.LifetimeSeconds = 10f; }));
+        effect!.Play();
+        effect.Particles[0].Age = effect.Particles[0].Lifetime * progress;
+        var collector = new SceneCollector();
+
+        // Past its first moments a blast has no flash, so its one particle is the only instance.
+        engine.RunFrame(ParticleLook.FlashSeconds + 0.01);
+        collector.Collect(engine, Vector3.Zero);
+        Matrix4x4 m = Assert.Single(collector.Particles.Instances.Take(collector.Particles.Count));
+        Assert.Equal(shading, (int)MathF.Floor(m.M44 / 2f));
+        Assert.Equal(hot, m.M41 > 0.95f && m.M42 > 0.6f && m.M43 < m.M42);
+    }
+
+    [Fact]
+    public void A_blast_opens_with_a_flash_that_is_gone_after_its_first_moments()
+    {
+        ParticleEffect? effect = null;
+        GameEngine engine = EngineWith(scene =>
+            effect = scene.CreateObject("Explosion").AddComponent<ParticleEffect>(p => { p.Count = 3; p.LifetimeSeconds = 10f; }));
+        engine.RunFrame(1.0 / 60.0);
+        effect!.Play();
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+        int withFlash = collector.Particles.Count;
+        engine.RunFrame(ParticleLook.FlashSeconds);
+        collector.Collect(engine, Vector3.Zero);
+
+        Assert.Equal((4, 3), (withFlash, collector.Particles.Count));
+    }
+
+    [Fact]
+    public void A_top_tier_blast_is_drawn_bigger_than_a_small_one_but_not_in_proportion_to_its_scale()
+    {
+        float DrawnSize(float scale)
+        {
+            ParticleEffect? effect = null;
+            GameEngine engine = EngineWith(scene =>
+            {
+                SceneObject o = scene.CreateObject("Explosion");
+                o.LocalScale = new Vector3(scale);
+                effect = o.AddComponent<ParticleEffect>(p => { p.Count = 1; p.LifetimeSeconds = 10f; p.StartSize = 0.1f; p.EndSize = 0.1f; });
+            });
+            effect!.Play();
+            engine.RunFrame(ParticleLook.FlashSeconds + 0.01);
+            var collector = new SceneCollector();
+            collector.Collect(engine, Vector3.Zero);
+            Matrix4x4 m = collector.Particles.Instances[0];
+            return new Vector3(m.M11, m.M21, m.M31).Length();
+        }
+
+        float small = DrawnSize(7f), top = DrawnSize(38.5f);
+
+        Assert.InRange(top / small, 2f, 2.7f);
     }
 }

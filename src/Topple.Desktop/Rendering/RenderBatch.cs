@@ -20,7 +20,7 @@ internal sealed class RenderBatch(Mesh mesh, bool transparent)
 
     public void Clear() => Count = 0;
 
-    public void Add(in Matrix4x4 world, Color color, bool unlit, float depth)
+    public void Add(in Matrix4x4 world, Color color, Shading shading, float depth)
     {
         if (Count == instances.Length)
         {
@@ -28,7 +28,7 @@ internal sealed class RenderBatch(Mesh mesh, bool transparent)
             Array.Resize(ref depths, Count * 2);
         }
 
-        instances[Count] = InstanceMatrix(world, color, unlit);
+        instances[Count] = InstanceMatrix(world, color, shading);
         depths[Count] = depth;
         Count++;
     }
@@ -46,16 +46,16 @@ internal sealed class RenderBatch(Mesh mesh, bool transparent)
 
     /// <summary>
     /// raylib wants the transpose of a System.Numerics matrix. The bottom row of an affine matrix is spare, so it
-    /// carries the instance colour (rgb) and alpha, plus 2 when the surface ignores the light; the shader puts the
-    /// row back to (0, 0, 0, 1).
+    /// carries the instance colour (rgb) and alpha plus twice the shading code; the shader puts the row back to
+    /// (0, 0, 0, 1).
     /// </summary>
-    public static Matrix4x4 InstanceMatrix(in Matrix4x4 world, Color color, bool unlit)
+    public static Matrix4x4 InstanceMatrix(in Matrix4x4 world, Color color, Shading shading)
     {
         Matrix4x4 m = Matrix4x4.Transpose(world);
         m.M41 = Math.Clamp(color.R, 0f, 1f);
         m.M42 = Math.Clamp(color.G, 0f, 1f);
         m.M43 = Math.Clamp(color.B, 0f, 1f);
-        m.M44 = Math.Clamp(color.A, 0f, 1f) + (unlit ? 2f : 0f);
+        m.M44 = Math.Clamp(color.A, 0f, 1f) + 2f * (int)shading;
         return m;
     }
 }

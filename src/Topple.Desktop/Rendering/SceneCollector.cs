@@ -28,8 +28,11 @@ internal sealed class SceneCollector
     /// <summary>Meshes with per-vertex colours; these cannot share the instancing path.</summary>
     public IReadOnlyList<ColouredDraw> Coloured => coloured;
 
-    /// <summary>Particles of every playing effect, as small see-through unlit cubes.</summary>
-    public RenderBatch Particles { get; } = new(Mesh.Cube, transparent: true);
+    /// <summary>Particles of every playing effect, as see-through low-poly puffs.</summary>
+    public RenderBatch Particles { get; } = new(Puff, transparent: true);
+
+    /// <summary>A low-poly ball: reads as a puff where a cube reads as a box, and stays cheap in the thousands.</summary>
+    internal static Mesh Puff { get; } = MeshBuilder.Sphere(0.5f, 5, 7, "puff");
 
     public void Collect(GameEngine engine, Vector3 eye)
     {
@@ -40,15 +43,15 @@ internal sealed class SceneCollector
         coloured.Clear();
         Particles.Clear();
 
-        CollectScene(engine.Scenes.Persistent, eye);
-        CollectScene(engine.Scenes.Active, eye);
+        CollectScene(engine, engine.Scenes.Persistent, eye);
+        CollectScene(engine, engine.Scenes.Active, eye);
 
         foreach (RenderBatch b in transparent)
             b.SortBackToFront();
         Particles.SortBackToFront();
     }
 
-    private void CollectScene(Scene scene, Vector3 eye)
+    private void CollectScene(GameEngine engine, Scene scene, Vector3 eye)
     {
         IReadOnlyList<SceneObject> objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -64,7 +67,7 @@ internal sealed class SceneCollector
                 if (components[c] is MeshRenderer renderer)
                     AddRenderer(o, renderer, eye);
                 else if (components[c] is ParticleEffect effect)
-                    AddParticles(effect, eye);
+                    AddParticles(effect, eye, engine.Clock.Time);
             }
         }
     }
@@ -94,24 +97,51 @@ internal sealed class SceneCollector
         }
 
         float depth = seeThrough ? Vector3.DistanceSquared(eye, new Vector3(world.M41, world.M42, world.M43)) : 0f;
-        batch.Add(world, seeThrough ? color : color with { A = 1f }, material.Unlit, depth);
+        batch.Add(world, seeThrough ? color : color with { A = 1f }, ShadingOf.Material(material), depth);
     }
 
-    private void AddParticles(ParticleEffect effect, Vector3 eye)
+    private void AddParticles(ParticleEffect effect, Vector3 eye, double now)
     {
         List<ParticleEffect.Particle> particles = effect.Particles;
+        ParticleKind kind = ParticleLook.KindOf(effect);
+        if (kind == ParticleKind.Fire)
+        {
+            (float size, Color color) = ParticleLook.Flash(effect, now);
+            if (size > 0f)
+                AddParticle(particles[0], 0, effect.SceneObject.Position, size, color, Shading.Unlit, eye);
+        }
+
         for (int i = 0; i < particles.Count; i++)
         {
             ParticleEffect.Particle p = particles[i];
-            float size = effect.SizeOf(p);
-            if (size <= 0f)
-                continue;
-            Color color = effect.ColorOf(p);
-            // Turn each particle a little by its age so a cloud of cubes does not look like a grid.
-            Matrix4x4 world = Matrix4x4.CreateScale(size)
-                              * Matrix4x4.CreateFromYawPitchRoll(p.Age * 2.1f + i, p.Age * 1.3f + i * 0.7f, 0f)
-                              * Matrix4x4.CreateTranslation(p.Position);
-            Particles.Add(world, color, unlit: true, Vector3.DistanceSquared(eye, p.Position));
+            switch (kind)
+            {
+                case ParticleKind.Fire:
+                {
+                    (Color color, bool glows) = ParticleLook.FireColor(p.Progress);
+                    AddParticle(p, i, ParticleLook.FirePosition(p), ParticleLook.FireSize(effect, p), color,
+                        glows ? Shading.Unlit : Shading.Lit, eye);
+                    break;
+                }
+
+                case ParticleKind.Smoke:
+                    AddParticle(p, i, ParticleLook.SmokePosition(p), ParticleLook.SmokeSize(effect, p), ParticleLook.SmokeColor(effect, p), Shading.Lit, eye);
+                    break;
+                default:
+                    AddParticle(p, i, p.Position, effect.SizeOf(p), effect.ColorOf(p), Shading.Unlit, eye);
+                    break;
+            }
         }
+    }
+
+    private void AddParticle(ParticleEffect.Particle p, int i, Vector3 position, float size, Color color, Shading shading, Vector3 eye)
+    {
+        if (size <= 0f || color.A <= 0.003f)
+            return;
+        // Turn each particle a little by its age so a cloud of puffs does not look like a grid.
+        Matrix4x4 world = Matrix4x4.CreateScale(size)
+                          * Matrix4x4.CreateFromYawPitchRoll(p.Age * 2.1f + i, p.Age * 1.3f + i * 0.7f, 0f)
+                          * Matrix4x4.CreateTranslation(position);
+        Particles.Add(world, color, shading, Vector3.DistanceSquared(eye, position));
     }
 }

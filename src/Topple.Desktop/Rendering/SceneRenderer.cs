@@ -14,7 +14,17 @@ namespace Topple.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.3f));
+    /// <summary>
+    /// The way the sunlight travels. A level's camera starts on the -Z side looking along +Z, with +X on its left,
+    /// so this sun stands behind it and to its left: the faces the player sees are sunlit, the right-hand sides
+    /// fall into soft shade and the shapes keep their depth.
+    /// </summary>
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.5f, -0.85f, 0.6f));
+
+    private static readonly Vector3 SunColor = new(0.92f, 0.84f, 0.7f);
+    private static readonly Vector3 SkyAmbient = new(0.5f, 0.56f, 0.66f);
+    private static readonly Vector3 GroundAmbient = new(0.36f, 0.33f, 0.3f);
+    private const float FogDensity = 0.0045f;
 
     private readonly SceneCollector collector = new();
     private readonly GpuMeshCache meshes = new();
@@ -132,12 +142,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetFrameUniforms(Shader shader, Vector3 eye, EngineColor sky)
     {
         SetVec3(shader, "lightDir", LightDirection);
-        SetVec3(shader, "lightColor", new Vector3(0.78f, 0.74f, 0.66f));
-        SetVec3(shader, "skyAmbient", new Vector3(0.50f, 0.55f, 0.62f));
-        SetVec3(shader, "groundAmbient", new Vector3(0.30f, 0.28f, 0.27f));
+        SetVec3(shader, "lightColor", SunColor);
+        SetVec3(shader, "skyAmbient", SkyAmbient);
+        SetVec3(shader, "groundAmbient", GroundAmbient);
         SetVec3(shader, "eye", eye);
         SetVec3(shader, "fogColor", new Vector3(sky.R, sky.G, sky.B));
-        Raylib.SetShaderValue(shader, Location(shader, "fogDensity"), 0.006f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Location(shader, "fogDensity"), FogDensity, ShaderUniformDataType.Float);
     }
 
     private void SetVec3(Shader shader, string name, Vector3 value) =>

@@ -5,7 +5,8 @@ internal static class Shaders
 {
     /// <summary>
     /// Instanced: raylib binds the per-instance matrix to <c>instanceTransform</c> (we point the model-matrix
-    /// location at it) and sets <c>mvp</c> to view times projection.
+    /// location at it) and sets <c>mvp</c> to view times projection. The spare row holds colour, alpha and the
+    /// shading code (see <see cref="Shading"/>).
     /// </summary>
     public const string InstancedVertex = """
         #version 330
@@ -16,16 +17,22 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragWorld;
-        out float fragUnlit;
+        out vec3 fragLocal;
+        out vec3 fragLocalNormal;
+        out vec3 fragSize;
+        flat out float fragMode;
         void main() {
             mat4 m = instanceTransform;
             vec4 col = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            fragUnlit = col.a > 1.5 ? 1.0 : 0.0;
-            col.a -= 2.0 * fragUnlit;
+            fragMode = floor(col.a * 0.5);
+            col.a -= 2.0 * fragMode;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
             fragNormal = mat3(m) * vertexNormal;
+            fragLocal = vertexPosition;
+            fragLocalNormal = vertexNormal;
+            fragSize = vec3(length(m[0].xyz), length(m[1].xyz), length(m[2].xyz));
             fragColor = col;
             gl_Position = mvp * world;
         }
@@ -44,23 +51,36 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragWorld;
-        out float fragUnlit;
+        out vec3 fragLocal;
+        out vec3 fragLocalNormal;
+        out vec3 fragSize;
+        flat out float fragMode;
         void main() {
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matModel) * vertexNormal;
+            fragLocal = vertexPosition;
+            fragLocalNormal = vertexNormal;
+            fragSize = vec3(1.0);
             fragColor = vertexColor * colDiffuse;
-            fragUnlit = unlit;
+            fragMode = unlit;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>Sun plus a sky/ground ambient, a soft rim so silhouettes read, and distance fog into the sky colour.</summary>
+    /// <summary>
+    /// A warm sun with a sky/ground ambient, a soft rim so silhouettes read, and distance fog into the sky colour.
+    /// Walls get window rows, trims and a roof cap painted in; broken pieces get grain and worn edges. Everything
+    /// is measured in world units on the instance's own box, so a taller floor gets more rows, not taller windows.
+    /// </summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragWorld;
-        in float fragUnlit;
+        in vec3 fragLocal;
+        in vec3 fragLocalNormal;
+        in vec3 fragSize;
+        flat in float fragMode;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
@@ -69,18 +89,109 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         out vec4 finalColor;
+
+        float hash(vec3 p) {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        float noise(vec3 x) {
+            vec3 i = floor(x);
+            vec3 f = fract(x);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x),
+                           mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
+                       mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x),
+                           mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+        }
+
+        // 1 inside a centred box of half extents h, 0 outside, with an edge about a pixel wide.
+        float box2(vec2 p, vec2 h) {
+            vec2 d = abs(p) - h;
+            vec2 w = fwidth(p) + 1e-4;
+            vec2 s = 1.0 - smoothstep(-w, w, d);
+            return s.x * s.y;
+        }
+
+        // Window rows on the sides, a light trim under the roof line, a dark seam at the base, a roof cap on top.
+        // glass is 1 where the pixel is window pane.
+        vec3 facade(vec3 base, vec3 q, vec3 ln, vec3 size, out float glass) {
+            glass = 0.0;
+            vec3 an = abs(ln);
+            float grain = 0.96 + 0.08 * noise(q * 3.1);
+            if (an.y > 0.5) {
+                vec2 edge = size.xz * 0.5 - abs(q.xz);
+                float cap = 1.0 - smoothstep(0.16, 0.2, min(edge.x, edge.y));
+                return base * mix(0.78 * grain, 1.15, cap);
+            }
+            float u = an.x > 0.5 ? q.z : q.x;
+            float width = an.x > 0.5 ? size.z : size.x;
+            float h = size.y;
+            float fromTop = h * 0.5 - q.y;
+            float fromBottom = q.y + h * 0.5;
+            vec3 wall = base * grain;
+            float trim = 1.0 - smoothstep(0.12, 0.15, fromTop);
+            float seam = 1.0 - smoothstep(0.03, 0.05, fromBottom);
+            if (width < 0.9 || h < 1.0)
+                return mix(mix(wall, base * 1.18, trim), base * 0.6, seam);
+            float rows = max(1.0, floor(h / 1.7 + 0.5));
+            float cols = max(1.0, floor(width / 1.35 + 0.5));
+            vec2 cell = vec2((u + width * 0.5) * cols / width, (q.y + h * 0.5) * rows / h);
+            vec2 c = fract(cell) - vec2(0.5, 0.48);
+            vec2 cellSize = vec2(width / cols, h / rows);
+            vec2 pane = vec2(0.5 * min(0.62, cellSize.x * 0.55), 0.5 * min(0.95, cellSize.y * 0.52)) / cellSize;
+            vec2 frame = pane + vec2(0.06) / cellSize;
+            float inFrame = box2(c, frame);
+            glass = box2(c, pane);
+            float sill = box2(c - vec2(0.0, -pane.y - 0.05 / cellSize.y), vec2(frame.x + 0.03 / cellSize.x, 0.04 / cellSize.y));
+            vec3 col = mix(wall, base * 1.22 + 0.05, max(inFrame, sill));
+            col = mix(col, base * 1.18, trim);
+            return mix(col, base * 0.6, seam);
+        }
+
+        // Broken wall: coarse grain, lighter chipped edges, a darker core in the middle of each face.
+        vec3 rubble(vec3 base, vec3 q, vec3 ln, vec3 size) {
+            vec3 an = abs(ln);
+            vec3 e = size * 0.5 - abs(q);
+            float edge = an.x > 0.5 ? min(e.y, e.z) : an.y > 0.5 ? min(e.x, e.z) : min(e.x, e.y);
+            float extent = max(0.05, an.x > 0.5 ? min(size.y, size.z) : an.y > 0.5 ? min(size.x, size.z) : min(size.x, size.y));
+            float grain = 0.86 + 0.2 * noise(q * 7.0) + 0.06 * noise(q * 23.0);
+            float rim = 1.0 - smoothstep(0.02, 0.07, edge);
+            float core = smoothstep(0.1, 0.5, edge / extent);
+            return base * grain * mix(1.0, 0.82, core) * mix(1.0, 1.16, rim);
+        }
+
         void main() {
             vec3 n = normalize(fragNormal);
             vec3 toEye = normalize(eye - fragWorld);
             // Culling is off (winding is not trusted), so light the side that faces the viewer.
             if (dot(n, toEye) < 0.0) n = -n;
+            vec3 base = fragColor.rgb;
+            float glass = 0.0;
+            vec3 q = fragLocal * fragSize;
+            if (fragMode > 1.5 && fragMode < 2.5)
+                base = facade(base, q, fragLocalNormal, fragSize, glass);
+            else if (fragMode > 2.5)
+                base = rubble(base, q, fragLocalNormal, fragSize);
             float sun = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
-            vec3 lit = fragColor.rgb * (ambient + lightColor * sun) + rim;
-            vec3 c = mix(lit, fragColor.rgb, fragUnlit);
+            float facing = max(dot(n, toEye), 0.0);
+            float rim = pow(1.0 - facing, 3.0) * 0.1;
+            vec3 lit = base * (ambient + lightColor * sun) + rim;
+            if (glass > 0.0) {
+                // Panes: dark blue, a sky reflection that grows at grazing angles, a glint of the sun.
+                vec3 r = reflect(-toEye, n);
+                float fresnel = 0.25 + 0.75 * pow(1.0 - facing, 4.0);
+                vec3 sky = mix(skyAmbient, fogColor, 0.5) * (0.55 + 0.45 * clamp(r.y * 2.0, 0.0, 1.0));
+                vec3 pane = mix(vec3(0.09, 0.13, 0.21), sky, fresnel);
+                pane += lightColor * pow(max(dot(r, -lightDir), 0.0), 40.0) * 0.8;
+                lit = mix(lit, pane, glass);
+            }
+            bool unlit = fragMode > 0.5 && fragMode < 1.5;
+            vec3 c = unlit ? fragColor.rgb : lit;
             float d = length(fragWorld - eye) * fogDensity;
-            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0) * (1.0 - fragUnlit);
+            float fog = unlit ? 0.0 : clamp(1.0 - exp(-d * d), 0.0, 1.0);
             finalColor = vec4(mix(c, fogColor, fog), fragColor.a);
         }
         """;

@@ -23,7 +23,10 @@ public sealed class Material
     /// <summary>Ignores the light (effects, sky, UI-like world labels).</summary>
     public bool Unlit { get; set; }
 
-    public Material Clone() => new(Name, Color, Transparent) { Unlit = Unlit };
+    /// <summary>Detail the host paints onto the surface; plain by default.</summary>
+    public SurfaceDetail Detail { get; set; }
+
+    public Material Clone() => new(Name, Color, Transparent) { Unlit = Unlit, Detail = Detail };
 
     public override string ToString() => Name;
 }

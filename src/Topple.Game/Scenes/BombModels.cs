@@ -16,6 +16,8 @@ public static class BombModels
     private static readonly Material Metal = new("metal", new Color(0.6f, 0.62f, 0.66f));
     private static readonly Material Tape = new("tape", new Color(0.95f, 0.9f, 0.75f));
     private static readonly Material Dark = new("dark", new Color(0.15f, 0.15f, 0.17f));
+    private static readonly Material Core = new("core", new Color(0.55f, 0.95f, 1f)) { Unlit = true };
+    private static readonly Material Lamp = new("lamp", new Color(1f, 0.2f, 0.15f)) { Unlit = true };
 
     private readonly record struct Part(Mesh Mesh, Vector3 Position, Vector3 Scale, Quaternion Rotation, Material? Own = null);
 
@@ -71,6 +73,7 @@ public static class BombModels
                 new(Mesh.Cylinder, new(0.3f, 0, 0), new(0.3f, 1f, 0.3f), none),
                 new(Mesh.Cube, new(0, 0, 0.02f), new(0.95f, 0.22f, 0.4f), none, Tape),
                 new(Mesh.Cylinder, new(0, 0.62f, 0.05f), new(0.05f, 0.3f, 0.05f), none, Fuse),
+                new(Mesh.Sphere, new(0, 0.8f, 0.05f), new(0.11f, 0.11f, 0.11f), none, Spark),
             ],
             // Five sticks in a wider bundle.
             1 =>
@@ -81,7 +84,9 @@ public static class BombModels
                 new(Mesh.Cylinder, new(-0.18f, 0, -0.2f), new(0.26f, 1.05f, 0.26f), none),
                 new(Mesh.Cylinder, new(0.18f, 0, -0.2f), new(0.26f, 1.05f, 0.26f), none),
                 new(Mesh.Cube, new(0, 0.2f, 0), new(1.02f, 0.15f, 0.62f), none, Dark),
+                new(Mesh.Cube, new(0, -0.25f, 0), new(1.02f, 0.15f, 0.62f), none, Dark),
                 new(Mesh.Cylinder, new(0, 0.72f, 0.12f), new(0.05f, 0.3f, 0.05f), none, Fuse),
+                new(Mesh.Sphere, new(0, 0.9f, 0.12f), new(0.11f, 0.11f, 0.11f), none, Spark),
             ],
             // A round cartoon bomb with a cap and a lit fuse.
             2 =>
@@ -99,7 +104,9 @@ public static class BombModels
                 new(Mesh.Cube, new(0, 0.42f, 0), new(1f, 0.08f, 0.8f), none),
                 new(Mesh.Cube, new(0, -0.42f, 0), new(1f, 0.08f, 0.8f), none),
                 new(Mesh.Cube, new(0, 0, -0.39f), new(0.5f, 0.3f, 0.02f), none, Tape),
+                new(Mesh.Cube, new(0, -0.08f, -0.395f), new(0.5f, 0.06f, 0.02f), none, Dark),
                 new(Mesh.Cylinder, new(0.3f, 0.55f, 0), new(0.05f, 0.25f, 0.05f), none, Fuse),
+                new(Mesh.Sphere, new(0.3f, 0.7f, 0), new(0.1f, 0.1f, 0.1f), none, Spark),
             ],
             // A banded barrel.
             4 =>
@@ -109,6 +116,7 @@ public static class BombModels
                 new(Mesh.Cylinder, new(0, -0.3f, 0), new(0.8f, 0.08f, 0.8f), none),
                 new(Mesh.Cylinder, new(0, 0.52f, 0), new(0.5f, 0.05f, 0.5f), none, Metal),
                 new(Mesh.Cube, new(0, 0, -0.38f), new(0.35f, 0.3f, 0.02f), none, Tape),
+                new(Mesh.Sphere, new(0.15f, 0.6f, 0.1f), new(0.14f, 0.14f, 0.14f), none, Lamp),
             ],
             // A canister with a pressure gauge.
             5 =>
@@ -118,6 +126,7 @@ public static class BombModels
                 new(Mesh.Sphere, new(0, -0.6f, 0), new(0.6f, 0.25f, 0.6f), none),
                 new(Mesh.Cylinder, new(0, 0.72f, 0), new(0.18f, 0.18f, 0.18f), none, Metal),
                 new(Mesh.Cylinder, new(0, 0.1f, -0.3f), new(0.25f, 0.04f, 0.25f), MathUtil.AngleAxis(90f, Vector3.UnitX), Tape),
+                new(Mesh.Cylinder, new(0, 0.84f, 0), new(0.3f, 0.04f, 0.3f), none, Dark),
             ],
             // A twin-tank charge on a plate.
             6 =>
@@ -136,6 +145,7 @@ public static class BombModels
                 new(Mesh.Cube, new(-0.5f, 0, 0), new(0.25f, 0.7f, 0.06f), none),
                 new(Mesh.Cube, new(-0.5f, 0, 0), new(0.25f, 0.06f, 0.7f), none, Metal),
                 new(Mesh.Cylinder, new(0.05f, 0, 0), new(0.48f, 0.1f, 0.48f), lying, Dark),
+                new(Mesh.Sphere, new(0.8f, 0, 0), new(0.12f, 0.12f, 0.12f), none, Lamp),
             ],
             // A spiked sea mine.
             8 =>
@@ -146,15 +156,19 @@ public static class BombModels
                 new(Mesh.Cylinder, new(0, 0, 0), new(0.12f, 1.3f, 0.12f), MathUtil.AngleAxis(90f, Vector3.UnitX), Metal),
                 new(Mesh.Sphere, new(0, 0.66f, 0), new(0.16f, 0.16f, 0.16f), none, Spark),
             ],
-            // The top tier: a glowing core in a cage.
+            // The top tier: a glowing core held in a cage of plates and posts.
             _ =>
             [
-                new(Mesh.Cube, new(0, 0, 0), new(0.7f, 0.7f, 0.7f), MathUtil.FromEulerDegrees(new Vector3(35f, 45f, 0))),
-                new(Mesh.Cube, new(0, 0.5f, 0), new(0.9f, 0.08f, 0.9f), none),
-                new(Mesh.Cube, new(0, -0.5f, 0), new(0.9f, 0.08f, 0.9f), none),
-                new(Mesh.Sphere, new(0, 0, 0), new(0.55f, 0.55f, 0.55f), none, Spark),
-                new(Mesh.Cylinder, new(0.42f, 0, 0.42f), new(0.06f, 1f, 0.06f), none, Metal),
-                new(Mesh.Cylinder, new(-0.42f, 0, -0.42f), new(0.06f, 1f, 0.06f), none, Metal),
+                new(Mesh.Cube, new(0, 0.5f, 0), new(0.9f, 0.1f, 0.9f), none),
+                new(Mesh.Cube, new(0, -0.5f, 0), new(0.9f, 0.1f, 0.9f), none),
+                new(Mesh.Cylinder, new(0, 0, 0), new(0.82f, 0.06f, 0.82f), none),
+                new(Mesh.Sphere, new(0, 0, 0), new(0.62f, 0.62f, 0.62f), none, Core),
+                new(Mesh.Cylinder, new(0.38f, 0, 0.38f), new(0.07f, 0.95f, 0.07f), none, Metal),
+                new(Mesh.Cylinder, new(-0.38f, 0, 0.38f), new(0.07f, 0.95f, 0.07f), none, Metal),
+                new(Mesh.Cylinder, new(0.38f, 0, -0.38f), new(0.07f, 0.95f, 0.07f), none, Metal),
+                new(Mesh.Cylinder, new(-0.38f, 0, -0.38f), new(0.07f, 0.95f, 0.07f), none, Metal),
+                new(Mesh.Cylinder, new(0, 0.68f, 0), new(0.04f, 0.28f, 0.04f), none, Metal),
+                new(Mesh.Sphere, new(0, 0.84f, 0), new(0.1f, 0.1f, 0.1f), none, Spark),
             ],
         };
     }

@@ -39,6 +39,7 @@ public static class BuildingGenerator
         }
 
         manager.CoinCollector = BuildCoin(scene, root.TransformPoint(new Vector3(0, y + 1.6f, 0)), number);
+        BuildShadow(scene, root, data, number);
         return manager;
     }
 
@@ -53,7 +54,7 @@ public static class BuildingGenerator
         shell.Layer = BuildingLayer;
         shell.LocalPosition = new Vector3(offset[0], baseY + size.Y / 2, offset[1]);
         shell.LocalScale = size;
-        var shellMaterial = new Material($"floor-{index}", color);
+        var shellMaterial = new Material($"floor-{index}", color) { Detail = SurfaceDetail.Facade };
         shell.AddComponent<MeshRenderer>(r => r.SharedMaterial = shellMaterial);
         shell.AddComponent<BoxCollider>();
         var sub = shell.AddComponent<SubLevels>(s => s.Target = floor.Target!.Value);
@@ -64,7 +65,7 @@ public static class BuildingGenerator
         {
             float factor = 0.84f + 0.32f * s / (ShadeCount - 1);
             Color shade = new(Math.Min(1f, color.R * factor), Math.Min(1f, color.G * factor), Math.Min(1f, color.B * factor), color.A);
-            shades[s] = new Material($"fragment-{index}-{s}", shade);
+            shades[s] = new Material($"fragment-{index}-{s}", shade) { Detail = SurfaceDetail.Rubble };
         }
 
         int nx = floor.Grid![0], ny = floor.Grid[1], nz = floor.Grid[2];
@@ -92,6 +93,55 @@ public static class BuildingGenerator
         }
 
         return sub;
+    }
+
+    /// <summary>
+    /// A soft dark patch on the ground around the building's foot, so it sits on the plaza instead of floating.
+    /// Its own object beside the building, not a child: the building's children are its floors.
+    /// </summary>
+    private static void BuildShadow(Scene scene, SceneObject root, BuildingData data, int number)
+    {
+        float w = 0f, d = 0f;
+        foreach (FloorData f in data.Floors!)
+        {
+            float[] off = f.Offset ?? [0f, 0f];
+            w = MathF.Max(w, f.Size![0] + 2 * MathF.Abs(off[0]));
+            d = MathF.Max(d, f.Size[2] + 2 * MathF.Abs(off[1]));
+        }
+
+        SceneObject shadow = scene.CreateObject($"Building {number} Shadow");
+        // Just above the plaza the level lays under every building.
+        shadow.SetPositionAndRotation(root.Position + new Vector3(0, 0.1f, 0), root.Rotation);
+        shadow.LocalScale = new Vector3(w + ShadowMarginUnits, 1f, d + ShadowMarginUnits);
+        shadow.AddComponent<MeshRenderer>(r => { r.Mesh = ShadowMesh; r.SharedMaterial = ShadowMaterial; });
+    }
+
+    private const float ShadowMarginUnits = 2.6f;
+
+    private static readonly Material ShadowMaterial = new("shadow", new Color(0f, 0f, 0f, 0.38f), transparent: true) { Unlit = true };
+
+    /// <summary>A flat unit square, dark in its middle and fading to nothing at its rim.</summary>
+    private static readonly Mesh ShadowMesh = SoftSquare();
+
+    private static Mesh SoftSquare()
+    {
+        const float inner = 0.3f, outer = 0.5f;
+        Vector3[] vertices =
+        [
+            new(-inner, 0, -inner), new(inner, 0, -inner), new(inner, 0, inner), new(-inner, 0, inner),
+            new(-outer, 0, -outer), new(outer, 0, -outer), new(outer, 0, outer), new(-outer, 0, outer),
+        ];
+        Vector3[] normals = [.. vertices.Select(_ => Vector3.UnitY)];
+        Color[] colors = [.. vertices.Select((_, i) => i < 4 ? Color.White : Color.White.WithAlpha(0f))];
+        ushort[] indices = [0, 2, 1, 0, 3, 2];
+        for (int i = 0; i < 4; i++)
+        {
+            var a = (ushort)i;
+            var b = (ushort)((i + 1) % 4);
+            indices = [.. indices, a, b, (ushort)(b + 4), a, (ushort)(b + 4), (ushort)(a + 4)];
+        }
+
+        return new Mesh("soft-square", vertices, normals, indices, colors);
     }
 
     private static SceneObject BuildCoin(Scene scene, Vector3 position, int number)
