@@ -79,4 +79,88 @@ public sealed class BuildingResetTests
 
         Assert.Equal(hiddenByFrame, hidden);
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    public void A_building_reset_asks_for_an_interstitial_only_once_a_level_has_been_won(int actualLevel, int requests)
+    {
+        AdmobAdsManager.ResetStatics();
+        AdsManager.ResetStatics();
+        var level = new SmallLevel(beforeStart: h => h.Prefs.SetInt("ActualLevel", actualLevel));
+        level.Host.Scene.CreateObject("Adverts").AddComponent<AdmobAdsManager>(a => a.Network = new FakeAdNetwork());
+        level.Host.Scene.CreateObject("Pacing").AddComponent<AdsManager>();
+        level.Host.RunFrame();
+
+        level.Manager.resetBuilding();
+        level.Host.AdvanceSeconds(1);
+
+        // No interstitial is ever loaded here, so each request that reaches the adapter says so.
+        Assert.Equal(requests, level.Host.Log.Messages.Count(m => m == "Interstitial ad is not ready yet."));
+        AdmobAdsManager.ResetStatics();
+        AdsManager.ResetStatics();
+    }
+
+    [Theory]
+    [InlineData(false, 0, 1f)]
+    [InlineData(true, 5, 3f)]
+    public void The_fast_reset_keeps_the_damage_and_runs_at_triple_speed_until_the_building_reset(bool fast, int damageAfter, float speedWhileRewinding)
+    {
+        var level = new SmallLevel();
+        DummeyBuildingManager dummy = DummyBuildingGenerator.Build(level.Host.Scene, new DummyBuildingDescription { Position = new Vector3(8, 0, 0) }, 0);
+        level.Manager.dummeyBuilding[0] = dummy;
+        level.Host.RunFrame();
+        for (int i = 0; i < 5; i++)
+            dummy.OnBuildingDamage();
+        TNT bomb = level.Host.Engine.FindObjectsWithTag("TNT")[0].GetComponent<TNT>()!;
+        bomb.BombModel[0].SetActive(false); // spent: its model hidden by the explosion
+
+        double pressed = level.Host.Time;
+        if (fast)
+            level.Manager.ResetDirect();
+        else
+            level.Manager.ResetCurrentBuilding();
+        level.Host.RunFrames(2);
+
+        Assert.Equal(speedWhileRewinding, level.Engine.Clock.TimeScale);
+        Assert.Equal(damageAfter, dummy.DamageCount);
+        Assert.True(bomb.BombModel[0].ActiveSelf);
+        level.Host.RunUntil(() => level.HealingSounds > 0, 300, "the building reset");
+        Assert.Equal(1f, level.Engine.Clock.TimeScale);
+        // Dummy pieces wait a second after their tween: about two seconds of game time either way.
+        Assert.InRange(level.Host.Time - pressed, 1.95, 2.15);
+    }
+
+    [Fact]
+    public void A_fast_reset_whose_rewinds_end_inside_the_guard_still_returns_to_normal_speed()
+    {
+        var level = new SmallLevel();
+        level.Blast(0);
+        level.Manager.ResetCurrentBuilding();
+        level.Host.RunUntil(() => level.HealingSounds > 0, 120, "the building reset");
+        level.Host.AdvanceSeconds(1);
+
+        level.Blast(1);
+        level.Manager.ResetDirect();
+        level.Host.RunUntil(() => !GameManager.IsRevinding, 120, "the fast rewind");
+        level.Host.RunFrame();
+
+        Assert.Equal(1, level.HealingSounds); // still inside the five seconds: no second building reset
+        Assert.Equal(1f, level.Engine.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void A_reset_that_no_rewinder_takes_up_still_rebuilds_the_building()
+    {
+        var level = new SmallLevel();
+        level.Floor(0).SceneObject.GetComponent<MeshRenderer>()!.Enabled = false;
+
+        level.Manager.ResetCurrentBuilding();
+        level.Host.RunFrames(3);
+
+        Assert.False(GameManager.IsRevinding);
+        Assert.Equal(1, level.HealingSounds);
+        level.Host.AdvanceSeconds(0.5);
+        Assert.True(level.Floor(0).SceneObject.GetComponent<MeshRenderer>()!.Enabled);
+    }
 }
