@@ -8,7 +8,7 @@ namespace Topple.Game.Tests.Rewind;
 /// picture of everything a reset must put back.</summary>
 internal sealed class RewindWorld
 {
-    public RewindWorld(int level = 1, Func<GameHost, DummeyBuildingManager?>? addDummy = null)
+    public RewindWorld(int level = 1, Func<GameHost, DummeyBuildingManager?>? addDummy = null, bool failEveryFiring = true)
     {
         Host = new GameHost();
         Host.StartLevel(level);
@@ -19,7 +19,8 @@ internal sealed class RewindWorld
             Manager.dummeyBuilding[0] = Dummy;
         // One bomb brings the whole house down; a target nobody can reach makes every firing a failure, so
         // the reset button stays usable.
-        Manager.TargetDestroy[0] = -1;
+        if (failEveryFiring)
+            Manager.TargetDestroy[0] = -1;
         // The progress bar starts a tween every 0.4 s; without it the running tweens and routines are only what
         // the level start and a reset leave behind.
         Manager.SliderFiller = null;
