@@ -156,10 +156,33 @@ public sealed partial class GameManager
 
         for (int i = 0; i < AllChild.Count; i++)
         {
+            SendHome(AllChild[i]);
             AllChild[i].SetActive(false);
             if (i % 75 == 0)
                 yield return Wait.EndOfFrame;
         }
+
+        // A collapse the building watch was still walking through when the rewinds ended can have switched a
+        // shell piece off again after it came back.
+        foreach (SubLevels subLevel in Buildings[BuidingNum].SubLevelsList)
+            SetShellPiece(subLevel.SceneObject, true);
+    }
+
+    /// <summary>The building watch goes on collapsing floors while their fragments are away rewinding, and a
+    /// collapse tears out fragments that have just come home, or ones that show up after the rewind began. Such a
+    /// fragment would stay outside its floor for good; it goes home here, like its rewinder would have taken it.</summary>
+    private void SendHome(SceneObject fragment)
+    {
+        if (fragment.IsDestroyed || fragment.GetComponent<Revinding>() is not { } rewinder)
+            return;
+        if (rewinder.Rb is { } body)
+            body.IsKinematic = true;
+        SceneObject? home = rewinder.Parent ?? rewinder.HomeSubLevel;
+        if (home == null || home.IsDestroyed || fragment.Parent == home)
+            return;
+        Engine.Tweens.KillTarget(fragment);
+        fragment.SetPositionAndRotation(rewinder.Startpos, rewinder.StartRot);
+        fragment.SetParent(home, keepWorldPose: true);
     }
 
     /// <summary>The view ray: a dummy building that stands between the camera and its target turns see-through,

@@ -163,4 +163,28 @@ public sealed class BuildingResetTests
         level.Host.AdvanceSeconds(0.5);
         Assert.True(level.Floor(0).SceneObject.GetComponent<MeshRenderer>()!.Enabled);
     }
+
+    [Fact]
+    public void Fragments_a_late_collapse_tears_out_again_after_their_rewind_still_end_the_reset_at_home()
+    {
+        var level = new SmallLevel();
+        SceneObject shell = level.Floor(0).SceneObject;
+        var start = shell.Children.ToDictionary(f => f, f => f.Position);
+        level.Blast(0);
+        level.Manager.ResetCurrentBuilding();
+        level.Host.RunUntil(() => !GameManager.IsRevinding, 120, "the rewind");
+        level.Host.RunFrame();
+
+        level.Building.DestroyObjects(level.Floor(0)); // the watch's collapse pass, still under way
+        level.Host.AdvanceSeconds(1);
+
+        Assert.All(start, kv =>
+        {
+            Assert.Same(shell, kv.Key.Parent);
+            Assert.False(kv.Key.ActiveSelf);
+            Assert.True(kv.Key.GetComponent<Rigidbody>()!.IsKinematic);
+            RewindWorld.AssertNear(kv.Value, kv.Key.Position, "fragment");
+        });
+        Assert.True(shell.GetComponent<MeshRenderer>()!.Enabled);
+    }
 }

@@ -69,10 +69,11 @@ internal sealed class RewindWorld
     /// <summary>Runs until the evaluation has given its verdict.</summary>
     public void AwaitVerdict() => Host.RunUntil(() => !GameManager.IsExplodingRightNow, 12 * 60, "a failed verdict");
 
-    /// <summary>Presses reset and runs until the building reset and its guard are over.</summary>
+    /// <summary>Presses reset (unless a reset is already under way) and runs until the building reset and its guard are over.</summary>
     public void ResetAndSettle()
     {
-        Manager.ResetCurrentBuilding();
+        if (!GameManager.IsRevinding)
+            Manager.ResetCurrentBuilding();
         Host.RunUntil(() => !GameManager.IsRevinding && !Manager.IsReset && Manager.AllChild.All(f => !f.ActiveSelf), 15 * 60, "the reset");
         Host.RunFrames(2);
     }
