@@ -85,4 +85,25 @@ public sealed class DummyBuildingGeneratorTests
         Assert.StartsWith("Dummy building 2: " + message, e.Message, StringComparison.Ordinal);
         Assert.Equal(objects, level.Host.Scene.Objects.Count);
     }
+
+    [Fact]
+    public void Built_with_its_scene_a_turned_dummy_building_remembers_its_pieces_where_they_stand()
+    {
+        var host = new Topple.Testing.GameHost();
+        DummeyBuildingManager? dummy = null;
+        var description = new DummyBuildingDescription { Position = new Vector3(5, 0, 5), YawDegrees = 90, Width = 6, Depth = 2, GridX = 3, GridZ = 2 };
+        host.BuildScene("dummy", scene => dummy = DummyBuildingGenerator.Build(scene, description, 0));
+        host.RunFrame();
+
+        List<SceneObject> pieces = [.. dummy!.SceneObject.Children];
+        Assert.All(pieces, p =>
+        {
+            QuickRewind rewind = p.GetComponent<QuickRewind>()!;
+            RewindWorld.AssertNear(p.Position, rewind.StartPos, "start");
+            Assert.True(MathUtil.Angle(p.Rotation, rewind.StartRot) < 0.01f);
+        });
+        // Turned a quarter: the six-unit width now runs along z.
+        Assert.InRange(pieces.Max(p => p.Position.Z) - pieces.Min(p => p.Position.Z), 3.9f, 4.1f);
+        Assert.InRange(pieces.Max(p => p.Position.X) - pieces.Min(p => p.Position.X), 0.9f, 1.1f);
+    }
 }
