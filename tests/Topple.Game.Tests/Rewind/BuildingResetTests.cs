@@ -116,6 +116,7 @@ public sealed class BuildingResetTests
         bomb.BombModel[0].SetActive(false); // spent: its model hidden by the explosion
 
         double pressed = level.Host.Time;
+        long pressedFrame = level.Host.Frame;
         if (fast)
             level.Manager.ResetDirect();
         else
@@ -129,6 +130,8 @@ public sealed class BuildingResetTests
         Assert.Equal(1f, level.Engine.Clock.TimeScale);
         // Dummy pieces wait a second after their tween: about two seconds of game time either way.
         Assert.InRange(level.Host.Time - pressed, 1.95, 2.15);
+        // In frames of real time: a third as many at triple speed.
+        Assert.InRange(level.Host.Frame - pressedFrame, (120 / speedWhileRewinding) - 1, (120 / speedWhileRewinding) + 3);
     }
 
     [Fact]
