@@ -116,6 +116,12 @@ internal sealed class DesktopHost
         };
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
+        GameServices.Start(DataDirectory, log);
+        if (recorded)
+        {
+            // A recorded run never depends on the network: the watchdog sees the machine as online.
+            NetworkChecker.ProbeFactory = () => new OnlineProbe();
+        }
 
         if (!UseOpenWindow)
         {
@@ -173,9 +179,13 @@ internal sealed class DesktopHost
         e.Scenes.SwitchNow(start);
         var pacer = new FramePacer(fixedStep: options.Frames != null);
         int framesLeft = options.Frames ?? -1;
+        // The attract mode drives the pointer the way a player's mouse would, in place of the real one.
+        AutoPilot? pilot = options.Autoplay ? new AutoPilot() : null;
         while (!Raylib.WindowShouldClose() && !e.QuitRequested)
         {
-            if (pacer.FixedStep)
+            if (pilot != null)
+                pilot.Drive(e);
+            else if (pacer.FixedStep)
                 e.Input.BeginFrame(e.Input.PointerPosition, held: false); // recorded runs take no live input
             else
                 RaylibInput.Poll(e.Input);

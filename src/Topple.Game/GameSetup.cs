@@ -37,7 +37,7 @@ public static class GameSetup
             scenes.Add(n.ToString(CultureInfo.InvariantCulture), scene => BuildLevel(scene, content, n));
         }
 
-        scenes.Add(MapSceneName, scene => MessageSceneBuilder.Build(scene, "Map", ""));
+        scenes.Add(MapSceneName, scene => MapSceneBuilder.Build(scene));
 
         if (options.OpenMap)
             return MapIndex;
@@ -87,5 +87,9 @@ public static class GameSetup
         ShopManager.Instance = null;
         CoinManager.Instance = null;
         UIManager.Instance = null;
+        // The services' settings and configuration are start-up state the host sets; their components are not.
+        AdmobAdsManager.ResetStatics();
+        AdsManager.ResetStatics();
+        NetworkChecker.ResetStatics();
     }
 }

@@ -45,6 +45,28 @@ public class UiTests
         Assert.Equal(max, actualMax);
     }
 
+    [Theory]
+    [InlineData(true, 860f, 200f * 860f / 1920f)]
+    [InlineData(false, 960f, 100f)]
+    public void A_canvas_that_avoids_reserved_edges_fits_above_a_bottom_banner(bool avoids, float bottomEdge, float width)
+    {
+        var (host, scene) = World.Empty();
+        host.Engine.Screen.ReservedBottomPixels = 100f;
+        SceneObject canvas = scene.CreateObject("canvas");
+        canvas.AddComponent<Canvas>(c => c.AvoidsReservedEdges = avoids);
+        UiRect bar = scene.CreateObject("bar", canvas).AddComponent<UiRect>(r =>
+        {
+            r.Anchor = new Vector2(0.5f, 0f);
+            r.Pivot = new Vector2(0.5f, 0f);
+            r.Size = new Vector2(200, 40);
+        });
+
+        (Vector2 min, Vector2 max) = bar.ScreenRect();
+
+        Assert.Equal(bottomEdge, max.Y, 3);
+        Assert.Equal(width, max.X - min.X, 3);
+    }
+
     [Fact]
     public void A_scaled_parent_scales_its_children_about_their_pivots()
     {

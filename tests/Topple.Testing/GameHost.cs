@@ -32,7 +32,12 @@ public sealed class GameHost
         Engine.Haptics = Haptics;
         Engine.Screen.Width = 540;
         Engine.Screen.Height = 960;
+        AdmobAdsManager.NetworkFactory = _ => new RecordingAdNetwork(Adverts);
+        NetworkChecker.ProbeFactory = () => Reachability;
     }
+
+    /// <summary>The reachability probe of the scene's watchdog: online unless a test says otherwise.</summary>
+    public StubReachabilityProbe Reachability { get; } = new();
 
     /// <summary>The repository's content folder, as copied beside the test assembly.</summary>
     public static string ContentDirectory { get; } = Path.Combine(AppContext.BaseDirectory, "content");

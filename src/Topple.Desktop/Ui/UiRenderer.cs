@@ -40,9 +40,8 @@ internal sealed unsafe class UiRenderer
         Elements = 0;
         DrawWorldTexts(engine, camera);
         CollectCanvases(engine);
-        float scale = Canvas.ScaleFactor(engine.Screen);
         foreach (Canvas canvas in canvases)
-            DrawTree(canvas.SceneObject, scale);
+            DrawTree(canvas.SceneObject, canvas.PixelsPerUnit(engine.Screen));
     }
 
     private void CollectCanvases(GameEngine engine)

@@ -20,6 +20,16 @@ public sealed class Screen
         get => safeArea ?? new ScreenArea(0, 0, Width, Height);
         set => safeArea = value;
     }
+
+    /// <summary>Window pixels at the bottom edge taken by an overlay (an advert banner). Canvases that avoid
+    /// reserved edges lay out above them, so nothing the player needs sits under the overlay.</summary>
+    public float ReservedBottomPixels
+    {
+        get => reservedBottom;
+        set => reservedBottom = float.IsFinite(value) ? Math.Clamp(value, 0f, Height) : 0f;
+    }
+
+    private float reservedBottom;
 }
 
 /// <summary>A rectangle of window pixels, from the top left.</summary>

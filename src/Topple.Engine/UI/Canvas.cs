@@ -14,6 +14,22 @@ public sealed class Canvas : Component
     public static float ScaleFactor(Screen screen) =>
         MathF.Max(1e-3f, MathF.Min(screen.Width / ReferenceResolution.X, screen.Height / ReferenceResolution.Y));
 
-    /// <summary>The canvas covers the whole window; its size in canvas units.</summary>
-    public Vector2 Size(Screen screen) => screen.Size / ScaleFactor(screen);
+    /// <summary>Whether the canvas lays out above <see cref="Screen.ReservedBottomPixels"/>; the overlay that
+    /// reserves the edge sets this false on its own canvas.</summary>
+    public bool AvoidsReservedEdges { get; set; } = true;
+
+    /// <summary>Window pixels at the bottom that this canvas leaves to an overlay.</summary>
+    public float ReservedBottom(Screen screen) => AvoidsReservedEdges ? screen.ReservedBottomPixels : 0f;
+
+    /// <summary>Window pixels per canvas unit: the reference resolution fits inside the window, above any
+    /// reserved edge this canvas avoids (so it shrinks a little rather than slide under a banner).</summary>
+    public float PixelsPerUnit(Screen screen)
+    {
+        float height = MathF.Max(1f, screen.Height - ReservedBottom(screen));
+        return MathF.Max(1e-3f, MathF.Min(screen.Width / ReferenceResolution.X, height / ReferenceResolution.Y));
+    }
+
+    /// <summary>The canvas covers the window above its reserved edge; its size in canvas units.</summary>
+    public Vector2 Size(Screen screen) =>
+        new Vector2(screen.Width, MathF.Max(1f, screen.Height - ReservedBottom(screen))) / PixelsPerUnit(screen);
 }

@@ -54,8 +54,11 @@ public sealed class UiRect : Component
     public (Vector2 Min, Vector2 Max) ScreenRect()
     {
         (Vector2 min, Vector2 max, _) = CanvasRect();
-        float s = Canvas.ScaleFactor(Engine.Screen);
-        float h = Engine.Screen.Height;
+        Screen screen = Engine.Screen;
+        Canvas? canvas = SceneObject.GetComponentInParent<Canvas>();
+        float s = canvas?.PixelsPerUnit(screen) ?? Canvas.ScaleFactor(screen);
+        // Canvas y runs up from the canvas's bottom edge, which sits above any reserved strip.
+        float h = screen.Height - (canvas?.ReservedBottom(screen) ?? 0f);
         return (new Vector2(min.X * s, h - max.Y * s), new Vector2(max.X * s, h - min.Y * s));
     }
 

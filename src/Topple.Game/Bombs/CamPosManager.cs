@@ -33,9 +33,6 @@ public sealed class CamPosManager : Component
     public Camera? DepthCam;
     public bool Islookat;
 
-    /// <summary>The pivot tweens of the flight under way; the short-flight wait ends when they have.</summary>
-    private readonly List<Tween> flightTweens = [];
-
     protected override void Awake() => Instance = this;
 
     protected override void Start()
@@ -94,7 +91,7 @@ public sealed class CamPosManager : Component
         int CurrentX = (int)MathF.Truncate(PivotPoint.Position.X);
 
         Engine.Tweens.LookAt(cam, targetPosition, 1, Vector3.UnitY);
-        MovePivot(d, ET);
+        List<Tween> flight = MovePivot(d, ET);
         if (d.IsFieldOfViewChange)
         {
             foreach (Camera camera in ViewCameras())
@@ -111,7 +108,7 @@ public sealed class CamPosManager : Component
             yield return Wait.Seconds(0.5);
             Log.Info("In While Loop");
             // A short hop never opens the gap again: the wait ends once the pivot has arrived.
-            if (flightTweens.TrueForAll(t => !t.IsRunning))
+            if (flight.TrueForAll(t => !t.IsRunning))
                 break;
         }
 
@@ -141,22 +138,23 @@ public sealed class CamPosManager : Component
             Engine.Tweens.FieldOfView(MainCam, d.FieldOfView, TransitionTime);
     }
 
-    private void MovePivot(CamDetails d, Ease ease)
+    /// <summary>Starts the pivot's tweens towards the viewpoint and returns them, so a flight can tell when it has arrived.</summary>
+    private List<Tween> MovePivot(CamDetails d, Ease ease)
     {
-        flightTweens.Clear();
         if (PivotPoint == null || d.Targets == null)
-            return;
+            return [];
         Vector3 target = d.Targets.Position;
         if (d.IsHeightChange)
         {
-            flightTweens.Add(Engine.Tweens.MoveX(PivotPoint, target.X, TransitionTime).SetEase(ease));
-            flightTweens.Add(Engine.Tweens.MoveY(PivotPoint, d.Height, TransitionTime).SetEase(ease));
-            flightTweens.Add(Engine.Tweens.MoveZ(PivotPoint, target.Z, TransitionTime).SetEase(ease));
+            return
+            [
+                Engine.Tweens.MoveX(PivotPoint, target.X, TransitionTime).SetEase(ease),
+                Engine.Tweens.MoveY(PivotPoint, d.Height, TransitionTime).SetEase(ease),
+                Engine.Tweens.MoveZ(PivotPoint, target.Z, TransitionTime).SetEase(ease),
+            ];
         }
-        else
-        {
-            flightTweens.Add(Engine.Tweens.Move(PivotPoint, target, TransitionTime).SetEase(ease));
-        }
+
+        return [Engine.Tweens.Move(PivotPoint, target, TransitionTime).SetEase(ease)];
     }
 
     /// <summary>Bound to the UI: hands out the current viewpoint's bombs after a delay.</summary>

@@ -11,7 +11,7 @@ public sealed class ShopManager : Component
 
     public static ShopManager? Instance;
 
-    /// <summary>The current tier; the inspector value until the first refresh loads the saved one.</summary>
+    /// <summary>The current tier: the inspector value (given when the shop is created) until the saved one is loaded.</summary>
     public int PurchaseIndex;
 
     /// <summary>Coins charged to leave tier t (tier 9's is shown but never charged).</summary>
@@ -33,21 +33,30 @@ public sealed class ShopManager : Component
     public Animator? ShopAnimation;
 
     private AudioManager? AM;
+    private int heldIndex;
     private bool warnedNoViewpoints;
+    private bool warnedTier;
 
     protected override void Awake()
     {
         Instance = this;
         AM = Engine.FindObjectOfType<AudioManager>();
+
+        // The bombs and the orbit controller read the tier in their first frame and may start before the shop
+        // does (a level builds them first). Taking the saved tier as soon as the shop exists gives them the
+        // player's tier, not the inspector value: the blast effect's size and the bombs' colour depend on it.
+        heldIndex = PurchaseIndex;
+        if (HoldsColour(heldIndex))
+            PurchaseIndex = LoadTier();
     }
 
     protected override void Start()
     {
-        // The held (inspector) tier picks the shared material's colour; the saved tier is loaded only afterwards.
-        if (PurchaseIndex >= 0 && PurchaseIndex < BombColor.Length)
+        // The held (inspector) tier picks the shared material's colour; the refresh then shows the saved tier.
+        if (HoldsColour(heldIndex))
         {
             if (BombMaterial != null)
-                BombMaterial.Color = BombColor[PurchaseIndex];
+                BombMaterial.Color = BombColor[heldIndex];
             UpdatePerchase();
         }
     }
@@ -102,12 +111,15 @@ public sealed class ShopManager : Component
         Log.Info("Purchase button Click");
     }
 
+    private bool HoldsColour(int tier) => tier >= 0 && tier < BombColor.Length;
+
     private int LoadTier()
     {
         int stored = Engine.Prefs.GetInt(TierKey, 0);
         int t = Math.Clamp(stored, 0, TierTable.LastTier);
-        if (t != stored)
+        if (t != stored && !warnedTier)
         {
+            warnedTier = true;
             // Only the shop writes this key and never outside 0..9, so an odd value means a damaged or edited
             // save; playing on the nearest tier beats reading outside the tier tables.
             Log.Warning($"Saved tier {stored.ToString(CultureInfo.InvariantCulture)} is outside 0..{TierTable.LastTier}; using tier {t.ToString(CultureInfo.InvariantCulture)}.");

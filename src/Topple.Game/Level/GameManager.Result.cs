@@ -23,6 +23,9 @@ public sealed partial class GameManager
     /// <summary>Counts what is left of the current building on a fixed timetable and decides the firing.</summary>
     public IEnumerator CheckForResult()
     {
+        // A second tap on fire while bombs are still going off starts a second evaluation of the same building;
+        // once either has passed the building, the other has nothing left to decide.
+        int building = BuidingNum;
         IsExplodingRightNow = true;
         if (ResetButtonRef != null)
             ResetButtonRef.Interactable = false;
@@ -37,8 +40,8 @@ public sealed partial class GameManager
 
         yield return Wait.Seconds(3);
 
-        // After the last building has come down the level is already won: nothing is left to count.
-        if (!HasCurrentBuilding)
+        // Past the last building the level is already won: nothing is left to count.
+        if (!IsStillCurrent(building))
             yield break;
 
         child = Buildings[BuidingNum].FragmentCount();
@@ -51,6 +54,9 @@ public sealed partial class GameManager
         }
 
         yield return Wait.Seconds(2);
+
+        if (!IsStillCurrent(building))
+            yield break;
 
         DummeyBuildingManager? guard = BuidingNum < dummeyBuilding.Count ? dummeyBuilding[BuidingNum] : null;
         if (guard != null && guard.DamageCount > guard.MaxDamageCount)
@@ -75,6 +81,8 @@ public sealed partial class GameManager
 
         StartRoutine(onBuildingDestroy());
     }
+
+    private bool IsStillCurrent(int building) => building == BuidingNum && HasCurrentBuilding;
 
     private int TargetAt(int building) => building < TargetDestroy.Length ? TargetDestroy[building] : 0;
 

@@ -84,6 +84,8 @@ public sealed partial class GameManager : Component
         UpdateLevelNumber();
         ChangeLevelNumber();
         Fadder = Engine.Find("Fadder")?.GetComponent<Animator>() ?? Fadder;
+        AdmobAdsManager.Instance?.LoadBanner();
+        AdmobAdsManager.Instance?.ShowBanner();
     }
 
     protected override void Update()

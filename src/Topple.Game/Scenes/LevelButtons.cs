@@ -14,4 +14,7 @@ public sealed class LevelButtons : Component
     public Button? Purchase;
     public Button? Next;
     public Button? Retry;
+    public Button? QuickReset;
+    public Button? GiveUp;
+    public Button? Map;
 }

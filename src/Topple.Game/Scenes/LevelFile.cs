@@ -37,6 +37,9 @@ public sealed class LevelFile
 
     /// <summary>Scenery without colliders (trees, distant blocks); optional.</summary>
     public List<PropData>? Props { get; set; }
+
+    /// <summary>The attract mode first shows a failed attempt and a reset on this level; optional.</summary>
+    public bool? DemoWeakFirst { get; set; }
 }
 
 /// <summary>A target building: stacked floors, each one shell piece broken into a fragment grid.</summary>

@@ -98,6 +98,8 @@ public static partial class LevelSceneBuilder
         });
 
         WireButtons(ui.Buttons, manager, player, shop);
+        if (level.DemoWeakFirst == true)
+            scene.CreateObject("DemoPlan").AddComponent<DemoPlan>(d => d.WeakFirst = true);
         return manager;
     }
 

@@ -34,6 +34,9 @@ public static partial class LevelSceneBuilder
         ui.Buttons.Purchase = ui.PurchaseButton;
         ui.Buttons.Next = ui.GameWinPanel.GetChild(3).GetComponent<Button>();
         ui.Buttons.Retry = ui.GameOverPanel.GetChild(3).GetComponent<Button>();
+        ui.Buttons.QuickReset = ui.QuickResetButton;
+        ui.Buttons.GiveUp = ui.GiveUpButton;
+        ui.Buttons.Map = ui.MapButton;
         ctx.Ui = ui;
     }
 
@@ -92,11 +95,11 @@ public static partial class LevelSceneBuilder
 
     private static void BuildCoins(Scene scene, SceneObject canvas, LevelUi ui)
     {
-        SceneObject pill = UiBuilder.Rect(scene, canvas, "Coins", UiBuilder.TopRight, new Vector2(-160, -120), new Vector2(260, 84));
+        SceneObject pill = UiBuilder.Rect(scene, canvas, "Coins", UiBuilder.TopRight, new Vector2(-185, -120), new Vector2(310, 84));
         UiBuilder.Image(pill, PanelDark, 42f, catchesPointer: false);
         SceneObject icon = UiBuilder.Rect(scene, pill, "Coin Icon", UiBuilder.Left, new Vector2(44, 0), new Vector2(64, 64));
         UiBuilder.Image(icon, Accent, 32f, catchesPointer: false, sprite: new Sprite("coin", Accent));
-        ui.CoinValue = UiBuilder.Label(scene, pill, "CoinValue", "0", UiBuilder.Center, new Vector2(30, 0), new Vector2(170, 80), 52f, Color.White, TextAlign.Right);
+        ui.CoinValue = UiBuilder.Label(scene, pill, "CoinValue", "0", UiBuilder.Center, new Vector2(30, 0), new Vector2(220, 80), 52f, Color.White, TextAlign.Right);
 
         SceneObject award = UiBuilder.Rect(scene, canvas, "CoinAnim", UiBuilder.TopRight, new Vector2(-160, -215), new Vector2(260, 70));
         ui.CoinAnimarionText = award.AddComponent<Text>(t => { t.Value = ""; t.FontSize = 50f; t.Color = Accent; });
@@ -113,7 +116,7 @@ public static partial class LevelSceneBuilder
         ui.Shop = panel.GetComponent<UiRect>()!;
         // The refusal shake moves the panel's body, so it never fights the slide of the panel itself.
         SceneObject shop = UiBuilder.Rect(scene, panel, "Shop Body", UiBuilder.Center, Vector2.Zero, new Vector2(320, 430));
-        UiBuilder.Image(shop, new Color(0.1f, 0.13f, 0.22f, 0.85f), 36f);
+        UiBuilder.Image(shop, new Color(0.1f, 0.13f, 0.22f, 0.95f), 36f);
         UiBuilder.Label(scene, shop, "Shop Title", "UPGRADE", UiBuilder.Top, new Vector2(0, -50), new Vector2(300, 70), 44f, Accent);
         SceneObject icon = UiBuilder.Rect(scene, shop, "Shop Icon", UiBuilder.Center, new Vector2(0, 55), new Vector2(130, 130));
         UiBuilder.Image(icon, Color.White, 0f, catchesPointer: false, sprite: new Sprite("bomb", Danger));
@@ -141,6 +144,12 @@ public static partial class LevelSceneBuilder
         SceneObject reset = UiBuilder.Rect(scene, canvas, "ResetButton", UiBuilder.Center, new Vector2(-330, -878), new Vector2(40, 40));
         UiBuilder.Image(reset, new Color(0.25f, 0.55f, 0.95f), 20f, sprite: new Sprite("reset", new Color(0.25f, 0.55f, 0.95f)));
         ui.ResetButtonRef = reset.AddComponent<Button>();
+        // Beside the reset button, sized in its units so they grow and hide with it: a quick reset, and a way
+        // to give the level up.
+        SceneObject quick = UiBuilder.Rect(scene, reset, "QuickResetButton", UiBuilder.Center, new Vector2(34, 0), new Vector2(22, 22));
+        UiBuilder.Image(quick, new Color(0.18f, 0.42f, 0.8f), 11f, sprite: new Sprite("reset", new Color(0.55f, 0.8f, 1f)));
+        ui.QuickResetButton = quick.AddComponent<Button>();
+        ui.GiveUpButton = UiBuilder.Button(scene, reset, "GiveUpButton", "Give up", UiBuilder.Center, new Vector2(0, 34), new Vector2(60, 16), Danger, 8f);
         reset.SetActive(false);
         ui.ResetButton = reset;
 
@@ -155,6 +164,7 @@ public static partial class LevelSceneBuilder
         UiBuilder.Image(hint, PanelDark, 40f, catchesPointer: false);
         UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 26), new Vector2(740, 90), 68f);
         UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));
+        ui.MapButton = UiBuilder.Button(scene, hint, "MapButton", "Map", UiBuilder.TopRight, new Vector2(-100, 40), new Vector2(180, 80), new Color(0.25f, 0.55f, 0.95f), 44f);
         ui.StartUpPanel = hint;
     }
 

@@ -11,5 +11,9 @@ public static partial class LevelSceneBuilder
         buttons.FastReset?.AddListener(manager.ResetDirect);
         buttons.Next?.AddListener(manager.OnNextClick);
         buttons.Retry?.AddListener(manager.OnRetryClick);
+        buttons.QuickReset?.AddListener(manager.ResetDirect);
+        // Giving up shows the lose panel, whose button retries the level.
+        buttons.GiveUp?.AddListener(manager.OnGamwOver);
+        buttons.Map?.AddListener(() => manager.Engine.Scenes.LoadScene(GameSetup.MapSceneName));
     }
 }

@@ -38,6 +38,7 @@ public static partial class LevelSceneBuilder
         BuildBombs(ctx);
         BuildEffects(ctx);
         BuildUi(ctx);
+        ServicesSceneBuilder.AddTo(scene, withPacing: true);
         return BuildManagers(ctx);
     }
 

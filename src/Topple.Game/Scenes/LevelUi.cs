@@ -29,5 +29,8 @@ public sealed class LevelUi
     public Animator AlertTextAnim = null!;
     public SceneObject ArrowPointing = null!;
     public Button PurchaseButton = null!;
+    public Button QuickResetButton = null!;
+    public Button GiveUpButton = null!;
+    public Button MapButton = null!;
     public LevelButtons Buttons = null!;
 }

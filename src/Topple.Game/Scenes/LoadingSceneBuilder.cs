@@ -10,6 +10,7 @@ public static class LoadingSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(scene);
         var sky = new Color(0.98f, 0.62f, 0.36f);
+        ServicesSceneBuilder.AddTo(scene, withPacing: false);
 
         SceneObject cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;

@@ -20,8 +20,12 @@ public sealed class AdmobAdsManager : Component
     /// <summary>Selects the set of advert-unit identifiers; always Android when the component is created.</summary>
     public Platform platform;
 
-    /// <summary>The advert network; the local stand-in when nothing else is set before first use.</summary>
+    /// <summary>The advert network; from <see cref="NetworkFactory"/>, else the local stand-in, when nothing else is
+    /// set before first use.</summary>
     public IAdNetwork? Network;
+
+    /// <summary>Makes the advert network of adapters that were given none (hosts and tests choose the SDK).</summary>
+    public static Func<GameEngine, IAdNetwork>? NetworkFactory;
 
     // Advert units come from the settings file, not from code.
     private readonly string androidAdmobBannerId = GameSettings.Current.AndroidBannerId;
@@ -34,7 +38,8 @@ public sealed class AdmobAdsManager : Component
     private readonly MainThreadQueue mainThread = new();
     private Action? onVideoCompleted;
 
-    private IAdNetwork Sdk => Network ??= new LocalAdNetwork(Engine, LocalAdNetworkOptions.FromSettings(GameSettings.Current));
+    private IAdNetwork Sdk => Network ??= NetworkFactory?.Invoke(Engine)
+        ?? new LocalAdNetwork(Engine, LocalAdNetworkOptions.FromSettings(GameSettings.Current));
 
     /// <summary>Clears the adapter and its adverts, as a fresh process has them.</summary>
     public static void ResetStatics()
@@ -43,6 +48,7 @@ public sealed class AdmobAdsManager : Component
         bannerView = null;
         interstitialAd = null;
         rewardedAd = null;
+        NetworkFactory = null;
     }
 
     protected override void Awake()

@@ -149,7 +149,11 @@ public sealed class LocalAdNetwork : IAdNetwork
         if (presenter is { IsDestroyed: false })
             return presenter;
         SceneObject root = Engine.Scenes.Persistent.CreateObject(LocalAdPresenter.CanvasName);
-        root.AddComponent<Canvas>(c => c.SortOrder = CanvasSortOrder);
+        root.AddComponent<Canvas>(c =>
+        {
+            c.SortOrder = CanvasSortOrder;
+            c.AvoidsReservedEdges = false;
+        });
         presenter = root.AddComponent<LocalAdPresenter>(p => p.Network = this);
         return presenter;
     }

@@ -153,11 +153,17 @@ internal sealed class LocalAdPresenter : Component
     private void LayOutBanners()
     {
         float pixelsPerUnit = Canvas.ScaleFactor(Engine.Screen);
+        float reserved = 0f;
         foreach ((LocalBannerView banner, SceneObject strip) in banners)
         {
             if (strip.GetComponent<UiRect>() is { } rect)
                 rect.Size = new Vector2(banner.GetWidthInPixels(), banner.GetHeightInPixels()) / pixelsPerUnit;
+            if (strip.ActiveInHierarchy && banner.Position == AdPosition.Bottom)
+                reserved = MathF.Max(reserved, banner.GetHeightInPixels());
         }
+
+        // The game's own screen lays out above a bottom banner.
+        Engine.Screen.ReservedBottomPixels = reserved;
     }
 
     private static Text AddLabel(SceneObject parent, string name, string value, Vector2 position, float size, Color color)

@@ -27,9 +27,16 @@ public sealed class NetworkChecker : Component
     /// <summary>The reachability probe; made from the settings when nothing is set before the first probe.</summary>
     public IReachabilityProbe? Probe;
 
+    /// <summary>Makes the probe of watchdogs that were given none (tests keep the game off the network).</summary>
+    public static Func<IReachabilityProbe>? ProbeFactory;
+
     private ReachabilityProbe? ownProbe;
 
-    public static void ResetStatics() => Instance = null;
+    public static void ResetStatics()
+    {
+        Instance = null;
+        ProbeFactory = null;
+    }
 
     protected override void Awake()
     {
@@ -66,7 +73,7 @@ public sealed class NetworkChecker : Component
     public IEnumerator checkInternetConnection(Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Probe ??= ownProbe = ReachabilityProbe.FromSettings(GameSettings.Current);
+        Probe ??= ProbeFactory?.Invoke() ?? (ownProbe = ReachabilityProbe.FromSettings(GameSettings.Current));
         Task<string?> request = Probe.SendAsync();
         yield return Wait.Until(() => request.IsCompleted);
         action(request.IsCompletedSuccessfully && request.Result == null);

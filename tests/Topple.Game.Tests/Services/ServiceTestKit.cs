@@ -34,6 +34,9 @@ public sealed class ServiceWorld : IDisposable
         if (settings != null)
             GameSettings.Current = settings;
         Host = new GameHost();
+        // These tests bring their own advert networks and probes (real HTTP against local servers).
+        AdmobAdsManager.NetworkFactory = null;
+        NetworkChecker.ProbeFactory = null;
         Host.Engine.Log.AddSink(Threads);
         MainThread = Environment.CurrentManagedThreadId;
     }

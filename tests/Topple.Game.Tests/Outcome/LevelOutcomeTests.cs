@@ -1,0 +1,210 @@
+using System.Globalization;
+using Topple.Engine;
+using Topple.Testing;
+
+namespace Topple.Game.Tests.Outcome;
+
+[Collection("Game state")]
+public sealed class LevelOutcomeTests
+{
+    private const double F = OutcomeLevel.Frame;
+
+    [Fact]
+    public void Winning_a_single_building_level_pays_saves_reports_and_shows_the_win_panel()
+    {
+        var level = OutcomeLevel.Start(OutcomeLevel.Describe(2f, 0f), 1, ("CompleteLevel", 4), ("ActualLevel", 2));
+        GameManager game = level.Game;
+        int before = level.Coins;
+
+        level.Demolish();
+
+        Assert.InRange(level.Coins - before, 300, 899);
+        Assert.Equal(level.Coins, level.Host.Prefs.GetInt("Coins", 0));
+        Assert.Equal(5, level.Host.Prefs.GetInt("CompleteLevel", 0));
+        Assert.Equal(3, level.Host.Prefs.GetInt("ActualLevel", 0));
+        Assert.Equal(("complete", "5"), level.Host.Analytics.Events[^1]);
+        Assert.Equal(1, level.Lines("Game Win"));
+        Assert.True(GameManager.IsGameWin);
+        Assert.True(game.GameWinPanel!.ActiveSelf);
+        Assert.Contains(OutcomeLevel.FaceOf(game.GameWinPanel), game.WinEmoji[..^1]);
+        Assert.Equal(1, game.BuidingNum);
+
+        level.RunTo(10);
+        Assert.Equal(0f, game.Slider!.FillAmount); // the buildings bar belongs to levels with several
+        Assert.False(level.ErrorLogged);
+    }
+
+    [Fact]
+    public void Bombs_handed_out_again_after_the_win_can_be_fired_without_harm()
+    {
+        var level = OutcomeLevel.Start(OutcomeLevel.Describe(2f, 0f));
+        level.Demolish();
+        SceneObject spare = level.BombsOf(0)[1];
+        level.RunTo(7.5 + 3);
+        Assert.True(spare.ActiveSelf); // the last viewpoint's bombs come back once the level is past its end
+        int coins = level.Coins;
+
+        // The win panel covers the tray, so the bomb goes on the firing list as a drop would put it there.
+        level.Player.TntsByOrder.Insert(0, spare.GetComponent<TNT>()!);
+        level.TapFire();
+        level.RunTo(12);
+
+        Assert.True(spare.GetComponent<TNT>()!.IsExplode);
+        Assert.Equal(1, level.Game.BuidingNum);
+        Assert.Equal(coins, level.Coins);
+        Assert.Equal(1, level.Lines("Game Win"));
+        Assert.Equal(1, level.Host.Prefs.GetInt("CompleteLevel", 0));
+        Assert.False(level.ErrorLogged);
+    }
+
+    [Fact]
+    public void A_three_building_level_flies_on_twice_and_is_won_after_the_third()
+    {
+        var level = OutcomeLevel.Start(OutcomeLevel.Describe(2f, -20f, 0f, 20f), 7, ("CompleteLevel", 3), ("ActualLevel", 1));
+        GameManager game = level.Game;
+        CamPosManager tour = level.Tour;
+        Assert.Equal(("4", "5"), (game.MultiLevelText[0].Value, game.MultiLevelText[2].Value));
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(i, tour.FocusingOn);
+            int before = level.Coins;
+            level.Demolish();
+            Assert.InRange(level.Coins - before, 120, 599);
+            Assert.Equal(i + 1, game.BuidingNum);
+            Assert.Equal(i == 2 ? 1 : 0, level.Lines("Game Win"));
+
+            level.RunTo(7.5 + 3);
+            Assert.Equal(Math.Min(1f, 0.5f * (i + 1)), game.Slider!.FillAmount, 4);
+            (string, string) labels = i < 2 ? (Label(5 + i), Label(6 + i)) : (Label(6), Label(7));
+            Assert.Equal(labels, (game.MultiLevelText[0].Value, game.MultiLevelText[2].Value));
+            for (int m = 0; m < 3; m++)
+                Assert.Equal(m == game.BuidingNum ? 1.1f : 0.8f, game.LevelList[m].SceneObject.LocalScale.X, 4);
+            if (i == 2)
+                break;
+
+            Assert.Equal(i + 1, tour.FocusingOn);
+            Assert.Equal(tour.camDetails[i + 1].Targets!.Position, tour.PivotPoint!.Position);
+            Assert.True(PlayerController.IsScreenMoving);
+            Assert.Equal($"Building {i + 1}", UIManager.Instance!.AlertText!.Value);
+            Assert.All(level.BombsOf(i + 1), b => Assert.True(b.ActiveSelf));
+            Assert.Equal(level.BombsOf(i + 1).Select(b => b.GetComponent<TNT>()), level.Player.Tnts);
+            // The spare bomb of the building just passed is put away. From the second viewpoint on, the list is
+            // shared with the bombs still to place, so the one already placed has left it and stays where it went off.
+            Assert.False(level.BombsOf(i)[1].ActiveSelf);
+            Assert.Equal(i > 0, level.BombsOf(i)[0].ActiveSelf);
+        }
+
+        Assert.Equal(6, level.Host.Prefs.GetInt("CompleteLevel", 0));
+        Assert.Equal(2, level.Host.Prefs.GetInt("ActualLevel", 0));
+        Assert.Equal(("complete", "6"), level.Host.Analytics.Events[^1]);
+        Assert.Equal(2, tour.FocusingOn);
+        Assert.False(level.ErrorLogged);
+    }
+
+    private static string Label(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(true, 3)]
+    [InlineData(false, 1)]
+    [InlineData(false, 3)]
+    public void The_result_panels_draw_their_face_from_all_but_the_last_sprite(bool win, int sprites)
+    {
+        var level = OutcomeLevel.Start(OutcomeLevel.Describe(2f, 0f));
+        GameManager game = level.Game;
+        Sprite[] faces = [.. Enumerable.Range(0, sprites).Select(i => new Sprite($"face {i}", Color.White))];
+        game.WinEmoji = faces;
+        game.LoseEmoji = faces;
+        SceneObject panel = win ? game.GameWinPanel! : game.GameOverPanel!;
+
+        var drawn = new HashSet<Sprite>();
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            level.Engine.Random.Reseed(seed);
+            if (win)
+                game.OnGameWin();
+            else
+                game.OnGamwOver();
+            drawn.Add(OutcomeLevel.FaceOf(panel)!);
+        }
+
+        Assert.Equal(faces[..Math.Max(1, sprites - 1)].ToHashSet(), drawn);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(40, level.Lines(win ? "Game Win" : "Game Over "));
+        Assert.Equal(win, GameManager.IsGameWin);
+        Assert.Equal(!win, GameManager.IsGameOver);
+    }
+
+    [Fact]
+    public void After_the_seventh_win_the_next_level_is_scene_8_behind_the_fade()
+    {
+        var host = new GameHost();
+        host.Prefs.SetInt("ActualLevel", 7);
+        host.StartLevel(1);
+        host.RunFrame();
+        GameManager game = host.Find<GameManager>();
+
+        double clicked = host.Time;
+        game.OnNextClick();
+        SceneLoadOperation load = game.asyncOperation!;
+        Assert.Equal(8, load.BuildIndex);
+        Assert.False(load.AllowSceneActivation);
+        Assert.Equal("FinishFadding", game.Fadder!.CurrentState);
+
+        RunUntil(host, clicked + 0.33 - F);
+        Assert.False(load.AllowSceneActivation);
+        Assert.Equal("1", host.Scene.Name);
+        RunUntil(host, clicked + 0.33);
+        Assert.True(load.AllowSceneActivation);
+        host.RunFrame();
+        Assert.Equal("8", host.Scene.Name);
+    }
+
+    [Theory]
+    [InlineData(3, 8)]
+    [InlineData(7, 12)]
+    [InlineData(1, 30)]
+    public void From_the_eighth_win_on_the_next_level_is_another_of_scenes_1_to_7(int running, int won)
+    {
+        var host = new GameHost();
+        host.Prefs.SetInt("ActualLevel", won);
+        host.StartLevel(running);
+        host.RunFrame();
+        GameManager game = host.Find<GameManager>();
+
+        var chosen = new HashSet<int>();
+        for (int seed = 1; seed <= 60; seed++)
+        {
+            host.Engine.Random.Reseed(seed);
+            game.OnNextClick();
+            chosen.Add(game.asyncOperation!.BuildIndex);
+        }
+
+        Assert.Equal(Enumerable.Range(1, 7).Where(n => n != running).ToHashSet(), chosen);
+    }
+
+    [Theory]
+    [InlineData(2, 6)]
+    [InlineData(6, 0)]
+    public void Retry_reloads_the_running_level_whatever_the_progress(int running, int won)
+    {
+        var host = new GameHost();
+        host.Prefs.SetInt("ActualLevel", won);
+        host.StartLevel(running);
+        host.RunFrame();
+        GameManager first = host.Find<GameManager>();
+
+        first.OnRetryClick();
+        host.RunFrame();
+
+        Assert.Equal(running.ToString(CultureInfo.InvariantCulture), host.Scene.Name);
+        Assert.NotSame(first, host.Find<GameManager>());
+    }
+
+    private static void RunUntil(GameHost host, double time)
+    {
+        while (host.Time + 1e-6 < time)
+            host.RunFrame();
+    }
+}
