@@ -1,6 +1,5 @@
 using System.Numerics;
 using Topple.Engine;
-using Topple.Game.Tests.Services;
 
 namespace Topple.Game.Tests.Rewind;
 
@@ -63,19 +62,21 @@ public sealed class BuildingResetTests
             f.SetActive(true);
         MeshRenderer lastShell = level.Building.SubLevelsList[^1].SceneObject.GetComponent<MeshRenderer>()!;
         lastShell.Enabled = false;
-        int others = level.Engine.Routines.Count;
 
         level.Manager.resetBuilding();
         level.Host.RunUntil(() => lastShell.Enabled, 120, "the last shell piece");
 
-        // Frame by frame from there until the routine ends (the guard's five seconds run on beyond it).
+        // Frame by frame from there until the routine ends, which it marks by switching every shell piece on
+        // once more.
+        MeshRenderer firstShell = level.Building.SubLevelsList[0].SceneObject.GetComponent<MeshRenderer>()!;
+        firstShell.Enabled = false;
         var hidden = new List<int>();
         do
         {
             level.Host.RunFrame();
             hidden.Add(all.Count(f => !f.ActiveSelf));
         }
-        while (level.Engine.Routines.Count > others + 1 && hidden.Count < 20);
+        while (!firstShell.Enabled && hidden.Count < 20);
 
         Assert.Equal(hiddenByFrame, hidden);
     }
@@ -85,20 +86,13 @@ public sealed class BuildingResetTests
     [InlineData(1, 1)]
     public void A_building_reset_asks_for_an_interstitial_only_once_a_level_has_been_won(int actualLevel, int requests)
     {
-        AdmobAdsManager.ResetStatics();
-        AdsManager.ResetStatics();
         var level = new SmallLevel(beforeStart: h => h.Prefs.SetInt("ActualLevel", actualLevel));
-        level.Host.Scene.CreateObject("Adverts").AddComponent<AdmobAdsManager>(a => a.Network = new FakeAdNetwork());
-        level.Host.Scene.CreateObject("Pacing").AddComponent<AdsManager>();
-        level.Host.RunFrame();
+        level.Host.RunFrames(2);
 
         level.Manager.resetBuilding();
         level.Host.AdvanceSeconds(1);
 
-        // No interstitial is ever loaded here, so each request that reaches the adapter says so.
-        Assert.Equal(requests, level.Host.Log.Messages.Count(m => m == "Interstitial ad is not ready yet."));
-        AdmobAdsManager.ResetStatics();
-        AdsManager.ResetStatics();
+        Assert.Equal(requests, level.Host.Adverts.Count(c => c == "interstitial show"));
     }
 
     [Theory]
