@@ -35,7 +35,7 @@ public sealed record DummyBuildingDescription
 
     public int MaxDamageCount { get; init; } = 7;
 
-    /// <summary>Layer of the view blockers; the level controller's view-ray mask must cover it.</summary>
+    /// <summary>Layer of the view blocker; the level controller's view-ray mask must cover it.</summary>
     public int ViewLayer { get; init; } = LevelSceneBuilder.DummyViewLayer;
 
     public float Height => Floors * FloorHeight;
@@ -44,7 +44,7 @@ public sealed record DummyBuildingDescription
 /// <summary>
 /// Turns a <see cref="DummyBuildingDescription"/> into scene objects: a root with the
 /// <see cref="DummeyBuildingManager"/> whose direct children are the fragments, a one-piece sample for the debug
-/// rewind, and two crossing view blockers for the level controller's view ray.
+/// rewind, and a view blocker for the level controller's view ray.
 /// </summary>
 public static class DummyBuildingGenerator
 {
@@ -119,43 +119,45 @@ public static class DummyBuildingGenerator
         sample.AddComponent<MeshRenderer>(r => { r.SharedMaterial = storeys[0]; r.Enabled = false; });
         manager.DummyBuildingSample = sample;
 
-        BuildViewBlockers(scene, root, d, cell, manager, number);
+        BuildViewBlocker(scene, root, d, cell, manager, number);
         return manager;
     }
 
     /// <summary>
-    /// Two thin slabs that cross inside the building, each in the gap between two rows of fragments nearest the
-    /// middle: the view ray meets them wherever it passes through the building, yet they touch no fragment, so a
-    /// loosened fragment does not start inside one, and flying debris reaches the fragments first. Not drawn.
+    /// One view blocker made of two thin slabs that cross inside the building, each in the gap between two rows of
+    /// fragments nearest the middle: the view ray meets it wherever it passes through the building, yet it touches
+    /// no fragment, so a loosened fragment does not start inside it, and flying debris reaches the fragments first.
+    /// One object rather than two, so the ray passing from one slab to the other never leaves a blocker that
+    /// believes it still has the building see-through. Not drawn.
     /// </summary>
-    private static void BuildViewBlockers(Scene scene, SceneObject root, DummyBuildingDescription d, Vector3 cell,
+    private static void BuildViewBlocker(Scene scene, SceneObject root, DummyBuildingDescription d, Vector3 cell,
         DummeyBuildingManager manager, int number)
     {
         float open = 1f - BuildingGenerator.FragmentFill;
         float height = d.Height - open * cell.Y;
         float gapX = (d.GridX / 2) * cell.X - d.Width / 2;
         float gapZ = (d.GridZ / 2) * cell.Z - d.Depth / 2;
-        var hidden = new Material($"dummy-{number}-blocker", new Color(1f, 1f, 1f, 0.1f), transparent: true);
-        (string Name, Vector3 Centre, Vector3 Size)[] slabs =
-        [
-            ("Across", new Vector3(gapX, d.Height / 2, 0), new Vector3(open * cell.X / 3, height, d.Depth - open * cell.Z)),
-            ("Along", new Vector3(0, d.Height / 2, gapZ), new Vector3(d.Width - open * cell.X, height, open * cell.Z / 3)),
-        ];
-        foreach ((string name, Vector3 centre, Vector3 size) in slabs)
+        SceneObject blocker = scene.CreateObject($"Dummy Building {number} View Blocker");
+        blocker.Layer = d.ViewLayer;
+        blocker.SetPositionAndRotation(root.TransformPoint(new Vector3(0, d.Height / 2, 0)), root.Rotation);
+        blocker.AddComponent<BoxCollider>(c =>
         {
-            SceneObject blocker = scene.CreateObject($"Dummy Building {number} View Blocker {name}");
-            blocker.Layer = d.ViewLayer;
-            blocker.SetPositionAndRotation(root.TransformPoint(centre), root.Rotation);
-            blocker.LocalScale = size;
-            blocker.AddComponent<BoxCollider>();
-            MeshRenderer renderer = blocker.AddComponent<MeshRenderer>(r => { r.SharedMaterial = hidden; r.Enabled = false; });
-            blocker.AddComponent<DummyBuildingOverLapping>(o =>
-            {
-                o.Renderer = renderer;
-                o.Dbm = manager;
-                o.TransparentMat = manager.TransparentMat;
-            });
-        }
+            c.Center = new Vector3(gapX, 0, 0);
+            c.Size = new Vector3(open * cell.X / 3, height, d.Depth - open * cell.Z);
+        });
+        blocker.AddComponent<BoxCollider>(c =>
+        {
+            c.Center = new Vector3(0, 0, gapZ);
+            c.Size = new Vector3(d.Width - open * cell.X, height, open * cell.Z / 3);
+        });
+        var hidden = new Material($"dummy-{number}-blocker", new Color(1f, 1f, 1f, 0.1f), transparent: true);
+        MeshRenderer renderer = blocker.AddComponent<MeshRenderer>(r => { r.SharedMaterial = hidden; r.Enabled = false; });
+        blocker.AddComponent<DummyBuildingOverLapping>(o =>
+        {
+            o.Renderer = renderer;
+            o.Dbm = manager;
+            o.TransparentMat = manager.TransparentMat;
+        });
     }
 
     /// <summary>What makes the description unbuildable, or null.</summary>
@@ -171,7 +173,7 @@ public static class DummyBuildingGenerator
             return $"{nameof(d.Floors)} must be at least 1; it is {d.Floors}.";
         if (d.GridYPerFloor < 1)
             return $"{nameof(d.GridYPerFloor)} must be at least 1; it is {d.GridYPerFloor}.";
-        // The view blockers sit in a gap between two rows of fragments, so each way needs at least two.
+        // The view blocker sits in a gap between two rows of fragments, so each way needs at least two.
         if (d.GridX < 2)
             return $"{nameof(d.GridX)} must be at least 2; it is {d.GridX}.";
         if (d.GridZ < 2)

@@ -7,7 +7,7 @@ namespace Topple.Game.Tests.Rewind;
 public sealed class DummyBuildingGeneratorTests
 {
     [Fact]
-    public void A_dummy_building_is_loose_kinematic_pieces_a_hidden_sample_and_two_hidden_view_blockers()
+    public void A_dummy_building_is_loose_kinematic_pieces_a_hidden_sample_and_a_hidden_view_blocker()
     {
         var level = new SmallLevel();
         var description = new DummyBuildingDescription
@@ -43,22 +43,25 @@ public sealed class DummyBuildingGeneratorTests
         Assert.Null(sample.Parent);
         Assert.False(sample.GetComponent<MeshRenderer>()!.Enabled);
 
-        List<DummyBuildingOverLapping> blockers = level.Engine.FindObjectsOfType<DummyBuildingOverLapping>();
-        Assert.Equal(2, blockers.Count);
-        foreach (DummyBuildingOverLapping b in blockers)
+        DummyBuildingOverLapping blocker = Assert.Single(level.Engine.FindObjectsOfType<DummyBuildingOverLapping>());
+        Assert.Same(dummy, blocker.Dbm);
+        Assert.True(level.Manager.onlyDummyBuildingMask.Contains(blocker.SceneObject.Layer));
+        Assert.False(blocker.Renderer!.Enabled);
+        Assert.DoesNotContain(blocker.SceneObject, pieces);
+        List<BoxCollider> slabs = blocker.SceneObject.GetComponents<BoxCollider>();
+        Assert.Equal(2, slabs.Count);
+        // Inside the building, yet clear of every piece, so a loosened piece never starts inside it.
+        foreach (BoxCollider slab in slabs)
         {
-            Assert.Same(dummy, b.Dbm);
-            Assert.True(level.Manager.onlyDummyBuildingMask.Contains(b.SceneObject.Layer));
-            Assert.False(b.Renderer!.Enabled);
-            Assert.DoesNotContain(b.SceneObject, pieces);
-            // Inside the building, yet clear of every piece, so a loosened piece never starts inside one.
-            Assert.All(pieces, p => Assert.True(Apart(p, b.SceneObject), $"{b.SceneObject.Name} touches a piece at {p.Position}"));
+            Vector3 centre = blocker.SceneObject.Position + slab.Center;
+            Assert.InRange(centre.X, 7.5f, 10.5f);
+            Assert.All(pieces, p => Assert.True(Apart(p.Position, p.LossyScale, centre, slab.Size), $"a slab touches a piece at {p.Position}"));
         }
     }
 
-    private static bool Apart(SceneObject a, SceneObject b)
+    private static bool Apart(Vector3 a, Vector3 sizeA, Vector3 b, Vector3 sizeB)
     {
-        Vector3 gap = Vector3.Abs(a.Position - b.Position) - (a.LossyScale + b.LossyScale) / 2;
+        Vector3 gap = Vector3.Abs(a - b) - (sizeA + sizeB) / 2;
         return gap.X > 0 || gap.Y > 0 || gap.Z > 0;
     }
 

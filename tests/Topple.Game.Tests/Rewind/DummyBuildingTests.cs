@@ -120,7 +120,7 @@ public sealed class DummyBuildingTests
             w.Manager.ShootDummyRay();
         Assert.All(looks, r => Assert.All(r.Materials, m => Assert.True(m.Transparent)));
         Assert.Single(w.Host.Log.Messages, m => m == "Change to transparent Call");
-        Assert.Single(w.Engine.FindObjectsOfType<DummyBuildingOverLapping>(), o => o.IsTransparent);
+        Assert.True(w.Engine.FindObjectOfType<DummyBuildingOverLapping>()!.IsTransparent);
 
         Look(Vector3.UnitY); // clear sky, but the camera is busy: nothing changes
         PlayerController.IsScreenMoving = false;
