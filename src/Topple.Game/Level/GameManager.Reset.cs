@@ -49,14 +49,46 @@ public sealed partial class GameManager
     }
 
     /// <summary>When no rewinder takes up the flag (nothing was thrown and no dummy building stands), nothing else
-    /// would ever lower it; the building reset then starts here instead.</summary>
+    /// would ever lower it; the building reset then starts here instead. A press while an earlier rewind is still
+    /// on its way starts no rewinder either, but that rewind will finish the job.</summary>
     private IEnumerator FinishUnclaimedReset(int rewindsBefore)
     {
         yield return Wait.NextFrame;
         yield return Wait.NextFrame;
-        if (!IsRevinding || RewindsStarted != rewindsBefore)
+        if (!IsRevinding || RewindsStarted != rewindsBefore || AnyRewindRunning())
             yield break;
         IsRevinding = false;
+        yield return Wait.EndOfFrame;
+        resetBuilding();
+    }
+
+    private bool AnyRewindRunning()
+    {
+        foreach (Revinding rewinder in Engine.FindObjectsOfType<Revinding>())
+        {
+            if (rewinder.IsUsed)
+                return true;
+        }
+
+        foreach (QuickRewind rewinder in Engine.FindObjectsOfType<QuickRewind>())
+        {
+            if (rewinder.IsResetRewinding)
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>A rewinder hidden before its rewind closed reports through here, at the end of the frame, as it
+    /// would have itself.</summary>
+    internal void ReportRewindEnd()
+    {
+        if (IsActiveAndEnabled)
+            StartRoutine(ReportAtEndOfFrame());
+    }
+
+    private IEnumerator ReportAtEndOfFrame()
+    {
         yield return Wait.EndOfFrame;
         resetBuilding();
     }
@@ -64,8 +96,16 @@ public sealed partial class GameManager
     /// <summary>Called by every rewinder when its rewind ends; the first call starts the building reset.</summary>
     public void resetBuilding()
     {
-        if (IsReset || IsRevinding)
+        if (IsRevinding)
             return;
+        if (IsReset)
+        {
+            // A fast reset whose rewind ends inside the guard starts no building reset, and nothing else would
+            // bring the game back from triple speed.
+            Engine.Clock.TimeScale = 1f;
+            return;
+        }
+
         StartRoutine(_ResetBuilding());
         IsReset = true;
         StartRoutine(ReturnTrue());
@@ -81,11 +121,12 @@ public sealed partial class GameManager
     /// <summary>Heals the building: shell pieces back one by one, bombs home, fragments hidden again.</summary>
     public IEnumerator _ResetBuilding()
     {
-        if (!HasCurrentBuilding)
-            yield break;
-        if (BuidingNum < Healing.Count)
+        if (BuidingNum >= 0 && BuidingNum < Healing.Count)
             Healing[BuidingNum]?.Play();
         Engine.Clock.TimeScale = 1f;
+        // Past the level's last building there is nothing left to heal.
+        if (!HasCurrentBuilding)
+            yield break;
         Engine.FindObjectOfType<AudioManager>()?.Play("Healing");
 
         foreach (SubLevels subLevel in Buildings[BuidingNum].SubLevelsList)
@@ -115,11 +156,61 @@ public sealed partial class GameManager
 
         for (int i = 0; i < AllChild.Count; i++)
         {
+            SendHome(AllChild[i]);
             AllChild[i].SetActive(false);
             if (i % 75 == 0)
                 yield return Wait.EndOfFrame;
         }
+
+        // A collapse the building watch was still walking through when the rewinds ended can have switched a
+        // shell piece off again after it came back.
+        foreach (SubLevels subLevel in Buildings[BuidingNum].SubLevelsList)
+            SetShellPiece(subLevel.SceneObject, true);
     }
+
+    /// <summary>The building watch goes on collapsing floors while their fragments are away rewinding, and a
+    /// collapse tears out fragments that have just come home, or ones that show up after the rewind began. Such a
+    /// fragment would stay outside its floor for good; it goes home here, like its rewinder would have taken it.</summary>
+    private void SendHome(SceneObject fragment)
+    {
+        if (fragment.IsDestroyed || fragment.GetComponent<Revinding>() is not { } rewinder)
+            return;
+        if (rewinder.Rb is { } body)
+            body.IsKinematic = true;
+        SceneObject? home = rewinder.Parent ?? rewinder.HomeSubLevel;
+        if (home == null || home.IsDestroyed || fragment.Parent == home)
+            return;
+        Engine.Tweens.KillTarget(fragment);
+        fragment.SetPositionAndRotation(rewinder.Startpos, rewinder.StartRot);
+        fragment.SetParent(home, keepWorldPose: true);
+    }
+
+    /// <summary>The view ray: a dummy building that stands between the camera and its target turns see-through,
+    /// and shows its colours again once the view is clear. Only while the player may orbit the camera.</summary>
+    public void ShootDummyRay()
+    {
+        if (!PlayerController.IsScreenMoving || DepthCam == null)
+            return;
+        SceneObject eye = DepthCam.SceneObject;
+        if (Engine.Physics.Raycast(new Ray(eye.Position, eye.Forward), DummyRayLengthUnits, onlyDummyBuildingMask, out RaycastHit found))
+        {
+            hit = found;
+            // Something on the mask that is not a view blocker changes nothing, not even which part is remembered.
+            if (found.SceneObject.GetComponent<DummyBuildingOverLapping>() is { } part)
+            {
+                dummy = part;
+                part.ChnageToTransparent();
+            }
+
+            return;
+        }
+
+        hit = null;
+        dummy?.ChangeToColor();
+    }
+
+    /// <summary>Length of the view ray.</summary>
+    public const float DummyRayLengthUnits = 100f;
 
     /// <summary>Shows or hides a shell piece: its renderer and its collider.</summary>
     internal static void SetShellPiece(SceneObject piece, bool on)

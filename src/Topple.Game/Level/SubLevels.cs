@@ -19,6 +19,8 @@ public sealed class SubLevels : Component
         {
             Rb.Add(fragment.GetComponent<Rigidbody>());
             Rv.Add(fragment.GetComponent<Revinding>());
+            if (Rv[^1] is { } rv)
+                rv.HomeSubLevel = SceneObject;
         }
     }
 }

@@ -13,6 +13,9 @@ public sealed class QuickRewind : Component
     public bool IsRewinding;
     private bool IsUsed;
 
+    /// <summary>True while a reset rewind runs, from its start to the end of its closing frame.</summary>
+    public bool IsResetRewinding => IsUsed;
+
     protected override void Awake()
     {
         StartPos = SceneObject.Position;
@@ -56,5 +59,22 @@ public sealed class QuickRewind : Component
         Engine.Tweens.Rotate(SceneObject, StartRot, RewindDuration);
         if (GetComponent<Rigidbody>() is { } rb)
             rb.IsKinematic = true;
+    }
+
+    /// <summary>A piece hidden mid-rewind (the debug rewind hides every piece after a second) would keep its
+    /// rewind open for good: its tweens and closing routine stop with it. It ends up where it was going, and a
+    /// reset rewind still lowers the flag and reports, as it would have a moment later.</summary>
+    protected override void OnDisable()
+    {
+        if (!IsUsed && !IsRewinding)
+            return;
+        Engine.Tweens.KillTarget(SceneObject);
+        SceneObject.SetPositionAndRotation(StartPos, StartRot);
+        IsRewinding = false;
+        if (!IsUsed)
+            return;
+        IsUsed = false;
+        GameManager.IsRevinding = false;
+        GameManager.Instance?.ReportRewindEnd();
     }
 }

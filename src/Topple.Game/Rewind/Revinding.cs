@@ -50,12 +50,22 @@ public sealed class Revinding : Component
     {
         if (Rb != null)
             Rb.IsKinematic = true;
-        Engine.Tweens.Move(SceneObject, Startpos, 1).OnComplete(() => StartRoutine(StopRevind()));
+        // The turn is created first so that it has reached its end when the move's completion re-attaches the
+        // fragment in the same tween pass.
         Engine.Tweens.Rotate(SceneObject, StartRot, 1);
+        Engine.Tweens.Move(SceneObject, Startpos, 1).OnComplete(() => StartRoutine(StopRevind()));
     }
 
     /// <summary>Closes a rewind: home again, then report to the level controller at the end of the frame.</summary>
     public IEnumerator StopRevind()
+    {
+        CloseRewind();
+        yield return Wait.EndOfFrame;
+        GameManager.Instance?.resetBuilding();
+        IsUsed = false;
+    }
+
+    private void CloseRewind()
     {
         if (Rb != null)
             Rb.IsKinematic = true;
@@ -65,9 +75,21 @@ public sealed class Revinding : Component
         index = 0;
         p2 = p3 = p4 = true;
         GameManager.IsRevinding = false;
-        SceneObject.SetParent(Parent, keepWorldPose: true);
-        yield return Wait.EndOfFrame;
-        GameManager.Instance?.resetBuilding();
+        if (Parent is { IsDestroyed: false })
+            SceneObject.SetParent(Parent, keepWorldPose: true);
+    }
+
+    /// <summary>The building reset hides fragments on its own schedule, and a second reset press can land while a
+    /// fragment is still on its way: a hidden fragment's tween and closing routine would never finish, leaving it
+    /// detached and its rewinder stuck. The rewind is finished on the spot instead and reported as usual.</summary>
+    protected override void OnDisable()
+    {
+        if (!IsUsed)
+            return;
+        Engine.Tweens.KillTarget(SceneObject);
+        SceneObject.SetPositionAndRotation(Startpos, StartRot);
+        CloseRewind();
         IsUsed = false;
+        GameManager.Instance?.ReportRewindEnd();
     }
 }
