@@ -234,8 +234,9 @@ public static class LevelFileLoader
             float[] size = Vector(d.Size, $"{at}.size", 3);
             if (size.Any(s => s <= 0))
                 throw Fail($"{at}.size", "needs three sizes above 0");
-            if (d.Grid is not { Length: 3 } grid || grid.Any(n => n < 1) || (long)grid[0] * grid[1] * grid[2] > MaxFragmentsPerFloor)
-                throw Fail($"{at}.grid", $"needs three whole numbers of at least 1, at most {MaxFragmentsPerFloor} fragments in all");
+            // Two pieces across and deep at least: the view blocker stands in the gap between the middle rows.
+            if (d.Grid is not { Length: 3 } grid || grid[0] < 2 || grid[1] < 1 || grid[2] < 2 || (long)grid[0] * grid[1] * grid[2] > MaxFragmentsPerFloor)
+                throw Fail($"{at}.grid", $"needs whole numbers of at least 2 across and deep and 1 high, at most {MaxFragmentsPerFloor} fragments in all");
             if (d.Color != null)
                 ColorField(d.Color, $"{at}.color");
             if (d.MaxDamageCount is < 0)

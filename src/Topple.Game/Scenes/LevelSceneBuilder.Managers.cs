@@ -53,7 +53,7 @@ public static partial class LevelSceneBuilder
         {
             g.Buildings = [.. ctx.Buildings];
             g.TargetDestroy = [.. level.Buildings!.Select(b => b.TargetDestroy!.Value)];
-            g.dummeyBuilding = [.. ctx.Buildings.Select(_ => (DummeyBuildingManager?)null)];
+            g.dummeyBuilding = [.. ctx.Guards];
             g.Level = ui.Level;
             g.bombNumber = ctx.BombCount;
             g.tntButton = ui.TntButton;

@@ -33,6 +33,7 @@ public static partial class LevelSceneBuilder
         BuildWorld(ctx);
         for (int i = 0; i < level.Buildings!.Count; i++)
             ctx.Buildings.Add(BuildingGenerator.Build(scene, level.Buildings[i], i));
+        BuildDummyBuildings(ctx);
         BuildViewpoints(ctx);
         BuildCameraRig(ctx);
         BuildBombs(ctx);
@@ -50,6 +51,9 @@ public static partial class LevelSceneBuilder
         public int LevelNumber { get; } = levelNumber;
         public string ContentDirectory { get; } = contentDirectory;
         public List<BuildingManager> Buildings { get; } = [];
+
+        /// <summary>The dummy building guarding each target building, or null.</summary>
+        public List<DummeyBuildingManager?> Guards { get; } = [];
         public List<SceneObject> ViewpointTargets { get; } = [];
         public List<List<SceneObject>> BombsByViewpoint { get; } = [];
         public SceneObject Pivot { get; set; } = null!;
@@ -74,6 +78,33 @@ public static partial class LevelSceneBuilder
                     sum += BuildingGenerator.ToVector(b.Position!);
                 return sum / Level.Buildings.Count;
             }
+        }
+    }
+
+    /// <summary>The neighbouring buildings that must not be damaged, each beside the target it guards.</summary>
+    private static void BuildDummyBuildings(BuildContext ctx)
+    {
+        ctx.Guards.AddRange(ctx.Buildings.Select(_ => (DummeyBuildingManager?)null));
+        List<DummyBuildingData> dummies = ctx.Level.DummyBuildings ?? [];
+        for (int i = 0; i < dummies.Count; i++)
+        {
+            DummyBuildingData d = dummies[i];
+            float[] size = d.Size!;
+            int[] grid = d.Grid!;
+            var description = new DummyBuildingDescription
+            {
+                Position = BuildingGenerator.ToVector(d.Position!),
+                Width = size[0],
+                Depth = size[2],
+                Floors = grid[1],
+                FloorHeight = size[1] / grid[1],
+                GridX = grid[0],
+                GridYPerFloor = 1,
+                GridZ = grid[2],
+                Colors = d.Color == null ? [] : [UiBuilder.Hex(d.Color)],
+                MaxDamageCount = d.MaxDamageCount ?? 7,
+            };
+            ctx.Guards[d.Guards!.Value] = DummyBuildingGenerator.Build(ctx.Scene, description, i);
         }
     }
 

@@ -111,7 +111,8 @@ public sealed class DummyBuildingTests
         SceneObject eye = w.Manager.DepthCam!.SceneObject;
         SceneObject main = w.Engine.MainCamera!.SceneObject;
         List<MeshRenderer> looks = [.. dummy.DummyFragments.Select(f => f.Ren!)];
-        List<Material[]> original = [.. looks.Select(r => r.Materials)];
+        // The level's own per-frame view ray may already have switched the look while the world was built.
+        List<Material[]> original = [.. dummy.DummyFragments.Select(f => f.Original_Mat.ToArray())];
         void Look(Vector3 direction) => eye.SetPositionAndRotation(main.Position, MathUtil.LookRotation(direction, Vector3.UnitY));
         PlayerController.IsScreenMoving = true;
 

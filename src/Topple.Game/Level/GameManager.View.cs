@@ -1,0 +1,6 @@
+namespace Topple.Game;
+
+public sealed partial class GameManager
+{
+    partial void ShootRayCast() => ShootDummyRay();
+}
