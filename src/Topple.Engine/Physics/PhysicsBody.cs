@@ -48,13 +48,32 @@ internal sealed class PhysicsBody(SceneObject sceneObject)
 
     public Quaternion DriveRotation { get; set; }
 
-    /// <summary>Pose last written to (or read from) the body, to tell simulation moves from game moves.</summary>
-    public Vector3 LastPosition { get; set; }
+    /// <summary>
+    /// The body-space pose the transform shows, as physics last wrote or matched it: a transform that differs from
+    /// it was moved by game code.
+    /// </summary>
+    public Vector3 LastPosition { get; set; } = new(float.NaN);
 
     public Quaternion LastRotation { get; set; } = Quaternion.Identity;
 
-    /// <summary>Seconds the body has spent below the settle speed without a break.</summary>
+    /// <summary>The body's pose before the latest step, for drawing between steps.</summary>
+    public Vector3 PreviousPosition { get; set; }
+
+    public Quaternion PreviousRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Seconds the body has stayed near <see cref="SettleAnchor"/>.</summary>
     public float SettleSeconds { get; set; }
+
+    public Vector3 SettleAnchor { get; set; } = new(float.NaN);
+
+    public Quaternion SettleAnchorRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Starts the settle watch over, after a push or a change of motion.</summary>
+    public void Unsettle()
+    {
+        SettleSeconds = 0f;
+        SettleAnchor = new Vector3(float.NaN);
+    }
 
     public float AppliedMass { get; set; }
 

@@ -59,8 +59,13 @@ public sealed partial class PhysicsWorld
     {
         if (dirty.Count == 0)
             return;
+        // An entry brought up to date on its own meanwhile stays listed but is no longer dirty.
         for (int i = 0; i < dirty.Count; i++)
-            Rebuild(dirty[i]);
+        {
+            if (dirty[i].Dirty)
+                Rebuild(dirty[i]);
+        }
+
         dirty.Clear();
     }
 
@@ -70,10 +75,7 @@ public sealed partial class PhysicsWorld
         if (!c.IsActiveAndEnabled || !byObject.TryGetValue(c.SceneObject, out PhysicsBody? entry))
             return null;
         if (entry.Dirty)
-        {
-            dirty.Remove(entry);
             Rebuild(entry);
-        }
 
         if (entry.Body == null)
             return null;
@@ -150,7 +152,7 @@ public sealed partial class PhysicsWorld
             {
                 body.MotionType = MotionType.Dynamic;
                 body.SetActivationState(true);
-                entry.SettleSeconds = 0f;
+                entry.Unsettle();
             }
 
             if (entry.AppliedMass != mass)
@@ -164,7 +166,15 @@ public sealed partial class PhysicsWorld
         else
         {
             if (body.MotionType == MotionType.Dynamic)
+            {
                 body.MotionType = MotionType.Static;
+                // Stop where the player sees it, not up to a step ahead of the drawn pose.
+                if (float.IsFinite(entry.LastPosition.X))
+                {
+                    body.Position = entry.LastPosition;
+                    body.Orientation = entry.LastRotation;
+                }
+            }
             body.EnableCcd = false;
         }
 
@@ -293,10 +303,10 @@ public sealed partial class PhysicsWorld
 
         RigidBody body = entry.Body!;
         (Vector3 position, Quaternion rotation) = TargetPose(entry);
+        if (SamePose(position, rotation, entry.LastPosition, entry.LastRotation))
+            return;   // still what physics last showed: nothing for the body to follow
         Vector3 current = body.Position;
         Quaternion currentRotation = body.Orientation;
-        if (SamePose(position, rotation, current, currentRotation))
-            return;
         if (!entry.IsDynamic && drive && steps > 0)
         {
             float seconds = steps * FixedStepSeconds;
@@ -310,10 +320,16 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        body.Position = position;
-        body.Orientation = rotation;
+        if (!SamePose(position, rotation, current, currentRotation))
+        {
+            body.Position = position;
+            body.Orientation = rotation;
+        }
+
         entry.LastPosition = position;
         entry.LastRotation = rotation;
+        entry.PreviousPosition = position;
+        entry.PreviousRotation = rotation;
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float seconds)
@@ -349,8 +365,23 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Dynamic bodies the simulation moved write their pose back, parents before children.</summary>
-    private void WriteBack()
+    /// <summary>Each dynamic body's pose before the step about to run, for drawing between steps.</summary>
+    private void RememberPreviousPoses()
+    {
+        foreach (PhysicsBody entry in live)
+        {
+            if (!entry.IsDynamic)
+                continue;
+            entry.PreviousPosition = entry.Body!.Position;
+            entry.PreviousRotation = entry.Body.Orientation;
+        }
+    }
+
+    /// <summary>
+    /// Dynamic bodies write their pose back, parents before children. The pose drawn lies between the last two steps,
+    /// <paramref name="alpha"/> of the way, so motion looks even although frames and steps do not line up.
+    /// </summary>
+    private void WriteBack(float alpha)
     {
         writeBuffer.Clear();
         bool nested = false;
@@ -358,9 +389,7 @@ public sealed partial class PhysicsWorld
         {
             if (!entry.IsDynamic)
                 continue;
-            RigidBody body = entry.Body!;
-            Vector3 p = body.Position;
-            Quaternion q = body.Orientation;
+            (Vector3 p, Quaternion q) = Shown(entry, alpha);
             if (p == entry.LastPosition && q == entry.LastRotation)
                 continue;
             writeBuffer.Add(entry);
@@ -371,16 +400,24 @@ public sealed partial class PhysicsWorld
             writeBuffer.Sort((a, b) => Depth(a.Object) != Depth(b.Object) ? Depth(a.Object).CompareTo(Depth(b.Object)) : a.Object.CreationOrder.CompareTo(b.Object.CreationOrder));
         foreach (PhysicsBody entry in writeBuffer)
         {
-            RigidBody body = entry.Body!;
-            Vector3 p = body.Position;
-            Quaternion q = Quaternion.Normalize(body.Orientation);
+            (Vector3 p, Quaternion q) = Shown(entry, alpha);
             entry.Object.SetPositionAndRotation(p - Vector3.Transform(entry.LocalOrigin, q), q);
             entry.SyncedPoseVersion = entry.Object.PoseVersion;
             entry.LastPosition = p;
-            entry.LastRotation = body.Orientation;
+            entry.LastRotation = q;
         }
 
         writeBuffer.Clear();
+    }
+
+    private static (Vector3 Position, Quaternion Rotation) Shown(PhysicsBody entry, float alpha)
+    {
+        RigidBody body = entry.Body!;
+        Vector3 position = body.Position;
+        Quaternion rotation = Quaternion.Normalize(body.Orientation);
+        if (alpha >= 1f || !float.IsFinite(entry.PreviousPosition.X))
+            return (position, rotation);
+        return (Vector3.Lerp(entry.PreviousPosition, position, alpha), Quaternion.Normalize(Quaternion.Slerp(entry.PreviousRotation, rotation, alpha)));
     }
 
     private static int Depth(SceneObject o)

@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
                 break;
         }
 
-        entry.SettleSeconds = 0f;
+        entry.Unsettle();
     }
 
     private static void Apply(RigidBody body, Vector3 impulse, Vector3 arm)

@@ -17,10 +17,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Steps one frame may run; game time beyond that is dropped so a slow frame cannot snowball.</summary>
     public const int MaxStepsPerFrame = 5;
 
-    // Below these speeds a dynamic body counts as settled; an island settled for SettleSeconds is put to sleep,
-    // because touching bodies sleep only all together and a large pile may never get there on its own.
-    private const float SettleLinearSpeed = 0.2f;
-    private const float SettleAngularSpeed = 0.5f;
+    // A dynamic body that stays within a small box of where it was (and barely turns) for SettleSeconds counts as
+    // settled, whatever its momentary speed; an island of settled bodies is put to sleep. Jitter's own test looks at
+    // speeds, and touching bodies sleep only all together, so a large pile with a little contact noise may never
+    // get there by itself.
+    private const float SettleDistance = 0.05f;
+    private const float SettleCosHalfAngle = 0.99875f;   // about 5.7 degrees
 
     private readonly GameEngine engine;
     private readonly Dictionary<SceneObject, PhysicsBody> byObject = [];
@@ -85,8 +87,10 @@ public sealed partial class PhysicsWorld
 
         SyncStructure();
         SyncPoses(drive: steps > 0, steps);
+        float alpha = (float)Math.Clamp(accumulatorSeconds / FixedStepSeconds, 0, 1);
         if (steps == 0 || world == null || live.Count == 0)
         {
+            WriteBack(alpha);
             DispatchContacts();
             return;
         }
@@ -99,6 +103,7 @@ public sealed partial class PhysicsWorld
             if (i == 0)
                 ApplyPendingImpulses();
             UpdateContinuousCollision();
+            RememberPreviousPoses();
             w.Step(FixedStepSeconds, multiThread: !Deterministic);
             stepIndex++;
             TrackSettling();
@@ -106,7 +111,7 @@ public sealed partial class PhysicsWorld
 
         FinishDrives();
         ForceSleepSettledIslands();
-        WriteBack();
+        WriteBack(alpha);
         DispatchContacts();
     }
 
@@ -129,9 +134,19 @@ public sealed partial class PhysicsWorld
         {
             if (body.Tag is not PhysicsBody entry || !entry.IsDynamic)
                 continue;
-            bool slow = ((Vector3)body.Velocity).LengthSquared() < SettleLinearSpeed * SettleLinearSpeed
-                        && ((Vector3)body.AngularVelocity).LengthSquared() < SettleAngularSpeed * SettleAngularSpeed;
-            entry.SettleSeconds = slow ? entry.SettleSeconds + FixedStepSeconds : 0f;
+            Vector3 position = body.Position;
+            Quaternion rotation = body.Orientation;
+            if (!(Vector3.DistanceSquared(position, entry.SettleAnchor) <= SettleDistance * SettleDistance)
+                || MathF.Abs(Quaternion.Dot(rotation, entry.SettleAnchorRotation)) < SettleCosHalfAngle)
+            {
+                entry.SettleAnchor = position;
+                entry.SettleAnchorRotation = rotation;
+                entry.SettleSeconds = 0f;
+            }
+            else
+            {
+                entry.SettleSeconds += FixedStepSeconds;
+            }
         }
     }
 

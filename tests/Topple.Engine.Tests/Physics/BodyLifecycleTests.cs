@@ -133,4 +133,21 @@ public sealed class BodyLifecycleTests
         Assert.Equal(1.5f, hit.Point.Y, 0.001f);
         Assert.Equal(1, engine.Physics.BodyCount);
     }
+
+    [Fact]
+    public void ShutdownEmptiesTheWorldAndTheNextSceneStartsAfresh()
+    {
+        GameEngine engine = NewEngine();
+        Build(engine, s => Box(s, "Old", Vector3.Zero, Body.Static));
+        Run(engine, 0.1);
+
+        engine.Shutdown();
+        Assert.False(RayDown(engine, new Vector3(0, 5, 0), out _));
+
+        Build(engine, s => Box(s, "New", new Vector3(0, 0, 3), Body.Static));
+        Assert.False(RayDown(engine, new Vector3(0, 5, 0), out _));
+        Assert.True(RayDown(engine, new Vector3(0, 5, 3), out RaycastHit hit));
+        Assert.Equal("New", hit.SceneObject.Name);
+        Run(engine, 0.1);
+    }
 }

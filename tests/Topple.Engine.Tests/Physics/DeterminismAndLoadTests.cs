@@ -6,9 +6,10 @@ namespace Topple.Engine.Tests.Physics;
 
 public sealed class DeterminismAndLoadTests
 {
-    private static (Vector3, Quaternion)[] Topple(int seed)
+    private static (Vector3, Quaternion)[] Topple(int seed, bool deterministic = true)
     {
         GameEngine engine = NewEngine();
+        engine.Physics.Deterministic = deterministic;
         var boxes = new List<SceneObject>();
         var random = new Random(seed);
         Build(engine, s =>
@@ -37,6 +38,14 @@ public sealed class DeterminismAndLoadTests
 
         Assert.Equal(first, second);
         Assert.NotEqual(first, other);
+    }
+
+    [Fact]
+    public void TheMultiThreadedSolverPlaysTheSameSceneSoundly()
+    {
+        (Vector3 Position, Quaternion Rotation)[] poses = Topple(7, deterministic: false);
+
+        Assert.All(poses, p => Assert.True(p.Position.Y > 0.1f && p.Position.Length() < 30f, $"ended at {p.Position}"));
     }
 
     [Fact]

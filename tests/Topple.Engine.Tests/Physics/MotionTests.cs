@@ -149,4 +149,54 @@ public sealed class MotionTests
         Assert.Equal(5f, kinematicBox.Position.X);
         Assert.False(float.IsNaN(dynamicBox.Rotation.X));
     }
+
+    [Fact]
+    public void AddingARigidbodyAtRunTimeSetsAStaticColliderLooseAndRemovingItStopsIt()
+    {
+        GameEngine engine = NewEngine();
+        SceneObject block = null!;
+        Build(engine, s =>
+        {
+            Ground(s);
+            block = Box(s, "Block", new Vector3(0, 4, 0), Body.Static);
+        });
+        Run(engine, 0.5);
+        Assert.Equal(4f, block.Position.Y);
+
+        Rigidbody rb = block.AddComponent<Rigidbody>(r => r.Mass = 3f);
+        Run(engine, 0.5);
+        float y = block.Position.Y;
+        Assert.InRange(y, 2.5f, 3.4f);
+
+        engine.Destroy(rb);
+        Run(engine, 0.5);
+        Assert.Equal(y, block.Position.Y, 0.1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Rigidbody().Mass = 0f);
+    }
+
+    [Fact]
+    public void DrawnPosesMoveEvenlyAlthoughFramesAndStepsDoNotLineUp()
+    {
+        GameEngine engine = NewEngine();
+        engine.Physics.Gravity = Vector3.Zero;
+        SceneObject puck = null!;
+        Build(engine, s => puck = Box(s, "Puck", Vector3.Zero, Body.Dynamic));
+        Run(engine, 0.1);
+        Rb(puck).Velocity = new Vector3(3, 0, 0);
+        Run(engine, 0.1);
+
+        var xs = new List<float>();
+        for (int i = 0; i < 13; i++)
+        {
+            engine.RunFrame(Frame);
+            xs.Add(puck.Position.X);
+        }
+
+        // 3 m/s is 5 cm a frame; without blending, frames would jump 0 or 6 cm.
+        Assert.All(xs.Zip(xs.Skip(1), (a, b) => b - a), d => Assert.Equal(0.05f, d, 0.003f));
+        // Held still, it stops where it is drawn rather than up to a step ahead.
+        Rb(puck).IsKinematic = true;
+        Assert.True(engine.Physics.Raycast(new Ray(new Vector3(puck.Position.X + 5, 0, 0), -Vector3.UnitX), 10f, LayerMask.Everything, out RaycastHit hit));
+        Assert.Equal(puck.Position.X + 0.5f, hit.Point.X, 0.001f);
+    }
 }
