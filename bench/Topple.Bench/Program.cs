@@ -7,6 +7,8 @@ internal static class Program
         // With no arguments every benchmark runs; otherwise only the named ones.
         if (args.Length == 0 || args.Contains("sounds"))
             SoundSynthBench.Run();
+        if (args.Length == 0 || args.Contains("scenes"))
+            SceneBuildBench.Run();
         return 0;
     }
 }

@@ -16,7 +16,7 @@ public sealed class GameHost
     private readonly List<Key> keysToPress = [];
     private Vector2 pointer;
     private bool held;
-    private bool pointerScripted;
+    private bool scripted;
 
     public GameHost(int seed = 1)
     {
@@ -84,16 +84,12 @@ public sealed class GameHost
 
     // ----- frames -----
 
-    /// <summary>One frame of 1/60 s with the scripted input.</summary>
+    /// <summary>One frame of 1/60 s. Once a test has scripted the pointer, every frame starts from the scripted
+    /// pointer; until then the frame keeps whatever the test wrote into <see cref="GameEngine.Input"/> itself.</summary>
     public void RunFrame()
     {
-        // Only a pointer scripted through this host is fed in; tests may also drive Engine.Input themselves.
-        if (pointerScripted)
-        {
+        if (scripted)
             Engine.Input.BeginFrame(pointer, held);
-            pointerScripted = false;
-        }
-
         foreach (Key key in keysToPress)
             Engine.Input.PressKey(key);
         Engine.RunFrame(FrameSeconds);
@@ -136,25 +132,25 @@ public sealed class GameHost
     /// <summary>Presses the pointer at a window pixel and runs the frame.</summary>
     public void Press(Vector2 screen)
     {
+        scripted = true;
         pointer = screen;
         held = true;
-        pointerScripted = true;
         RunFrame();
     }
 
     /// <summary>Moves the pointer (held or not) and runs the frame.</summary>
     public void Move(Vector2 screen)
     {
+        scripted = true;
         pointer = screen;
-        pointerScripted = true;
         RunFrame();
     }
 
     /// <summary>Releases the pointer where it is and runs the frame.</summary>
     public void Release()
     {
+        scripted = true;
         held = false;
-        pointerScripted = true;
         RunFrame();
     }
 
@@ -187,7 +183,11 @@ public sealed class GameHost
     }
 
     /// <summary>Holds <paramref name="key"/> down during the next frame.</summary>
-    public void PressKey(Key key) => keysToPress.Add(key);
+    public void PressKey(Key key)
+    {
+        scripted = true;
+        keysToPress.Add(key);
+    }
 
     // ----- finding -----
 

@@ -19,20 +19,20 @@ public static class BuildingGenerator
     private const int ShadeCount = 6;
 
     /// <summary>Builds building <paramref name="number"/> of a validated level file into <paramref name="scene"/>.</summary>
-    public static BuildingManager Build(Scene scene, BuildingSpec spec, int number)
+    public static BuildingManager Build(Scene scene, BuildingData data, int number)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(data);
         SceneObject root = scene.CreateObject($"Building {number}");
-        root.Position = ToVector(spec.Position!);
-        root.Rotation = MathUtil.AngleAxis(spec.Yaw ?? 0f, Vector3.UnitY);
+        root.Position = ToVector(data.Position!);
+        root.Rotation = MathUtil.AngleAxis(data.Yaw ?? 0f, Vector3.UnitY);
 
         var manager = root.AddComponent<BuildingManager>(b => b.ThisBuildingNumber = number);
         float y = 0f;
-        for (int f = 0; f < spec.Floors!.Count; f++)
+        for (int f = 0; f < data.Floors!.Count; f++)
         {
-            FloorSpec floor = spec.Floors[f];
-            Color color = LevelFileLoader.ParseColor(floor.Color ?? spec.Colors![f % spec.Colors.Count]);
+            FloorData floor = data.Floors[f];
+            Color color = LevelFileLoader.ParseColor(floor.Color ?? data.Colors![f % data.Colors.Count]);
             SubLevels sub = BuildFloor(scene, root, floor, f, y, color);
             manager.SubLevelsList.Add(sub);
             y += floor.Size![1];
@@ -43,9 +43,9 @@ public static class BuildingGenerator
     }
 
     /// <summary>Height of the building's top above its base.</summary>
-    public static float HeightOf(BuildingSpec spec) => spec.Floors!.Sum(f => f.Size![1]);
+    public static float HeightOf(BuildingData data) => data.Floors!.Sum(f => f.Size![1]);
 
-    private static SubLevels BuildFloor(Scene scene, SceneObject building, FloorSpec floor, int index, float baseY, Color color)
+    private static SubLevels BuildFloor(Scene scene, SceneObject building, FloorData floor, int index, float baseY, Color color)
     {
         Vector3 size = ToVector(floor.Size!);
         float[] offset = floor.Offset ?? [0f, 0f];
@@ -99,13 +99,13 @@ public static class BuildingGenerator
         SceneObject coin = scene.CreateObject($"Coin Collector {number}");
         coin.Position = position;
         coin.Rotation = MathUtil.AngleAxis(90f, Vector3.UnitX);
-        var gold = new Material("coin", new Color(1f, 0.78f, 0.2f));
+        var gold = new Material("coin", new Color(1f, 0.8f, 0.15f)) { Unlit = true };
         SceneObject disc = scene.CreateObject("Coin", coin);
-        disc.LocalScale = new Vector3(1.1f, 0.18f, 1.1f);
+        disc.LocalScale = new Vector3(0.8f, 0.14f, 0.8f);
         disc.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder; r.SharedMaterial = gold; });
         SceneObject rim = scene.CreateObject("Coin Face", coin);
-        rim.LocalScale = new Vector3(0.7f, 0.2f, 0.7f);
-        var face = new Material("coin-face", new Color(1f, 0.9f, 0.45f));
+        rim.LocalScale = new Vector3(0.5f, 0.16f, 0.5f);
+        var face = new Material("coin-face", new Color(1f, 0.92f, 0.5f)) { Unlit = true };
         rim.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder; r.SharedMaterial = face; });
         coin.AddComponent<Spinner>(s => s.DegreesPerSecond = 90f);
         return coin;

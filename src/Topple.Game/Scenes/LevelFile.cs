@@ -25,22 +25,22 @@ public sealed class LevelFile
     /// <summary>Height of the main camera above the pivot; optional.</summary>
     public float? CameraHeight { get; set; }
 
-    public List<BuildingSpec>? Buildings { get; set; }
+    public List<BuildingData>? Buildings { get; set; }
 
     /// <summary>One per building, in building order.</summary>
-    public List<ViewpointSpec>? Viewpoints { get; set; }
+    public List<ViewpointData>? Viewpoints { get; set; }
 
-    public List<BombSpec>? Bombs { get; set; }
+    public List<BombData>? Bombs { get; set; }
 
     /// <summary>Neighbouring buildings that must not be damaged; optional, one entry per guarded building.</summary>
-    public List<DummyBuildingSpec>? DummyBuildings { get; set; }
+    public List<DummyBuildingData>? DummyBuildings { get; set; }
 
     /// <summary>Scenery without colliders (trees, distant blocks); optional.</summary>
-    public List<PropSpec>? Props { get; set; }
+    public List<PropData>? Props { get; set; }
 }
 
 /// <summary>A target building: stacked floors, each one shell piece broken into a fragment grid.</summary>
-public sealed class BuildingSpec
+public sealed class BuildingData
 {
     public float[]? Position { get; set; }
 
@@ -54,11 +54,11 @@ public sealed class BuildingSpec
     public List<string>? Colors { get; set; }
 
     /// <summary>From the ground up; each floor is one sub-level.</summary>
-    public List<FloorSpec>? Floors { get; set; }
+    public List<FloorData>? Floors { get; set; }
 }
 
 /// <summary>One sub-level: a box of <see cref="Size"/> broken into <see cref="Grid"/> fragments.</summary>
-public sealed class FloorSpec
+public sealed class FloorData
 {
     /// <summary>Width, height, depth.</summary>
     public float[]? Size { get; set; }
@@ -77,7 +77,7 @@ public sealed class FloorSpec
 }
 
 /// <summary>Where the camera pivot stands for one building, and what it says on arrival.</summary>
-public sealed class ViewpointSpec
+public sealed class ViewpointData
 {
     public string? Name { get; set; }
 
@@ -98,7 +98,7 @@ public sealed class ViewpointSpec
 }
 
 /// <summary>A bomb waiting in the tray for its viewpoint.</summary>
-public sealed class BombSpec
+public sealed class BombData
 {
     public int? Viewpoint { get; set; }
 
@@ -114,7 +114,7 @@ public sealed class BombSpec
 }
 
 /// <summary>Reserved for neighbouring buildings; the generator for them comes later.</summary>
-public sealed class DummyBuildingSpec
+public sealed class DummyBuildingData
 {
     /// <summary>Index of the target building it stands beside.</summary>
     public int? Guards { get; set; }
@@ -131,7 +131,7 @@ public sealed class DummyBuildingSpec
 }
 
 /// <summary>A piece of scenery: a tree, a distant block, a cloud. Never collides.</summary>
-public sealed class PropSpec
+public sealed class PropData
 {
     /// <summary>"tree", "block" or "cloud".</summary>
     public string? Kind { get; set; }

@@ -83,7 +83,7 @@ public static class LevelFileLoader
     }
 
     /// <summary>Fragments a floor breaks into.</summary>
-    public static int FragmentCount(FloorSpec floor) => floor.Grid![0] * floor.Grid[1] * floor.Grid[2];
+    public static int FragmentCount(FloorData floor) => floor.Grid![0] * floor.Grid[1] * floor.Grid[2];
 
     private sealed class Checker(string file)
     {
@@ -146,7 +146,7 @@ public static class LevelFileLoader
             }
         }
 
-        private void Building(BuildingSpec b, string at)
+        private void Building(BuildingData b, string at)
         {
             Vector(b.Position, $"{at}.position", 3);
             if (b.Yaw is { } yaw && !float.IsFinite(yaw))
@@ -172,7 +172,7 @@ public static class LevelFileLoader
                 throw Fail($"{at}.targetDestroy", $"must lie between 0 and {total - 1} (the building has {total} fragments)");
         }
 
-        private void Floor(FloorSpec f, string at)
+        private void Floor(FloorData f, string at)
         {
             float[] size = Vector(f.Size, $"{at}.size", 3);
             if (size.Any(s => s <= 0))
@@ -194,7 +194,7 @@ public static class LevelFileLoader
                 ColorField(f.Color, $"{at}.color");
         }
 
-        private void Viewpoint(ViewpointSpec v, string at)
+        private void Viewpoint(ViewpointData v, string at)
         {
             Vector(v.Target, $"{at}.target", 3);
             if (v.Height is { } h && !float.IsFinite(h))
@@ -209,7 +209,7 @@ public static class LevelFileLoader
                 throw Fail($"{at}.textTime", "must be 0 or more seconds");
         }
 
-        private void Bomb(BombSpec b, string at, LevelFile l, HashSet<(int, int)> slots)
+        private void Bomb(BombData b, string at, LevelFile l, HashSet<(int, int)> slots)
         {
             if (b.Viewpoint is not { } v)
                 throw Fail($"{at}.viewpoint", "is missing");
@@ -234,7 +234,7 @@ public static class LevelFileLoader
             }
         }
 
-        private void Dummy(DummyBuildingSpec d, string at, int buildingCount)
+        private void Dummy(DummyBuildingData d, string at, int buildingCount)
         {
             if (d.Guards is not { } g || g < 0 || g >= buildingCount)
                 throw Fail($"{at}.guards", $"must name one of the {buildingCount} buildings");
@@ -250,7 +250,7 @@ public static class LevelFileLoader
                 throw Fail($"{at}.maxDamageCount", "must be 0 or more");
         }
 
-        private void Prop(PropSpec p, string at)
+        private void Prop(PropData p, string at)
         {
             if (p.Kind is not ("tree" or "block" or "cloud"))
                 throw Fail($"{at}.kind", "must be \"tree\", \"block\" or \"cloud\"");

@@ -18,10 +18,10 @@ public static partial class LevelSceneBuilder
 
         for (int i = 0; i < level.Bombs!.Count; i++)
         {
-            BombSpec spec = level.Bombs[i];
-            int viewpoint = spec.Viewpoint!.Value;
-            SceneObject anchor = ctx.TraySlots[spec.Slot!.Value];
-            SceneObject[] shells = ShellsUncovered(ctx.Buildings[viewpoint], spec);
+            BombData data = level.Bombs[i];
+            int viewpoint = data.Viewpoint!.Value;
+            SceneObject anchor = ctx.TraySlots[data.Slot!.Value];
+            SceneObject[] shells = ShellsUncovered(ctx.Buildings[viewpoint], data);
 
             SceneObject bomb = scene.CreateObject($"Bomb {i}", ctx.Tray);
             bomb.Tag = BombTag;
@@ -89,7 +89,7 @@ public static partial class LevelSceneBuilder
                 d.OuterBuilding = shells;
                 d.layerMask = dragMask;
             });
-            Vector3 suggested = BuildingGenerator.ToVector(spec.Suggested!);
+            Vector3 suggested = BuildingGenerator.ToVector(data.Suggested!);
             bomb.AddComponent<PlacementHint>(h => h.Point = suggested);
 
             // Bombs of later viewpoints wait hidden until the camera has flown there.
@@ -99,10 +99,10 @@ public static partial class LevelSceneBuilder
     }
 
     /// <summary>The shell pieces a bomb uncovers, as positions matching the pieces' sibling indices.</summary>
-    private static SceneObject[] ShellsUncovered(BuildingManager building, BombSpec spec)
+    private static SceneObject[] ShellsUncovered(BuildingManager building, BombData data)
     {
         List<SubLevels> floors = building.SubLevelsList;
-        if (spec.Uncovers is not { } list)
+        if (data.Uncovers is not { } list)
             return [.. floors.Select(f => f.SceneObject)];
         return [.. list.Select(i => floors[i].SceneObject)];
     }

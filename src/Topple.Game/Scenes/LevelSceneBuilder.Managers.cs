@@ -18,7 +18,7 @@ public static partial class LevelSceneBuilder
 
         SceneObject shopObject = scene.CreateObject("ShopManager");
         TierTable? tiers = LoadTiers(scene.Engine.Log, ctx.ContentDirectory);
-        shopObject.AddComponent<ShopManager>(s =>
+        ShopManager shop = shopObject.AddComponent<ShopManager>(s =>
         {
             tiers?.ApplyTo(s);
             s.BombMaterial = ctx.BombMaterial;
@@ -97,13 +97,13 @@ public static partial class LevelSceneBuilder
             })];
         });
 
-        WireButtons(ui.Buttons, manager);
+        WireButtons(ui.Buttons, manager, player, shop);
         return manager;
     }
 
     /// <summary>Binds the level screen's buttons to the actions behind them. Implemented beside the actions
     /// (fire, reset, purchase, next level, retry) in the part of this builder that knows them.</summary>
-    static partial void WireButtons(LevelButtons buttons, GameManager manager);
+    static partial void WireButtons(LevelButtons buttons, GameManager manager, PlayerController player, ShopManager shop);
 
     /// <summary>The bomb tiers, or null with a clear log line when the file is missing or unusable: the level
     /// still loads, the shop simply has nothing to sell.</summary>

@@ -58,7 +58,7 @@ public static partial class LevelSceneBuilder
         for (int i = 0; i < count; i++)
         {
             float x = (i - (count - 1) / 2f) * 90f;
-            SceneObject marker = UiBuilder.Rect(scene, canvas, $"LevelList {i}", UiBuilder.Top, new Vector2(x, -300), new Vector2(56, 56));
+            SceneObject marker = UiBuilder.Rect(scene, canvas, $"LevelList {i}", UiBuilder.Top, new Vector2(x, ctx.IsMultiBuilding ? -375 : -290), new Vector2(56, 56));
             marker.LocalScale = new Vector3(0.8f);
             UiBuilder.Image(marker, Color.White, 14f, catchesPointer: false, sprite: new Sprite("rounded", new Color(0.95f, 0.95f, 1f)));
             UiBuilder.Label(scene, marker, $"LevelList {i} Icon", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UiBuilder.Center, Vector2.Zero, new Vector2(56, 56), 36f, new Color(0.15f, 0.18f, 0.28f));
@@ -66,7 +66,7 @@ public static partial class LevelSceneBuilder
         }
 
         // Level numbers across the buildings of a multi-building level, with the bar of buildings done.
-        SceneObject multi = UiBuilder.Rect(scene, canvas, "MultiLevel", UiBuilder.Top, new Vector2(0, -390), new Vector2(760, 90));
+        SceneObject multi = UiBuilder.Rect(scene, canvas, "MultiLevel", UiBuilder.Top, new Vector2(0, -300), new Vector2(760, 90));
         SceneObject track = UiBuilder.Rect(scene, multi, "Slider Back", UiBuilder.Center, Vector2.Zero, new Vector2(560, 26));
         UiBuilder.Image(track, PanelDark, 13f, catchesPointer: false);
         SceneObject sliderFill = UiBuilder.Stretch(scene, track, "Slider");
@@ -109,7 +109,7 @@ public static partial class LevelSceneBuilder
     private static void BuildShop(Scene scene, SceneObject canvas, LevelUi ui)
     {
         // Pivot on the right edge: at x = -350 the whole panel sits left of the screen.
-        SceneObject panel = UiBuilder.Rect(scene, canvas, "Shop", UiBuilder.Left, new Vector2(350, -260), new Vector2(320, 430), new Vector2(1f, 0.5f));
+        SceneObject panel = UiBuilder.Rect(scene, canvas, "Shop", UiBuilder.Left, new Vector2(350, 60), new Vector2(320, 430), new Vector2(1f, 0.5f));
         ui.Shop = panel.GetComponent<UiRect>()!;
         // The refusal shake moves the panel's body, so it never fights the slide of the panel itself.
         SceneObject shop = UiBuilder.Rect(scene, panel, "Shop Body", UiBuilder.Center, Vector2.Zero, new Vector2(320, 430));
@@ -151,10 +151,10 @@ public static partial class LevelSceneBuilder
         ui.ArrowPointing = arrow;
 
         // The hint lets taps through: the first tap off the UI is what starts play.
-        SceneObject hint = UiBuilder.Rect(scene, canvas, "StartUpPanel", UiBuilder.Center, new Vector2(0, -470), new Vector2(760, 190));
+        SceneObject hint = UiBuilder.Rect(scene, canvas, "StartUpPanel", UiBuilder.Center, new Vector2(0, -330), new Vector2(760, 170));
         UiBuilder.Image(hint, PanelDark, 40f, catchesPointer: false);
-        UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 30), new Vector2(740, 90), 72f);
-        UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building, then fire", UiBuilder.Center, new Vector2(0, -45), new Vector2(740, 60), 36f, new Color(0.85f, 0.88f, 0.95f));
+        UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 26), new Vector2(740, 90), 68f);
+        UiBuilder.Label(scene, hint, "StartUp Hint", "Drag bombs onto the building, then fire", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));
         ui.StartUpPanel = hint;
     }
 

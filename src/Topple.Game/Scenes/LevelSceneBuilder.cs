@@ -69,7 +69,7 @@ public static partial class LevelSceneBuilder
             get
             {
                 Vector3 sum = Vector3.Zero;
-                foreach (BuildingSpec b in Level.Buildings!)
+                foreach (BuildingData b in Level.Buildings!)
                     sum += BuildingGenerator.ToVector(b.Position!);
                 return sum / Level.Buildings.Count;
             }
@@ -92,7 +92,7 @@ public static partial class LevelSceneBuilder
         // A paved plaza under each building, so it stands on something that reads as a lot, not a lawn.
         var plaza = new Material("plaza", new Color(0.72f, 0.72f, 0.70f));
         var kerb = new Material("kerb", new Color(0.55f, 0.55f, 0.55f));
-        foreach (BuildingSpec b in ctx.Level.Buildings!)
+        foreach (BuildingData b in ctx.Level.Buildings!)
         {
             (float w, float d) = Footprint(b);
             Vector3 p = BuildingGenerator.ToVector(b.Position!);
@@ -108,15 +108,15 @@ public static partial class LevelSceneBuilder
         }
 
         BuildBackdrop(scene, centre);
-        foreach (PropSpec prop in ctx.Level.Props ?? [])
+        foreach (PropData prop in ctx.Level.Props ?? [])
             BuildProp(scene, prop);
     }
 
     /// <summary>Largest width and depth over the building's floors (offsets included).</summary>
-    private static (float Width, float Depth) Footprint(BuildingSpec b)
+    private static (float Width, float Depth) Footprint(BuildingData b)
     {
         float w = 0, d = 0;
-        foreach (FloorSpec f in b.Floors!)
+        foreach (FloorData f in b.Floors!)
         {
             float[] off = f.Offset ?? [0f, 0f];
             w = MathF.Max(w, f.Size![0] + 2 * MathF.Abs(off[0]));
@@ -151,7 +151,7 @@ public static partial class LevelSceneBuilder
         }
     }
 
-    private static void BuildProp(Scene scene, PropSpec prop)
+    private static void BuildProp(Scene scene, PropData prop)
     {
         Vector3 p = BuildingGenerator.ToVector(prop.Position!);
         Vector3 size = BuildingGenerator.ToVector(prop.Size!);
@@ -205,7 +205,7 @@ public static partial class LevelSceneBuilder
     {
         for (int i = 0; i < ctx.Level.Viewpoints!.Count; i++)
         {
-            ViewpointSpec v = ctx.Level.Viewpoints[i];
+            ViewpointData v = ctx.Level.Viewpoints[i];
             SceneObject target = ctx.Scene.CreateObject($"Viewpoint {i}");
             target.Position = BuildingGenerator.ToVector(v.Target!);
             ctx.ViewpointTargets.Add(target);
@@ -219,7 +219,7 @@ public static partial class LevelSceneBuilder
     {
         Scene scene = ctx.Scene;
         LevelFile level = ctx.Level;
-        ViewpointSpec first = level.Viewpoints![0];
+        ViewpointData first = level.Viewpoints![0];
         Color sky = LevelFileLoader.ParseColor(level.SkyColor!);
 
         SceneObject pivot = scene.CreateObject("CamPivot");
@@ -286,9 +286,9 @@ public static partial class LevelSceneBuilder
     {
         for (int i = 0; i < ctx.Buildings.Count; i++)
         {
-            BuildingSpec spec = ctx.Level.Buildings![i];
-            Vector3 foot = BuildingGenerator.ToVector(spec.Position!);
-            float height = BuildingGenerator.HeightOf(spec);
+            BuildingData data = ctx.Level.Buildings![i];
+            Vector3 foot = BuildingGenerator.ToVector(data.Position!);
+            float height = BuildingGenerator.HeightOf(data);
 
             SceneObject smoke = ctx.Scene.CreateObject($"Smoke {i}");
             smoke.Position = foot + new Vector3(0, 0.5f, 0);

@@ -13,8 +13,8 @@ public static class LoadingSceneBuilder
 
         SceneObject cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Position = new Vector3(0, 4f, -22f);
-        cameraObject.LookAt(new Vector3(0, 5f, 0));
+        cameraObject.Position = new Vector3(0, 5f, -30f);
+        cameraObject.LookAt(new Vector3(0, 8f, 0));
         cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.Background = sky; });
 
         var ground = new Material("ground", new Color(0.36f, 0.3f, 0.42f));

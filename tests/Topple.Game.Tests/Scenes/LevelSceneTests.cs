@@ -20,7 +20,7 @@ public sealed class LevelSceneTests
         host.RunFrame();
 
         Assert.Equal(level.ToString(), host.Scene.Name);
-        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error && !l.Message.Contains("tier", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level != LogLevel.Info);
         GameManager gm = host.Find<GameManager>();
         CamPosManager cams = gm.GetComponent<CamPosManager>()!;
         Assert.Equal(file.Buildings!.Count, gm.Buildings.Count);
@@ -53,6 +53,34 @@ public sealed class LevelSceneTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void A_drag_ray_meets_something_anywhere_on_screen_and_every_tray_bomb_can_be_picked(int level)
+    {
+        var host = new GameHost();
+        host.StartLevel(level);
+        host.RunFrame();
+        Camera camera = host.Engine.MainCamera!;
+        LayerMask drag = host.Engine.FindObjectsWithTag("TNT")[0].GetComponent<DragObject>()!.layerMask;
+
+        for (float x = 0; x <= 540; x += 90)
+        {
+            for (float y = 0; y <= 960; y += 120)
+                Assert.True(host.Engine.Physics.Raycast(camera.ScreenPointToRay(new Vector2(x, y)), 1000f, drag, out _), $"the drag ray through ({x}, {y}) meets nothing");
+        }
+
+        foreach (SceneObject bomb in host.Engine.FindObjectsWithTag("TNT"))
+        {
+            Assert.True(host.Engine.Physics.Raycast(camera.ScreenPointToRay(host.ScreenPointOf(bomb.Position)), 1000f, LayerMask.Everything, out RaycastHit hit));
+            Assert.Same(bomb, hit.SceneObject);
+        }
+
+        Vector2 centre = host.ScreenPointOf(host.Find<BuildingManager>().SubLevelsList[0].SceneObject.Position);
+        Assert.True(host.Engine.Physics.Raycast(camera.ScreenPointToRay(centre), 1000f, drag, out RaycastHit onBuilding));
+        Assert.Equal(BuildingGenerator.BuildingLayer, onBuilding.SceneObject.Layer);
+    }
+
     [Fact]
     public void Every_level_shows_a_building_of_its_own()
     {
@@ -60,7 +88,7 @@ public sealed class LevelSceneTests
         for (int level = 1; level <= GameSetup.LevelCount; level++)
         {
             LevelFile file = LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, level));
-            BuildingSpec b = file.Buildings![0];
+            BuildingData b = file.Buildings![0];
             string shape = $"{BuildingGenerator.HeightOf(b):0.0}/{b.Floors!.Count}/{b.Floors[0].Size![0]}x{b.Floors[0].Size![2]}/{string.Join(",", b.Colors!)}";
             Assert.True(shapes.Add(shape), $"level {level} repeats a building: {shape}");
         }
