@@ -9,6 +9,8 @@ internal static class Program
             SoundSynthBench.Run();
         if (args.Length == 0 || args.Contains("scenes"))
             SceneBuildBench.Run();
+        if (args.Length == 0 || args.Contains("render"))
+            RenderBatchBench.Run();
         return 0;
     }
 }

@@ -48,6 +48,9 @@ internal sealed class DesktopHost
     /// <summary>The data folder this run uses (known once <see cref="Run"/> has started).</summary>
     public string DataDirectory { get; private set; } = "";
 
+    /// <summary>The engine of the current or last run.</summary>
+    internal GameEngine? Engine => engine;
+
     /// <summary>Draw calls of the last drawn frame, for tests and the frame counter.</summary>
     public int LastDrawCalls => sceneRenderer?.DrawCalls ?? 0;
 

@@ -87,6 +87,12 @@ internal static class DemoScene
             icon.AddComponent<Image>(im => { im.Sprite = new Sprite(kinds[i], default, i % 3); im.Color = new Color(1f, 0.8f, 0.25f); });
         }
 
+        // Turned a quarter clockwise: the right-pointing arrow points down.
+        SceneObject turned = scene.CreateObject("turned arrow", canvas);
+        turned.AddComponent<UiRect>(r => { r.Anchor = new Vector2(1f, 0.5f); r.AnchoredPosition = new Vector2(-110, 250); r.Size = new Vector2(150, 150); });
+        turned.AddComponent<Image>(im => im.Sprite = new Sprite("arrow", new Color(0.3f, 0.6f, 1f)));
+        turned.LocalRotation = MathUtil.AngleAxis(-90f, Vector3.UnitZ);
+
         SceneObject button = scene.CreateObject("fire button", canvas);
         button.AddComponent<UiRect>(r => { r.Anchor = new Vector2(0.5f, 0f); r.AnchoredPosition = new Vector2(0, 110); r.Size = new Vector2(420, 130); });
         button.AddComponent<Image>(i => { i.Color = new Color(0.95f, 0.35f, 0.25f); i.CornerRadius = 40; });

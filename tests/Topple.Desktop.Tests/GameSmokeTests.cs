@@ -15,7 +15,7 @@ public sealed class GameSmokeTests
         string exe = Path.Combine(AppContext.BaseDirectory, "Topple.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            ArgumentList = { exe, "--frames", "120", "--seed", "3", "--screenshot", shot, "--data-dir", folder },
+            ArgumentList = { exe, "--level", "1", "--frames", "120", "--seed", "3", "--screenshot", shot, "--data-dir", folder },
             WorkingDirectory = folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -110,6 +110,26 @@ public sealed class HostPlumbingTests
         Assert.True(Path.IsPathRooted(standard));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(-90f)]
+    [InlineData(170f)]
+    public void A_ui_element_turned_about_the_view_axis_is_drawn_at_that_angle(float degrees) =>
+        Assert.Equal(degrees, Ui.UiRenderer.RollDegrees(Topple.Engine.MathUtil.AngleAxis(degrees, System.Numerics.Vector3.UnitZ)), 3);
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("Loading", true)]
+    [InlineData(DesktopHost.MapSceneName, false)]
+    public void Escape_quits_except_on_the_map_which_takes_it_itself(string scene, bool quits)
+    {
+        var engine = new Topple.Engine.GameEngine();
+        engine.Scenes.SwitchNow(scene, _ => { });
+
+        Assert.Equal(quits, new DesktopHost(new HostOptions()).EscapeQuits(engine));
+    }
+
     [Fact]
     public void Screenshot_names_never_overwrite_an_earlier_picture()
     {

@@ -37,20 +37,39 @@ public sealed unsafe class WindowTests
     {
         string folder = Directory.CreateTempSubdirectory("topple-desktop").FullName;
         string shot = Path.Combine(folder, "pictures", "demo.png");
-        var host = new DesktopHost(new HostOptions { Frames = 120, Screenshot = shot, DataDirectory = folder }, DemoScene.Install)
-        {
-            UseOpenWindow = true,
-        };
+        string again = Path.Combine(folder, "again.png");
+        DesktopHost Host(string picture) =>
+            new(new HostOptions { Frames = 120, Screenshot = picture, DataDirectory = folder, Seed = 5 }, DemoScene.Install) { UseOpenWindow = true };
+        DesktopHost host = Host(shot), repeat = Host(again);
 
         int exit = SharedWindow.Run(() => host.Run(TextWriter.Null));
+        int repeatExit = SharedWindow.Run(() => repeat.Run(TextWriter.Null));
 
-        Assert.Equal(0, exit);
+        Assert.Equal((0, 0), (exit, repeatExit));
+        Assert.Equal(120, host.Engine!.Clock.FrameCount);
+        Assert.Equal(2.0, host.Engine.Clock.Time, 9);
         Assert.True(File.Exists(shot), "no screenshot");
+        Assert.Equal(File.ReadAllBytes(shot), File.ReadAllBytes(again));
         Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "demo.png")), "the picture went to the working folder");
         (int colours, double nonSky) = SharedWindow.Run(() => Inspect(shot, new DemoSky()));
         Assert.True(colours > 200, $"only {colours} distinct colours");
         Assert.True(nonSky > 0.3, $"only {nonSky:P0} of the picture differs from the sky");
         Assert.True(File.Exists(Path.Combine(folder, DataFolder.LogFileName)));
+    }
+
+    [WindowFact]
+    public void Reset_progress_empties_the_saved_preferences_before_play()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-reset").FullName;
+        string prefs = Path.Combine(folder, DataFolder.PrefsFileName);
+        File.WriteAllText(prefs, """{ "Level": 5, "Coins": 120 }""");
+        var host = new DesktopHost(new HostOptions { Frames = 1, DataDirectory = folder, ResetProgress = true }, DemoScene.Install) { UseOpenWindow = true };
+
+        int exit = SharedWindow.Run(() => host.Run(TextWriter.Null));
+
+        Assert.Equal(0, exit);
+        Assert.Empty(host.Engine!.Prefs.Values);
+        Assert.Empty(new PreferenceStore(prefs, new Log()).Values);
     }
 
     [WindowFact]

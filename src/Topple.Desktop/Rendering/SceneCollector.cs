@@ -103,11 +103,10 @@ internal sealed class SceneCollector
         for (int i = 0; i < particles.Count; i++)
         {
             ParticleEffect.Particle p = particles[i];
-            float t = p.Lifetime <= 0 ? 1f : Math.Clamp(p.Age / p.Lifetime, 0f, 1f);
-            float size = effect.StartSize + (effect.EndSize - effect.StartSize) * t;
+            float size = effect.SizeOf(p);
             if (size <= 0f)
                 continue;
-            Color color = Color.Lerp(effect.StartColor, effect.EndColor, t);
+            Color color = effect.ColorOf(p);
             // Turn each particle a little by its age so a cloud of cubes does not look like a grid.
             Matrix4x4 world = Matrix4x4.CreateScale(size)
                               * Matrix4x4.CreateFromYawPitchRoll(p.Age * 2.1f + i, p.Age * 1.3f + i * 0.7f, 0f)

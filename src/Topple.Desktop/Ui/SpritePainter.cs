@@ -24,7 +24,8 @@ internal static class SpritePainter
         "face-happy", "face-laugh", "face-cool", "face-sad", "face-cry", "face-angry",
     ];
 
-    public static void Draw(string kind, int variant, Rectangle r, Color tint, float alpha)
+    /// <param name="tinted">The sprite names its own colour; faces then use it as their skin.</param>
+    public static void Draw(string kind, int variant, Rectangle r, Color tint, float alpha, bool tinted = false)
     {
         var c = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
         float s = MathF.Min(r.Width, r.Height) / 2f;
@@ -62,7 +63,7 @@ internal static class SpritePainter
                 break;
             default:
                 if (kind.StartsWith("face-", StringComparison.Ordinal))
-                    Face(kind.AsSpan(5), c, s, variant, alpha);
+                    Face(kind.AsSpan(5), c, s, tinted ? tint : FaceSkins[Math.Abs(variant) % FaceSkins.Length], alpha);
                 else
                     RoundedRect(r, s * 0.3f, t);
                 break;
@@ -151,9 +152,9 @@ internal static class SpritePainter
         }
     }
 
-    private static void Face(ReadOnlySpan<char> mood, Vector2 c, float s, int variant, float alpha)
+    private static void Face(ReadOnlySpan<char> mood, Vector2 c, float s, Color skin, float alpha)
     {
-        Color skin = FaceSkins[Math.Abs(variant) % FaceSkins.Length];
+        skin.A = 255;
         if (mood.SequenceEqual("angry"))
             skin = Mix(skin, new Color(235, 80, 60, 255), 0.55f);
         Color ink = WithAlpha(Ink, alpha);

@@ -84,10 +84,23 @@ internal sealed unsafe class UiRenderer
         {
             (Vector2 min, Vector2 max) = rect.ScreenRect();
             var r = new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+            // UI turns about the view axis (an arrow pointing somewhere); canvas y is up, the screen's is down.
+            float degrees = -RollDegrees(o.Rotation);
+            bool turned = MathF.Abs(degrees) > 0.01f;
+            if (turned)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(r.X + r.Width / 2f, r.Y + r.Height / 2f, 0f);
+                Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+                Rlgl.Translatef(-(r.X + r.Width / 2f), -(r.Y + r.Height / 2f), 0f);
+            }
+
             if (o.GetComponent<EngineImage>() is { IsActiveAndEnabled: true } image)
                 DrawImage(image, r, rect.CanvasRect().Scale * scale);
             if (o.GetComponent<Text>() is { IsActiveAndEnabled: true } text)
                 DrawText(text, r, rect.CanvasRect().Scale * scale);
+            if (turned)
+                Rlgl.PopMatrix();
         }
 
         IReadOnlyList<SceneObject> children = o.Children;
@@ -110,7 +123,7 @@ internal sealed unsafe class UiRenderer
             if (image.Filled && image.FillMethod != FillMethod.Radial)
                 area = Clip(r, image.FillMethod, image.FillAmount);
             Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
-            SpritePainter.Draw(sprite.Kind, sprite.Variant, r, SceneRenderer.ToRl(tint with { A = 1f }), tint.A * color.A);
+            SpritePainter.Draw(sprite.Kind, sprite.Variant, r, SceneRenderer.ToRl(tint with { A = 1f }), tint.A * color.A, sprite.Tint != default);
             Raylib.EndScissorMode();
             return;
         }
@@ -142,6 +155,10 @@ internal sealed unsafe class UiRenderer
                 radius * 0.6f, new RlColor(255, 255, 255, 28));
         }
     }
+
+    /// <summary>Turn about the Z axis in degrees, counter-clockwise seen from the viewer.</summary>
+    internal static float RollDegrees(Quaternion q) =>
+        MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * MathUtil.Rad2Deg;
 
     /// <summary>The part of a rectangle a linear fill shows: from the left, or from the bottom.</summary>
     internal static Rectangle Clip(Rectangle r, FillMethod method, float amount) => method switch
