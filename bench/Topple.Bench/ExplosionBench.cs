@@ -1,0 +1,55 @@
+using System.Globalization;
+using Topple.Testing;
+
+namespace Topple.Bench;
+
+/// <summary>
+/// A whole building coming down: frame cost (game update plus physics) over the 5 s after firing, against the raw
+/// solver step of the same bodies; allocations once the debris has settled; how much debris falls asleep.
+/// </summary>
+internal static class ExplosionBench
+{
+    private const int FiveSeconds = 300;
+
+    public static void Run()
+    {
+        // One throwaway demolition warms the JIT and the thread pool, so the measured ones are "warm".
+        Measure(3000, print: false);
+        Measure(3000, print: true);
+        Measure(10000, print: true);
+    }
+
+    private static void Measure(int fragments, bool print)
+    {
+        GameHost host = BenchLevels.Start(BenchLevels.Tower(fragments));
+        StepProbe probe = StepProbe.Attach(host.Engine);
+        host.RunFrames(30);
+        probe.Clear();
+
+        var firing = new FrameRecorder(host, probe) { CarryMs = Demolition.ReleaseAll(host) };
+        double releaseMs = firing.CarryMs;
+        firing.Run(FiveSeconds);
+        List<double> raw5 = [.. probe.Steps];
+        (int loose, int asleep5) = Demolition.Sleepers(host);
+        probe.Clear();
+
+        var settled = new FrameRecorder(host, probe);
+        settled.Run(FiveSeconds);
+        (_, int asleep10) = Demolition.Sleepers(host);
+        if (!print)
+            return;
+
+        string n = BenchLevels.N(fragments);
+        Console.WriteLine($"explosion, {n} fragments (multi-threaded solver), all {loose} released in {releaseMs:F1} ms:");
+        Console.WriteLine($"  frame 0-5 s:      {Stats.Summary(firing.FrameMs)}");
+        Console.WriteLine($"  raw step 0-5 s:   {Stats.Summary(raw5)}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  overhead 0-5 s:   frame/raw {firing.OverheadRatio:F2}x (sums), median frame / median step {Stats.Median(firing.FrameMs) / Stats.Median(raw5):F2}x; "
+            + $"frames over 16.7 ms: {firing.FrameMs.Count(ms => ms > 1000.0 / 60)} (of them after the first 10: {firing.FrameMs.Skip(10).Count(ms => ms > 1000.0 / 60)})"));
+        Console.WriteLine($"  frame 5-10 s:     {Stats.Summary(settled.FrameMs)}");
+        Console.WriteLine($"  allocated 5-10 s: main thread {settled.ThreadBytes / settled.Frames} B/frame, whole process {settled.ProcessBytes / settled.Frames} B/frame; "
+                          + $"0-5 s: main thread {firing.ThreadBytes / firing.Frames} B/frame");
+        Console.WriteLine($"  sleeping debris:  {asleep5} of {loose} at 5 s, {asleep10} of {loose} at 10 s");
+        host.Engine.Shutdown();
+    }
+}

@@ -1,0 +1,59 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Topple.Game;
+using Topple.Testing;
+
+namespace Topple.Bench;
+
+/// <summary>
+/// Building a level scene whose house has 3,000 (or 10,000) fragments with the game's own scene builder:
+/// time and bytes allocated, the build alone and the build with its first frame (Awake, Start, first physics sync).
+/// </summary>
+[MemoryDiagnoser]
+public class SceneBuildBenchmarks
+{
+    private LevelFile level = null!;
+
+    [Params(3000, 10000)]
+    public int Fragments { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => level = BenchLevels.Tower(Fragments);
+
+    [Benchmark]
+    public GameHost Build()
+    {
+        var host = new GameHost();
+        host.BuildScene("1", scene => LevelSceneBuilder.Build(scene, level, 1, GameHost.ContentDirectory));
+        return host;
+    }
+
+    [Benchmark]
+    public GameHost BuildAndFirstFrame()
+    {
+        GameHost host = Build();
+        host.RunFrame();
+        return host;
+    }
+
+    /// <summary>In process (no generated project to build), a short job: one run on a shared machine, medians.</summary>
+    public static void Run(string[] args)
+    {
+        IConfig config = ManualConfig.CreateEmpty()
+            .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
+                .WithWarmupCount(3).WithIterationCount(15).WithInvocationCount(1).WithUnrollFactor(1))
+            .AddDiagnoser(MemoryDiagnoser.Default)
+            .AddColumnProvider(DefaultColumnProviders.Instance)
+            .AddColumn(StatisticColumn.Median, StatisticColumn.P95)
+            .AddLogger(BenchmarkDotNet.Loggers.ConsoleLogger.Default)
+            .AddExporter(BenchmarkDotNet.Exporters.MarkdownExporter.Console)
+            .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "topple-bench-artifacts"))
+            .WithOptions(ConfigOptions.DisableLogFile);
+        BenchmarkRunner.Run<SceneBuildBenchmarks>(config, args);
+    }
+}
