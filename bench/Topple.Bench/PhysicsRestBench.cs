@@ -24,7 +24,7 @@ internal static class PhysicsRestBench
     }
 
     /// <returns>The mean raw step while debris falls and at rest (the medians hide the periodic spikes).</returns>
-    private static (double Falling, double Rest) Measure(bool deterministic, bool print)
+    private static (double Falling, double AtRest) Measure(bool deterministic, bool print)
     {
         var host = new GameHost();
         host.BuildScene("rest", Build);
