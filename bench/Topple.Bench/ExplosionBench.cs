@@ -30,12 +30,15 @@ internal static class ExplosionBench
         double releaseMs = firing.CarryMs;
         firing.Run(FiveSeconds);
         List<double> raw5 = [.. probe.Steps];
+        string profile5 = probe.Profile();
+        string load5 = FormattableString.Invariant($"median {Stats.Median(probe.ActiveBodies):F0} active bodies, {Stats.Median(probe.ActiveContacts):F0} active contacts");
         (int loose, int asleep5) = Demolition.Sleepers(host);
         probe.Clear();
 
         var settled = new FrameRecorder(host, probe);
         settled.Run(FiveSeconds);
         (_, int asleep10) = Demolition.Sleepers(host);
+        string load10 = FormattableString.Invariant($"median {Stats.Median(probe.ActiveBodies):F0} active bodies, {Stats.Median(probe.ActiveContacts):F0} active contacts");
         if (!print)
             return;
 
@@ -46,8 +49,11 @@ internal static class ExplosionBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  overhead 0-5 s:   frame/raw {firing.OverheadRatio:F2}x (sums), median frame / median step {Stats.Median(firing.FrameMs) / Stats.Median(raw5):F2}x; "
             + $"frames over 16.7 ms: {firing.FrameMs.Count(ms => ms > 1000.0 / 60)} (of them after the first 10: {firing.FrameMs.Skip(10).Count(ms => ms > 1000.0 / 60)})"));
+        Console.WriteLine($"  solver 0-5 s:     {load5}; time in {profile5}");
         Console.WriteLine($"  frame 5-10 s:     {Stats.Summary(settled.FrameMs)}");
-        Console.WriteLine($"  allocated 5-10 s: main thread {settled.ThreadBytes / settled.Frames} B/frame, whole process {settled.ProcessBytes / settled.Frames} B/frame; "
+        Console.WriteLine($"  solver 5-10 s:    {load10}; time in {probe.Profile()}");
+        Console.WriteLine($"  allocated 5-10 s: main thread {settled.ThreadBytes / settled.Frames} B/frame, whole process {settled.ProcessBytes / settled.Frames} B/frame, "
+                          + $"of which inside the solver step {probe.StepBytes / settled.Frames} B/frame; "
                           + $"0-5 s: main thread {firing.ThreadBytes / firing.Frames} B/frame");
         Console.WriteLine($"  sleeping debris:  {asleep5} of {loose} at 5 s, {asleep10} of {loose} at 10 s");
         host.Engine.Shutdown();

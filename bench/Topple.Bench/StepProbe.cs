@@ -7,17 +7,32 @@ namespace Topple.Bench;
 
 /// <summary>
 /// Times the raw Jitter2 world step inside the engine's physics slot, from the world's own pre- and post-step
-/// events, so a frame's cost can be split into the solver and everything the engine and the game add.
+/// events, so a frame's cost can be split into the solver and everything the engine and the game add. Also sums
+/// the solver's own phase timings, the bodies and contacts it worked on, and what the step allocated.
 /// </summary>
 internal sealed class StepProbe
 {
+    private static readonly string[] PhaseNames = Enum.GetNames<World.Timings>();
     private readonly Stopwatch watch = new();
+    private readonly World world;
     private long startTicks;
+    private long startBytes;
 
-    private StepProbe() { }
+    private StepProbe(World world) => this.world = world;
 
     /// <summary>Raw step times in ms, one per step, since the last <see cref="Clear"/>.</summary>
     public List<double> Steps { get; } = new(1 << 14);
+
+    /// <summary>Active bodies and active contacts after each step.</summary>
+    public List<double> ActiveBodies { get; } = new(1 << 14);
+
+    public List<double> ActiveContacts { get; } = new(1 << 14);
+
+    /// <summary>Jitter's own ms per phase, summed over the steps.</summary>
+    public double[] Phases { get; } = new double[PhaseNames.Length];
+
+    /// <summary>Bytes the main thread allocated inside the steps.</summary>
+    public long StepBytes { get; private set; }
 
     /// <summary>Raw step ms within the current frame; read and reset by the caller.</summary>
     public double FrameMs { get; set; }
@@ -33,22 +48,47 @@ internal sealed class StepProbe
 
     public static StepProbe Attach(GameEngine engine)
     {
-        var probe = new StepProbe();
-        World world = WorldOf(engine);
+        var probe = new StepProbe(WorldOf(engine));
         probe.watch.Start();
-        world.PreStep += _ => probe.startTicks = probe.watch.ElapsedTicks;
-        world.PostStep += _ =>
+        probe.world.PreStep += _ =>
         {
-            double ms = (probe.watch.ElapsedTicks - probe.startTicks) * 1000.0 / Stopwatch.Frequency;
-            probe.Steps.Add(ms);
-            probe.FrameMs += ms;
+            probe.startBytes = GC.GetAllocatedBytesForCurrentThread();
+            probe.startTicks = probe.watch.ElapsedTicks;
         };
+        probe.world.PostStep += _ => probe.StepDone();
         return probe;
+    }
+
+    private void StepDone()
+    {
+        double ms = (watch.ElapsedTicks - startTicks) * 1000.0 / Stopwatch.Frequency;
+        StepBytes += GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        Steps.Add(ms);
+        FrameMs += ms;
+        ReadOnlySpan<double> timings = world.DebugTimings;
+        for (int i = 0; i < timings.Length && i < Phases.Length; i++)
+            Phases[i] += timings[i];
+        ActiveBodies.Add(world.RigidBodies.Active.Length);
+        ActiveContacts.Add(new World.SpanData(world).ActiveContacts.Length);
+    }
+
+    /// <summary>The solver phases that took the most time, as shares of their sum.</summary>
+    public string Profile(int top = 4)
+    {
+        double total = Phases.Sum();
+        if (total <= 0)
+            return "no steps";
+        return string.Join(", ", PhaseNames.Zip(Phases).OrderByDescending(p => p.Second).Take(top)
+            .Select(p => FormattableString.Invariant($"{p.First} {100 * p.Second / total:F0}%")));
     }
 
     public void Clear()
     {
         Steps.Clear();
+        ActiveBodies.Clear();
+        ActiveContacts.Clear();
+        Array.Clear(Phases);
+        StepBytes = 0;
         FrameMs = 0;
     }
 }
