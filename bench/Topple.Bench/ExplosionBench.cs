@@ -17,12 +17,17 @@ internal static class ExplosionBench
         Measure(3000, print: false);
         Measure(3000, print: true);
         Measure(10000, print: true);
+        // What the solver settings are worth: the same demolition with one substep instead of the facade's two.
+        Measure(3000, print: true, substeps: 1);
     }
 
-    private static void Measure(int fragments, bool print)
+    private static void Measure(int fragments, bool print, int? substeps = null)
     {
         GameHost host = BenchLevels.Start(BenchLevels.Tower(fragments));
         StepProbe probe = StepProbe.Attach(host.Engine);
+        Jitter2.World world = StepProbe.WorldOf(host.Engine);
+        if (substeps is int s)
+            world.SubstepCount = s;
         host.RunFrames(30);
         probe.Clear();
 
@@ -43,7 +48,8 @@ internal static class ExplosionBench
             return;
 
         string n = BenchLevels.N(fragments);
-        Console.WriteLine($"explosion, {n} fragments (multi-threaded solver), all {loose} released in {releaseMs:F1} ms:");
+        Console.WriteLine($"explosion, {n} fragments (multi-threaded solver, {world.SubstepCount} substeps, {world.SolverIterations.Item1}+{world.SolverIterations.Item2} iterations), "
+                          + $"all {loose} released in {releaseMs:F1} ms:");
         Console.WriteLine($"  frame 0-5 s:      {Stats.Summary(firing.FrameMs)}");
         Console.WriteLine($"  raw step 0-5 s:   {Stats.Summary(raw5)}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
