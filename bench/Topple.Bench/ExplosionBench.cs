@@ -56,6 +56,7 @@ internal static class ExplosionBench
             $"  overhead 0-5 s:   frame/raw {firing.OverheadRatio:F2}x (sums), median frame / median step {Stats.Median(firing.FrameMs) / Stats.Median(raw5):F2}x; "
             + $"frames over 16.7 ms: {firing.FrameMs.Count(ms => ms > 1000.0 / 60)} (of them after the first 10: {firing.FrameMs.Skip(10).Count(ms => ms > 1000.0 / 60)})"));
         Console.WriteLine($"  solver 0-5 s:     {load5}; time in {profile5}");
+        Console.WriteLine(FormattableString.Invariant($"  GC pauses 0-5 s:  {firing.GcMs.Sum():F1} ms in all, longest {Stats.Max(firing.GcMs):F1} ms"));
         Console.WriteLine($"  frame 5-10 s:     {Stats.Summary(settled.FrameMs)}");
         Console.WriteLine($"  solver 5-10 s:    {load10}; time in {probe.Profile()}");
         Console.WriteLine($"  allocated 5-10 s: main thread {settled.ThreadBytes / settled.Frames} B/frame, whole process {settled.ProcessBytes / settled.Frames} B/frame, "

@@ -15,6 +15,9 @@ internal sealed class FrameRecorder(GameHost host, StepProbe? probe)
     /// <summary>Raw Jitter step ms per frame (0 for a frame without a step).</summary>
     public List<double> RawMs { get; } = new(4096);
 
+    /// <summary>Garbage-collector pause ms per frame.</summary>
+    public List<double> GcMs { get; } = new(4096);
+
     public long ThreadBytes { get; private set; }
 
     public long ProcessBytes { get; private set; }
@@ -34,12 +37,14 @@ internal sealed class FrameRecorder(GameHost host, StepProbe? probe)
                 probe.FrameMs = 0;
             long thread = GC.GetAllocatedBytesForCurrentThread();
             long process = GC.GetTotalAllocatedBytes(precise: false);
+            TimeSpan paused = GC.GetTotalPauseDuration();
             watch.Restart();
             host.Engine.RunFrame(GameHost.FrameSeconds);
             double ms = watch.Elapsed.TotalMilliseconds + CarryMs;
             ThreadBytes += GC.GetAllocatedBytesForCurrentThread() - thread;
             ProcessBytes += GC.GetTotalAllocatedBytes(precise: false) - process;
             CarryMs = 0;
+            GcMs.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
             FrameMs.Add(ms);
             RawMs.Add(probe?.FrameMs ?? 0);
         }

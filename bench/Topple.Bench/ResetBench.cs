@@ -26,17 +26,22 @@ internal static class ResetBench
         host.Engine.Physics.Deterministic = false;
         host.RunFrames(2);
 
-        // One bomb at the lowest tier: the building stays up, so the reset button comes back.
-        TNT bomb = host.Engine.FindObjectsWithTag("TNT").Select(o => o.GetComponent<TNT>()!).First();
-        host.PressWorld(bomb.SceneObject.Position);
-        host.MoveWorld(bomb.GetComponent<PlacementHint>()!.Point);
-        host.Release();
-        PlayerController.Instance!.Expload();
-        host.RunFrame();
-        host.RunUntil(() => !GameManager.IsExplodingRightNow, 60 * 20, "the firing's evaluation");
-        int loose = host.Scene.Objects.Count(o => o.Name == "Fragment" && o.ActiveInHierarchy);
+        // Every bomb, as a player fires them; while the debris still flies the player takes the quick reset
+        // (the normal reset waits for the firing's verdict, and this building always comes down).
+        List<TNT> bombs = [.. host.Engine.FindObjectsWithTag("TNT").Select(o => o.GetComponent<TNT>()!)];
+        foreach (TNT bomb in bombs)
+        {
+            host.PressWorld(bomb.SceneObject.Position);
+            host.MoveWorld(bomb.GetComponent<PlacementHint>()!.Point);
+            host.Release();
+        }
 
-        Rewind(host, $"reset, level {BenchLevels.N(level)} played (one bomb, {BenchLevels.N(loose)} fragments shown)");
+        PlayerController.Instance!.Expload();
+        host.AdvanceSeconds(3);
+        int loose = host.Scene.Objects.Count(o => o.Name == "Fragment" && o.ActiveInHierarchy && o.Parent == null);
+
+        Rewind(host, $"quick reset, level {BenchLevels.N(level)} 3 s after firing {BenchLevels.N(bombs.Count)} bombs ({BenchLevels.N(loose)} fragments loose)",
+            gm => gm.ResetDirect());
     }
 
     private static void WholeBuilding(bool print)
@@ -45,16 +50,16 @@ internal static class ResetBench
         Demolition.ReleaseAll(host);
         host.AdvanceSeconds(5);
         if (print)
-            Rewind(host, "reset, 3000-fragment building brought down whole");
+            Rewind(host, "reset, 3000-fragment building brought down whole, 5 s later", gm => gm.ResetCurrentBuilding());
         host.Engine.Shutdown();
     }
 
-    private static void Rewind(GameHost host, string what)
+    private static void Rewind(GameHost host, string what, Action<GameManager> reset)
     {
         GameManager gm = GameManager.Instance ?? throw new InvalidOperationException("The level has no GameManager.");
-        var recorder = new FrameRecorder(host, null);
+        var recorder = new FrameRecorder(host, StepProbe.Attach(host.Engine));
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        gm.ResetCurrentBuilding();
+        reset(gm);
         recorder.CarryMs = watch.Elapsed.TotalMilliseconds;
 
         int healedAt = -1;
@@ -68,6 +73,9 @@ internal static class ResetBench
         Console.WriteLine($"{what}:");
         Console.WriteLine($"  frame, {RewindFrames / 60} s from the reset: {Stats.Summary(recorder.FrameMs)}");
         Console.WriteLine($"  first 60 frames (rewind tweens):  {Stats.Summary(recorder.FrameMs.Take(60).ToList())}");
+        IEnumerable<string> worst = recorder.FrameMs.Select((ms, i) => (ms, i)).OrderByDescending(f => f.ms).Take(4)
+            .Select(f => FormattableString.Invariant($"#{f.i + 1} {f.ms:F1} ms (solver {recorder.RawMs[f.i]:F1}, GC {recorder.GcMs[f.i]:F1})"));
+        Console.WriteLine($"  slowest frames: {string.Join(", ", worst)}; frame/raw {recorder.OverheadRatio:F2}x over the {RewindFrames / 60} s");
         Console.WriteLine($"  building whole again and fragments hidden after {(healedAt < 0 ? "more than " + BenchLevels.N(RewindFrames) : BenchLevels.N(healedAt))} frames; "
                           + $"main thread allocated {recorder.ThreadBytes / recorder.Frames} B/frame");
     }
