@@ -55,5 +55,35 @@ public class SceneBuildBenchmarks
             .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "topple-bench-artifacts"))
             .WithOptions(ConfigOptions.DisableLogFile);
         BenchmarkRunner.Run<SceneBuildBenchmarks>(config, args);
+        CrossCheck();
+    }
+
+    /// <summary>The same builds timed by hand with a full collection before each, so no collection left over
+    /// from an earlier build lands in a measured one.</summary>
+    private static void CrossCheck()
+    {
+        foreach (int fragments in new[] { 3000, 10000 })
+        {
+            var bench = new SceneBuildBenchmarks { Fragments = fragments };
+            bench.Setup();
+            var build = new List<double>();
+            var first = new List<double>();
+            for (int i = 0; i < 12; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                GameHost host = bench.Build();
+                build.Add(watch.Elapsed.TotalMilliseconds);
+                watch.Restart();
+                host.RunFrame();
+                first.Add(watch.Elapsed.TotalMilliseconds);
+                int built = host.Scene.Objects.Count(o => o.Name == "Fragment");
+                if (built != fragments)
+                    throw new InvalidOperationException($"Built {built} fragments, not {fragments}.");
+            }
+
+            Console.WriteLine($"scene-build cross-check, {BenchLevels.N(fragments)} fragments: build {Stats.Summary(build.Skip(2).ToList())}; first frame {Stats.Summary(first.Skip(2).ToList())}");
+        }
     }
 }
