@@ -30,6 +30,9 @@ internal static class ExplosionBench
             world.SubstepCount = s;
         host.RunFrames(30);
         probe.Clear();
+        // Earlier scenes' garbage is the harness's, not this demolition's: collect it before the firing.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
 
         var firing = new FrameRecorder(host, probe) { CarryMs = Demolition.ReleaseAll(host) };
         double releaseMs = firing.CarryMs;
@@ -43,6 +46,10 @@ internal static class ExplosionBench
         var settled = new FrameRecorder(host, probe);
         settled.Run(FiveSeconds);
         (_, int asleep10) = Demolition.Sleepers(host);
+        // A third window: growth of reused buffers (contact queues sized to the biggest pile so far) has stopped.
+        var late = new FrameRecorder(host, null);
+        late.Run(FiveSeconds);
+        (_, int asleep15) = Demolition.Sleepers(host);
         string load10 = FormattableString.Invariant($"median {Stats.Median(probe.ActiveBodies):F0} active bodies, {Stats.Median(probe.ActiveContacts):F0} active contacts");
         if (!print)
             return;
@@ -61,8 +68,9 @@ internal static class ExplosionBench
         Console.WriteLine($"  solver 5-10 s:    {load10}; time in {probe.Profile()}");
         Console.WriteLine($"  allocated 5-10 s: main thread {settled.ThreadBytes / settled.Frames} B/frame, whole process {settled.ProcessBytes / settled.Frames} B/frame, "
                           + $"of which inside the solver step {probe.StepBytes / settled.Frames} B/frame; "
+                          + $"10-15 s: main thread {late.ThreadBytes / late.Frames} B/frame; "
                           + $"0-5 s: main thread {firing.ThreadBytes / firing.Frames} B/frame");
-        Console.WriteLine($"  sleeping debris:  {asleep5} of {loose} at 5 s, {asleep10} of {loose} at 10 s");
+        Console.WriteLine($"  sleeping debris:  {asleep5} of {loose} at 5 s, {asleep10} of {loose} at 10 s, {asleep15} of {loose} at 15 s");
         host.Engine.Shutdown();
     }
 }

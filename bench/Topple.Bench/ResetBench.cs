@@ -58,6 +58,8 @@ internal static class ResetBench
     {
         GameManager gm = GameManager.Instance ?? throw new InvalidOperationException("The level has no GameManager.");
         var recorder = new FrameRecorder(host, StepProbe.Attach(host.Engine));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         reset(gm);
         recorder.CarryMs = watch.Elapsed.TotalMilliseconds;
