@@ -22,8 +22,30 @@ public class SceneBuildBenchmarks
     [Params(3000, 10000)]
     public int Fragments { get; set; }
 
+    private static bool warmed;
+
     [GlobalSetup]
-    public void Setup() => level = BenchLevels.Tower(Fragments);
+    public void Setup()
+    {
+        level = BenchLevels.Tower(Fragments);
+        // The builder's once-per-build methods reach optimised code only after a few dozen builds; do those
+        // before the first case, or whichever case runs first pays for the tiering.
+        if (warmed)
+            return;
+        warmed = true;
+        for (int i = 0; i < 60; i++)
+            BuildAndFirstFrame();
+    }
+
+    /// <summary>The last iteration's scene is garbage now; collecting it here keeps its collection out of the
+    /// next measured build (with one build per iteration, it would otherwise land in a random one).</summary>
+    [IterationSetup]
+    public void CollectLastScene()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
 
     [Benchmark]
     public GameHost Build()
@@ -41,12 +63,12 @@ public class SceneBuildBenchmarks
         return host;
     }
 
-    /// <summary>In process (no generated project to build), a short job: one run on a shared machine, medians.</summary>
+    /// <summary>In process (no generated project to build), one build per iteration.</summary>
     public static void Run(string[] args)
     {
         IConfig config = ManualConfig.CreateEmpty()
             .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
-                .WithWarmupCount(3).WithIterationCount(15).WithInvocationCount(1).WithUnrollFactor(1))
+                .WithWarmupCount(5).WithIterationCount(15).WithInvocationCount(1).WithUnrollFactor(1))
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddColumnProvider(DefaultColumnProviders.Instance)
             .AddColumn(StatisticColumn.Median, StatisticColumn.P95)
