@@ -154,7 +154,7 @@ public static partial class LevelSceneBuilder
         SceneObject hint = UiBuilder.Rect(scene, canvas, "StartUpPanel", UiBuilder.Center, new Vector2(0, -330), new Vector2(760, 170));
         UiBuilder.Image(hint, PanelDark, 40f, catchesPointer: false);
         UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 26), new Vector2(740, 90), 68f);
-        UiBuilder.Label(scene, hint, "StartUp Hint", "Drag bombs onto the building, then fire", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));
+        UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));
         ui.StartUpPanel = hint;
     }
 
