@@ -37,16 +37,6 @@ public class SceneBuildBenchmarks
             BuildAndFirstFrame();
     }
 
-    /// <summary>The last iteration's scene is garbage now; collecting it here keeps its collection out of the
-    /// next measured build (with one build per iteration, it would otherwise land in a random one).</summary>
-    [IterationSetup]
-    public void CollectLastScene()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-    }
-
     [Benchmark]
     public GameHost Build()
     {
@@ -63,12 +53,13 @@ public class SceneBuildBenchmarks
         return host;
     }
 
-    /// <summary>In process (no generated project to build), one build per iteration.</summary>
+    /// <summary>In process (no generated project to build), eight builds per iteration. The builds' garbage is
+    /// left to the collector as a scene load leaves it in the game; the cross-check below shows the build alone.</summary>
     public static void Run(string[] args)
     {
         IConfig config = ManualConfig.CreateEmpty()
             .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
-                .WithWarmupCount(5).WithIterationCount(15).WithInvocationCount(1).WithUnrollFactor(1))
+                .WithWarmupCount(5).WithIterationCount(15).WithInvocationCount(8).WithUnrollFactor(1))
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddColumnProvider(DefaultColumnProviders.Instance)
             .AddColumn(StatisticColumn.Median, StatisticColumn.P95)
