@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Jitter2.Dynamics;
@@ -12,8 +13,9 @@ public sealed partial class PhysicsWorld
     private ContactBegin[] contactBatch = [];
 
     // Types that override OnCollisionEnter; a pile of debris begins hundreds of contacts a frame, and most of its
-    // objects have nobody listening, so those cost nothing.
-    private static readonly Dictionary<Type, bool> listensToContacts = [];
+    // objects have nobody listening, so those cost nothing. Shared by every engine in the process (tests run
+    // several at once), hence concurrent.
+    private static readonly ConcurrentDictionary<Type, bool> listensToContacts = new();
 
     private readonly record struct ContactBegin(long Step, Collider First, Collider Second, Vector3 FirstVelocity, Vector3 SecondVelocity, Vector3 Point);
 
@@ -69,20 +71,16 @@ public sealed partial class PhysicsWorld
         IReadOnlyList<Component> components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            Type type = components[i].GetType();
-            if (!listensToContacts.TryGetValue(type, out bool listens))
-            {
-                listens = type.GetMethod(nameof(Component.OnCollisionEnter), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-                    [typeof(Collision)])?.DeclaringType != typeof(Component);
-                listensToContacts[type] = listens;
-            }
-
-            if (listens)
+            if (listensToContacts.GetOrAdd(components[i].GetType(), OverridesOnCollisionEnter))
                 return true;
         }
 
         return false;
     }
+
+    private static bool OverridesOnCollisionEnter(Type type) =>
+        type.GetMethod(nameof(Component.OnCollisionEnter), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
+            [typeof(Collision)])?.DeclaringType != typeof(Component);
 
     private static void Deliver(Collider self, Collider other, Vector3 relativeVelocity, Vector3 point)
     {
