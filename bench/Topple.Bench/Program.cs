@@ -2,15 +2,45 @@ namespace Topple.Bench;
 
 internal static class Program
 {
+    private static readonly (string Name, string What, Action<string[]> Run)[] Benchmarks =
+    [
+        ("sounds", "start-up cost of the synthesised sounds", _ => SoundSynthBench.Run()),
+        ("scenes", "quick build times of every level scene", _ => SceneBuildBench.Run()),
+        ("render", "the renderer's batching of thousands of fragments", _ => RenderBatchBench.Run()),
+        ("scene-build", "BenchmarkDotNet: building a 3,000- and a 10,000-fragment level scene (time, bytes)", SceneBuildBenchmarks.Run),
+        ("physics-rest", "physics steps with 3,000 kinematic fragments at rest and 500 dynamic ones", _ => PhysicsRestBench.Run()),
+        ("explosion", "a whole building coming down: frame cost against the raw solver step", _ => ExplosionBench.Run()),
+        ("reset", "firing and resetting: frame cost during the rewind", _ => ResetBench.Run()),
+        ("startup", "the desktop game: process start to first frame, and peak memory", _ => StartupBench.Run()),
+    ];
+
     private static int Main(string[] args)
     {
-        // With no arguments every benchmark runs; otherwise only the named ones.
-        if (args.Length == 0 || args.Contains("sounds"))
-            SoundSynthBench.Run();
-        if (args.Length == 0 || args.Contains("scenes"))
-            SceneBuildBench.Run();
-        if (args.Length == 0 || args.Contains("render"))
-            RenderBatchBench.Run();
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine("Usage: Topple.Bench [name ...]   (no name runs them all)");
+            foreach ((string name, string what, _) in Benchmarks)
+                Console.WriteLine($"  {name,-13} {what}");
+            return 0;
+        }
+
+        string[] unknown = [.. args.Where(a => !a.StartsWith('-') && Benchmarks.All(b => b.Name != a))];
+        if (unknown.Length > 0)
+        {
+            Console.Error.WriteLine($"Unknown benchmark: {string.Join(", ", unknown)}. Try --help.");
+            return 1;
+        }
+
+        // With no names every benchmark runs; otherwise only the named ones. Options after the names
+        // (such as BenchmarkDotNet's) go to the benchmark that takes them.
+        string[] names = [.. args.Where(a => !a.StartsWith('-'))];
+        string[] options = [.. args.Where(a => a.StartsWith('-'))];
+        foreach ((string name, _, Action<string[]> run) in Benchmarks)
+        {
+            if (names.Length == 0 || names.Contains(name))
+                run(options);
+        }
+
         return 0;
     }
 }

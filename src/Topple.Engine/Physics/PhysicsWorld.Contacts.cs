@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using Jitter2.Dynamics;
 
 namespace Topple.Engine;
@@ -8,6 +10,12 @@ namespace Topple.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly List<ContactBegin> contacts = [];
+    private ContactBegin[] contactBatch = [];
+
+    // Types that override OnCollisionEnter; a pile of debris begins hundreds of contacts a frame, and most of its
+    // objects have nobody listening, so those cost nothing. Shared by every engine in the process (tests run
+    // several at once), hence concurrent.
+    private static readonly ConcurrentDictionary<Type, bool> listensToContacts = new();
 
     private readonly record struct ContactBegin(long Step, Collider First, Collider Second, Vector3 FirstVelocity, Vector3 SecondVelocity, Vector3 Point);
 
@@ -31,23 +39,53 @@ public sealed partial class PhysicsWorld
     {
         if (contacts.Count == 0)
             return;
-        ContactBegin[] batch = [.. contacts];
+        // A reused batch: delivery runs game code, which must not see the queue change under it.
+        int n = contacts.Count;
+        if (contactBatch.Length < n)
+            contactBatch = new ContactBegin[Math.Max(n, contactBatch.Length * 2)];
+        contacts.CopyTo(contactBatch);
         contacts.Clear();
-        Array.Sort(batch, static (x, y) =>
-            x.Step != y.Step ? x.Step.CompareTo(y.Step)
-            : x.First.CreationOrder != y.First.CreationOrder ? x.First.CreationOrder.CompareTo(y.First.CreationOrder)
-            : x.Second.CreationOrder.CompareTo(y.Second.CreationOrder));
-        foreach (ContactBegin contact in batch)
+        Array.Sort(contactBatch, 0, n, ContactOrder.Instance);
+        for (int i = 0; i < n; i++)
         {
+            ContactBegin contact = contactBatch[i];
             Deliver(contact.First, contact.Second, contact.FirstVelocity - contact.SecondVelocity, contact.Point);
             Deliver(contact.Second, contact.First, contact.SecondVelocity - contact.FirstVelocity, contact.Point);
         }
+
+        Array.Clear(contactBatch, 0, n);
     }
+
+    private sealed class ContactOrder : IComparer<ContactBegin>
+    {
+        public static readonly ContactOrder Instance = new();
+
+        public int Compare(ContactBegin x, ContactBegin y) =>
+            x.Step != y.Step ? x.Step.CompareTo(y.Step)
+            : x.First.CreationOrder != y.First.CreationOrder ? x.First.CreationOrder.CompareTo(y.First.CreationOrder)
+            : x.Second.CreationOrder.CompareTo(y.Second.CreationOrder);
+    }
+
+    private static bool AnyListener(SceneObject o)
+    {
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (listensToContacts.GetOrAdd(components[i].GetType(), OverridesOnCollisionEnter))
+                return true;
+        }
+
+        return false;
+    }
+
+    private static bool OverridesOnCollisionEnter(Type type) =>
+        type.GetMethod(nameof(Component.OnCollisionEnter), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
+            [typeof(Collision)])?.DeclaringType != typeof(Component);
 
     private static void Deliver(Collider self, Collider other, Vector3 relativeVelocity, Vector3 point)
     {
         // Something delivered earlier may have switched this side off; then it hears nothing.
-        if (!self.IsActiveAndEnabled)
+        if (!self.IsActiveAndEnabled || !AnyListener(self.SceneObject))
             return;
         var collision = new Collision(self, other, relativeVelocity, point);
         foreach (Component c in self.SceneObject.Components.ToArray())

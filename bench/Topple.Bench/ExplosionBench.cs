@@ -1,0 +1,76 @@
+using System.Globalization;
+using Topple.Testing;
+
+namespace Topple.Bench;
+
+/// <summary>
+/// A whole building coming down: frame cost (game update plus physics) over the 5 s after firing, against the raw
+/// solver step of the same bodies; allocations once the debris has settled; how much debris falls asleep.
+/// </summary>
+internal static class ExplosionBench
+{
+    private const int FiveSeconds = 300;
+
+    public static void Run()
+    {
+        // One throwaway demolition warms the JIT and the thread pool, so the measured ones are "warm".
+        Measure(3000, print: false);
+        Measure(3000, print: true);
+        Measure(10000, print: true);
+        // What the solver settings are worth: the same demolition with one substep instead of the facade's two.
+        Measure(3000, print: true, substeps: 1);
+    }
+
+    private static void Measure(int fragments, bool print, int? substeps = null)
+    {
+        GameHost host = BenchLevels.Start(BenchLevels.Tower(fragments));
+        StepProbe probe = StepProbe.Attach(host.Engine);
+        Jitter2.World world = StepProbe.WorldOf(host.Engine);
+        if (substeps is int s)
+            world.SubstepCount = s;
+        host.RunFrames(30);
+        probe.Clear();
+        // Earlier scenes' garbage is the harness's, not this demolition's: collect it before the firing.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        var firing = new FrameRecorder(host, probe) { CarryMs = Demolition.ReleaseAll(host) };
+        double releaseMs = firing.CarryMs;
+        firing.Run(FiveSeconds);
+        List<double> raw5 = [.. probe.Steps];
+        string profile5 = probe.Profile();
+        string load5 = FormattableString.Invariant($"median {Stats.Median(probe.ActiveBodies):F0} active bodies, {Stats.Median(probe.ActiveContacts):F0} active contacts");
+        (int loose, int asleep5) = Demolition.Sleepers(host);
+        probe.Clear();
+
+        var settled = new FrameRecorder(host, probe);
+        settled.Run(FiveSeconds);
+        (_, int asleep10) = Demolition.Sleepers(host);
+        // A third window: growth of reused buffers (contact queues sized to the biggest pile so far) has stopped.
+        var late = new FrameRecorder(host, null);
+        late.Run(FiveSeconds);
+        (_, int asleep15) = Demolition.Sleepers(host);
+        string load10 = FormattableString.Invariant($"median {Stats.Median(probe.ActiveBodies):F0} active bodies, {Stats.Median(probe.ActiveContacts):F0} active contacts");
+        if (!print)
+            return;
+
+        string n = BenchLevels.N(fragments);
+        Console.WriteLine($"explosion, {n} fragments (multi-threaded solver, {world.SubstepCount} substeps, {world.SolverIterations.Item1}+{world.SolverIterations.Item2} iterations), "
+                          + $"all {loose} released in {releaseMs:F1} ms:");
+        Console.WriteLine($"  frame 0-5 s:      {Stats.Summary(firing.FrameMs)}");
+        Console.WriteLine($"  raw step 0-5 s:   {Stats.Summary(raw5)}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  overhead 0-5 s:   frame/raw {firing.OverheadRatio:F2}x (sums), median frame / median step {Stats.Median(firing.FrameMs) / Stats.Median(raw5):F2}x; "
+            + $"frames over 16.7 ms: {firing.FrameMs.Count(ms => ms > 1000.0 / 60)} (of them after the first 10: {firing.FrameMs.Skip(10).Count(ms => ms > 1000.0 / 60)})"));
+        Console.WriteLine($"  solver 0-5 s:     {load5}; time in {profile5}");
+        Console.WriteLine(FormattableString.Invariant($"  GC pauses 0-5 s:  {firing.GcMs.Sum():F1} ms in all, longest {Stats.Max(firing.GcMs):F1} ms"));
+        Console.WriteLine($"  frame 5-10 s:     {Stats.Summary(settled.FrameMs)}");
+        Console.WriteLine($"  solver 5-10 s:    {load10}; time in {probe.Profile()}");
+        Console.WriteLine($"  allocated 5-10 s: main thread {settled.ThreadBytes / settled.Frames} B/frame, whole process {settled.ProcessBytes / settled.Frames} B/frame, "
+                          + $"of which inside the solver step {probe.StepBytes / settled.Frames} B/frame; "
+                          + $"10-15 s: main thread {late.ThreadBytes / late.Frames} B/frame; "
+                          + $"0-5 s: main thread {firing.ThreadBytes / firing.Frames} B/frame");
+        Console.WriteLine($"  sleeping debris:  {asleep5} of {loose} at 5 s, {asleep10} of {loose} at 10 s, {asleep15} of {loose} at 15 s");
+        host.Engine.Shutdown();
+    }
+}

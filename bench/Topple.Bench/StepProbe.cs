@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Reflection;
+using Jitter2;
+using Topple.Engine;
+
+namespace Topple.Bench;
+
+/// <summary>
+/// Times the raw Jitter2 world step inside the engine's physics slot, from the world's own pre- and post-step
+/// events, so a frame's cost can be split into the solver and everything the engine and the game add. Also sums
+/// the solver's own phase timings, the bodies and contacts it worked on, and what the step allocated.
+/// </summary>
+internal sealed class StepProbe
+{
+    private static readonly string[] PhaseNames = Enum.GetNames<World.Timings>();
+    private readonly Stopwatch watch = new();
+    private readonly World world;
+    private long startTicks;
+    private long startBytes;
+
+    private StepProbe(World world) => this.world = world;
+
+    /// <summary>Raw step times in ms, one per step, since the last <see cref="Clear"/>.</summary>
+    public List<double> Steps { get; } = new(1 << 14);
+
+    /// <summary>Active bodies and active contacts after each step.</summary>
+    public List<double> ActiveBodies { get; } = new(1 << 14);
+
+    public List<double> ActiveContacts { get; } = new(1 << 14);
+
+    /// <summary>Jitter's own ms per phase, summed over the steps.</summary>
+    public double[] Phases { get; } = new double[PhaseNames.Length];
+
+    /// <summary>Bytes the main thread allocated inside the steps.</summary>
+    public long StepBytes { get; private set; }
+
+    /// <summary>Raw step ms within the current frame; read and reset by the caller.</summary>
+    public double FrameMs { get; set; }
+
+    /// <summary>The Jitter world behind the facade; it exists once a body does.</summary>
+    public static World WorldOf(GameEngine engine)
+    {
+        FieldInfo field = typeof(PhysicsWorld).GetField("world", BindingFlags.NonPublic | BindingFlags.Instance)
+            ?? throw new InvalidOperationException("The physics facade keeps its world elsewhere now; update the probe.");
+        return field.GetValue(engine.Physics) as World
+            ?? throw new InvalidOperationException("The physics world does not exist yet: run a frame with a body first.");
+    }
+
+    public static StepProbe Attach(GameEngine engine)
+    {
+        var probe = new StepProbe(WorldOf(engine));
+        probe.watch.Start();
+        probe.world.PreStep += _ =>
+        {
+            probe.startBytes = GC.GetAllocatedBytesForCurrentThread();
+            probe.startTicks = probe.watch.ElapsedTicks;
+        };
+        probe.world.PostStep += _ => probe.StepDone();
+        return probe;
+    }
+
+    private void StepDone()
+    {
+        double ms = (watch.ElapsedTicks - startTicks) * 1000.0 / Stopwatch.Frequency;
+        StepBytes += GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        Steps.Add(ms);
+        FrameMs += ms;
+        ReadOnlySpan<double> timings = world.DebugTimings;
+        for (int i = 0; i < timings.Length && i < Phases.Length; i++)
+            Phases[i] += timings[i];
+        ActiveBodies.Add(world.RigidBodies.Active.Length);
+        ActiveContacts.Add(new World.SpanData(world).ActiveContacts.Length);
+    }
+
+    /// <summary>The solver phases that took the most time, as shares of their sum.</summary>
+    public string Profile(int top = 4)
+    {
+        double total = Phases.Sum();
+        if (total <= 0)
+            return "no steps";
+        return string.Join(", ", PhaseNames.Zip(Phases).OrderByDescending(p => p.Second).Take(top)
+            .Select(p => FormattableString.Invariant($"{p.First} {100 * p.Second / total:F0}%")));
+    }
+
+    public void Clear()
+    {
+        Steps.Clear();
+        ActiveBodies.Clear();
+        ActiveContacts.Clear();
+        Array.Clear(Phases);
+        StepBytes = 0;
+        FrameMs = 0;
+    }
+}
