@@ -1,0 +1,148 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Topple.Engine;
+using Topple.Testing;
+
+namespace Topple.Game.Tests.Content;
+
+/// <summary>
+/// The shipped levels as a new player meets them, with tier-0 bombs: every building falls to its own bombs on
+/// their suggested spots (the spots the attract mode uses), with room to spare, and no bomb does it alone.
+/// </summary>
+[Collection("Game state")]
+public sealed class LevelWinTests
+{
+    /// <summary>Fragments a building may still hold below its target: a player a little off the spots still wins.</summary>
+    private const int Margin = 3;
+
+    private const double CountSeconds = 5.5;
+    private const double SuccessSeconds = 7.5;
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6, 7, 8];
+
+    /// <summary>Every bomb of every level, by its index in the level file.</summary>
+    public static TheoryData<int, int> SingleBombs()
+    {
+        var cases = new TheoryData<int, int>();
+        for (int level = 1; level <= GameSetup.LevelCount; level++)
+        {
+            for (int bomb = 0; bomb < Load(level).Bombs!.Count; bomb++)
+                cases.Add(level, bomb);
+        }
+
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_building_falls_to_its_bombs_on_their_spots_and_the_last_one_wins_the_level(int level)
+    {
+        var host = new GameHost();
+        host.StartLevel(level);
+        host.RunFrame();
+        TapToStart(host);
+        GameManager gm = GameManager.Instance!;
+        CamDetails[] views = CamPosManager.Instance!.camDetails;
+
+        for (int b = 0; b < gm.Buildings.Count; b++)
+        {
+            if (b > 0)
+                host.RunUntil(() => PlayerController.IsScreenMoving && views[b].Bomb.All(o => o.ActiveSelf), 900, $"level {level}: the bombs of building {b}");
+            Assert.Equal(b, gm.BuidingNum);
+            List<SceneObject> bombs = [.. views[b].Bomb];
+            Assert.NotEmpty(bombs);
+            Assert.Equal(bombs.Select(o => o.GetComponent<TNT>()), PlayerController.Instance!.Tnts);
+
+            PlaceOnSpots(host, bombs);
+            Assert.Empty(gm.BombList);
+            BuildingManager building = gm.Buildings[b];
+            int left = FireAndCount(host, building);
+
+            int target = gm.TargetDestroy[b];
+            Assert.True(left <= target - Margin,
+                $"level {level}, building {b}: {left} fragments left at {CountSeconds} s, target {target} (wanted at most {target - Margin}); floors {Floors(building)}");
+            host.AdvanceSeconds(SuccessSeconds - CountSeconds);
+            Assert.True(building.IsBuildingDestroy, $"level {level}, building {b} passed its count but not its evaluation");
+            Assert.Equal(b == gm.Buildings.Count - 1, GameManager.IsGameWin);
+        }
+
+        Assert.True(GameManager.IsGameWin);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Theory]
+    [MemberData(nameof(SingleBombs))]
+    public void One_bomb_alone_on_its_spot_leaves_its_building_standing(int level, int bomb)
+    {
+        LevelFile file = Load(level);
+        BombData only = file.Bombs![bomb];
+        int b = only.Viewpoint!.Value;
+        var host = new GameHost();
+        host.StartLevelFile(OneBuilding(file, b, only), level);
+        host.RunFrame();
+        TapToStart(host);
+        GameManager gm = GameManager.Instance!;
+
+        PlaceOnSpots(host, [.. CamPosManager.Instance!.camDetails[0].Bomb]);
+        int left = FireAndCount(host, gm.Buildings[0]);
+
+        Assert.True(left > gm.TargetDestroy[0],
+            $"level {level}: bomb {bomb} alone brings building {b} down ({left} left, target {gm.TargetDestroy[0]}); floors {Floors(gm.Buildings[0])}");
+        host.AdvanceSeconds(SuccessSeconds - CountSeconds);
+        Assert.False(gm.Buildings[0].IsBuildingDestroy);
+        Assert.True(gm.ResetButtonRef!.Interactable, "a failed firing leaves the reset button usable");
+    }
+
+    private static LevelFile Load(int level) => LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, level));
+
+    private static void TapToStart(GameHost host)
+    {
+        host.Press(new Vector2(270, 330));
+        host.Release();
+        Assert.True(GameManager.IsGameStart);
+    }
+
+    /// <summary>Drags each bomb from the tray to its suggested spot, as a finger would.</summary>
+    private static void PlaceOnSpots(GameHost host, List<SceneObject> bombs)
+    {
+        foreach (SceneObject bomb in bombs)
+        {
+            Vector3 spot = bomb.GetComponent<PlacementHint>()!.Point;
+            host.PressWorld(bomb.Position);
+            host.MoveWorld(spot);
+            host.Release();
+            Assert.True(bomb.GetComponent<DragObject>()!.isDropped, $"{bomb.Name} did not stick to the building at {spot}");
+            Assert.True(Vector3.Distance(spot, bomb.Position) < 0.3f, $"{bomb.Name} landed at {bomb.Position}, not on its spot {spot}");
+        }
+    }
+
+    /// <summary>Taps fire and returns the building's fragment count when the evaluation counts it.</summary>
+    private static int FireAndCount(GameHost host, BuildingManager building)
+    {
+        host.ClickUi("FireButton");
+        Assert.True(PlayerController.IsExplode);
+        host.AdvanceSeconds(CountSeconds);
+        return building.FragmentCount();
+    }
+
+    private static string Floors(BuildingManager building) =>
+        string.Join(", ", building.SubLevelsList.Select(s => $"{s.SceneObject.ChildCount}/{s.Target}"));
+
+    /// <summary>The level cut down to building <paramref name="b"/> with only the given bombs, where it stands.</summary>
+    private static string OneBuilding(LevelFile file, int b, params BombData[] bombs)
+    {
+        var cut = JsonSerializer.Deserialize<LevelFile>(JsonSerializer.Serialize(file, Json), Json)!;
+        cut.Buildings = [cut.Buildings![b]];
+        cut.Viewpoints = [cut.Viewpoints![b]];
+        cut.Bombs = [.. bombs.Select(x => new BombData { Viewpoint = 0, Slot = x.Slot, Suggested = x.Suggested, Uncovers = x.Uncovers })];
+        cut.DummyBuildings = null;
+        return JsonSerializer.Serialize(cut, Json);
+    }
+}
