@@ -8,7 +8,8 @@ namespace Topple.Game.Tests.Content;
 
 /// <summary>
 /// The shipped levels as a new player meets them, with tier-0 bombs: every building falls to its own bombs on
-/// their suggested spots (the spots the attract mode uses), with room to spare, and no bomb does it alone.
+/// their suggested spots (the spots the attract mode uses), with room to spare, and after the first level no bomb
+/// does it alone.
 /// </summary>
 [Collection("Game state")]
 public sealed class LevelWinTests
@@ -27,14 +28,17 @@ public sealed class LevelWinTests
 
     public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6, 7, 8];
 
-    /// <summary>Every bomb of every level, by its index in the level file.</summary>
-    public static TheoryData<int, int> SingleBombs()
+    /// <summary>Every bomb of every level, by its index in the level file, and whether it brings its building
+    /// down alone: only on the first level, whose lesson is that a bomb on the ground floor does more than one
+    /// higher up.</summary>
+    public static TheoryData<int, int, bool> SingleBombs()
     {
-        var cases = new TheoryData<int, int>();
+        var cases = new TheoryData<int, int, bool>();
         for (int level = 1; level <= GameSetup.LevelCount; level++)
         {
-            for (int bomb = 0; bomb < Load(level).Bombs!.Count; bomb++)
-                cases.Add(level, bomb);
+            List<BombData> bombs = Load(level).Bombs!;
+            for (int bomb = 0; bomb < bombs.Count; bomb++)
+                cases.Add(level, bomb, level == 1 && bomb == 0);
         }
 
         return cases;
@@ -79,7 +83,7 @@ public sealed class LevelWinTests
 
     [Theory]
     [MemberData(nameof(SingleBombs))]
-    public void One_bomb_alone_on_its_spot_leaves_its_building_standing(int level, int bomb)
+    public void One_bomb_alone_on_its_spot_leaves_its_building_standing_except_on_the_ground_floor_of_the_first_level(int level, int bomb, bool falls)
     {
         LevelFile file = Load(level);
         BombData only = file.Bombs![bomb];
@@ -93,11 +97,12 @@ public sealed class LevelWinTests
         PlaceOnSpots(host, [.. CamPosManager.Instance!.camDetails[0].Bomb]);
         int left = FireAndCount(host, gm.Buildings[0]);
 
-        Assert.True(left > gm.TargetDestroy[0],
-            $"level {level}: bomb {bomb} alone brings building {b} down ({left} left, target {gm.TargetDestroy[0]}); floors {Floors(gm.Buildings[0])}");
+        int target = gm.TargetDestroy[0];
+        Assert.True(falls ? left <= target - Margin : left > target,
+            $"level {level}: bomb {bomb} alone leaves {left} fragments of building {b}, target {target}; floors {Floors(gm.Buildings[0])}");
         host.AdvanceSeconds(SuccessSeconds - CountSeconds);
-        Assert.False(gm.Buildings[0].IsBuildingDestroy);
-        Assert.True(gm.ResetButtonRef!.Interactable, "a failed firing leaves the reset button usable");
+        Assert.Equal(falls, gm.Buildings[0].IsBuildingDestroy);
+        Assert.Equal(!falls, gm.ResetButtonRef!.Interactable);
     }
 
     private static LevelFile Load(int level) => LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, level));
