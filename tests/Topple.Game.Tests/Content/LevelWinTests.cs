@@ -17,6 +17,9 @@ public sealed class LevelWinTests
     /// <summary>Fragments a building may still hold below its target: a player a little off the spots still wins.</summary>
     private const int Margin = 3;
 
+    /// <summary>Five seconds of clearing at one fragment a frame.</summary>
+    private const int MaxClearedFragments = 300;
+
     private const double CountSeconds = 5.5;
     private const double SuccessSeconds = 7.5;
 
@@ -103,6 +106,27 @@ public sealed class LevelWinTests
         host.AdvanceSeconds(SuccessSeconds - CountSeconds);
         Assert.Equal(falls, gm.Buildings[0].IsBuildingDestroy);
         Assert.Equal(!falls, gm.ResetButtonRef!.Interactable);
+    }
+
+    [Fact]
+    public void Three_levels_have_three_buildings_far_enough_apart_to_fly_between_and_light_enough_to_clear()
+    {
+        List<LevelFile> files = [.. Enumerable.Range(1, GameSetup.LevelCount).Select(Load)];
+
+        Assert.True(files.Count(f => f.Buildings!.Count == 3) >= 3, "fewer than three levels of three buildings");
+        foreach (LevelFile f in files.Where(f => f.Buildings!.Count > 1))
+        {
+            for (int i = 1; i < f.Viewpoints!.Count; i++)
+            {
+                // Three whole units or more in x make the move a flight with its turn, not a drift.
+                float apart = MathF.Abs(f.Viewpoints[i].Target![0] - f.Viewpoints[i - 1].Target![0]);
+                Assert.True(apart >= 3, $"{f.Name}: viewpoints {i - 1} and {i} are {apart} apart in x");
+            }
+
+            // A destroyed building's debris is cleared one fragment a frame before the next one counts.
+            Assert.All(f.Buildings!, b => Assert.InRange(b.Floors!.Sum(LevelFileLoader.FragmentCount), 1, MaxClearedFragments));
+            Assert.All(f.Viewpoints, v => Assert.False(string.IsNullOrWhiteSpace(v.TextMessage), $"{f.Name}: viewpoint {v.Name} says nothing on arrival"));
+        }
     }
 
     private static LevelFile Load(int level) => LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, level));
