@@ -85,9 +85,11 @@ public sealed class TNT : Component
 
         // The nearest piece under the bomb breaks open: its fragments appear in place.
         HitCollider = Engine.Physics.OverlapSphere(SceneObject.Position, ContactRadiusUnits, layerMask);
-        if (HitCollider.Count > 0)
+        // Only a shell piece breaks open. A fragment that an earlier bomb uncovered shares the layer; taking
+        // it would hide it and switch off its collider, so it could never be thrown yet would still count.
+        Collider? first = HitCollider.Find(c => c.SceneObject.GetComponent<Rigidbody>() == null);
+        if (first != null)
         {
-            Collider first = HitCollider[0];
             SceneObject piece = first.SceneObject;
             if (piece.GetComponent<MeshRenderer>() is { } renderer)
                 renderer.Enabled = false;

@@ -266,7 +266,8 @@ public static partial class LevelSceneBuilder
         ctx.MainCamera = cameraObject.AddComponent<Camera>(c => { c.FieldOfView = fov; c.Background = sky; c.FarClip = 600f; });
 
         SceneObject second = scene.CreateObject("Effects Camera", cameraObject);
-        second.AddComponent<Camera>(c => { c.FieldOfView = fov; c.Background = sky; });
+        Camera effects = second.AddComponent<Camera>(c => { c.FieldOfView = fov; c.Background = sky; });
+        cameraObject.AddComponent<FollowFieldOfView>(f => f.Source = effects);
 
         SceneObject depth = scene.CreateObject("DepthCam");
         depth.SetPositionAndRotation(cameraObject.Position, cameraObject.Rotation);

@@ -40,6 +40,31 @@ public sealed class ExplosionTests
     }
 
     [Fact]
+    public void A_bomb_on_an_uncovered_fragment_breaks_no_fragment_open_and_throws_it()
+    {
+        // Two pieces side by side; the first bomb uncovers both (its reveal), the second sits on a fragment.
+        var w = BombWorld.Create(bombs: 2, blastRadius: 1, building: (w, scene, b) =>
+        {
+            w.AddPiece(scene, b, new Vector3(0, 0.5f, 0), Vector3.One, new Vector3(0, 0.5f, 0));
+            w.AddPiece(scene, b, new Vector3(4, 0.5f, 0), Vector3.One, new Vector3(4, 0.5f, 0));
+        });
+        SceneObject target = w.Pieces[1].GetChild(0);
+        TNT first = w.Bombs[0], second = w.Bombs[1];
+        first.SceneObject.Position = new Vector3(0, 0.5f, -0.7f);
+        first.Expload();
+        w.Run(0.3);
+        Assert.True(target.ActiveSelf);
+        Assert.Same(w.Pieces[1], target.Parent);
+
+        second.SceneObject.Position = new Vector3(4, 0.5f, -0.4f);
+        second.Expload();
+
+        Assert.True(target.GetComponent<Collider>()!.Enabled);
+        Assert.Null(target.Parent);
+        Assert.False(target.GetComponent<Rigidbody>()!.IsKinematic);
+    }
+
+    [Fact]
     public void The_reveal_uncovers_the_shell_from_the_hit_piece_on_then_the_bomb_leaves_the_firing_list()
     {
         var w = BombWorld.Create(bombs: 1, blastRadius: 1, building: (w, scene, b) =>
