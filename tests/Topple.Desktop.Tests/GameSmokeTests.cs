@@ -52,4 +52,31 @@ public sealed class GameSmokeTests
             Raylib.UnloadImage(image);
         }
     }
+
+    [WindowFact]
+    public void The_attract_mode_wins_the_first_two_levels_in_the_real_window_from_a_fresh_save()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-autoplay").FullName;
+        string exe = Path.Combine(AppContext.BaseDirectory, "Topple.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            // 70 s of game time: level 1, then level 2 with its failed first attempt and reset.
+            ArgumentList = { exe, "--autoplay", "--frames", "4200", "--seed", "5", "--data-dir", folder },
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+
+        using Process process = Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(8)), "the attract mode did not finish its frames");
+
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {errors.Result}");
+        string log = output.Result;
+        Assert.True(log.Split('\n').Count(l => l.Contains("[info] Game Win", StringComparison.Ordinal)) >= 2, log);
+        Assert.Contains("[info] Reset Building Calling Right Now", log, StringComparison.Ordinal);
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "prefs.json")));
+        Assert.True(prefs.RootElement.GetProperty("ActualLevel").GetInt32() >= 2);
+    }
 }
