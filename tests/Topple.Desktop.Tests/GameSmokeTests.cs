@@ -10,42 +10,125 @@ public sealed class GameSmokeTests
     [WindowFact]
     public void The_real_game_runs_recorded_frames_and_leaves_a_picture_that_is_not_blank()
     {
+        Run run = RunGame("--level", "1", "--frames", "120", "--seed", "3", "--screenshot", "game.png");
+
+        Assert.Contains("[info] Screenshot saved to " + run.Shot("game.png"), run.Output, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(run.Folder, "*.png"));
+        Assert.True(File.Exists(Path.Combine(run.Folder, DataFolder.LogFileName)));
+        int[] pixels = Pixels(run.Shot("game.png"), out int width, out int height);
+        Assert.Equal((540, 960), (width, height));
+        int colours = pixels.Distinct().Count();
+        Assert.True(colours > 50, $"only {colours} colours: a blank or flat picture");
+    }
+
+    [WindowFact]
+    public void The_map_opens_from_the_command_line_and_shows_the_globe()
+    {
+        Run run = RunGame("--map", "--frames", "60", "--screenshot", "map.png");
+
+        int[] pixels = Pixels(run.Shot("map.png"), out int width, out int height);
+        // The globe at the centre of the window shows both sea (blue) and land (green or brown).
+        int sea = 0, land = 0;
+        for (int y = height * 3 / 10; y < height * 7 / 10; y++)
+        {
+            for (int x = width / 5; x < width * 4 / 5; x++)
+            {
+                (int r, int g, int b) = Rgb(pixels[y * width + x]);
+                if (b > r + 40 && b > g)
+                    sea++;
+                else if (g > b + 20 && g >= r - 30)
+                    land++;
+            }
+        }
+
+        Assert.True(sea > 5000 && land > 2000, $"sea {sea}, land {land} pixels: no globe");
+    }
+
+    [WindowFact]
+    public void In_the_attract_mode_the_firing_throws_fragments_about()
+    {
+        // Level 1: the bombs are planted by frame 240 and fired; at frame 400 the debris is in the air.
+        Run before = RunGame("--autoplay", "--frames", "150", "--seed", "5", "--screenshot", "before.png");
+        Run during = RunGame("--autoplay", "--frames", "400", "--seed", "5", "--screenshot", "during.png");
+
+        Assert.Contains("[info] Index ", during.Output, StringComparison.Ordinal);
+        int[] a = Pixels(before.Shot("before.png"), out int width, out int height);
+        int[] b = Pixels(during.Shot("during.png"), out _, out _);
+        // Around the building, a large share of the picture has changed.
+        int changed = 0, total = 0;
+        for (int y = height / 4; y < height * 3 / 4; y++)
+        {
+            for (int x = 0; x < width; x++, total++)
+            {
+                (int r1, int g1, int b1) = Rgb(a[y * width + x]);
+                (int r2, int g2, int b2) = Rgb(b[y * width + x]);
+                if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 60)
+                    changed++;
+            }
+        }
+
+        Assert.True(changed > total / 10, $"only {changed} of {total} pixels changed around the building");
+    }
+
+    [WindowFact]
+    public void The_attract_mode_wins_the_first_two_levels_in_the_real_window_from_a_fresh_save()
+    {
+        // 70 s of game time: level 1, then level 2 with its failed first attempt and reset.
+        Run run = RunGame("--autoplay", "--frames", "4200", "--seed", "5");
+
+        Assert.True(run.Output.Split('\n').Count(l => l.Contains("[info] Game Win", StringComparison.Ordinal)) >= 2, run.Output);
+        Assert.Contains("[info] Reset Building Calling Right Now", run.Output, StringComparison.Ordinal);
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(run.Folder, "prefs.json")));
+        Assert.True(prefs.RootElement.GetProperty("ActualLevel").GetInt32() >= 2);
+    }
+
+    private sealed record Run(string Folder, string Output)
+    {
+        public string Shot(string name) => Path.Combine(Folder, name);
+    }
+
+    /// <summary>Runs the real executable with its own data folder (screenshot names land in it) and waits for it.</summary>
+    private static Run RunGame(params string[] args)
+    {
         string folder = Directory.CreateTempSubdirectory("topple-game").FullName;
-        string shot = Path.Combine(folder, "game.png");
-        string exe = Path.Combine(AppContext.BaseDirectory, "Topple.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            ArgumentList = { exe, "--level", "1", "--frames", "120", "--seed", "3", "--screenshot", shot, "--data-dir", folder },
             WorkingDirectory = folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Topple.dll"));
+        for (int i = 0; i < args.Length; i++)
+            start.ArgumentList.Add(i > 0 && args[i - 1] == "--screenshot" ? Path.Combine(folder, args[i]) : args[i]);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(folder);
 
         using Process process = Process.Start(start)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the game did not finish its frames");
-
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(8)), "the game did not finish its frames");
         Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {output.Result} {errors.Result}");
-        Assert.Contains("[info] Screenshot saved to " + shot, output.Result, StringComparison.Ordinal);
-        Assert.Single(Directory.GetFiles(folder, "*.png"));
-        Assert.True(File.Exists(Path.Combine(folder, DataFolder.LogFileName)));
+        return new Run(folder, output.Result);
+    }
 
-        RlImage image = Raylib.LoadImage(shot);
+    private static int[] Pixels(string png, out int width, out int height)
+    {
+        RlImage image = Raylib.LoadImage(png);
         try
         {
-            var colours = new HashSet<int>();
-            for (int y = 0; y < image.Height; y += 2)
+            width = image.Width;
+            height = image.Height;
+            var pixels = new int[width * height];
+            for (int y = 0; y < height; y++)
             {
-                for (int x = 0; x < image.Width; x += 2)
+                for (int x = 0; x < width; x++)
                 {
                     Color c = Raylib.GetImageColor(image, x, y);
-                    colours.Add(c.R << 16 | c.G << 8 | c.B);
+                    pixels[y * width + x] = c.R << 16 | c.G << 8 | c.B;
                 }
             }
 
-            Assert.Equal((540, 960), (image.Width, image.Height));
-            Assert.True(colours.Count > 50, $"only {colours.Count} colours: a blank or flat picture");
+            return pixels;
         }
         finally
         {
@@ -53,30 +136,5 @@ public sealed class GameSmokeTests
         }
     }
 
-    [WindowFact]
-    public void The_attract_mode_wins_the_first_two_levels_in_the_real_window_from_a_fresh_save()
-    {
-        string folder = Directory.CreateTempSubdirectory("topple-autoplay").FullName;
-        string exe = Path.Combine(AppContext.BaseDirectory, "Topple.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            // 70 s of game time: level 1, then level 2 with its failed first attempt and reset.
-            ArgumentList = { exe, "--autoplay", "--frames", "4200", "--seed", "5", "--data-dir", folder },
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(8)), "the attract mode did not finish its frames");
-
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {errors.Result}");
-        string log = output.Result;
-        Assert.True(log.Split('\n').Count(l => l.Contains("[info] Game Win", StringComparison.Ordinal)) >= 2, log);
-        Assert.Contains("[info] Reset Building Calling Right Now", log, StringComparison.Ordinal);
-        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "prefs.json")));
-        Assert.True(prefs.RootElement.GetProperty("ActualLevel").GetInt32() >= 2);
-    }
+    private static (int R, int G, int B) Rgb(int pixel) => (pixel >> 16 & 0xFF, pixel >> 8 & 0xFF, pixel & 0xFF);
 }
