@@ -67,21 +67,15 @@ public sealed class LocalAdNetwork : IAdNetwork
         return new LocalBannerView(this, adUnitId ?? "", size, position);
     }
 
-    public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> completion)
-    {
-        ArgumentNullException.ThrowIfNull(completion);
-        EnsurePresenter();
-        (ResponseInfo? response, AdError? error) = Draw(adUnitId);
-        RunLater(() =>
-        {
-            if (error != null)
-                completion(null, error);
-            else
-                completion(new LocalInterstitialAd(this, response!), null);
-        });
-    }
+    public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> completion) =>
+        Load(adUnitId, completion, response => new LocalInterstitialAd(this, response));
 
-    public void LoadRewarded(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> completion)
+    public void LoadRewarded(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> completion) =>
+        Load(adUnitId, completion, response => new LocalRewardedAd(this, response));
+
+    /// <summary>Decides the outcome now and delivers it later, on a worker thread, as a real SDK would.</summary>
+    private void Load<TAd>(string adUnitId, Action<TAd?, AdError?> completion, Func<ResponseInfo, TAd> create)
+        where TAd : class
     {
         ArgumentNullException.ThrowIfNull(completion);
         EnsurePresenter();
@@ -91,7 +85,7 @@ public sealed class LocalAdNetwork : IAdNetwork
             if (error != null)
                 completion(null, error);
             else
-                completion(new LocalRewardedAd(this, response!), null);
+                completion(create(response!), null);
         });
     }
 
