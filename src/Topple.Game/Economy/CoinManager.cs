@@ -7,7 +7,7 @@ namespace Topple.Game;
 public sealed class CoinManager : Component
 {
     /// <summary>Preference key of the balance.</summary>
-    public const string CoinsKey = "Coins";
+    public const string CoinsKey = SaveKeys.Coins;
 
     /// <summary>What a new player starts with.</summary>
     public const int StartingCoins = 50;

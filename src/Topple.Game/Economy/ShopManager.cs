@@ -7,7 +7,7 @@ namespace Topple.Game;
 public sealed class ShopManager : Component
 {
     /// <summary>Preference key of the owned tier.</summary>
-    public const string TierKey = "PurchaseIndex";
+    public const string TierKey = SaveKeys.PurchaseIndex;
 
     public static ShopManager? Instance;
 

@@ -9,7 +9,7 @@ namespace Topple.Game;
 /// </summary>
 public sealed class EarthController : Component
 {
-    public const string ActualLevelKey = "ActualLevel";
+    public const string ActualLevelKey = SaveKeys.ActualLevel;
     public const double SwingSeconds = 2.0;
 
     public Camera? cam;

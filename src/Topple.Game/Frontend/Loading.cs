@@ -11,7 +11,7 @@ namespace Topple.Game;
 public sealed class Loading : Component
 {
     /// <summary>Key of the number of level scenes won.</summary>
-    public const string ActualLevelKey = "ActualLevel";
+    public const string ActualLevelKey = SaveKeys.ActualLevel;
 
     /// <summary>Seconds of the bar's fill and of the hold before the level may show.</summary>
     public float time = 1f;

@@ -60,7 +60,7 @@ public sealed partial class GameManager : Component
     public DummyBuildingOverLapping? dummy;
 
     /// <summary>Key of the number of level numbers completed; the level shown is one more.</summary>
-    public const string CompleteLevelKey = "CompleteLevel";
+    public const string CompleteLevelKey = SaveKeys.CompleteLevel;
 
     protected override void Awake() => Engine.Analytics.Initialize();
 

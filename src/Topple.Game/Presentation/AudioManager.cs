@@ -6,7 +6,7 @@ namespace Topple.Game;
 public sealed class AudioManager : Component
 {
     /// <summary>Preference key of the sound switch; sounds play only while it holds exactly 1.</summary>
-    public const string VolumeKey = "VolumePressed";
+    public const string VolumeKey = SaveKeys.VolumePressed;
 
     public Sounds[] sounds = [];
 
