@@ -47,6 +47,9 @@ internal sealed class PhysicsBody(SceneObject sceneObject)
     /// </summary>
     public bool Frozen { get; set; }
 
+    /// <summary>The step count when the body last thawed.</summary>
+    public long ThawedAtStep { get; set; } = long.MinValue / 2;
+
     /// <summary>The write-back round in which this body was last listed as moving.</summary>
     public long MovingRound { get; set; } = -1;
 

@@ -392,6 +392,7 @@ public sealed partial class PhysicsWorld
 
         if (entry.Frozen)
             Thaw(entry);   // game code moved it: it may land anywhere
+        ThawTouching(body);   // and what rested on it where it was loses its support
 
         if (!SamePose(position, rotation, current, currentRotation))
         {
@@ -486,6 +487,9 @@ public sealed partial class PhysicsWorld
             entry.PreviousPosition = body.Position;
             entry.PreviousRotation = body.Orientation;
             stopped.Add(entry);
+            // Put to sleep by Jitter: frozen too, so a later hit wakes what it touches instead of the whole island.
+            if (!body.IsActive)
+                Freeze(entry);
         }
 
         moving.Clear();

@@ -32,6 +32,8 @@ public sealed partial class PhysicsWorld
         ThawOnImpact(self, other, va, vb);
         if (!AnyListener(a.SceneObject) && !AnyListener(b.SceneObject))
             return;   // nobody hears it: a settling pile begins hundreds of these a step
+        if (RenewedContact(self, other, va, vb))
+            return;
         if (a.CreationOrder <= b.CreationOrder)
             contacts.Add(new ContactBegin(stepIndex, a, b, va, vb, point));
         else

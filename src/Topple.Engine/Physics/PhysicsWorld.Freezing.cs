@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
             return;
         entry.Frozen = false;
         frozenCount--;
+        entry.ThawedAtStep = stepIndex;
         RigidBody? body = entry.Body;
         if (body == null)
             return;
@@ -95,6 +96,16 @@ public sealed partial class PhysicsWorld
         if (b.Frozen && Moves(a))
             QueueThaw(b);
     }
+
+    /// <summary>
+    /// A frozen body keeps no contacts with other static or kinematic bodies, so on thawing it meets again, gently,
+    /// what it lay against all along. Game code heard those contacts begin long ago and must not hear them twice.
+    /// </summary>
+    private bool RenewedContact(PhysicsBody a, PhysicsBody b, Vector3 va, Vector3 vb) =>
+        (stepIndex - a.ThawedAtStep <= RenewSteps || stepIndex - b.ThawedAtStep <= RenewSteps)
+        && (va - vb).LengthSquared() < ThawSpeed * ThawSpeed;
+
+    private const int RenewSteps = 3;
 
     private static bool Moves(PhysicsBody entry) => !entry.Frozen && entry.Body is { MotionType: not MotionType.Static };
 
