@@ -181,6 +181,7 @@ public sealed partial class PhysicsWorld
             if (body.MotionType == MotionType.Dynamic)
             {
                 body.MotionType = MotionType.Static;
+                staticAwake.Add(entry);
                 // Stop where the player sees it, not up to a step ahead of the drawn pose.
                 if (float.IsFinite(entry.LastPosition.X))
                 {
@@ -334,10 +335,11 @@ public sealed partial class PhysicsWorld
     // building's fragments end their rewind together.
     private const int ParkPerFrame = 200;
 
-    private static void Park(PhysicsBody entry)
+    private void Park(PhysicsBody entry)
     {
         RigidBody body = entry.Body!;
         body.MotionType = MotionType.Static;
+        staticAwake.Add(entry);
         // Drives land within a small tolerance; the parked body sits exactly where its object is.
         if (float.IsFinite(entry.LastPosition.X) && !SamePose(entry.LastPosition, entry.LastRotation, body.Position, body.Orientation))
         {

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
         body.EnableCcd = false;
         entry.Frozen = true;
         frozenCount++;
+        staticAwake.Add(entry);
         // It stops where it is: nothing left to blend between.
         entry.PreviousPosition = body.Position;
         entry.PreviousRotation = body.Orientation;
@@ -53,6 +54,41 @@ public sealed partial class PhysicsWorld
         entry.Unsettle();
         entry.PreviousPosition = body.Position;
         entry.PreviousRotation = body.Orientation;
+    }
+
+    // Jitter keeps a body that turns static while awake in its active list, where it goes on costing every step
+    // until its island is put to sleep; that is done once the island holds nothing but static bodies.
+    private readonly List<PhysicsBody> staticAwake = [];
+
+    private void SleepStaticBodies()
+    {
+        int kept = 0;
+        for (int i = 0; i < staticAwake.Count; i++)
+        {
+            PhysicsBody entry = staticAwake[i];
+            if (entry.Body is not { MotionType: MotionType.Static, IsActive: true } body)
+                continue;
+            if (!OnlyStatic(body.Island))
+            {
+                staticAwake[kept++] = entry;
+                continue;
+            }
+
+            world!.ForceSleepIsland(body.Island);
+        }
+
+        staticAwake.RemoveRange(kept, staticAwake.Count - kept);
+    }
+
+    private static bool OnlyStatic(Island island)
+    {
+        foreach (RigidBody body in island.Bodies)
+        {
+            if (body.MotionType != MotionType.Static)
+                return false;
+        }
+
+        return true;
     }
 
     private void FreezeSettled()

@@ -112,6 +112,7 @@ public sealed partial class PhysicsWorld
 
         FinishDrives();
         FreezeSettled();
+        SleepStaticBodies();
         ForceSleepSettledIslands();
         CollectMoving();
         WriteBack(alpha);
@@ -132,6 +133,7 @@ public sealed partial class PhysicsWorld
         stopped.Clear();
         freezeCandidates.Clear();
         thawQueue.Clear();
+        staticAwake.Clear();
         frozenCount = 0;
         accumulatorSeconds = 0;
     }
