@@ -76,6 +76,11 @@ internal sealed class PhysicsBody(SceneObject sceneObject)
 
     public Quaternion PreviousRotation { get; set; } = Quaternion.Identity;
 
+    /// <summary>The pose about to be written back this frame.</summary>
+    public Vector3 ShownPosition { get; set; }
+
+    public Quaternion ShownRotation { get; set; } = Quaternion.Identity;
+
     /// <summary>Seconds the body has stayed near <see cref="SettleAnchor"/>.</summary>
     public float SettleSeconds { get; set; }
 

@@ -514,7 +514,8 @@ public sealed partial class PhysicsWorld
             writeBuffer.Sort(ParentsFirst);
         foreach (PhysicsBody entry in writeBuffer)
         {
-            (Vector3 p, Quaternion q) = Shown(entry, alpha);
+            Vector3 p = entry.ShownPosition;
+            Quaternion q = entry.ShownRotation;
             entry.Object.SetPositionAndRotation(p - Vector3.Transform(entry.LocalOrigin, q), q);
             entry.SyncedPoseVersion = entry.Object.PoseVersion;
             entry.LastPosition = p;
@@ -533,6 +534,8 @@ public sealed partial class PhysicsWorld
             (Vector3 p, Quaternion q) = Shown(entry, alpha);
             if (p == entry.LastPosition && q == entry.LastRotation)
                 continue;
+            entry.ShownPosition = p;
+            entry.ShownRotation = q;
             writeBuffer.Add(entry);
             nested |= entry.Object.Parent != null;
         }
