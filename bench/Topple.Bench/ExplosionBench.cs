@@ -45,6 +45,7 @@ internal static class ExplosionBench
 
         var settled = new FrameRecorder(host, probe);
         settled.Run(FiveSeconds);
+        List<double> raw10 = [.. probe.Steps];
         (_, int asleep10) = Demolition.Sleepers(host);
         // A third window: growth of reused buffers (contact queues sized to the biggest pile so far) has stopped.
         var late = new FrameRecorder(host, null);
@@ -65,6 +66,7 @@ internal static class ExplosionBench
         Console.WriteLine($"  solver 0-5 s:     {load5}; time in {profile5}");
         Console.WriteLine(FormattableString.Invariant($"  GC pauses 0-5 s:  {firing.GcMs.Sum():F1} ms in all, longest {Stats.Max(firing.GcMs):F1} ms"));
         Console.WriteLine($"  frame 5-10 s:     {Stats.Summary(settled.FrameMs)}");
+        Console.WriteLine($"  raw step 5-10 s:  {Stats.Summary(raw10)}");
         Console.WriteLine($"  solver 5-10 s:    {load10}; time in {probe.Profile()}");
         Console.WriteLine($"  allocated 5-10 s: main thread {settled.ThreadBytes / settled.Frames} B/frame, whole process {settled.ProcessBytes / settled.Frames} B/frame, "
                           + $"of which inside the solver step {probe.StepBytes / settled.Frames} B/frame; "

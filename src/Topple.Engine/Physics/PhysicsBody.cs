@@ -41,6 +41,21 @@ internal sealed class PhysicsBody(SceneObject sceneObject)
 
     public bool IsDynamic { get; set; }
 
+    /// <summary>
+    /// A settled dynamic body parked as a static one in Jitter, so a still pile costs nothing; game code still sees
+    /// a dynamic rigid body. Thawed as soon as something needs it to move.
+    /// </summary>
+    public bool Frozen { get; set; }
+
+    /// <summary>The step count when the body last thawed.</summary>
+    public long ThawedAtStep { get; set; } = long.MinValue / 2;
+
+    /// <summary>The write-back round in which this body was last listed as moving.</summary>
+    public long MovingRound { get; set; } = -1;
+
+    /// <summary>Step frames in a row a kinematic body has not been driven; it goes back to static after a few.</summary>
+    public int IdleDriveFrames { get; set; }
+
     /// <summary>A non-dynamic body moved this frame by velocity towards <see cref="DrivePosition"/>.</summary>
     public bool Driven { get; set; }
 
@@ -60,6 +75,11 @@ internal sealed class PhysicsBody(SceneObject sceneObject)
     public Vector3 PreviousPosition { get; set; }
 
     public Quaternion PreviousRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The pose about to be written back this frame.</summary>
+    public Vector3 ShownPosition { get; set; }
+
+    public Quaternion ShownRotation { get; set; } = Quaternion.Identity;
 
     /// <summary>Seconds the body has stayed near <see cref="SettleAnchor"/>.</summary>
     public float SettleSeconds { get; set; }

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
 {
     private const float PoseEpsilon = 1e-5f;
     private readonly List<PhysicsBody> writeBuffer = [];
+    private readonly List<PhysicsBody> driven = [];
 
     internal void Attach(Component c) => MarkDirty(c);
 
@@ -118,6 +119,7 @@ public sealed partial class PhysicsWorld
             body.Damping = (0.002f, 0.01f);
             body.DeactivationTime = TimeSpan.FromSeconds(0.5);
             body.BeginCollide += arbiter => OnBeginCollide(entry, arbiter);
+            body.EndCollide += arbiter => OnEndCollide(entry, arbiter);
             entry.Body = body;
             entry.Index = live.Count;
             live.Add(entry);
@@ -145,6 +147,15 @@ public sealed partial class PhysicsWorld
     private void ApplyMotion(PhysicsBody entry, bool dynamic)
     {
         RigidBody body = entry.Body!;
+        if (entry.Frozen)
+        {
+            // Already static in Jitter: holding it costs nothing; letting it go thaws it.
+            entry.Frozen = false;
+            frozenCount--;
+            if (!dynamic)
+                body.EnableCcd = false;
+        }
+
         if (dynamic)
         {
             float mass = entry.Rigidbody!.Mass;
@@ -153,6 +164,8 @@ public sealed partial class PhysicsWorld
                 body.MotionType = MotionType.Dynamic;
                 body.SetActivationState(true);
                 entry.Unsettle();
+                entry.PreviousPosition = body.Position;
+                entry.PreviousRotation = body.Orientation;
             }
 
             if (entry.AppliedMass != mass)
@@ -168,6 +181,7 @@ public sealed partial class PhysicsWorld
             if (body.MotionType == MotionType.Dynamic)
             {
                 body.MotionType = MotionType.Static;
+                staticAwake.Add(entry);
                 // Stop where the player sees it, not up to a step ahead of the drawn pose.
                 if (float.IsFinite(entry.LastPosition.X))
                 {
@@ -243,6 +257,13 @@ public sealed partial class PhysicsWorld
     {
         if (entry.Body == null)
             return;
+        if (entry.Frozen)
+        {
+            entry.Frozen = false;
+            frozenCount--;
+        }
+
+        ThawTouching(entry.Body);
         world!.Remove(entry.Body);
         entry.Body = null;
         entry.Colliders.Clear();
@@ -263,19 +284,67 @@ public sealed partial class PhysicsWorld
         return (o.Position + Vector3.Transform(entry.LocalOrigin, rotation), rotation);
     }
 
+    private static bool ClosePose(Vector3 p1, Quaternion r1, Vector3 p2, Quaternion r2) =>
+        Vector3.DistanceSquared(p1, p2) <= DriveTolerance * DriveTolerance && MathF.Abs(Quaternion.Dot(r1, r2)) >= 1f - 1e-6f;
+
+    private const float DriveTolerance = 1e-3f;
+
     private static bool SamePose(Vector3 p1, Quaternion r1, Vector3 p2, Quaternion r2) =>
         Vector3.DistanceSquared(p1, p2) <= PoseEpsilon * PoseEpsilon && MathF.Abs(Quaternion.Dot(r1, r2)) >= 1f - 1e-7f;
 
-    /// <summary>Every body follows its transform where game code moved it; see <see cref="SyncPose"/>.</summary>
-    private void SyncPoses(bool drive, int steps)
+    /// <summary>
+    /// Before a frame's steps, every body follows its transform where game code moved it (see <see cref="SyncPose"/>).
+    /// In a frame that runs no step only dynamic bodies do, as their write-back would undo the move: a moved kinematic
+    /// or static body waits for the next step (driven by velocity then) or the next query that needs it.
+    /// </summary>
+    private void SyncPoses(int steps)
     {
+        if (steps == 0)
+        {
+            for (int i = 0; i < live.Count; i++)
+            {
+                PhysicsBody entry = live[i];
+                if (entry.IsDynamic && entry.SyncedPoseVersion != entry.Object.PoseVersion)
+                    SyncPose(entry, drive: false, 0);
+            }
+
+            return;
+        }
+
+        driven.Clear();
+        int parkBudget = ParkPerFrame;
         for (int i = 0; i < live.Count; i++)
         {
             PhysicsBody entry = live[i];
-            if (!entry.IsDynamic && !entry.Driven && entry.Body!.MotionType == MotionType.Kinematic)
-                entry.Body.MotionType = MotionType.Static;   // it stopped moving: back to the cheap kind
-            entry.Driven = false;
-            SyncPose(entry, drive, steps);
+            if (entry.Driven)
+            {
+                entry.Driven = false;
+                entry.IdleDriveFrames = 0;
+            }
+            else if (!entry.IsDynamic && entry.Body!.MotionType == MotionType.Kinematic && ++entry.IdleDriveFrames > 2 && parkBudget > 0)
+            {
+                parkBudget--;
+                Park(entry);
+            }
+
+            SyncPose(entry, drive: true, steps);
+        }
+    }
+
+    // Kinematic bodies that stopped moving go back to the cheap static kind, a bounded number a frame: a whole
+    // building's fragments end their rewind together.
+    private const int ParkPerFrame = 200;
+
+    private void Park(PhysicsBody entry)
+    {
+        RigidBody body = entry.Body!;
+        body.MotionType = MotionType.Static;
+        staticAwake.Add(entry);
+        // Drives land within a small tolerance; the parked body sits exactly where its object is.
+        if (float.IsFinite(entry.LastPosition.X) && !SamePose(entry.LastPosition, entry.LastRotation, body.Position, body.Orientation))
+        {
+            body.Position = entry.LastPosition;
+            body.Orientation = entry.LastRotation;
         }
     }
 
@@ -310,15 +379,22 @@ public sealed partial class PhysicsWorld
         if (!entry.IsDynamic && drive && steps > 0)
         {
             float seconds = steps * FixedStepSeconds;
+            ThawAround(body, position);
             if (body.MotionType != MotionType.Kinematic)
                 body.MotionType = MotionType.Kinematic;
             body.Velocity = (position - current) / seconds;
             body.AngularVelocity = AngularVelocityBetween(currentRotation, rotation, seconds);
             entry.Driven = true;
+            entry.IdleDriveFrames = 0;
             entry.DrivePosition = position;
             entry.DriveRotation = rotation;
+            driven.Add(entry);
             return;
         }
+
+        if (entry.Frozen)
+            Thaw(entry);   // game code moved it: it may land anywhere
+        ThawTouching(body);   // and what rested on it where it was loses its support
 
         if (!SamePose(position, rotation, current, currentRotation))
         {
@@ -344,17 +420,20 @@ public sealed partial class PhysicsWorld
         return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / seconds);
     }
 
-    /// <summary>Driven bodies land exactly on their targets and stop.</summary>
+    /// <summary>
+    /// Driven bodies stop on their targets. Integration lands within a hair of them; only a body further off is set
+    /// in place, since every position set costs a broad-phase update and its contacts. The next drive starts from
+    /// where the body is, so the hair never adds up, and a body parked at rest is set exactly.
+    /// </summary>
     private void FinishDrives()
     {
-        foreach (PhysicsBody entry in live)
+        foreach (PhysicsBody entry in driven)
         {
-            if (!entry.Driven)
+            if (!entry.Driven || entry.Body is not { } body)
                 continue;
-            RigidBody body = entry.Body!;
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
-            if (!SamePose(entry.DrivePosition, entry.DriveRotation, body.Position, body.Orientation))
+            if (!ClosePose(entry.DrivePosition, entry.DriveRotation, body.Position, body.Orientation))
             {
                 body.Position = entry.DrivePosition;
                 body.Orientation = entry.DriveRotation;
@@ -365,16 +444,59 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Each dynamic body's pose before the step about to run, for drawing between steps.</summary>
+    /// <summary>
+    /// Each awake dynamic body's pose before the step about to run, for drawing between steps. A body at rest keeps
+    /// the pose it came to rest at, which is where it still is.
+    /// </summary>
     private void RememberPreviousPoses()
     {
-        foreach (PhysicsBody entry in live)
+        foreach (RigidBody body in world!.RigidBodies.Active)
         {
-            if (!entry.IsDynamic)
+            if (body.Tag is not PhysicsBody { IsDynamic: true, Frozen: false } entry)
                 continue;
-            entry.PreviousPosition = entry.Body!.Position;
-            entry.PreviousRotation = entry.Body.Orientation;
+            entry.PreviousPosition = body.Position;
+            entry.PreviousRotation = body.Orientation;
         }
+    }
+
+    private readonly List<PhysicsBody> moving = [];
+    private readonly List<PhysicsBody> movingNext = [];
+    private readonly List<PhysicsBody> stopped = [];
+    private long movingRound;
+
+    /// <summary>
+    /// After a frame's steps: the dynamic bodies whose drawn pose can change until the next step, that is the awake
+    /// ones, plus those that stopped in these steps, drawn once more where they came to rest.
+    /// </summary>
+    private void CollectMoving()
+    {
+        movingRound++;
+        movingNext.Clear();
+        stopped.Clear();
+        foreach (RigidBody body in world!.RigidBodies.Active)
+        {
+            if (body.Tag is not PhysicsBody { IsDynamic: true, Frozen: false } entry || entry.MovingRound == movingRound)
+                continue;
+            entry.MovingRound = movingRound;
+            movingNext.Add(entry);
+        }
+
+        foreach (PhysicsBody entry in moving)
+        {
+            if (entry.MovingRound == movingRound || entry.Body is not { } body || !entry.IsDynamic)
+                continue;
+            entry.MovingRound = movingRound;
+            entry.PreviousPosition = body.Position;
+            entry.PreviousRotation = body.Orientation;
+            stopped.Add(entry);
+            // Put to sleep by Jitter: frozen too, so a later hit wakes what it touches instead of the whole island.
+            if (!body.IsActive)
+                Freeze(entry);
+        }
+
+        moving.Clear();
+        moving.AddRange(movingNext);
+        movingNext.Clear();
     }
 
     /// <summary>
@@ -385,22 +507,15 @@ public sealed partial class PhysicsWorld
     {
         writeBuffer.Clear();
         bool nested = false;
-        foreach (PhysicsBody entry in live)
-        {
-            if (!entry.IsDynamic)
-                continue;
-            (Vector3 p, Quaternion q) = Shown(entry, alpha);
-            if (p == entry.LastPosition && q == entry.LastRotation)
-                continue;
-            writeBuffer.Add(entry);
-            nested |= entry.Object.Parent != null;
-        }
-
+        Gather(moving, alpha, ref nested);
+        Gather(stopped, alpha, ref nested);
+        stopped.Clear();
         if (nested)
-            writeBuffer.Sort((a, b) => Depth(a.Object) != Depth(b.Object) ? Depth(a.Object).CompareTo(Depth(b.Object)) : a.Object.CreationOrder.CompareTo(b.Object.CreationOrder));
+            writeBuffer.Sort(ParentsFirst);
         foreach (PhysicsBody entry in writeBuffer)
         {
-            (Vector3 p, Quaternion q) = Shown(entry, alpha);
+            Vector3 p = entry.ShownPosition;
+            Quaternion q = entry.ShownRotation;
             entry.Object.SetPositionAndRotation(p - Vector3.Transform(entry.LocalOrigin, q), q);
             entry.SyncedPoseVersion = entry.Object.PoseVersion;
             entry.LastPosition = p;
@@ -409,6 +524,25 @@ public sealed partial class PhysicsWorld
 
         writeBuffer.Clear();
     }
+
+    private void Gather(List<PhysicsBody> entries, float alpha, ref bool nested)
+    {
+        foreach (PhysicsBody entry in entries)
+        {
+            if (!entry.IsDynamic || entry.Body == null)
+                continue;
+            (Vector3 p, Quaternion q) = Shown(entry, alpha);
+            if (p == entry.LastPosition && q == entry.LastRotation)
+                continue;
+            entry.ShownPosition = p;
+            entry.ShownRotation = q;
+            writeBuffer.Add(entry);
+            nested |= entry.Object.Parent != null;
+        }
+    }
+
+    private static readonly Comparison<PhysicsBody> ParentsFirst = (a, b) =>
+        Depth(a.Object) != Depth(b.Object) ? Depth(a.Object).CompareTo(Depth(b.Object)) : a.Object.CreationOrder.CompareTo(b.Object.CreationOrder);
 
     private static (Vector3 Position, Quaternion Rotation) Shown(PhysicsBody entry, float alpha)
     {
@@ -435,8 +569,9 @@ public sealed partial class PhysicsWorld
 
     internal void SetVelocity(Rigidbody rb, Vector3 v)
     {
-        if (!IsFinite(v, nameof(SetVelocity)) || SyncOne(rb) is not { IsDynamic: true, Body: { } body })
+        if (!IsFinite(v, nameof(SetVelocity)) || SyncOne(rb) is not { IsDynamic: true, Body: { } body } entry)
             return;
+        Thaw(entry);
         body.Velocity = v;
         body.SetActivationState(true);
     }
@@ -446,14 +581,15 @@ public sealed partial class PhysicsWorld
 
     internal void SetAngularVelocity(Rigidbody rb, Vector3 v)
     {
-        if (!IsFinite(v, nameof(SetAngularVelocity)) || SyncOne(rb) is not { IsDynamic: true, Body: { } body })
+        if (!IsFinite(v, nameof(SetAngularVelocity)) || SyncOne(rb) is not { IsDynamic: true, Body: { } body } entry)
             return;
+        Thaw(entry);
         body.AngularVelocity = v;
         body.SetActivationState(true);
     }
 
-    /// <summary>True for a body at rest in the simulation, and for one that is not simulated at all.</summary>
-    internal bool IsSleeping(Rigidbody rb) => SyncOne(rb) is not { IsDynamic: true, Body.IsActive: true };
+    /// <summary>True for a body at rest in the simulation (frozen debris too), and for one that is not simulated at all.</summary>
+    internal bool IsSleeping(Rigidbody rb) => SyncOne(rb) is not { IsDynamic: true, Frozen: false, Body.IsActive: true };
 
     private bool IsFinite(Vector3 v, string operation)
     {

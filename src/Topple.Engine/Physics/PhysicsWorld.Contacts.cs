@@ -29,6 +29,11 @@ public sealed partial class PhysicsWorld
         Collider b = other.ColliderOfShapeId(data.Key.Key1, data.Key.Key2);
         Vector3 point = (Vector3)arbiter.Body1.Position + (Vector3)data.Contact0.RelativePosition1;
         Vector3 va = arbiter.Body1.Velocity, vb = arbiter.Body2.Velocity;
+        ThawOnImpact(self, other, va, vb);
+        if (!AnyListener(a.SceneObject) && !AnyListener(b.SceneObject))
+            return;   // nobody hears it: a settling pile begins hundreds of these a step
+        if (RenewedContact(self, other, va, vb))
+            return;
         if (a.CreationOrder <= b.CreationOrder)
             contacts.Add(new ContactBegin(stepIndex, a, b, va, vb, point));
         else

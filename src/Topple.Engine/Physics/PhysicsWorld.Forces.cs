@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld
 
     private void Push(PhysicsBody entry, RigidBody body, Vector3 amount, Vector3 point, ForceMode mode)
     {
+        Thaw(entry);
         Vector3 arm = point - (Vector3)body.Position;
         switch (mode)
         {

@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
         if (!(length > 1e-12f) || !float.IsFinite(length) || !IsFiniteVector(ray.Origin) || !(maxDistance > 0f) || float.IsNaN(maxDistance))
             return false;
         direction /= length;
-        SyncForQuery();
+        SyncForQuery(mask);
         if (world == null || live.Count == 0)
             return false;
 
@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
         var result = new List<Collider>();
         if (!(radius >= 0f) || !float.IsFinite(radius) || !IsFiniteVector(center))
             return result;
-        SyncForQuery();
+        SyncForQuery(mask);
         if (world == null || live.Count == 0)
             return result;
 
@@ -104,11 +104,16 @@ public sealed partial class PhysicsWorld
         return 0f;
     }
 
-    private void SyncForQuery()
+    /// <summary>Bodies the query can see follow their objects first; the rest wait for the next step.</summary>
+    private void SyncForQuery(LayerMask mask)
     {
         SyncStructure();
         for (int i = 0; i < live.Count; i++)
-            SyncPose(live[i], drive: false, 0);
+        {
+            PhysicsBody entry = live[i];
+            if (entry.SyncedPoseVersion != entry.Object.PoseVersion && mask.Contains(entry.Object.Layer))
+                SyncPose(entry, drive: false, 0);
+        }
     }
 
     private static bool IsFiniteVector(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -86,7 +86,7 @@ public sealed partial class PhysicsWorld
             accumulatorSeconds = 0;
 
         SyncStructure();
-        SyncPoses(drive: steps > 0, steps);
+        SyncPoses(steps);
         float alpha = (float)Math.Clamp(accumulatorSeconds / FixedStepSeconds, 0, 1);
         if (steps == 0 || world == null || live.Count == 0)
         {
@@ -107,10 +107,14 @@ public sealed partial class PhysicsWorld
             w.Step(FixedStepSeconds, multiThread: !Deterministic);
             stepIndex++;
             TrackSettling();
+            ThawQueued();
         }
 
         FinishDrives();
+        FreezeSettled();
+        SleepStaticBodies();
         ForceSleepSettledIslands();
+        CollectMoving();
         WriteBack(alpha);
         DispatchContacts();
     }
@@ -124,6 +128,13 @@ public sealed partial class PhysicsWorld
         dirty.Clear();
         contacts.Clear();
         pendingImpulses.Clear();
+        driven.Clear();
+        moving.Clear();
+        stopped.Clear();
+        freezeCandidates.Clear();
+        thawQueue.Clear();
+        staticAwake.Clear();
+        frozenCount = 0;
         accumulatorSeconds = 0;
     }
 
@@ -132,7 +143,7 @@ public sealed partial class PhysicsWorld
         ReadOnlySpan<RigidBody> active = world!.RigidBodies.Active;
         foreach (RigidBody body in active)
         {
-            if (body.Tag is not PhysicsBody entry || !entry.IsDynamic)
+            if (body.Tag is not PhysicsBody entry || !entry.IsDynamic || entry.Frozen)
                 continue;
             Vector3 position = body.Position;
             Quaternion rotation = body.Orientation;
@@ -146,6 +157,8 @@ public sealed partial class PhysicsWorld
             else
             {
                 entry.SettleSeconds += FixedStepSeconds;
+                if (entry.SettleSeconds >= SettleSeconds)
+                    freezeCandidates.Add(entry);
             }
         }
     }
@@ -181,7 +194,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (RigidBody body in world!.RigidBodies.Active)
         {
-            if (body.Tag is not PhysicsBody entry || !entry.IsDynamic)
+            if (body.Tag is not PhysicsBody entry || !entry.IsDynamic || entry.Frozen)
                 continue;
             float travel = ((Vector3)body.Velocity).Length() * FixedStepSeconds;
             bool want = entry.Rigidbody is { ContinuousCollision: true } || travel > 0.5f * entry.MinExtent;

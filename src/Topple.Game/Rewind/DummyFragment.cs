@@ -28,7 +28,9 @@ public sealed class DummyFragment : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.OtherObject.Layer != BuildingLayer || Isdamaged)
+        // A floor that collapses while its fragments fly home can drop one onto a piece after the reset cleared the
+        // count; what happens during a rewind is not the player's doing.
+        if (collision.OtherObject.Layer != BuildingLayer || Isdamaged || GameManager.IsRevinding)
             return;
         Isdamaged = true;
         if (GetComponent<Rigidbody>() is { } rb)

@@ -36,12 +36,14 @@ public sealed class DummyBuildingTests
     }
 
     [Theory]
-    [InlineData(BuildingGenerator.BuildingLayer, 1)]
-    [InlineData(Layers.Default, 0)]
-    [InlineData(LevelSceneBuilder.BombLayer, 0)]
-    public void Only_a_hit_from_the_building_layer_loosens_a_fragment_and_each_fragment_counts_once(int layer, int damage)
+    [InlineData(BuildingGenerator.BuildingLayer, false, 1)]
+    [InlineData(BuildingGenerator.BuildingLayer, true, 0)]   // a fragment dropped during a rewind is not the player's doing
+    [InlineData(Layers.Default, false, 0)]
+    [InlineData(LevelSceneBuilder.BombLayer, false, 0)]
+    public void Only_a_hit_from_the_building_layer_loosens_a_fragment_and_each_fragment_counts_once(int layer, bool rewinding, int damage)
     {
         (SmallLevel level, DummeyBuildingManager dummy) = Build();
+        GameManager.IsRevinding = rewinding;
         SceneObject piece = TopLayer(dummy)[4];
         SceneObject box = DropBoxOn(level, piece, layer);
         level.Host.AdvanceSeconds(1);
