@@ -31,12 +31,20 @@ public sealed class ExplosionTests
         Assert.False(bomb.BombModel[0].ActiveSelf);
         Assert.Equal(1, bomb.ExplosionEffect!.PlayCount);
         Assert.Null(bomb.Dust!.SceneObject.Parent);
+        Assert.Equal(1, bomb.Dust.PlayCount);
+        Assert.Equal(1, w.Engine.Shaker.ActiveCount);
 
         // The force throws the released fragments away from the bomb.
         float before = Flat(fragments[0].Position - centre).Length();
         w.Run(0.3);
         Assert.True(Flat(fragments[0].Position - centre).Length() > before + 0.2f);
         Assert.Equal(new Vector3(3.5f, 0.5f, 0), fragments[3].Position);
+
+        // One shake, a second fading in and a second fading out.
+        w.Run(1.6);
+        Assert.Equal(1, w.Engine.Shaker.ActiveCount);
+        w.Run(0.2);
+        Assert.Equal(0, w.Engine.Shaker.ActiveCount);
     }
 
     [Fact]

@@ -47,15 +47,18 @@ public sealed class FiringTests
     public void A_swipe_turns_the_pivot_about_its_vertical_axis(float dx, float dy, bool screenMoving, float degrees)
     {
         var w = BombWorld.Create(bombs: 0);
+        // A pivot tipped forward: the turn is about its own vertical axis, not the world's.
+        Quaternion tilt = MathUtil.AngleAxis(30f, Vector3.UnitX);
+        w.Player.SceneObject.Rotation = tilt;
         var sky = new Vector2(270, 100);
         w.Frame(sky, held: true);
         PlayerController.IsScreenMoving = screenMoving;
 
         w.Frame(sky + new Vector2(dx, dy), held: true);
 
-        Quaternion expected = MathUtil.AngleAxis(degrees, Vector3.UnitY);
+        Quaternion expected = tilt * MathUtil.AngleAxis(degrees, Vector3.UnitY);
         Assert.True(MathUtil.Angle(expected, w.Player.SceneObject.Rotation) < 0.01f,
-            $"Turned by {MathUtil.Angle(Quaternion.Identity, w.Player.SceneObject.Rotation)} degrees.");
+            $"Turned by {MathUtil.Angle(tilt, w.Player.SceneObject.Rotation)} degrees.");
     }
 
     [Fact]
