@@ -165,6 +165,10 @@ public sealed class TNT : Component
     /// <summary>Puts the bomb back at its home anchor, ready to be dragged and fired again.</summary>
     public void ResetBomb()
     {
+        // An explosion still under way belongs to the attempt being undone: left running, it would go on hiding
+        // the shell pieces the reset has just healed, hide the coin collector again and take the bomb out of the
+        // new attempt's firing order.
+        StopAllRoutines();
         SceneObject.SetActive(true);
         IsExplode = false;
         DragObject? drag = GetComponent<DragObject>();

@@ -106,6 +106,32 @@ public sealed class ExplosionTests
         Assert.Empty(w.Player.TntsByOrder);
     }
 
+    [Fact]
+    public void A_bomb_reset_in_the_middle_of_its_reveal_leaves_the_healed_shell_and_its_new_placement_alone()
+    {
+        var w = BombWorld.Create(bombs: 1, blastRadius: 1, building: (w, scene, b) =>
+        {
+            for (int i = 0; i < 12; i++)
+                w.AddPiece(scene, b, new Vector3(2 * i, 0.5f, 0), Vector3.One, new Vector3(2 * i, 0.5f, 0));
+        });
+        TNT bomb = w.Bombs[0];
+        bomb.SceneObject.Position = new Vector3(0, 0.5f, -0.7f);
+        w.Player.TntsByOrder.Add(bomb);
+        bomb.Expload();
+        w.Run(0.3);
+        Assert.False(BombWorld.IsShown(w.Pieces[1]));
+
+        // The reset empties the firing order and sends the bomb home; the player puts it on again at once.
+        w.Player.TntsByOrder.Clear();
+        bomb.ResetBomb();
+        w.Player.TntsByOrder.Add(bomb);
+        w.Run(3);
+
+        Assert.All(w.Pieces.Skip(3), p => Assert.True(BombWorld.IsShown(p)));
+        Assert.Equal([bomb], w.Player.TntsByOrder);
+        Assert.True(w.Building.CoinCollector!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)] // the level has run past its last building: no collector is current
