@@ -39,6 +39,27 @@ public sealed class FiringTests
         Assert.Equal([40, 40, 40], ((RecordingHaptics)w.Engine.Haptics).Pulses);
     }
 
+    [Fact]
+    public void Bombs_reset_while_the_walk_is_under_way_stay_home()
+    {
+        var w = BombWorld.Create();
+        TNT a = w.Bombs[0], b = w.Bombs[1], c = w.Bombs[2];
+        w.Player.TntsByOrder.AddRange([c, b, a]);
+
+        w.Player.Expload();
+        w.Run(0.5);
+        Assert.True(a.IsExplode);
+        // The reset: firing order emptied, every bomb home.
+        w.Player.TntsByOrder.Clear();
+        foreach (TNT bomb in w.Bombs)
+            bomb.ResetBomb();
+        w.Run(1.5);
+
+        Assert.All(w.Bombs, x => Assert.False(x.IsExplode));
+        Assert.Equal(1, w.Sounds("Fire"));
+        Assert.Equal([40], ((RecordingHaptics)w.Engine.Haptics).Pulses);
+    }
+
     [Theory]
     [InlineData(40f, 0f, true, -20f)]
     [InlineData(-10f, 0f, true, 5f)]
