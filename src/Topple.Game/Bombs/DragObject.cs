@@ -115,7 +115,7 @@ public sealed class DragObject : Component, IPointerHandler
         GameManager.Instance?.UpdateBombList();
     }
 
-    /// <summary>Puts the bomb back at its home anchor, under the anchor's parent, in its starting size.</summary>
+    /// <summary>Puts the bomb back at its home anchor, under the anchor's parent, in its starting size, off the building.</summary>
     public void ResetPos()
     {
         if (ResetRef == null)
@@ -124,6 +124,9 @@ public sealed class DragObject : Component, IPointerHandler
         SceneObject.LocalScale = StartScale;
         SceneObject.Rotation = ResetRef.Rotation;
         SceneObject.SetParent(ResetRef.Parent, keepWorldPose: true);
+        // Back home it is off the building. Left set, a mere tap on the bomb at home (a press and release with
+        // no drag step) would put it in the firing order, and it would go off at home, wasted.
+        IsOnBuilding = false;
     }
 
     private Vector3 GetMouseAsWorldPoint(Camera cam) =>

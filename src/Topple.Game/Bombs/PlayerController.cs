@@ -79,9 +79,14 @@ public sealed class PlayerController : Component
         // Bombs leave the list at the end of their own explosions and a second fire reverses it again, so walk
         // the bombs as they stood when the walk began.
         TNT[] order = [.. TntsByOrder];
-        foreach (TNT bomb in order)
+        int[] generations = [.. order.Select(b => b.Generation)];
+        for (int i = 0; i < order.Length; i++)
         {
             yield return Wait.Seconds(FiringIntervalSeconds);
+            TNT bomb = order[i];
+            // A reset during the walk sends the bombs home for the next attempt; they must not go off there.
+            if (bomb.Generation != generations[i])
+                continue;
             if (!bomb.IsDestroyed)
                 bomb.Expload();
             Engine.Haptics.Pulse(PeekPulseMilliseconds);

@@ -34,6 +34,9 @@ public sealed class TNT : Component
     public List<SceneObject> BombModel = [];
     public int k = 1;
 
+    /// <summary>How many times the bomb has been reset; a firing walk begun before a reset leaves it alone.</summary>
+    internal int Generation { get; private set; }
+
     private ShopManager Shop => shopManager ?? ShopManager.Instance
         ?? throw new InvalidOperationException($"Bomb '{SceneObject.Name}' found no ShopManager for its tier tables.");
 
@@ -165,6 +168,11 @@ public sealed class TNT : Component
     /// <summary>Puts the bomb back at its home anchor, ready to be dragged and fired again.</summary>
     public void ResetBomb()
     {
+        // An explosion still under way belongs to the attempt being undone: left running, it would go on hiding
+        // the shell pieces the reset has just healed, hide the coin collector again and take the bomb out of the
+        // new attempt's firing order.
+        StopAllRoutines();
+        Generation++;
         SceneObject.SetActive(true);
         IsExplode = false;
         DragObject? drag = GetComponent<DragObject>();

@@ -88,6 +88,27 @@ public sealed class DragTests
     }
 
     [Fact]
+    public void A_bomb_put_back_home_and_only_tapped_stays_out_of_the_firing_list()
+    {
+        var w = BombWorld.Create(bombs: 1);
+        TNT bomb = w.Bombs[0];
+        w.Place(bomb, OnLeftPiece);
+        // What the building reset does with the bombs.
+        w.Player.TntsByOrder.Clear();
+        bomb.ResetBomb();
+
+        // A tap without a drag: press and release on the bomb at home.
+        w.PointAt(bomb.SceneObject.Position, held: true);
+        w.PointAt(bomb.SceneObject.Position, held: false);
+
+        Assert.Equal(2, w.Sounds("BombClick"));
+        Assert.Empty(w.Player.TntsByOrder);
+        w.Player.Expload();
+        w.Run(1);
+        Assert.False(bomb.IsExplode);
+    }
+
+    [Fact]
     public void A_placed_bomb_dragged_away_leaves_the_firing_list_but_stays_placed()
     {
         var w = BombWorld.Create(bombs: 1);

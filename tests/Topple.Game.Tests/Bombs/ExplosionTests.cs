@@ -31,12 +31,20 @@ public sealed class ExplosionTests
         Assert.False(bomb.BombModel[0].ActiveSelf);
         Assert.Equal(1, bomb.ExplosionEffect!.PlayCount);
         Assert.Null(bomb.Dust!.SceneObject.Parent);
+        Assert.Equal(1, bomb.Dust.PlayCount);
+        Assert.Equal(1, w.Engine.Shaker.ActiveCount);
 
         // The force throws the released fragments away from the bomb.
         float before = Flat(fragments[0].Position - centre).Length();
         w.Run(0.3);
         Assert.True(Flat(fragments[0].Position - centre).Length() > before + 0.2f);
         Assert.Equal(new Vector3(3.5f, 0.5f, 0), fragments[3].Position);
+
+        // One shake, a second fading in and a second fading out.
+        w.Run(1.6);
+        Assert.Equal(1, w.Engine.Shaker.ActiveCount);
+        w.Run(0.2);
+        Assert.Equal(0, w.Engine.Shaker.ActiveCount);
     }
 
     [Fact]
@@ -96,6 +104,32 @@ public sealed class ExplosionTests
         Assert.Equal([bomb], w.Player.TntsByOrder);
         w.Step();
         Assert.Empty(w.Player.TntsByOrder);
+    }
+
+    [Fact]
+    public void A_bomb_reset_in_the_middle_of_its_reveal_leaves_the_healed_shell_and_its_new_placement_alone()
+    {
+        var w = BombWorld.Create(bombs: 1, blastRadius: 1, building: (w, scene, b) =>
+        {
+            for (int i = 0; i < 12; i++)
+                w.AddPiece(scene, b, new Vector3(2 * i, 0.5f, 0), Vector3.One, new Vector3(2 * i, 0.5f, 0));
+        });
+        TNT bomb = w.Bombs[0];
+        bomb.SceneObject.Position = new Vector3(0, 0.5f, -0.7f);
+        w.Player.TntsByOrder.Add(bomb);
+        bomb.Expload();
+        w.Run(0.3);
+        Assert.False(BombWorld.IsShown(w.Pieces[1]));
+
+        // The reset empties the firing order and sends the bomb home; the player puts it on again at once.
+        w.Player.TntsByOrder.Clear();
+        bomb.ResetBomb();
+        w.Player.TntsByOrder.Add(bomb);
+        w.Run(3);
+
+        Assert.All(w.Pieces.Skip(3), p => Assert.True(BombWorld.IsShown(p)));
+        Assert.Equal([bomb], w.Player.TntsByOrder);
+        Assert.True(w.Building.CoinCollector!.ActiveSelf);
     }
 
     [Theory]

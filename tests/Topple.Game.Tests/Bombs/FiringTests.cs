@@ -39,6 +39,27 @@ public sealed class FiringTests
         Assert.Equal([40, 40, 40], ((RecordingHaptics)w.Engine.Haptics).Pulses);
     }
 
+    [Fact]
+    public void Bombs_reset_while_the_walk_is_under_way_stay_home()
+    {
+        var w = BombWorld.Create();
+        TNT a = w.Bombs[0], b = w.Bombs[1], c = w.Bombs[2];
+        w.Player.TntsByOrder.AddRange([c, b, a]);
+
+        w.Player.Expload();
+        w.Run(0.5);
+        Assert.True(a.IsExplode);
+        // The reset: firing order emptied, every bomb home.
+        w.Player.TntsByOrder.Clear();
+        foreach (TNT bomb in w.Bombs)
+            bomb.ResetBomb();
+        w.Run(1.5);
+
+        Assert.All(w.Bombs, x => Assert.False(x.IsExplode));
+        Assert.Equal(1, w.Sounds("Fire"));
+        Assert.Equal([40], ((RecordingHaptics)w.Engine.Haptics).Pulses);
+    }
+
     [Theory]
     [InlineData(40f, 0f, true, -20f)]
     [InlineData(-10f, 0f, true, 5f)]
@@ -47,15 +68,18 @@ public sealed class FiringTests
     public void A_swipe_turns_the_pivot_about_its_vertical_axis(float dx, float dy, bool screenMoving, float degrees)
     {
         var w = BombWorld.Create(bombs: 0);
+        // A pivot tipped forward: the turn is about its own vertical axis, not the world's.
+        Quaternion tilt = MathUtil.AngleAxis(30f, Vector3.UnitX);
+        w.Player.SceneObject.Rotation = tilt;
         var sky = new Vector2(270, 100);
         w.Frame(sky, held: true);
         PlayerController.IsScreenMoving = screenMoving;
 
         w.Frame(sky + new Vector2(dx, dy), held: true);
 
-        Quaternion expected = MathUtil.AngleAxis(degrees, Vector3.UnitY);
+        Quaternion expected = tilt * MathUtil.AngleAxis(degrees, Vector3.UnitY);
         Assert.True(MathUtil.Angle(expected, w.Player.SceneObject.Rotation) < 0.01f,
-            $"Turned by {MathUtil.Angle(Quaternion.Identity, w.Player.SceneObject.Rotation)} degrees.");
+            $"Turned by {MathUtil.Angle(tilt, w.Player.SceneObject.Rotation)} degrees.");
     }
 
     [Fact]

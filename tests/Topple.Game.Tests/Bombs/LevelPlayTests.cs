@@ -30,7 +30,8 @@ public sealed class LevelPlayTests
 
         Assert.All(bombs, b => Assert.True(b.IsExplode));
         Assert.True(house.FragmentCount() < standing);
-        Assert.Contains("Demolish", host.Sounds.Played);
+        // Every caller found the level's sound catalogue, whatever the order the level was built in.
+        Assert.Equal(["BombClick", "BombPlant", "Demolish", "Fire"], host.Sounds.Played.Distinct().Order(StringComparer.Ordinal));
         Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }
