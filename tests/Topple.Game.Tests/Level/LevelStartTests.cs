@@ -33,6 +33,10 @@ public sealed class LevelStartTests
         Assert.Equal(60, host.Engine.TargetFrameRate);
         Assert.Same(host.FindObject("Fadder").GetComponent<Animator>(), gm.Fadder);
         Assert.Equal(gm.Buildings[0].FragmentCount(), gm.AllChild.Count);
+        // The controller asks for the banner afresh and then shows it; nothing else shows it at level start.
+        int shown = host.Adverts.IndexOf("banner show");
+        Assert.True(shown > 0, "the banner is shown at level start");
+        Assert.Equal("banner load", host.Adverts[shown - 1]);
     }
 
     [Fact]
