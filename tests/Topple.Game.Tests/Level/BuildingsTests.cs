@@ -151,6 +151,24 @@ public sealed class BuildingsTests
     }
 
     [Fact]
+    public void Once_the_building_has_collapsed_both_progressions_keep_their_last_value()
+    {
+        var f = BuildingsFixture.Create([10], [5], targetDestroy: 2);
+        progrationSlider bar = f.Building.SceneObject.AddComponent<progrationSlider>(p => p.bm = f.Building);
+        PlayerController.IsExplode = true;
+        f.Host.RunFrame();
+        f.TearOut(0, 2);
+        Assert.Equal(2f, f.Building.ProgressSlider(), 4);
+        Assert.Equal(2f, bar.ProgressSlider(), 4);
+
+        f.TearOut(0, 4); // below its target: the whole sub-level falls, leaving nothing to count
+        f.RunUntil(() => f.Building.IsDestroy);
+
+        Assert.Equal(2f, f.Building.ProgressSlider(), 4);
+        Assert.Equal(2f, bar.ProgressSlider(), 4);
+    }
+
+    [Fact]
     public void The_standalone_bar_refreshes_every_second_with_a_one_second_tween()
     {
         var f = BuildingsFixture.Create([20], [0], targetDestroy: 2);
