@@ -17,6 +17,7 @@ public sealed class LevelStartTests
             host.Prefs.SetInt("CompleteLevel", c);
         GameManager.IsGameOver = GameManager.IsGameWin = GameManager.IsGameStart = GameManager.IsExplodingRightNow = true;
         GameManager.DoubleReset = true;
+        host.Engine.TargetFrameRate = 30;
         host.StartLevel(1);
 
         host.RunFrame();
@@ -24,6 +25,7 @@ public sealed class LevelStartTests
         GameManager gm = host.Find<GameManager>();
         Assert.Same(gm, GameManager.Instance);
         Assert.Equal(label, gm.Level!.Value);
+        Assert.Equal(1, host.Analytics.Initializations);
         Assert.Equal([("start", reported)], host.Analytics.Events);
         Assert.Equal(host.Engine.FindObjectsWithTag("TNT"), gm.BombList);
         Assert.Equal(2, gm.BombList.Count);
