@@ -45,7 +45,9 @@ public sealed class BombListTests
         Assert.Equal("0", gm.bombNumber!.Value);
         Assert.False(gm.bombNumber.SceneObject.ActiveSelf);
         Assert.True(gm.tntButton!.ActiveSelf);
-        host.AdvanceSeconds(0.15);
+        host.AdvanceSeconds(0.05);
+        Assert.InRange(gm.tntButton.LocalScale.X, 4f, 4.05f); // in-out quartic: a slow start
+        host.AdvanceSeconds(0.1);
         float halfway = gm.tntButton.LocalScale.X;
         Assert.InRange(halfway, 4.1f, 4.9f);
         host.AdvanceSeconds(0.2);

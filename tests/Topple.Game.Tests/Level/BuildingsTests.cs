@@ -151,6 +151,42 @@ public sealed class BuildingsTests
     }
 
     [Fact]
+    public void Once_the_building_has_collapsed_both_progressions_keep_their_last_value()
+    {
+        var f = BuildingsFixture.Create([10], [5], targetDestroy: 2);
+        progrationSlider bar = f.Building.SceneObject.AddComponent<progrationSlider>(p => p.bm = f.Building);
+        PlayerController.IsExplode = true;
+        f.Host.RunFrame();
+        f.TearOut(0, 2);
+        Assert.Equal(2f, f.Building.ProgressSlider(), 4);
+        Assert.Equal(2f, bar.ProgressSlider(), 4);
+
+        f.TearOut(0, 4); // below its target: the whole sub-level falls, leaving nothing to count
+        f.RunUntil(() => f.Building.IsDestroy);
+
+        Assert.Equal(2f, f.Building.ProgressSlider(), 4);
+        Assert.Equal(2f, bar.ProgressSlider(), 4);
+    }
+
+    [Fact]
+    public void The_standalone_bar_refreshes_every_second_with_a_one_second_tween()
+    {
+        var f = BuildingsFixture.Create([20], [0], targetDestroy: 2);
+        Image filler = f.Engine.Scenes.Active.CreateObject("Bar").AddComponent<Image>(i => { i.Filled = true; i.FillAmount = 0; });
+        f.Building.SceneObject.AddComponent<progrationSlider>(p => { p.bm = f.Building; p.sliderFiller = filler; });
+        PlayerController.IsExplode = true;
+        f.Host.RunFrame();
+        f.TearOut(0, 1); // one in twenty torn out since the first firing: a progression of 0.5
+
+        f.RunSeconds(0.9);
+        Assert.Equal(0f, filler.FillAmount);
+        f.RunSeconds(0.6);
+        Assert.InRange(filler.FillAmount, 0.01f, 0.49f); // half-way through the tween
+        f.RunSeconds(0.55);
+        Assert.Equal(0.5f, filler.FillAmount, 3);
+    }
+
+    [Fact]
     public void Release_of_any_object_frees_its_children_into_the_next_rewind()
     {
         var f = BuildingsFixture.Create([2], [0], targetDestroy: 0);

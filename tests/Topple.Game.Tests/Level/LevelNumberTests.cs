@@ -16,10 +16,14 @@ public sealed class LevelNumberTests
         GameManager gm = host.Find<GameManager>();
         Assert.Equal(3, gm.Buildings.Count);
         Assert.Equal(["5", "", "6"], gm.MultiLevelText.Select(t => t.Value));
+        host.AdvanceSeconds(1.05); // past level start's own emptying of the bar
+        gm.SliderFiller!.FillAmount = 0.8f;
 
         gm.ChangeLevelNumber();
 
         Assert.Equal(["6", "", "7"], gm.MultiLevelText.Select(t => t.Value));
+        host.AdvanceSeconds(1.05);
+        Assert.Equal(0f, gm.SliderFiller.FillAmount); // the next building's bar starts empty
         gm.LevelTextUpdate();
         Assert.Equal(["5", "6", "7"], gm.MultiLevelText.Select(t => t.Value));
     }

@@ -17,6 +17,7 @@ public sealed class LevelStartTests
             host.Prefs.SetInt("CompleteLevel", c);
         GameManager.IsGameOver = GameManager.IsGameWin = GameManager.IsGameStart = GameManager.IsExplodingRightNow = true;
         GameManager.DoubleReset = true;
+        host.Engine.TargetFrameRate = 30;
         host.StartLevel(1);
 
         host.RunFrame();
@@ -24,6 +25,7 @@ public sealed class LevelStartTests
         GameManager gm = host.Find<GameManager>();
         Assert.Same(gm, GameManager.Instance);
         Assert.Equal(label, gm.Level!.Value);
+        Assert.Equal(1, host.Analytics.Initializations);
         Assert.Equal([("start", reported)], host.Analytics.Events);
         Assert.Equal(host.Engine.FindObjectsWithTag("TNT"), gm.BombList);
         Assert.Equal(2, gm.BombList.Count);
@@ -33,6 +35,10 @@ public sealed class LevelStartTests
         Assert.Equal(60, host.Engine.TargetFrameRate);
         Assert.Same(host.FindObject("Fadder").GetComponent<Animator>(), gm.Fadder);
         Assert.Equal(gm.Buildings[0].FragmentCount(), gm.AllChild.Count);
+        // The controller asks for the banner afresh and then shows it; nothing else shows it at level start.
+        int shown = host.Adverts.IndexOf("banner show");
+        Assert.True(shown > 0, "the banner is shown at level start");
+        Assert.Equal("banner load", host.Adverts[shown - 1]);
     }
 
     [Fact]
