@@ -47,29 +47,10 @@ public static partial class LevelSceneBuilder
             ring.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Sphere; r.SharedMaterial = outline; });
             ring.SetActive(false);
 
-            SceneObject blast = scene.CreateObject("Explosion", bomb);
-            var explosion = blast.AddComponent<ParticleEffect>(p =>
-            {
-                p.StartColor = new Color(1f, 0.8f, 0.3f);
-                p.EndColor = new Color(0.9f, 0.25f, 0.05f, 0f);
-                p.Count = 50;
-                p.Speed = 1.3f;
-                p.LifetimeSeconds = 0.7f;
-                p.StartSize = 0.08f;
-                p.EndSize = 0.3f;
-            });
-            SceneObject dustObject = scene.CreateObject("Dust", bomb);
-            var dust = dustObject.AddComponent<ParticleEffect>(p =>
-            {
-                p.StartColor = new Color(0.6f, 0.55f, 0.5f, 0.8f);
-                p.EndColor = new Color(0.5f, 0.48f, 0.45f, 0f);
-                p.Count = 40;
-                p.Speed = 0.6f;
-                p.LifetimeSeconds = 2.2f;
-                p.StartSize = 0.1f;
-                p.EndSize = 0.5f;
-                p.Lift = 0.3f;
-            });
+            ParticleEffect explosion = Effect(scene, "Explosion", bomb,
+                new Color(1f, 0.8f, 0.3f), new Color(0.9f, 0.25f, 0.05f, 0f), 50, 1.3f, 0.7f, 0.08f, 0.3f, 0f);
+            ParticleEffect dust = Effect(scene, "Dust", bomb,
+                new Color(0.6f, 0.55f, 0.5f, 0.8f), new Color(0.5f, 0.48f, 0.45f, 0f), 40, 0.6f, 2.2f, 0.1f, 0.5f, 0.3f);
 
             bomb.AddComponent<TNT>(t =>
             {

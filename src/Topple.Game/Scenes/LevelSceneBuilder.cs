@@ -323,33 +323,30 @@ public static partial class LevelSceneBuilder
             Vector3 foot = BuildingGenerator.ToVector(data.Position!);
             float height = BuildingGenerator.HeightOf(data);
 
-            SceneObject smoke = ctx.Scene.CreateObject($"Smoke {i}");
-            smoke.Position = foot + new Vector3(0, 0.5f, 0);
-            ctx.Smoke.Add(smoke.AddComponent<ParticleEffect>(p =>
-            {
-                p.StartColor = new Color(0.75f, 0.72f, 0.68f, 0.9f);
-                p.EndColor = new Color(0.55f, 0.53f, 0.5f, 0f);
-                p.Count = 70;
-                p.Speed = 5f;
-                p.LifetimeSeconds = 3f;
-                p.StartSize = 1f;
-                p.EndSize = 3.5f;
-                p.Lift = 1.5f;
-            }));
+            ParticleEffect smoke = Effect(ctx.Scene, $"Smoke {i}", null,
+                new Color(0.75f, 0.72f, 0.68f, 0.9f), new Color(0.55f, 0.53f, 0.5f, 0f), 70, 5f, 3f, 1f, 3.5f, 1.5f);
+            smoke.SceneObject.Position = foot + new Vector3(0, 0.5f, 0);
+            ctx.Smoke.Add(smoke);
 
-            SceneObject healing = ctx.Scene.CreateObject($"Healing {i}");
-            healing.Position = foot + new Vector3(0, height / 2, 0);
-            ctx.Healing.Add(healing.AddComponent<ParticleEffect>(p =>
-            {
-                p.StartColor = new Color(0.5f, 1f, 0.6f);
-                p.EndColor = new Color(0.9f, 1f, 0.5f, 0f);
-                p.Count = 60;
-                p.Speed = 4f;
-                p.LifetimeSeconds = 1.4f;
-                p.StartSize = 0.25f;
-                p.EndSize = 0.05f;
-                p.Lift = 2f;
-            }));
+            ParticleEffect healing = Effect(ctx.Scene, $"Healing {i}", null,
+                new Color(0.5f, 1f, 0.6f), new Color(0.9f, 1f, 0.5f, 0f), 60, 4f, 1.4f, 0.25f, 0.05f, 2f);
+            healing.SceneObject.Position = foot + new Vector3(0, height / 2, 0);
+            ctx.Healing.Add(healing);
         }
     }
+
+    /// <summary>A particle burst on its own object (the renderer styles it by the object's name).</summary>
+    private static ParticleEffect Effect(Scene scene, string name, SceneObject? parent, Color start, Color end,
+        int count, float speed, float lifetimeSeconds, float startSize, float endSize, float lift) =>
+        scene.CreateObject(name, parent).AddComponent<ParticleEffect>(p =>
+        {
+            p.StartColor = start;
+            p.EndColor = end;
+            p.Count = count;
+            p.Speed = speed;
+            p.LifetimeSeconds = lifetimeSeconds;
+            p.StartSize = startSize;
+            p.EndSize = endSize;
+            p.Lift = lift;
+        });
 }
