@@ -15,7 +15,6 @@ internal sealed class DesktopHost
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const string MapSceneName = "Map";
 
     private readonly HostOptions options;
     private readonly Func<GameEngine, GameOptions, int> install;
@@ -39,7 +38,7 @@ internal sealed class DesktopHost
     /// Whether Escape closes the game in the running scene. The level map takes Escape itself (back to the
     /// game), so by default it quits everywhere else.
     /// </summary>
-    public Func<GameEngine, bool> EscapeQuits { get; init; } = e => e.Scenes.Active.Name != MapSceneName;
+    public Func<GameEngine, bool> EscapeQuits { get; init; } = e => e.Scenes.Active.Name != GameSetup.MapSceneName;
 
     /// <summary>Run in a window that is already open and leave it open (tests share one window per process:
     /// raylib does not reliably survive closing and reopening its window).</summary>

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Topple.Game;
 
 namespace Topple.Desktop;
 
@@ -12,15 +13,13 @@ internal sealed record CommandLineResult(HostOptions? Options, string Output, bo
 /// <summary>Parses the desktop host's command line.</summary>
 internal static class HostCommandLine
 {
-    public const int MaxLevel = 8;
-
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
-        var level = new Option<int?>("--level") { Description = $"Open level N (1-{MaxLevel}) directly.", HelpName = "N" };
+        var level = new Option<int?>("--level") { Description = $"Open level N (1-{GameSetup.LevelCount}) directly.", HelpName = "N" };
         level.Validators.Add(r =>
         {
-            if (Number(r) is int n && (n < 1 || n > MaxLevel))
-                r.AddError($"--level must be between 1 and {MaxLevel}, not {n}.");
+            if (Number(r) is int n && (n < 1 || n > GameSetup.LevelCount))
+                r.AddError($"--level must be between 1 and {GameSetup.LevelCount}, not {n}.");
         });
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, the log and screenshots.", HelpName = "DIR" };
         dataDir.AcceptLegalFilePathsOnly();

@@ -1,4 +1,6 @@
 using Topple.Desktop.Audio;
+using Topple.Engine;
+using Topple.Game;
 
 namespace Topple.Desktop.Tests;
 
@@ -61,9 +63,9 @@ public sealed class CommandLineTests
 public sealed class HostPlumbingTests
 {
     [Theory]
-    [InlineData(0.016, 1.0 / 60.0)]
-    [InlineData(0.5, 1.0 / 60.0)]
-    [InlineData(0.0, 1.0 / 60.0)]
+    [InlineData(0.016, GameClock.FrameSeconds)]
+    [InlineData(0.5, GameClock.FrameSeconds)]
+    [InlineData(0.0, GameClock.FrameSeconds)]
     public void A_recorded_run_steps_exactly_one_sixtieth_whatever_the_wall_clock(double real, double expected) =>
         Assert.Equal(expected, new FramePacer(fixedStep: true).NextFrameSeconds(real));
 
@@ -121,7 +123,7 @@ public sealed class HostPlumbingTests
     [Theory]
     [InlineData("1", true)]
     [InlineData("Loading", true)]
-    [InlineData(DesktopHost.MapSceneName, false)]
+    [InlineData(GameSetup.MapSceneName, false)]
     public void Escape_quits_except_on_the_map_which_takes_it_itself(string scene, bool quits)
     {
         var engine = new Topple.Engine.GameEngine();

@@ -212,7 +212,7 @@ public sealed unsafe class WindowTests
             engine.Screen.Width = Raylib.GetScreenWidth();
             engine.Screen.Height = Raylib.GetScreenHeight();
             RlImage image = default;
-            engine.RunFrame(1.0 / 60.0, () =>
+            engine.RunFrame(GameClock.FrameSeconds, () =>
             {
                 Camera? camera = engine.MainCamera;
                 Raylib.BeginDrawing();

@@ -11,8 +11,6 @@ namespace Topple.Testing;
 /// </summary>
 public sealed class GameHost
 {
-    public const double FrameSeconds = 1.0 / 60.0;
-
     private readonly List<Key> keysToPress = [];
     private Vector2 pointer;
     private bool held;
@@ -97,7 +95,7 @@ public sealed class GameHost
             Engine.Input.BeginFrame(pointer, held);
         foreach (Key key in keysToPress)
             Engine.Input.PressKey(key);
-        Engine.RunFrame(FrameSeconds);
+        Engine.RunFrame(GameClock.FrameSeconds);
         foreach (Key key in keysToPress)
             Engine.Input.ReleaseKey(key);
         keysToPress.Clear();

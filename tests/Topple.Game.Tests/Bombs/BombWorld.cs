@@ -217,7 +217,7 @@ internal sealed class BombWorld
 
     public void Run(double seconds)
     {
-        int frames = (int)Math.Round(seconds / GameHost.FrameSeconds);
+        int frames = (int)Math.Round(seconds / GameClock.FrameSeconds);
         for (int i = 0; i < frames; i++)
             Step();
     }
@@ -226,7 +226,7 @@ internal sealed class BombWorld
     public Dictionary<TNT, double> RecordExplosions(double seconds)
     {
         var when = new Dictionary<TNT, double>();
-        int frames = (int)Math.Round(seconds / GameHost.FrameSeconds);
+        int frames = (int)Math.Round(seconds / GameClock.FrameSeconds);
         for (int i = 0; i < frames; i++)
         {
             Step();

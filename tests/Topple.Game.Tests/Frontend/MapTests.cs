@@ -218,7 +218,7 @@ public sealed class MapTests
             if (actualLevel is { } level)
                 host.Engine.Prefs.SetInt("ActualLevel", level);
             host.Engine.Scenes.Add("Loading", scene => scene.CreateObject(LoadingMarkerName));
-            host.Engine.Scenes.SwitchNow("Map", scene => MapSceneBuilder.Build(scene, markerCount));
+            host.Engine.Scenes.SwitchNow(GameSetup.MapSceneName, scene => MapSceneBuilder.Build(scene, markerCount));
             var rig = new MapRig(host);
             rig.Frame(Centre, held: false);
             return rig;

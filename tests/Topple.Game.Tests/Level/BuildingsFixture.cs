@@ -79,7 +79,7 @@ internal sealed class BuildingsFixture
             o.GetChild(o.ChildCount - 1).SetParent(null);
     }
 
-    public void RunSeconds(double seconds) => Host.RunFrames((int)Math.Round(seconds / GameHost.FrameSeconds));
+    public void RunSeconds(double seconds) => Host.RunFrames((int)Math.Round(seconds / GameClock.FrameSeconds));
 
     public void RunUntil(Func<bool> condition, int maxFrames = 600)
     {

@@ -13,7 +13,7 @@ public sealed class LevelScreenButtonTests
         host.RunFrames(2);
         GameManager manager = GameManager.Instance!;
         manager.ResetButton!.SetActive(true);
-        manager.ResetButton.LocalScale = new System.Numerics.Vector3(4.9818f);
+        manager.ResetButton.LocalScale = new System.Numerics.Vector3(GameManager.ResetButtonScale);
 
         host.ClickUi("GiveUpButton");
 
@@ -52,7 +52,7 @@ public sealed class LevelScreenButtonTests
         host.RunFrames(2);
         GameManager manager = GameManager.Instance!;
         manager.ResetButton!.SetActive(true);
-        manager.ResetButton.LocalScale = new System.Numerics.Vector3(4.9818f);
+        manager.ResetButton.LocalScale = new System.Numerics.Vector3(GameManager.ResetButtonScale);
 
         host.ClickUi("QuickResetButton");
 
