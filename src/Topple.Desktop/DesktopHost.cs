@@ -108,6 +108,8 @@ internal sealed class DesktopHost
         }
 
         bool recorded = options.Frames != null;
+        // A host run in a process that already ran one (the window tests) starts like a fresh process.
+        GameSetup.ResetStatics();
         engine = new GameEngine(log, prefs, options.Seed)
         {
             Analytics = new LocalAnalytics(Path.Combine(DataDirectory, DataFolder.AnalyticsFileName), log),
@@ -115,11 +117,11 @@ internal sealed class DesktopHost
         };
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
-        GameServices.Start(DataDirectory, log);
+        GameServices.Start(engine, DataDirectory);
         if (recorded)
         {
             // A recorded run never depends on the network: the watchdog sees the machine as online.
-            NetworkChecker.ProbeFactory = () => new OnlineProbe();
+            engine.ProbeFactory = () => new OnlineProbe();
         }
 
         if (!UseOpenWindow)

@@ -30,8 +30,8 @@ public sealed class GameHost
         Engine.Haptics = Haptics;
         Engine.Screen.Width = 540;
         Engine.Screen.Height = 960;
-        AdmobAdsManager.NetworkFactory = _ => new RecordingAdNetwork(Adverts);
-        NetworkChecker.ProbeFactory = () => Reachability;
+        Engine.AdNetworkFactory = _ => new RecordingAdNetwork(Adverts);
+        Engine.ProbeFactory = () => Reachability;
     }
 
     /// <summary>The reachability probe of the scene's watchdog: online unless a test says otherwise.</summary>

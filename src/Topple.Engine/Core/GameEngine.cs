@@ -11,6 +11,7 @@ public sealed class GameEngine
 {
     private readonly List<(double Time, SceneObject Object)> pendingDestroys = [];
     private readonly PointerDispatcher pointer;
+    private readonly Dictionary<Type, object> services = [];
     private long creationCounter;
 
     public GameEngine(Log? log = null, PreferenceStore? prefs = null, int seed = 1)
@@ -53,6 +54,22 @@ public sealed class GameEngine
     public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
 
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
+
+    /// <summary>
+    /// A service of the game's own that the engine carries for it (its settings, its remote configuration, the
+    /// factories hosts and tests choose), one per type; null when none is set. Held per engine, so a second engine
+    /// in the same process starts without the first one's.
+    /// </summary>
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out object? service) ? (T)service : null;
+
+    /// <summary>Sets or, with null, removes the game's service of type <typeparamref name="T"/>.</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        if (service is null)
+            services.Remove(typeof(T));
+        else
+            services[typeof(T)] = service;
+    }
 
     /// <summary>Frames per second the game asks the host for.</summary>
     public int TargetFrameRate { get; set; } = 60;

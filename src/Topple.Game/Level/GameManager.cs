@@ -190,11 +190,4 @@ public sealed partial class GameManager : Component
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Clears every process-wide flag; a fresh process starts like this.</summary>
-    public static void ResetStatics()
-    {
-        IsGameStart = IsGameWin = IsGameOver = IsExplodingRightNow = DoubleReset = ShouldStopRevind = IsRevinding = false;
-        Instance = null;
-    }
 }

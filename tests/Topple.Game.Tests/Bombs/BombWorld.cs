@@ -45,7 +45,6 @@ internal sealed class BombWorld
     public static BombWorld Create(int bombs = 3, int tier = 0, int blastRadius = 2, int force = 400,
         Action<BombWorld, Scene, SceneObject>? building = null)
     {
-        GameSetup.ResetStatics();
         var w = new BombWorld(new GameHost());
         w.Audio = new TimedAudio(w.Engine.Clock);
         w.Engine.Audio = w.Audio;

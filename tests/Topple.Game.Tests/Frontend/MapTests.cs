@@ -213,7 +213,6 @@ public sealed class MapTests
 
         public static MapRig Open(int? actualLevel, int markerCount = MapSceneBuilder.DefaultMarkerCount)
         {
-            GameSetup.ResetStatics();
             var host = new GameHost();
             if (actualLevel is { } level)
                 host.Engine.Prefs.SetInt("ActualLevel", level);

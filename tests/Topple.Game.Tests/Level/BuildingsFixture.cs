@@ -26,7 +26,6 @@ internal sealed class BuildingsFixture
     /// <summary>Builds the scene and runs the first frame, after which the watch has counted the building.</summary>
     public static BuildingsFixture Create(int[] fragments, int[] targets, int targetDestroy)
     {
-        GameSetup.ResetStatics();
         var f = new BuildingsFixture(new GameHost());
         f.Engine.Scenes.SwitchNow("buildings", scene =>
         {
