@@ -11,6 +11,7 @@ namespace Topple.Desktop;
 /// The desktop host: opens the window, wires the engine's services to this machine, turns real time into game
 /// frames, feeds input in and draws every frame. Only this assembly talks to raylib.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The renderers live for one Run, which frees them when it ends.")]
 internal sealed class DesktopHost
 {
     public const int DefaultWidth = 540;

@@ -21,6 +21,7 @@ public sealed class WindowFactAttribute : FactAttribute
 
 /// <summary>One window at a time: raylib has a single window and GL context per process.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "xunit's collection definitions are named so.")]
 public sealed class WindowCollection
 {
     public const string Name = "window";
@@ -51,7 +52,7 @@ public sealed unsafe class WindowTests
         Assert.True(File.Exists(shot), "no screenshot");
         Assert.Equal(File.ReadAllBytes(shot), File.ReadAllBytes(again));
         Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "demo.png")), "the picture went to the working folder");
-        (int colours, double nonSky) = SharedWindow.Run(() => Inspect(shot, new DemoSky()));
+        (int colours, double nonSky) = SharedWindow.Run(() => Inspect(shot));
         Assert.True(colours > 200, $"only {colours} distinct colours");
         Assert.True(nonSky > 0.3, $"only {nonSky:P0} of the picture differs from the sky");
         Assert.True(File.Exists(Path.Combine(folder, DataFolder.LogFileName)));
@@ -161,7 +162,7 @@ public sealed unsafe class WindowTests
     });
 
     /// <summary>Distinct colours, and the share of pixels far from the sky's own gradient.</summary>
-    private static (int Colours, double NonSky) Inspect(string png, DemoSky sky)
+    private static (int Colours, double NonSky) Inspect(string png)
     {
         RlImage image = Raylib.LoadImage(png);
         try
@@ -174,7 +175,7 @@ public sealed unsafe class WindowTests
                 {
                     Raylib_cs.Color c = Raylib.GetImageColor(image, x, y);
                     seen.Add(c.R << 16 | c.G << 8 | c.B);
-                    if (!sky.IsSky(c))
+                    if (!IsDemoSky(c))
                         differs++;
                 }
             }
@@ -188,10 +189,7 @@ public sealed unsafe class WindowTests
     }
 
     /// <summary>The demo's sky is a light blue gradient: blue clearly above red.</summary>
-    private readonly struct DemoSky
-    {
-        public bool IsSky(Raylib_cs.Color c) => c.B > 170 && c.B - c.R > 40 && Math.Abs(c.G - (c.R + c.B) / 2) < 40;
-    }
+    private static bool IsDemoSky(Raylib_cs.Color c) => c.B > 170 && c.B - c.R > 40 && Math.Abs(c.G - (c.R + c.B) / 2) < 40;
 
     /// <summary>The host's renderers on the shared window (call on its thread).</summary>
     private sealed class TestWindow : IDisposable

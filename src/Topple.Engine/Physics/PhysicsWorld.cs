@@ -9,6 +9,7 @@ namespace Topple.Engine;
 /// contact callbacks speak System.Numerics and scene types only. Game code never runs inside a physics step:
 /// contacts are queued during the step and delivered after the frame's steps.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The Jitter world lives as long as the engine and is freed by Clear, which the engine's Shutdown calls.")]
 public sealed partial class PhysicsWorld
 {
     /// <summary>Game seconds per physics step.</summary>

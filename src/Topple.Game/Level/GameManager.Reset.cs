@@ -119,6 +119,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Heals the building: shell pieces back one by one, bombs home, fragments hidden again.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "The routine's name in the game's documents.")]
     public IEnumerator _ResetBuilding()
     {
         if (BuidingNum >= 0 && BuidingNum < Healing.Count)
