@@ -32,6 +32,7 @@ public sealed class ShopManager : Component
     public Text? PriceText;
     public Animator? ShopAnimation;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     private AudioManager? AM;
     private int heldIndex;
     private bool warnedNoViewpoints;
