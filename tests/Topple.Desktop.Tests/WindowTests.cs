@@ -111,6 +111,71 @@ public sealed unsafe class WindowTests
     });
 
     [WindowFact]
+    public void The_window_pointer_reaches_the_engine() => SharedWindow.Run(() =>
+    {
+        var engine = new GameEngine();
+        var at = new Vector2(123, 456);
+
+        Raylib.SetMousePosition((int)at.X, (int)at.Y);
+        Raylib.PollInputEvents();
+        RaylibInput.Poll(engine.Input);
+
+        Assert.Equal(at, engine.Input.PointerPosition);
+        Assert.False(engine.Input.PointerHeld);
+    });
+
+    [WindowFact]
+    public void A_resized_window_is_drawn_at_its_new_size_with_the_camera_still_on_target() => SharedWindow.Run(() =>
+    {
+        const int wide = 720, high = 600;
+        var engine = new GameEngine();
+        var point = new Vector3(2f, 1f, 0f);
+        var colour = new EngineColor(1f, 0f, 1f);
+        engine.Scenes.SwitchNow("resized", scene =>
+        {
+            DemoScene.AddCamera(scene, new Vector3(0f, 2f, -10f), Vector3.Zero, EngineColor.Black);
+            DemoScene.AddBox(scene, "probe", point, new Vector3(0.4f), colour, unlit: true);
+        });
+
+        try
+        {
+            ResizeWindow(wide, high);
+
+            using var window = new TestWindow();
+            RlImage image = window.Render(engine);
+            try
+            {
+                Assert.Equal((wide, high), (image.Width, image.Height));
+                // A wide window shows the box where the engine's camera, told the new size, projects it.
+                Vector3 p = engine.MainCamera!.WorldToScreenPoint(point);
+                Assert.InRange(p.X, 10, wide - 10);
+                Assert.Equal(SceneRenderer.ToRl(colour), Raylib.GetImageColor(image, (int)p.X, (int)p.Y));
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            ResizeWindow(Width, Height);
+        }
+    });
+
+    /// <summary>Resizes the window as a user's drag would, and lets the window system's answer arrive.</summary>
+    private static void ResizeWindow(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        bool resized = false;
+        for (int i = 0; i < 30 && !resized; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            resized = Raylib.IsWindowResized();
+        }
+    }
+
+    [WindowFact]
     public void Draw_calls_grow_with_meshes_not_with_fragments() => SharedWindow.Run(() =>
     {
         int DrawCalls(int meshes, int perMesh)
