@@ -54,6 +54,9 @@ internal sealed class DesktopHost
     /// <summary>Draw calls of the last drawn frame, for tests and the frame counter.</summary>
     public int LastDrawCalls => sceneRenderer?.DrawCalls ?? 0;
 
+    /// <summary>Whether the last run drew the sun's shadows.</summary>
+    internal bool ShadowsEnabled => sceneRenderer?.ShadowsEnabled ?? false;
+
     /// <summary>Runs until the window closes, Escape, the game asks to quit, or the recorded frames are done.
     /// Returns the process exit code: 0 fine, 1 failed, 2 no display.</summary>
     public int Run(TextWriter error)
@@ -108,6 +111,12 @@ internal sealed class DesktopHost
             log.Info("Saved progress cleared.");
         }
 
+        if (options.Shadows is bool shadowsWanted)
+        {
+            prefs.SetInt(DataFolder.ShadowsKey, shadowsWanted ? 1 : 0);
+            prefs.Save();
+        }
+
         bool recorded = options.Frames != null;
         // A host run in a process that already ran one (the window tests) starts like a fresh process.
         GameSetup.ResetStatics();
@@ -146,7 +155,9 @@ internal sealed class DesktopHost
         Raylib.SetTargetFPS(recorded ? 0 : engine.TargetFrameRate);
         var audio = new RaylibAudioBackend(log);
         engine.Audio = audio;
-        sceneRenderer = new SceneRenderer();
+        sceneRenderer = new SceneRenderer { ShadowsEnabled = prefs.GetInt(DataFolder.ShadowsKey, 1) != 0 };
+        if (sceneRenderer.ShadowsEnabled && !sceneRenderer.ShadowsActive)
+            log.Warning("This graphics driver cannot draw the sun's shadow map; the view is drawn without shadows.");
         uiRenderer = new UiRenderer();
         try
         {

@@ -35,10 +35,16 @@ internal static class HostCommandLine
         var resetProgress = new Option<bool>("--reset-progress") { Description = "Forget saved progress, coins and upgrades." };
         var autoplay = new Option<bool>("--autoplay") { Description = "The game plays itself." };
         var map = new Option<bool>("--map") { Description = "Open the level map." };
+        var shadows = new Option<string?>("--shadows")
+        {
+            Description = "Draw the sun's shadows (on) or not (off, faster on slow machines); the choice is kept.",
+            HelpName = "on|off",
+        };
+        shadows.AcceptOnlyFromAmong("on", "off");
 
         var root = new RootCommand("Topple: a physics demolition puzzle.")
         {
-            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map,
+            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, shadows,
         };
         root.Validators.Add(r =>
         {
@@ -73,6 +79,7 @@ internal static class HostCommandLine
             ResetProgress = parsed.GetValue(resetProgress),
             Autoplay = parsed.GetValue(autoplay),
             Map = parsed.GetValue(map),
+            Shadows = parsed.GetValue(shadows) switch { "on" => true, "off" => false, _ => null },
         };
         return new CommandLineResult(options, "", IsError: false);
     }

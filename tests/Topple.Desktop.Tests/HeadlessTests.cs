@@ -18,6 +18,16 @@ public sealed class CommandLineTests
             r.Options);
     }
 
+    [Theory]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    public void The_shadow_switch_reaches_the_host(string value, bool expected)
+    {
+        CommandLineResult r = HostCommandLine.Parse(["--shadows", value]);
+
+        Assert.Equal(expected, r.Options!.Shadows);
+    }
+
     [Fact]
     public void No_arguments_play_normally_with_seed_one()
     {
@@ -26,6 +36,7 @@ public sealed class CommandLineTests
         Assert.Equal(new HostOptions(), r.Options);
         Assert.Equal(1, r.Options!.Seed);
         Assert.Null(r.Options.Frames);
+        Assert.Null(r.Options.Shadows);
     }
 
     [Theory]
@@ -38,6 +49,7 @@ public sealed class CommandLineTests
     [InlineData("--map --level 2", "--map and --level cannot be used together.")]
     [InlineData("--seed", "--seed")]
     [InlineData("--fly", "--fly")]
+    [InlineData("--shadows maybe", "maybe")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {
         CommandLineResult r = HostCommandLine.Parse(line.Split(' '));
@@ -55,7 +67,7 @@ public sealed class CommandLineTests
 
         Assert.False(r.ShouldRun);
         Assert.False(r.IsError);
-        foreach (string option in new[] { "--level", "--data-dir", "--seed", "--frames", "--screenshot", "--reset-progress", "--autoplay", "--map" })
+        foreach (string option in new[] { "--level", "--data-dir", "--seed", "--frames", "--screenshot", "--reset-progress", "--autoplay", "--map", "--shadows" })
             Assert.Contains(option, r.Output, StringComparison.Ordinal);
     }
 }
