@@ -37,17 +37,13 @@ public static class LevelFileLoader
     public static LevelFile Load(string path)
     {
         string file = Path.GetFileName(path);
-        string text;
-        try
+        FileRead read = SafeFile.ReadText(path);
+        return read.Status switch
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFileException(file, "$", $"cannot be read ({e.Message})", e);
-        }
-
-        return Parse(text, file);
+            FileReadStatus.Read => Parse(read.Text, file),
+            FileReadStatus.Missing => throw new LevelFileException(file, "$", "does not exist"),
+            _ => throw new LevelFileException(file, "$", read.Problem),
+        };
     }
 
     /// <summary>Parses and validates level text; <paramref name="file"/> names it in messages.</summary>
