@@ -3,6 +3,7 @@ using Raylib_cs;
 using Topple.Desktop.Rendering;
 using Topple.Desktop.Ui;
 using Topple.Engine;
+using Topple.Game;
 using EngineColor = Topple.Engine.Color;
 using Mesh = Topple.Engine.Mesh;
 using RlImage = Raylib_cs.Image;
@@ -70,6 +71,23 @@ public sealed unsafe class WindowTests
         Assert.Equal(0, exit);
         Assert.Empty(host.Engine!.Prefs.Values);
         Assert.Empty(new PreferenceStore(prefs, new Log()).Values);
+    }
+
+    [WindowFact]
+    public void A_recorded_run_whose_level_cannot_be_loaded_ends_with_a_failure()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-broken").FullName;
+        Directory.CreateDirectory(Path.Combine(folder, "content", "levels"));
+        File.WriteAllText(Path.Combine(folder, "content", "levels", "1.json"), "{ \"buildings\": ");
+        var options = new HostOptions { Frames = 60, DataDirectory = folder };
+        var host = new DesktopHost(options, (engine, game) =>
+            GameSetup.Install(engine, game with { ContentDirectory = Path.Combine(folder, "content"), StartLevel = 1 })) { UseOpenWindow = true };
+
+        int exit = SharedWindow.Run(() => host.Run(TextWriter.Null));
+
+        Assert.Equal(1, exit);
+        Assert.True(host.Engine!.Clock.FrameCount < 60, "the run went on after the level failed");
+        Assert.StartsWith("Level 1 cannot be played: 1.json", host.Engine.Failure, StringComparison.Ordinal);
     }
 
     [WindowFact]
