@@ -91,6 +91,26 @@ public sealed unsafe class WindowTests
     }
 
     [WindowFact]
+    public void Meshes_no_frame_draws_any_more_are_let_go_and_the_drawn_ones_stay() => SharedWindow.Run(() =>
+    {
+        using var cache = new GpuMeshCache(idleFrames: 8);
+        Mesh kept = MeshBuilder.Box(Vector3.One), left = MeshBuilder.Box(Vector3.One * 2);
+        Raylib_cs.Mesh first = cache.Instanced(kept);
+        cache.Instanced(left);
+        cache.Coloured(left);
+
+        for (int f = 0; f < 12; f++)
+        {
+            Assert.Equal(first.VaoId, cache.Instanced(kept).VaoId);
+            cache.EndFrame();
+        }
+
+        Assert.Equal(1, cache.Count);
+        cache.Instanced(left);
+        Assert.Equal(2, cache.Count);
+    });
+
+    [WindowFact]
     public void A_world_point_projected_by_the_engine_camera_is_where_it_is_drawn() => SharedWindow.Run(() =>
     {
         var engine = new GameEngine();
