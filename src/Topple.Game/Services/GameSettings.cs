@@ -16,15 +16,6 @@ public sealed record GameSettings
 {
     public const string FileName = "settings.json";
 
-    private static GameSettings? current;
-
-    /// <summary>The settings in force. The host sets it at start-up; until then (and in tests) the defaults.</summary>
-    public static GameSettings Current
-    {
-        get => current ?? Defaults;
-        set => current = value;
-    }
-
     public static GameSettings Defaults { get; } = new();
 
     /// <summary>Page whose answer proves the internet can be reached.</summary>
@@ -81,9 +72,6 @@ public sealed record GameSettings
 
     /// <summary>Every field of the file, in the order of the declarations above.</summary>
     internal static IReadOnlyList<SettingField> Fields { get; } = SettingField.Of(typeof(GameSettings));
-
-    /// <summary>Clears <see cref="Current"/>, as a fresh process has it.</summary>
-    public static void ResetStatics() => current = null;
 
     /// <summary>
     /// Reads settings.json from <paramref name="dataDirectory"/>, writing one with the defaults when there is none.

@@ -36,11 +36,7 @@ public sealed class DamagedFileFuzzTests : IDisposable
 
     public DamagedFileFuzzTests() => log.AddSink(lines);
 
-    public void Dispose()
-    {
-        folder.Dispose();
-        GameServices.ResetStatics();
-    }
+    public void Dispose() => folder.Dispose();
 
     public static TheoryData<string, int> Cases()
     {
