@@ -146,6 +146,31 @@ public sealed class LevelFileTests
     }
 
     [Fact]
+    public void A_level_file_that_is_a_device_or_too_large_is_reported_without_reading_it_all()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-levels-").FullName;
+        try
+        {
+            string big = Path.Combine(folder, "2.json");
+            File.WriteAllText(big, Minimal + new string(' ', (int)Topple.Engine.SafeFile.DefaultMaxBytes));
+            var tooLarge = Assert.Throws<LevelFileException>(() => LevelFileLoader.Load(big));
+            Assert.Equal(("2.json", "$"), (tooLarge.File, tooLarge.Field));
+            Assert.Contains("more than the 4 MB", tooLarge.Problem, StringComparison.Ordinal);
+
+            if (OperatingSystem.IsWindows())
+                return;
+            string device = Path.Combine(folder, "3.json");
+            File.CreateSymbolicLink(device, "/dev/zero");
+            var empty = Assert.Throws<LevelFileException>(() => LevelFileLoader.Load(device));
+            Assert.Equal(("3.json", "$"), (empty.File, empty.Field));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_missing_level_file_is_reported_by_name()
     {
         var e = Assert.Throws<LevelFileException>(() => LevelFileLoader.Load(Path.Combine(Path.GetTempPath(), "no-such-level-42.json")));
