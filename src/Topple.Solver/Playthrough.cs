@@ -134,11 +134,11 @@ public sealed class Playthrough
     {
         LevelFile cut = level ?? throw new InvalidOperationException("Load a building before playing it.");
         GameSetup.ResetStatics();
-        AdmobAdsManager.NetworkFactory = _ => new QuietAdNetwork();
-        NetworkChecker.ProbeFactory = () => new AlwaysOnlineProbe();
         engine?.Shutdown();
         var log = new Log();
         engine = new GameEngine(log, new PreferenceStore(null, log), seed);
+        engine.AdNetworkFactory = _ => new QuietAdNetwork();
+        engine.ProbeFactory = () => new AlwaysOnlineProbe();
         engine.Physics.Deterministic = true;
         engine.Screen.Width = 540;
         engine.Screen.Height = 960;

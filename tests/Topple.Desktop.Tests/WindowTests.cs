@@ -3,6 +3,7 @@ using Raylib_cs;
 using Topple.Desktop.Rendering;
 using Topple.Desktop.Ui;
 using Topple.Engine;
+using Topple.Game;
 using EngineColor = Topple.Engine.Color;
 using Mesh = Topple.Engine.Mesh;
 using RlImage = Raylib_cs.Image;
@@ -87,6 +88,43 @@ public sealed unsafe class WindowTests
         Assert.Empty(host.Engine!.Prefs.Values);
         Assert.Empty(new PreferenceStore(prefs, new Log()).Values);
     }
+
+    [WindowFact]
+    public void A_recorded_run_whose_level_cannot_be_loaded_ends_with_a_failure()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-broken").FullName;
+        Directory.CreateDirectory(Path.Combine(folder, "content", "levels"));
+        File.WriteAllText(Path.Combine(folder, "content", "levels", "1.json"), "{ \"buildings\": ");
+        var options = new HostOptions { Frames = 60, DataDirectory = folder };
+        var host = new DesktopHost(options, (engine, game) =>
+            GameSetup.Install(engine, game with { ContentDirectory = Path.Combine(folder, "content"), StartLevel = 1 })) { UseOpenWindow = true };
+
+        int exit = SharedWindow.Run(() => host.Run(TextWriter.Null));
+
+        Assert.Equal(1, exit);
+        Assert.True(host.Engine!.Clock.FrameCount < 60, "the run went on after the level failed");
+        Assert.StartsWith("Level 1 cannot be played: 1.json", host.Engine.Failure, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void Meshes_no_frame_draws_any_more_are_let_go_and_the_drawn_ones_stay() => SharedWindow.Run(() =>
+    {
+        using var cache = new GpuMeshCache(idleFrames: 8);
+        Mesh kept = MeshBuilder.Box(Vector3.One), left = MeshBuilder.Box(Vector3.One * 2);
+        Raylib_cs.Mesh first = cache.Instanced(kept);
+        cache.Instanced(left);
+        cache.Coloured(left);
+
+        for (int f = 0; f < 12; f++)
+        {
+            Assert.Equal(first.VaoId, cache.Instanced(kept).VaoId);
+            cache.EndFrame();
+        }
+
+        Assert.Equal(1, cache.Count);
+        cache.Instanced(left);
+        Assert.Equal(2, cache.Count);
+    });
 
     [WindowFact]
     public void A_world_point_projected_by_the_engine_camera_is_where_it_is_drawn() => SharedWindow.Run(() =>
