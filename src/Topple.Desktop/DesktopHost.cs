@@ -45,6 +45,9 @@ internal sealed class DesktopHost
     /// raylib does not reliably survive closing and reopening its window).</summary>
     internal bool UseOpenWindow { get; init; }
 
+    /// <summary>Called after every frame with the engine and the frame's wall time in ms, input to swap (benchmarks).</summary>
+    internal Action<GameEngine, double>? FrameTimed { get; init; }
+
     /// <summary>The data folder this run uses (known once <see cref="Run"/> has started).</summary>
     public string DataDirectory { get; private set; } = "";
 
@@ -131,6 +134,8 @@ internal sealed class DesktopHost
         };
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
+        // Live, a level built behind the loading screen shows once it is whole; a recorded run switches on its frame.
+        engine.Scenes.ActivationWaitsForBuild = !recorded;
         GameServices.Start(engine, DataDirectory);
         if (recorded)
         {
@@ -212,8 +217,10 @@ internal sealed class DesktopHost
         int framesLeft = options.Frames ?? -1;
         // The attract mode drives the pointer the way a player's mouse would, in place of the real one.
         AutoPilot? pilot = options.Autoplay ? new AutoPilot() : null;
+        var frameWatch = new System.Diagnostics.Stopwatch();
         while (!Raylib.WindowShouldClose() && !e.QuitRequested)
         {
+            frameWatch.Restart();
             if (pilot != null)
                 pilot.Drive(e);
             else if (pacer.FixedStep)
@@ -228,6 +235,7 @@ internal sealed class DesktopHost
 
             e.RunFrame(pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
             audio.Pump();
+            FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
 
             if (shotFailed && framesLeft == 1)
                 return 1;
