@@ -9,6 +9,7 @@ namespace Topple.Engine;
 /// run at once, so the builder needs no locking and sees the engine exactly as the main thread left it. It hands
 /// back at the next object it creates once its slice is used up.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The semaphores never hand out a wait handle, so nothing is left to free when the build is collected.")]
 internal sealed class SlicedBuild
 {
     private readonly SemaphoreSlim resume = new(0, 1);
