@@ -36,8 +36,8 @@ public sealed class DummyBuildingTests
     }
 
     [Theory]
-    [InlineData(BuildingGenerator.BuildingLayer, false, 1)]
-    [InlineData(BuildingGenerator.BuildingLayer, true, 0)]   // a fragment dropped during a rewind is not the player's doing
+    [InlineData(BuildingManager.BuildingLayer, false, 1)]
+    [InlineData(BuildingManager.BuildingLayer, true, 0)]   // a fragment dropped during a rewind is not the player's doing
     [InlineData(Layers.Default, false, 0)]
     [InlineData(LevelSceneBuilder.BombLayer, false, 0)]
     public void Only_a_hit_from_the_building_layer_loosens_a_fragment_and_each_fragment_counts_once(int layer, bool rewinding, int damage)
@@ -62,7 +62,7 @@ public sealed class DummyBuildingTests
     {
         (SmallLevel level, DummeyBuildingManager dummy) = Build();
         foreach (SceneObject piece in TopLayer(dummy))
-            DropBoxOn(level, piece, BuildingGenerator.BuildingLayer);
+            DropBoxOn(level, piece, BuildingManager.BuildingLayer);
         level.Host.AdvanceSeconds(1);
 
         Assert.Equal(9, dummy.DamageCount);
