@@ -134,14 +134,14 @@ public sealed class Playthrough
     {
         LevelFile cut = level ?? throw new InvalidOperationException("Load a building before playing it.");
         GameSetup.ResetStatics();
-        AdmobAdsManager.NetworkFactory = _ => new QuietAdNetwork();
-        NetworkChecker.ProbeFactory = () => new AlwaysOnlineProbe();
         engine?.Shutdown();
         var log = new Log();
         engine = new GameEngine(log, new PreferenceStore(null, log), seed);
         engine.Physics.Deterministic = true;
         engine.Screen.Width = 540;
         engine.Screen.Height = 960;
+        engine.AdNetworkFactory = _ => new QuietAdNetwork();
+        engine.ProbeFactory = () => new AlwaysOnlineProbe();
         engine.Prefs.SetInt(SaveKeys.PurchaseIndex, tier);
         engine.Scenes.SwitchNow(levelNumber.ToString(CultureInfo.InvariantCulture),
             scene => LevelSceneBuilder.Build(scene, cut, levelNumber, contentDirectory));
