@@ -17,4 +17,8 @@ public static class SaveKeys
 
     /// <summary>Sounds play only while this is exactly 1 (the default).</summary>
     public const string VolumePressed = "VolumePressed";
+
+    /// <summary>Followed by a level scene's number ("Stars3"): the most stars won on that level, 0 to 3. Kept apart
+    /// from the five keys above, which stored saves and the loading screen rely on.</summary>
+    public const string StarsPrefix = "Stars";
 }

@@ -7,6 +7,19 @@ public static partial class LevelSceneBuilder
     /// <summary>Name of the bomb tier file in the content folder.</summary>
     public const string TierFileName = "tiers.json";
 
+    /// <summary>The solver's stored solution of this level, when there is one that fits it. Without one the level
+    /// plays as before: no hints, and the stars count against all of its bombs.</summary>
+    private static SolutionFile? LoadSolution(Log log, BuildContext ctx)
+    {
+        string path = SolutionFiles.PathOf(ctx.ContentDirectory, ctx.LevelNumber);
+        SolutionFile? file = SolutionFiles.TryLoad(path, out string? problem);
+        problem ??= file == null ? null : SolutionFiles.Mismatch(file, ctx.Level);
+        if (problem == null)
+            return file;
+        log.Info($"Level {ctx.LevelNumber} has no stored solution to use ({problem}): no hints, and stars count against all {ctx.Level.Bombs!.Count} bombs");
+        return null;
+    }
+
     private static GameManager BuildManagers(BuildContext ctx)
     {
         Scene scene = ctx.Scene;
@@ -74,6 +87,16 @@ public static partial class LevelSceneBuilder
             g.LoseEmoji = [new Sprite("face-sad", new Color(0.6f, 0.75f, 1f)), new Sprite("face-cry", new Color(0.6f, 0.75f, 1f)), new Sprite("face-angry", new Color(1f, 0.45f, 0.35f))];
             g.Gameresetpanel = ui.Gameresetpanel;
             g.Healing = [.. ctx.Healing];
+        });
+
+        SolutionFile? solution = LoadSolution(scene.Engine.Log, ctx);
+        managerObject.AddComponent<StoredSolution>(s => s.File = solution);
+        managerObject.AddComponent<StarRating>(r =>
+        {
+            r.LevelNumber = ctx.LevelNumber;
+            r.Par = solution?.Par ?? level.Bombs!.Count;
+            r.StarImages = ui.WinStars;
+            r.Summary = ui.WinStarsText;
         });
 
         managerObject.AddComponent<CamPosManager>(c =>
