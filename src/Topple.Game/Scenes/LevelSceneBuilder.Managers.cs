@@ -1,3 +1,4 @@
+using System.Numerics;
 using Topple.Engine;
 
 namespace Topple.Game;
@@ -99,6 +100,15 @@ public static partial class LevelSceneBuilder
             r.Summary = ui.WinStarsText;
         });
 
+        Hint hint = managerObject.AddComponent<Hint>(h =>
+        {
+            h.Solution = managerObject.GetComponent<StoredSolution>();
+            h.Button = ui.HintButton;
+            h.Label = ui.HintLabel;
+            h.Ghost = BuildGhostBomb(scene);
+        });
+        ui.HintButton.AddListener(hint.OnHintClick);
+
         managerObject.AddComponent<CamPosManager>(c =>
         {
             c.PivotPoint = ctx.Pivot;
@@ -124,6 +134,17 @@ public static partial class LevelSceneBuilder
         if (level.DemoWeakFirst == true)
             scene.CreateObject("DemoPlan").AddComponent<DemoPlan>(d => d.WeakFirst = true);
         return manager;
+    }
+
+    /// <summary>The hint's ghost: a see-through glowing bomb-sized ball, out of every ray and blast.</summary>
+    private static SceneObject BuildGhostBomb(Scene scene)
+    {
+        SceneObject ghost = scene.CreateObject("HintGhost");
+        ghost.Layer = Layers.IgnoreRaycast;
+        ghost.LocalScale = new Vector3(0.9f);
+        var glow = new Material("hint-ghost", new Color(1f, 0.92f, 0.3f, 0.55f), transparent: true) { Unlit = true };
+        ghost.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Sphere; r.SharedMaterial = glow; });
+        return ghost;
     }
 
     /// <summary>Binds the level screen's buttons to their actions.</summary>

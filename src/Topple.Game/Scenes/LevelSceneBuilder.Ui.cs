@@ -166,6 +166,10 @@ public static partial class LevelSceneBuilder
         UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));
         ui.MapButton = UiBuilder.Button(scene, hint, "MapButton", "Map", UiBuilder.TopRight, new Vector2(-100, 40), new Vector2(180, 80), new Color(0.25f, 0.55f, 0.95f), 44f);
         ui.StartUpPanel = hint;
+
+        // Top left, clear of the level label and the coins; its label says what a hint costs right now.
+        ui.HintButton = UiBuilder.Button(scene, canvas, "HintButton", Hint.FreeLabel, UiBuilder.TopLeft, new Vector2(175, -110), new Vector2(310, 90), new Color(0.55f, 0.35f, 0.85f), 36f);
+        ui.HintLabel = ui.HintButton.SceneObject.GetChild(0).GetComponent<Text>()!;
     }
 
     private static void BuildAlert(Scene scene, SceneObject canvas, LevelUi ui)

@@ -36,5 +36,7 @@ public sealed class LevelUi
     public Button QuickResetButton = null!;
     public Button GiveUpButton = null!;
     public Button MapButton = null!;
+    public Button HintButton = null!;
+    public Text HintLabel = null!;
     public LevelButtons Buttons = null!;
 }
