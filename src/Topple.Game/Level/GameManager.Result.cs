@@ -27,8 +27,7 @@ public sealed partial class GameManager
         // once either has passed the building, the other has nothing left to decide.
         int building = BuidingNum;
         IsExplodingRightNow = true;
-        if (ResetButtonRef != null)
-            ResetButtonRef.Interactable = false;
+        SetResetInteractable(false);
 
         yield return Wait.Seconds(2.5);
 
@@ -48,8 +47,7 @@ public sealed partial class GameManager
         if (child > TargetAt(BuidingNum))
         {
             IsExplodingRightNow = false;
-            if (ResetButtonRef != null)
-                ResetButtonRef.Interactable = true;
+            SetResetInteractable(true);
             yield break;
         }
 
@@ -63,8 +61,7 @@ public sealed partial class GameManager
         {
             yield return Wait.Seconds(2);
             DoubleReset = true;
-            if (ResetButtonRef != null)
-                ResetButtonRef.Interactable = true;
+            SetResetInteractable(true);
             UIManager.Instance?.ArrowPointing?.SetActive(true);
             IsExplodingRightNow = false;
             yield break;
@@ -80,6 +77,16 @@ public sealed partial class GameManager
         }
 
         StartRoutine(onBuildingDestroy());
+    }
+
+    /// <summary>The reset button and the quick reset beside it are locked and unlocked together: a quick reset in
+    /// the middle of a count would rebuild a building that is then paid for.</summary>
+    private void SetResetInteractable(bool on)
+    {
+        if (ResetButtonRef != null)
+            ResetButtonRef.Interactable = on;
+        if (QuickResetButtonRef != null)
+            QuickResetButtonRef.Interactable = on;
     }
 
     private bool IsStillCurrent(int building) => building == BuidingNum && HasCurrentBuilding;

@@ -41,6 +41,9 @@ public sealed partial class GameManager : Component
     public Image? Slider;
     public SceneObject? ResetButton;
     public Button? ResetButtonRef;
+
+    /// <summary>The quick reset beside the reset button; locked whenever the reset button is.</summary>
+    public Button? QuickResetButtonRef;
     public UiRect? FireButton;
     public SceneObject? GameWinPanel;
     public SceneObject? GameOverPanel;

@@ -67,6 +67,7 @@ public static partial class LevelSceneBuilder
             g.Slider = ui.Slider;
             g.ResetButton = ui.ResetButton;
             g.ResetButtonRef = ui.ResetButtonRef;
+            g.QuickResetButtonRef = ui.QuickResetButton;
             g.FireButton = ui.FireButton;
             g.GameWinPanel = ui.GameWinPanel;
             g.GameOverPanel = ui.GameOverPanel;
