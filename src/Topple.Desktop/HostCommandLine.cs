@@ -36,10 +36,11 @@ internal static class HostCommandLine
         var resetProgress = new Option<bool>("--reset-progress") { Description = "Forget saved progress, coins and upgrades." };
         var autoplay = new Option<bool>("--autoplay") { Description = "The game plays itself." };
         var map = new Option<bool>("--map") { Description = "Open the level map." };
+        var debug = new Option<bool>("--debug") { Description = "Turn on the developer keys (A: rewind the dummy buildings in one piece)." };
 
         var root = new RootCommand("Topple: a physics demolition puzzle.")
         {
-            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map,
+            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, debug,
         };
         root.Validators.Add(r =>
         {
@@ -74,6 +75,7 @@ internal static class HostCommandLine
             ResetProgress = parsed.GetValue(resetProgress),
             Autoplay = parsed.GetValue(autoplay),
             Map = parsed.GetValue(map),
+            Debug = parsed.GetValue(debug),
         };
         return new CommandLineResult(options, "", IsError: false);
     }

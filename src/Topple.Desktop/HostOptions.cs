@@ -22,4 +22,7 @@ internal sealed record HostOptions
     public bool Autoplay { get; init; }
 
     public bool Map { get; init; }
+
+    /// <summary>Turns on the developer keys.</summary>
+    public bool Debug { get; init; }
 }

@@ -59,8 +59,15 @@ public sealed class GameEngine
     /// <summary>Frames per second the game asks the host for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Developer shortcuts that change the game (not for players) answer their keys; off unless the host
+    /// was started for debugging.</summary>
+    public bool DebugKeys { get; set; }
+
     /// <summary>Set by game code to ask the host to close.</summary>
     public bool QuitRequested { get; set; }
+
+    /// <summary>Set by game code to ask the host to switch full screen on or off; the host clears it.</summary>
+    public bool FullScreenToggleRequested { get; set; }
 
     /// <summary>Whether the pointer is over a UI element that catches it; updated before pointer events.</summary>
     public bool IsPointerOverUi { get; private set; }
@@ -87,6 +94,9 @@ public sealed class GameEngine
     /// 7. the host draws (<paramref name="draw"/>);
     /// 8. routines waiting for the end of the frame resume, then due destructions happen.
     /// Afterwards the input's one-frame edges (press, release, key presses) are cleared.
+    /// While the clock is paused, game time stands still and so does the game: no physics, no pointer events on
+    /// colliders, no routines and no tweens, and only the components that run while paused get their Update;
+    /// the UI still takes clicks and the host still draws.
     /// </summary>
     public void RunFrame(double unscaledSeconds, Action? draw = null)
     {
@@ -95,26 +105,31 @@ public sealed class GameEngine
 
         Scene active = Scenes.Active;
         Scene persistent = Scenes.Persistent;
+        bool paused = Clock.IsPaused;
 
         persistent.RunStarts();
         active.RunStarts();
 
-        Physics.Simulate(Clock.DeltaTime);
+        if (!paused)
+            Physics.Simulate(Clock.DeltaTime);
         PhysicsSlotDone?.Invoke();
 
-        DispatchPointer();
-        persistent.RunUpdates();
-        active.RunUpdates();
+        DispatchPointer(paused);
+        persistent.RunUpdates(paused);
+        active.RunUpdates(paused);
 
-        Routines.RunFramePass();
-
-        Tweens.Advance();
-        Shaker.Apply(MainCamera);
+        if (!paused)
+        {
+            Routines.RunFramePass();
+            Tweens.Advance();
+            Shaker.Apply(MainCamera);
+        }
 
         draw?.Invoke();
         Drawing?.Invoke();
 
-        Routines.RunEndOfFrame();
+        if (!paused)
+            Routines.RunEndOfFrame();
         RunDestroys();
         Routines.DropStopped();
         persistent.Compact();
@@ -346,7 +361,7 @@ public sealed class GameEngine
         || o.GetComponent<Button>() is { IsActiveAndEnabled: true }
         || o.GetComponent<IPointerClickHandler>() != null;
 
-    private void DispatchPointer()
+    private void DispatchPointer(bool paused)
     {
         InputState input = Input;
         IReadOnlyList<SceneObject> hits = UiElementsAt(input.PointerPosition);
@@ -360,14 +375,14 @@ public sealed class GameEngine
                 pressedUi = topUi;
                 pressedButton = topUi.GetComponentInParent<Button>();
             }
-            else
+            else if (!paused)
             {
                 pointerTarget = RaycastPointer();
                 if (pointerTarget != null)
                     ForEachPointerHandler(pointerTarget, h => h.OnPointerDown());
             }
         }
-        else if (input.PointerHeld && pointerTarget != null)
+        else if (input.PointerHeld && pointerTarget != null && !paused)
         {
             ForEachPointerHandler(pointerTarget, h => h.OnPointerDrag());
         }

@@ -25,6 +25,7 @@ public static partial class LevelSceneBuilder
         BuildPlayButtons(scene, canvas, ui);
         BuildAlert(scene, canvas, ui);
         BuildPanels(scene, canvas, ui);
+        BuildPauseMenu(scene, canvas, ui);
         BuildFadder(scene);
 
         ui.Buttons = canvas.AddComponent<LevelButtons>();
@@ -204,6 +205,43 @@ public static partial class LevelSceneBuilder
         UiBuilder.Button(scene, panel, buttonName, buttonLabel, UiBuilder.Center, new Vector2(0, -330), new Vector2(460, 130), buttonColor, 64f);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>Draw order of the pause menu: over the level and the offline notice, under the adverts.</summary>
+    public const int PauseSortOrder = 950;
+
+    /// <summary>A small pause button in the top left corner, and the menu it opens on a canvas of its own.</summary>
+    private static void BuildPauseMenu(Scene scene, SceneObject canvas, LevelUi ui)
+    {
+        ui.PauseButton = UiBuilder.Button(scene, canvas, "PauseButton", "II", UiBuilder.TopLeft, new Vector2(90, -120), new Vector2(110, 110), PanelDark, 52f);
+
+        SceneObject top = UiBuilder.Canvas(scene, "Pause Canvas", sortOrder: PauseSortOrder);
+        PauseMenu menu = top.AddComponent<PauseMenu>();
+        SceneObject panel = UiBuilder.Stretch(scene, top, "PausePanel");
+        UiBuilder.Image(panel, new Color(0f, 0f, 0f, 0.6f));
+        SceneObject card = UiBuilder.Rect(scene, panel, "Pause Card", UiBuilder.Center, Vector2.Zero, new Vector2(760, 980));
+        UiBuilder.Image(card, new Color(0.12f, 0.15f, 0.25f, 0.97f), 40f);
+        UiBuilder.Label(scene, card, "Pause Title", "Paused", UiBuilder.Top, new Vector2(0, -90), new Vector2(700, 110), 80f, Accent);
+        (string Name, string Label, Color Colour, Action Click)[] rows =
+        [
+            ("ResumeButton", "Resume", Good, menu.Resume),
+            ("SoundButton", PauseMenu.SoundOnText, new Color(0.25f, 0.55f, 0.95f), menu.ToggleSound),
+            ("FullScreenButton", "Full screen", new Color(0.25f, 0.55f, 0.95f), menu.ToggleFullScreen),
+            ("PauseMapButton", "Map", new Color(0.25f, 0.55f, 0.95f), menu.OpenMap),
+            ("QuitButton", "Quit", Danger, menu.Quit),
+        ];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            Button button = UiBuilder.Button(scene, card, rows[i].Name, rows[i].Label, UiBuilder.Center, new Vector2(0, 250 - i * 150), new Vector2(560, 120), rows[i].Colour, 54f);
+            button.AddListener(rows[i].Click);
+            if (rows[i].Name == "SoundButton")
+                menu.SoundLabel = button.SceneObject.GetChild(0).GetComponent<Text>();
+        }
+
+        menu.Panel = panel;
+        panel.SetActive(false);
+        ui.PauseButton.AddListener(menu.Open);
+        ui.PauseMenu = menu;
     }
 
     /// <summary>The full-screen black cover that fades in before the next level ("FinishFadding").</summary>

@@ -32,5 +32,7 @@ public sealed class LevelUi
     public Button QuickResetButton = null!;
     public Button GiveUpButton = null!;
     public Button MapButton = null!;
+    public Button PauseButton = null!;
+    public PauseMenu PauseMenu = null!;
     public LevelButtons Buttons = null!;
 }
