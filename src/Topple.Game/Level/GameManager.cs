@@ -168,6 +168,19 @@ public sealed partial class GameManager : Component
         }
     }
 
+    /// <summary>A bomb taken off the building (or never put on it) is one of the bombs to place again.</summary>
+    public void TakeBackBomb(SceneObject bomb)
+    {
+        if (BombList.Contains(bomb))
+            return;
+        BombList.Add(bomb);
+        if (bombNumber != null)
+        {
+            bombNumber.Value = Decimal(BombList.Count);
+            bombNumber.SceneObject.SetActive(true);
+        }
+    }
+
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Clears every process-wide flag; a fresh process starts like this.</summary>

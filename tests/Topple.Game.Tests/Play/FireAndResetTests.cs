@@ -1,3 +1,4 @@
+using System.Numerics;
 using Topple.Engine;
 
 namespace Topple.Game.Tests.Play;
@@ -78,6 +79,38 @@ public sealed class FireAndResetTests
         Assert.Equal(1, play.Manager.BuidingNum);
         Assert.False(broken.GetComponent<MeshRenderer>()!.Enabled, "a floor of the won building was healed");
         Assert.Empty(play.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bomb_let_go_away_from_the_building_glides_back_to_its_slot_and_is_counted_again(bool placedFirst)
+    {
+        var play = new LevelScript(1);
+        play.TapToStart();
+        SceneObject bomb = play.Bombs[0];
+        SceneObject slot = bomb.GetComponent<DragObject>()!.ResetRef!;
+        Vector3 scale = bomb.LocalScale;
+        if (placedFirst)
+            play.Place(bomb);
+        // A patch of ground between the camera and the building, well away from the building.
+        Vector3 camera = play.Host.Engine.MainCamera!.SceneObject.Position with { Y = 0 };
+        Vector3 ground = Vector3.Lerp(play.Manager.Buildings[0].SceneObject.Position, camera, 0.35f) + new Vector3(2, 0, 0);
+
+        play.Host.PressWorld(bomb.Position);
+        play.Host.MoveWorld(ground);
+        play.Host.Release();
+        Assert.True(Vector3.Distance(slot.Position, bomb.Position) > 1f, "the bomb never left its slot");
+        play.Host.AdvanceSeconds(DragObject.GlideHomeSeconds + 0.05);
+
+        Assert.True(Vector3.Distance(slot.Position, bomb.Position) < 1e-3f, $"the bomb stayed at {bomb.Position}");
+        Assert.Same(slot.Parent, bomb.Parent);
+        Assert.Equal(scale, bomb.LocalScale);
+        Assert.False(bomb.GetComponent<DragObject>()!.isDropped);
+        Assert.Equal(2, play.Manager.BombList.Count);
+        Assert.Equal("2", play.Manager.bombNumber!.Value);
+        Assert.True(play.Manager.bombNumber.SceneObject.ActiveSelf);
+        Assert.Empty(PlayerController.Instance!.TntsByOrder);
     }
 
     private static Button QuickReset(LevelScript play) => play.Host.AllNamed("QuickResetButton").Single().GetComponent<Button>()!;
