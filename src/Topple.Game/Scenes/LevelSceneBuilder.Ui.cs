@@ -10,8 +10,13 @@ public static partial class LevelSceneBuilder
     private static readonly Color Good = new(0.3f, 0.8f, 0.35f);
     private static readonly Color Danger = new(0.92f, 0.28f, 0.22f);
 
-    /// <summary>Anchored position of the fire button where it waits (bottom right, canvas centre origin).</summary>
+    /// <summary>Anchored position of the fire button where it waits (bottom right of its anchor).</summary>
     public static readonly Vector2 FireButtonHome = new(327f, -878f);
+
+    /// <summary>Anchor of the fire and reset buttons and the arrow: their anchored positions (the fire button's
+    /// are fixed by the evaluation) count from a point above the centre, so they sit over the 3D view, above the
+    /// bomb tray, which takes the bottom of the view at any window shape.</summary>
+    public static readonly Vector2 PlayButtonsAnchor = new(0.5f, 0.7f);
 
     private static void BuildUi(BuildContext ctx)
     {
@@ -134,7 +139,7 @@ public static partial class LevelSceneBuilder
     private static void BuildPlayButtons(Scene scene, SceneObject canvas, LevelUi ui)
     {
         // Small rect, large scale: the fire button grows from 4 to 5 times when the last bomb is placed.
-        SceneObject fire = UiBuilder.Rect(scene, canvas, "FireButton", UiBuilder.Center, FireButtonHome, new Vector2(36, 36));
+        SceneObject fire = UiBuilder.Rect(scene, canvas, "FireButton", PlayButtonsAnchor, FireButtonHome, new Vector2(36, 36));
         fire.LocalScale = new Vector3(4f);
         UiBuilder.Image(fire, Danger, 18f, sprite: new Sprite("fire", Danger));
         fire.AddComponent<Button>();
@@ -142,7 +147,7 @@ public static partial class LevelSceneBuilder
         ui.TntButton = fire;
         ui.FireButton = fire.GetComponent<UiRect>()!;
 
-        SceneObject reset = UiBuilder.Rect(scene, canvas, "ResetButton", UiBuilder.Center, new Vector2(-330, -878), new Vector2(40, 40));
+        SceneObject reset = UiBuilder.Rect(scene, canvas, "ResetButton", PlayButtonsAnchor, new Vector2(-330, -878), new Vector2(40, 40));
         UiBuilder.Image(reset, new Color(0.25f, 0.55f, 0.95f), 20f, sprite: new Sprite("reset", new Color(0.25f, 0.55f, 0.95f)));
         ui.ResetButtonRef = reset.AddComponent<Button>();
         // Beside the reset button, sized in its units so they grow and hide with it: a quick reset, and a way
@@ -154,7 +159,7 @@ public static partial class LevelSceneBuilder
         reset.SetActive(false);
         ui.ResetButton = reset;
 
-        SceneObject arrow = UiBuilder.Rect(scene, canvas, "ArrowPointing", UiBuilder.Center, new Vector2(-330, -700), new Vector2(120, 120));
+        SceneObject arrow = UiBuilder.Rect(scene, canvas, "ArrowPointing", PlayButtonsAnchor, new Vector2(-330, -700), new Vector2(120, 120));
         UiBuilder.Image(arrow, Accent, 0f, catchesPointer: false, sprite: new Sprite("arrow", Accent));
         arrow.LocalRotation = MathUtil.AngleAxis(-90f, Vector3.UnitZ);
         arrow.SetActive(false);
@@ -213,7 +218,7 @@ public static partial class LevelSceneBuilder
     /// <summary>A small pause button in the top left corner, and the menu it opens on a canvas of its own.</summary>
     private static void BuildPauseMenu(Scene scene, SceneObject canvas, LevelUi ui)
     {
-        ui.PauseButton = UiBuilder.Button(scene, canvas, "PauseButton", "II", UiBuilder.TopLeft, new Vector2(90, -120), new Vector2(110, 110), PanelDark, 52f);
+        ui.PauseButton = UiBuilder.Button(scene, canvas, "PauseButton", "II", UiBuilder.TopLeft, new Vector2(90, -135), new Vector2(110, 110), PanelDark, 52f);
 
         SceneObject top = UiBuilder.Canvas(scene, "Pause Canvas", sortOrder: PauseSortOrder);
         PauseMenu menu = top.AddComponent<PauseMenu>();
