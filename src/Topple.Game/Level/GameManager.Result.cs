@@ -13,6 +13,9 @@ public sealed partial class GameManager
 
     private bool IsMultiBuilding => Buildings.Count >= 2;
 
+    public const string StillStandingText = "Still standing: reset and try again";
+    public const float StillStandingSeconds = 3f;
+
     /// <summary>Called by the firing sequence when the player fires.</summary>
     public void OnExplode()
     {
@@ -48,6 +51,8 @@ public sealed partial class GameManager
         {
             IsExplodingRightNow = false;
             SetResetInteractable(true);
+            // The enlarged reset button alone does not say that the count failed.
+            UIManager.Instance?.ShowAlertText(StillStandingText, StillStandingSeconds);
             yield break;
         }
 

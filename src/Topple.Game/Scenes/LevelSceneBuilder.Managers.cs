@@ -25,6 +25,7 @@ public static partial class LevelSceneBuilder
             s.PersantageText = ui.PersantageText;
             s.PriceText = ui.PriceText;
             s.ShopAnimation = ui.ShopAnimation;
+            s.RefusalText = ui.RefusalText;
         });
 
         SceneObject coins = scene.CreateObject("CoinManager");

@@ -118,15 +118,18 @@ public static partial class LevelSceneBuilder
     private static void BuildShop(Scene scene, SceneObject canvas, LevelUi ui)
     {
         // Pivot on the right edge: at x = -350 the whole panel sits left of the screen.
-        SceneObject panel = UiBuilder.Rect(scene, canvas, "Shop", UiBuilder.Left, new Vector2(350, 60), new Vector2(320, 430), new Vector2(1f, 0.5f));
+        SceneObject panel = UiBuilder.Rect(scene, canvas, "Shop", UiBuilder.Left, new Vector2(350, 60), new Vector2(320, 470), new Vector2(1f, 0.5f));
         ui.Shop = panel.GetComponent<UiRect>()!;
         // The refusal shake moves the panel's body, so it never fights the slide of the panel itself.
-        SceneObject shop = UiBuilder.Rect(scene, panel, "Shop Body", UiBuilder.Center, Vector2.Zero, new Vector2(320, 430));
+        SceneObject shop = UiBuilder.Rect(scene, panel, "Shop Body", UiBuilder.Center, Vector2.Zero, new Vector2(320, 470));
         UiBuilder.Image(shop, new Color(0.1f, 0.13f, 0.22f, 0.95f), 36f);
         UiBuilder.Label(scene, shop, "Shop Title", "UPGRADE", UiBuilder.Top, new Vector2(0, -50), new Vector2(300, 70), 44f, Accent);
-        SceneObject icon = UiBuilder.Rect(scene, shop, "Shop Icon", UiBuilder.Center, new Vector2(0, 55), new Vector2(130, 130));
+        SceneObject icon = UiBuilder.Rect(scene, shop, "Shop Icon", UiBuilder.Center, new Vector2(0, 70), new Vector2(130, 130));
         UiBuilder.Image(icon, Color.White, 0f, catchesPointer: false, sprite: new Sprite("bomb", Danger));
-        ui.PersantageText = UiBuilder.Label(scene, shop, "PersantageText", "0 %", UiBuilder.Center, new Vector2(0, -45), new Vector2(300, 60), 46f);
+        ui.PersantageText = UiBuilder.Label(scene, shop, "PersantageText", "0 %", UiBuilder.Center, new Vector2(0, -30), new Vector2(300, 60), 46f);
+        // What the percentage is: the bomb's power at the tier owned.
+        UiBuilder.Label(scene, shop, "Persantage Caption", "bomb power", UiBuilder.Center, new Vector2(0, -75), new Vector2(300, 40), 28f, new Color(0.8f, 0.84f, 0.92f));
+        ui.RefusalText = UiBuilder.Label(scene, shop, "RefusalText", "", UiBuilder.Bottom, new Vector2(0, -36), new Vector2(420, 50), 32f, Danger);
         Button purchase = UiBuilder.Button(scene, shop, "PurchaseButton", "", UiBuilder.Bottom, new Vector2(0, 70), new Vector2(250, 96), Good);
         SceneObject coin = UiBuilder.Rect(scene, purchase.SceneObject, "Price Coin", UiBuilder.Left, new Vector2(50, 0), new Vector2(52, 52));
         UiBuilder.Image(coin, Accent, 26f, catchesPointer: false, sprite: new Sprite("coin", Accent));

@@ -13,6 +13,7 @@ public sealed class LevelUi
     public Text PersantageText = null!;
     public Text PriceText = null!;
     public Animator ShopAnimation = null!;
+    public Text RefusalText = null!;
     public Image SliderFiller = null!;
     public Image Slider = null!;
     public List<UiRect> LevelList = [];
