@@ -11,6 +11,9 @@ public sealed class Probe : Component
     public Action<Probe>? OnAwakeDo;
     public Action<Probe>? OnStartDo;
     public Action<Probe>? OnUpdateDo;
+    public bool RunsWhilePaused;
+
+    protected internal override bool UpdatesWhilePaused => RunsWhilePaused;
 
     private void Record(string hook) => Calls?.Add($"{Label}.{hook}");
 
