@@ -25,4 +25,7 @@ internal sealed record HostOptions
 
     /// <summary>Turns on the developer keys.</summary>
     public bool Debug { get; init; }
+
+    /// <summary>Switch the sun's shadows on or off and keep the choice; null leaves the saved choice alone.</summary>
+    public bool? Shadows { get; init; }
 }

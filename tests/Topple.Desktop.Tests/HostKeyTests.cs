@@ -31,8 +31,8 @@ public sealed class HostKeyTests
     private static (DesktopHost Host, GameEngine Engine) Start(int scene)
     {
         GameSetup.ResetStatics();
-        NetworkChecker.ProbeFactory = () => new OnlineProbe();
         var engine = new GameEngine();
+        engine.ProbeFactory = () => new OnlineProbe();
         GameSetup.Install(engine, new GameOptions());
         engine.Scenes.SwitchNow(scene);
         var host = new DesktopHost(new HostOptions());

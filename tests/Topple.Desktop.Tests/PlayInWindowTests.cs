@@ -94,9 +94,9 @@ public sealed class PlayInWindowTests
     {
         GameSetup.ResetStatics();
         var engine = new GameEngine();
+        engine.ProbeFactory = () => new OnlineProbe();
         engine.Screen.Width = width;
         engine.Screen.Height = height;
-        NetworkChecker.ProbeFactory = () => new OnlineProbe();
         GameSetup.Install(engine, new GameOptions());
         engine.Scenes.SwitchNow(1);
         engine.RunFrame(1.0 / 60);

@@ -12,11 +12,13 @@ internal sealed class LevelScript
         Host = host ?? new GameHost();
         Host.StartLevel(level);
         Host.RunFrame();
+        Manager = GameManager.Instance!;
     }
 
     public GameHost Host { get; }
 
-    public GameManager Manager => GameManager.Instance!;
+    /// <summary>The level's controller, as its start published it.</summary>
+    public GameManager Manager { get; }
 
     /// <summary>Bombs of the current viewpoint, in tray order.</summary>
     public List<SceneObject> Bombs => [.. CamPosManager.Instance!.camDetails[Manager.BuidingNum].Bomb];
