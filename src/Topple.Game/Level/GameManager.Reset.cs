@@ -20,6 +20,7 @@ public sealed partial class GameManager
         IsRevinding = true;
         Engine.Clock.TimeScale = 1f;
         PlayerController.Instance?.TntsByOrder.Clear();
+        GetComponent<StarRating>()?.OnBuildingReset(BuidingNum);
         ResetBombModels();
         ClearDummyDamage();
         StartRoutine(FinishUnclaimedReset(RewindsStarted));
@@ -35,6 +36,7 @@ public sealed partial class GameManager
         IsRevinding = true;
         Engine.Clock.TimeScale = 3f;
         PlayerController.Instance?.TntsByOrder.Clear();
+        GetComponent<StarRating>()?.OnBuildingReset(BuidingNum);
         // Without this the spent bombs would come home invisible.
         ResetBombModels();
         // Kept, the dummy building's over-damage would refuse every later firing of the level.

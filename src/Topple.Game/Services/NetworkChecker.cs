@@ -121,7 +121,7 @@ public sealed class NetworkChecker : Component
     }
 
     /// <summary>Height of the offline strip along the top edge, in canvas units.</summary>
-    public const float NoticeHeightUnits = 72f;
+    public const float NoticeHeightUnits = 60f;
 
     /// <summary>
     /// Builds the offline notice, hidden: a strip along the top edge with the message and a retry button that
@@ -166,7 +166,7 @@ public sealed class NetworkChecker : Component
         message.AddComponent<Text>(t =>
         {
             t.Value = "No Internet Connection";
-            t.FontSize = 40;
+            t.FontSize = 36;
         });
 
         SceneObject retry = scene.CreateObject(RetryButtonName, panel);
@@ -175,15 +175,15 @@ public sealed class NetworkChecker : Component
             r.Anchor = new Vector2(1f, 1f);
             r.Pivot = new Vector2(1f, 0.5f);
             r.AnchoredPosition = new Vector2(-24, -NoticeHeightUnits / 2);
-            r.Size = new Vector2(200, 56);
+            r.Size = new Vector2(200, 48);
         });
         retry.AddComponent<Image>(i =>
         {
             i.Color = Color.FromBytes(66, 180, 90);
-            i.CornerRadius = 28;
+            i.CornerRadius = 24;
         });
         retry.AddComponent<Button>().AddListener(onRetry);
-        Label(scene, retry, "Label", "RETRY", Vector2.Zero, 36);
+        Label(scene, retry, "Label", "RETRY", Vector2.Zero, 32);
 
         panel.SetActive(false);
         return panel;
