@@ -37,9 +37,10 @@ internal sealed class DesktopHost
 
     /// <summary>
     /// Whether Escape closes the game in the running scene. The level map takes Escape itself (back to the
-    /// game), so by default it quits everywhere else.
+    /// game) and a level opens its pause menu, so by default it quits everywhere else.
     /// </summary>
-    public Func<GameEngine, bool> EscapeQuits { get; init; } = e => e.Scenes.Active.Name != GameSetup.MapSceneName;
+    public Func<GameEngine, bool> EscapeQuits { get; init; } =
+        e => e.Scenes.Active.Name != GameSetup.MapSceneName && e.FindObjectOfType<PauseMenu>() == null;
 
     /// <summary>Run in a window that is already open and leave it open (tests share one window per process:
     /// raylib does not reliably survive closing and reopening its window).</summary>
@@ -131,6 +132,7 @@ internal sealed class DesktopHost
         {
             Analytics = new LocalAnalytics(Path.Combine(DataDirectory, DataFolder.AnalyticsFileName), log),
             Haptics = new RecordingHaptics(),
+            DebugKeys = options.Debug,
         };
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
@@ -227,13 +229,12 @@ internal sealed class DesktopHost
                 e.Input.BeginFrame(e.Input.PointerPosition, held: false); // recorded runs take no live input
             else
                 RaylibInput.Poll(e.Input);
-            HandleHostKeys(e);
             e.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             e.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             if (framesLeft == 1 && options.Screenshot != null)
                 pendingShot = options.Screenshot;
 
-            e.RunFrame(pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
+            bool stop = RunHostFrame(e, pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
             audio.Pump();
             FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
 
@@ -248,19 +249,38 @@ internal sealed class DesktopHost
 
             if (framesLeft > 0 && --framesLeft == 0)
                 return 0;
-            if (!pacer.FixedStep && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e))
+            if (stop)
                 break;
         }
 
         return 0;
     }
 
-    private void HandleHostKeys(GameEngine e)
+    /// <summary>One frame as the host runs it: its own keys first, read before the frame clears the key presses,
+    /// then the frame itself, then what the game asked of the window. Returns whether the game should close.</summary>
+    internal bool RunHostFrame(GameEngine e, double seconds, Action? draw)
+    {
+        if (HandleHostKeys(e))
+            return true;
+        e.RunFrame(seconds, draw);
+        if (e.FullScreenToggleRequested)
+        {
+            e.FullScreenToggleRequested = false;
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        return e.QuitRequested;
+    }
+
+    /// <summary>F11, F12 and Escape where the scene does not take it; returns whether Escape closes the game.</summary>
+    private bool HandleHostKeys(GameEngine e)
     {
         if (e.Input.GetKeyDown(Key.F11))
             Raylib.ToggleBorderlessWindowed();
         if (e.Input.GetKeyDown(Key.F12))
             pendingShot = Screenshots.NextPath(DataDirectory, DateTime.Now);
+        // A recorded run takes no live keys.
+        return options.Frames == null && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e);
     }
 
     private void DrawFrame()

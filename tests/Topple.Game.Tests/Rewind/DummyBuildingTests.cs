@@ -138,9 +138,25 @@ public sealed class DummyBuildingTests
     }
 
     [Fact]
-    public void The_A_key_flies_every_piece_home_then_shows_the_building_in_one_piece()
+    public void Without_the_developer_keys_A_leaves_the_dummy_building_as_it_is()
     {
         (SmallLevel level, DummeyBuildingManager dummy) = Build();
+        List<SceneObject> pieces = [.. dummy.SceneObject.Children];
+
+        level.Host.PressKey(Key.A);
+        level.Host.RunFrame();
+        level.Host.AdvanceSeconds(1.5);
+
+        Assert.All(pieces, p => Assert.True(p.ActiveSelf));
+        Assert.All(pieces, p => Assert.True(p.GetComponent<BoxCollider>()!.Enabled));
+        Assert.False(dummy.DummyBuildingSample!.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void With_the_developer_keys_A_flies_every_piece_home_then_shows_the_building_in_one_piece()
+    {
+        (SmallLevel level, DummeyBuildingManager dummy) = Build();
+        level.Host.Engine.DebugKeys = true;
         List<SceneObject> pieces = [.. dummy.SceneObject.Children];
         foreach (SceneObject p in pieces.Take(4))
         {
