@@ -11,6 +11,7 @@ namespace Topple.Desktop;
 /// The desktop host: opens the window, wires the engine's services to this machine, turns real time into game
 /// frames, feeds input in and draws every frame. Only this assembly talks to raylib.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The renderers live for one Run, which frees them when it ends.")]
 internal sealed class DesktopHost
 {
     public const int DefaultWidth = 540;
@@ -91,6 +92,13 @@ internal sealed class DesktopHost
             return 1;
         }
 
+        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(DataDirectory, out string lockProblem);
+        if (folderLock == null)
+        {
+            error.WriteLine(lockProblem);
+            return 1;
+        }
+
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         FileLogSink? fileLog = null;
@@ -106,6 +114,7 @@ internal sealed class DesktopHost
 
         try
         {
+            log.Info($"Data folder: {DataDirectory}");
             return RunWithLog(log);
         }
         finally
@@ -117,12 +126,8 @@ internal sealed class DesktopHost
     private int RunWithLog(Log log)
     {
         var prefs = new PreferenceStore(Path.Combine(DataDirectory, DataFolder.PrefsFileName), log);
-        if (options.ResetProgress)
-        {
-            prefs.Clear();
-            prefs.Save();
-            log.Info("Saved progress cleared.");
-        }
+        if (options.ResetProgress && !ClearProgress(prefs, log))
+            return 1;
 
         if (options.Shadows is bool shadowsWanted)
         {
@@ -193,6 +198,20 @@ internal sealed class DesktopHost
         }
     }
 
+    /// <summary>Forgets the saved progress for good; says so only once it is on disk.</summary>
+    internal static bool ClearProgress(PreferenceStore prefs, Log log)
+    {
+        prefs.Clear();
+        if (!prefs.Save())
+        {
+            log.Error("Saved progress could not be cleared; nothing was started.");
+            return false;
+        }
+
+        log.Info("Saved progress cleared.");
+        return true;
+    }
+
     private int Loop(RaylibAudioBackend audio, Log log)
     {
         GameEngine e = engine!;
@@ -231,6 +250,13 @@ internal sealed class DesktopHost
 
             if (shotFailed && framesLeft == 1)
                 return 1;
+            // The player reads the message screen; a scripted run has only its exit code to tell.
+            if (pacer.FixedStep && e.Failure != null)
+            {
+                log.Error($"The recorded run failed: {e.Failure}");
+                return 1;
+            }
+
             if (framesLeft > 0 && --framesLeft == 0)
                 return 0;
             if (!pacer.FixedStep && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e))

@@ -193,9 +193,18 @@ public sealed class Scene
     /// <summary>Tears the whole scene down (a scene switch).</summary>
     internal void Unload()
     {
+        SceneObject[] all = [.. objects];
         foreach (SceneObject root in RootList.ToArray())
             DestroyObject(root);
         Compact();
+        // Objects that moved to another scene (kept across loads) are no longer this scene's to release.
+        foreach (SceneObject o in all)
+        {
+            if (o.IsDestroyed)
+                o.ReleaseAfterUnload();
+        }
+
+        passBuffer = [];
     }
 
     public override string ToString() => $"{Name} ({BuildIndex})";
