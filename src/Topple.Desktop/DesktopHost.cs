@@ -58,6 +58,17 @@ internal sealed class DesktopHost
     /// <summary>Draw calls of the last drawn frame, for tests and the frame counter.</summary>
     public int LastDrawCalls => sceneRenderer?.DrawCalls ?? 0;
 
+    /// <summary>Instances the scene renderer drew in the last frame.</summary>
+    internal int LastInstances => sceneRenderer?.Instances ?? 0;
+
+    /// <summary>Scene renderer's shadow-pass draw calls of the last frame.</summary>
+    internal int LastShadowDrawCalls => sceneRenderer?.ShadowDrawCalls ?? 0;
+
+    /// <summary>Wall ms of the last frame's 3D scene, its UI, and the swap that waits for the rasteriser.</summary>
+    internal (double Scene, double Ui, double Swap) LastDrawMs { get; private set; }
+
+    private readonly System.Diagnostics.Stopwatch drawWatch = new();
+
     /// <summary>Whether the last run drew the sun's shadows.</summary>
     internal bool ShadowsEnabled => sceneRenderer?.ShadowsEnabled ?? false;
 
@@ -288,8 +299,11 @@ internal sealed class DesktopHost
         GameEngine e = engine!;
         Topple.Engine.Camera? camera = e.MainCamera;
         Raylib.BeginDrawing();
+        drawWatch.Restart();
         sceneRenderer!.Draw(e, camera);
+        double scene = drawWatch.Elapsed.TotalMilliseconds;
         uiRenderer!.Draw(e, camera);
+        double ui = drawWatch.Elapsed.TotalMilliseconds;
         if (pendingShot != null)
         {
             string path = pendingShot;
@@ -305,6 +319,8 @@ internal sealed class DesktopHost
             }
         }
 
+        double beforeSwap = drawWatch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        LastDrawMs = (scene, ui - scene, drawWatch.Elapsed.TotalMilliseconds - beforeSwap);
     }
 }
