@@ -97,7 +97,9 @@ internal sealed class SceneCollector
         }
 
         float depth = seeThrough ? Vector3.DistanceSquared(eye, new Vector3(world.M41, world.M42, world.M43)) : 0f;
-        batch.Add(world, seeThrough ? color : color with { A = 1f }, ShadingOf.Material(material), depth);
+        Shading shading = ShadingOf.Material(material);
+        int variant = shading is Shading.Rubble or Shading.Facade ? FragmentLook.Variant(color, renderer.Variant) : 0;
+        batch.Add(world, seeThrough ? color : color with { A = 1f }, shading, depth, variant);
     }
 
     private void AddParticles(ParticleEffect effect, Vector3 eye, double now)
