@@ -143,6 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        meshes.EndFrame();
     }
 
     private void DrawBatch(RenderBatch batch)
