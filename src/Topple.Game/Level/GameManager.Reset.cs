@@ -20,6 +20,7 @@ public sealed partial class GameManager
         IsRevinding = true;
         Engine.Clock.TimeScale = 1f;
         PlayerController.Instance?.TntsByOrder.Clear();
+        GetComponent<StarRating>()?.OnBuildingReset(BuidingNum);
         ResetBombModels();
         foreach (DummeyBuildingManager? guard in dummeyBuilding)
         {
@@ -37,6 +38,7 @@ public sealed partial class GameManager
         IsRevinding = true;
         Engine.Clock.TimeScale = 3f;
         PlayerController.Instance?.TntsByOrder.Clear();
+        GetComponent<StarRating>()?.OnBuildingReset(BuidingNum);
         // Without this the spent bombs would come home invisible.
         ResetBombModels();
         StartRoutine(FinishUnclaimedReset(RewindsStarted));

@@ -19,6 +19,7 @@ public sealed partial class GameManager
     /// <summary>Called by the firing sequence when the player fires.</summary>
     public void OnExplode()
     {
+        GetComponent<StarRating>()?.OnFired(BuidingNum, PlayerController.Instance?.TntsByOrder.Count ?? 0);
         DepthCam?.SceneObject.SetActive(false);
         StartRoutine(CheckForResult());
     }
@@ -154,6 +155,7 @@ public sealed partial class GameManager
         prefs.SetInt(SaveKeys.CompleteLevel, completed);
         prefs.SetInt(SaveKeys.ActualLevel, SaveKeys.Add(SaveKeys.ReadCount(prefs, SaveKeys.ActualLevel), 1));
         prefs.Save();
+        GetComponent<StarRating>()?.OnWin();
         AdsManager.Instance?.ShowInterstitialAd();
     }
 

@@ -144,7 +144,7 @@ public sealed record GameSettings
             if (field.TryRead(e, out object? value))
                 field.Set(settings, value!);
             else
-                log.Warning($"Setting {field.Name} in {path} {field.Expected}; using {field.Show(field.Get(Defaults))}.");
+                log.Warning($"Setting {field.Name} in {path} {field.Expected}; using {SettingField.Show(field.Get(Defaults))}.");
         }
 
         return settings;
@@ -268,7 +268,7 @@ internal sealed class SettingField
         return true;
     }
 
-    public string Show(object value) => value is string s ? "\"" + s + "\"" : Convert.ToString(value, CultureInfo.InvariantCulture)!;
+    public static string Show(object value) => value is string s ? "\"" + s + "\"" : Convert.ToString(value, CultureInfo.InvariantCulture)!;
 
     private static bool IsWebAddress(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
