@@ -229,6 +229,48 @@ public sealed class SceneCollectorTests
         Assert.Equal(hot, m.M41 > 0.95f && m.M42 > 0.6f && m.M43 < m.M42);
     }
 
+    [Theory]
+    [InlineData("Explosion", 0.0, true)]
+    [InlineData("Explosion", 1.0 / 60, true)]
+    [InlineData("Explosion", 3.0 / 60, false)]
+    [InlineData("Dust", 0.0, false)]
+    public void A_blast_flashes_the_screen_for_a_frame_or_two_and_nothing_else_does(string name, double afterSeconds, bool flashes)
+    {
+        ParticleEffect? effect = null;
+        GameEngine engine = EngineWith(scene =>
+            effect = scene.CreateObject(name).AddComponent<ParticleEffect>(p => { p.Count = 3; p.LifetimeSeconds = 2f; }));
+        engine.RunFrame(1.0 / 60);
+        var collector = new SceneCollector();
+        collector.Collect(engine, Vector3.Zero);
+        Assert.Equal(0f, collector.BlastFlash);
+
+        effect!.Play();
+        if (afterSeconds > 0)
+            engine.RunFrame(afterSeconds);
+        collector.Collect(engine, Vector3.Zero);
+
+        Assert.Equal(flashes, collector.BlastFlash > 0f);
+        if (afterSeconds == 0)
+            Assert.Equal(flashes ? 1f : 0f, collector.BlastFlash);
+    }
+
+    [Fact]
+    public void Blast_dust_sinks_back_and_comes_to_lie_on_the_ground()
+    {
+        var p = new ParticleEffect.Particle { Position = new Vector3(1f, 2f, 3f), Lifetime = 5f };
+        float[] ages = [0f, 0.5f, 1f, 2f, 4f];
+        float[] heights = [.. ages.Select(age =>
+        {
+            p.Age = age;
+            return ParticleLook.DustPosition(p, 1f).Y;
+        })];
+
+        Assert.Equal(2f, heights[0]);
+        Assert.True(heights.Zip(heights.Skip(1)).All(h => h.Second <= h.First), "dust should only sink once thrown");
+        Assert.True(heights[^1] > 0f && heights[^1] < 1f, $"dust should settle on the ground, not at {heights[^1]}");
+        Assert.Equal((1f, 3f), (ParticleLook.DustPosition(p, 1f).X, ParticleLook.DustPosition(p, 1f).Z));
+    }
+
     [Fact]
     public void A_blast_opens_with_a_flash_that_is_gone_after_its_first_moments()
     {
