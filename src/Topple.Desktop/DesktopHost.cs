@@ -177,7 +177,19 @@ internal sealed class DesktopHost
         Raylib.SetTargetFPS(recorded ? 0 : engine.TargetFrameRate);
         var audio = new RaylibAudioBackend(log);
         engine.Audio = audio;
-        sceneRenderer = new SceneRenderer { ShadowsEnabled = prefs.GetInt(DataFolder.ShadowsKey, 1) != 0 };
+        try
+        {
+            sceneRenderer = new SceneRenderer { ShadowsEnabled = prefs.GetInt(DataFolder.ShadowsKey, 1) != 0 };
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error(e.Message);
+            audio.Dispose();
+            if (!UseOpenWindow)
+                Raylib.CloseWindow();
+            return 1;
+        }
+
         if (sceneRenderer.ShadowsEnabled && !sceneRenderer.ShadowsActive)
             log.Warning("This graphics driver cannot draw the sun's shadow map; the view is drawn without shadows.");
         uiRenderer = new UiRenderer();

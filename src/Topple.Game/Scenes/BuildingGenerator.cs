@@ -80,8 +80,13 @@ public static class BuildingGenerator
                     fragment.Layer = BuildingManager.BuildingLayer;
                     fragment.LocalPosition = new Vector3((ix + 0.5f) * cell.X - 0.5f, (iy + 0.5f) * cell.Y - 0.5f, (iz + 0.5f) * cell.Z - 0.5f);
                     fragment.LocalScale = fragmentScale;
-                    Material shade = shades[Hash(ix, iy, iz, index) % ShadeCount];
-                    fragment.AddComponent<MeshRenderer>(r => r.SharedMaterial = shade);
+                    int hash = Hash(ix, iy, iz, index);
+                    Material shade = shades[hash % ShadeCount];
+                    fragment.AddComponent<MeshRenderer>(r =>
+                    {
+                        r.SharedMaterial = shade;
+                        r.Variant = hash / ShadeCount;
+                    });
                     fragment.AddComponent<BoxCollider>();
                     fragment.AddComponent<Rigidbody>(rb => rb.IsKinematic = true);
                     fragment.AddComponent<Revinding>(r => r.Enabled = false);
