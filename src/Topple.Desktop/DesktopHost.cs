@@ -19,6 +19,8 @@ internal sealed class DesktopHost
 
     private readonly HostOptions options;
     private readonly Func<GameEngine, GameOptions, int> install;
+    private readonly bool ownContent;
+    private readonly GameOptions gameOptions;
     private readonly Action drawFrame;
     private GameEngine? engine;
     private SceneRenderer? sceneRenderer;
@@ -32,6 +34,9 @@ internal sealed class DesktopHost
     {
         this.options = options;
         this.install = install ?? GameSetup.Install;
+        // A test's or tool's own scenes bring what they need; the game's own setup needs the content folder.
+        ownContent = install == null;
+        gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay };
         drawFrame = DrawFrame;
     }
 
@@ -58,6 +63,12 @@ internal sealed class DesktopHost
     /// Returns the process exit code: 0 fine, 1 failed, 2 no display.</summary>
     public int Run(TextWriter error)
     {
+        if (ownContent && ContentCheck.Problem(gameOptions.ContentDirectory) is { } contentProblem)
+        {
+            error.WriteLine(contentProblem);
+            return 1;
+        }
+
         if (!DisplayCheck.HasDisplay())
         {
             error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -65,6 +76,7 @@ internal sealed class DesktopHost
         }
 
         DataDirectory = DataFolder.Resolve(options.DataDirectory);
+        bool firstStart = !Directory.Exists(DataDirectory);
         try
         {
             Directory.CreateDirectory(DataDirectory);
@@ -78,6 +90,7 @@ internal sealed class DesktopHost
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         FileLogSink? fileLog = null;
+        string? noLogFile = null;
         try
         {
             fileLog = new FileLogSink(Path.Combine(DataDirectory, DataFolder.LogFileName));
@@ -85,12 +98,17 @@ internal sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"No log file this run: {e.Message}");
+            noLogFile = e.Message;
         }
+
+        // Every run's lines start with which build wrote them.
+        log.Info(GameVersion.LogLine());
+        if (noLogFile != null)
+            log.Warning($"No log file this run: {noLogFile}");
 
         try
         {
-            return RunWithLog(log);
+            return RunWithLog(log, firstStart);
         }
         finally
         {
@@ -98,7 +116,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWithLog(Log log)
+    private int RunWithLog(Log log, bool firstStart)
     {
         var prefs = new PreferenceStore(Path.Combine(DataDirectory, DataFolder.PrefsFileName), log);
         if (options.ResetProgress)
@@ -117,6 +135,12 @@ internal sealed class DesktopHost
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
         GameServices.Start(DataDirectory, log);
+        if (firstStart)
+        {
+            foreach (string line in DataFolder.FirstStartLines(DataDirectory, ownContent ? gameOptions.ContentDirectory : null))
+                log.Info(line);
+        }
+
         if (recorded)
         {
             // A recorded run never depends on the network: the watchdog sees the machine as online.
@@ -130,7 +154,7 @@ internal sealed class DesktopHost
             if (!recorded)
                 flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Topple");
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, GameVersion.Title);
         }
 
         if (!Raylib.IsWindowReady())
@@ -138,6 +162,9 @@ internal sealed class DesktopHost
             log.Error("The window could not be opened.");
             return 1;
         }
+
+        if (!UseOpenWindow)
+            WindowIcon.Apply();
 
         Raylib.SetExitKey(KeyboardKey.Null);
         // A recorded run goes as fast as the machine allows: its frames are game time, not real time.
@@ -168,7 +195,6 @@ internal sealed class DesktopHost
     private int Loop(RaylibAudioBackend audio, Log log)
     {
         GameEngine e = engine!;
-        var gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay };
         int start = install(e, gameOptions);
         if (start < 0 || start >= e.Scenes.SceneCount)
         {
