@@ -15,7 +15,6 @@ internal sealed class DesktopHost
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const string MapSceneName = "Map";
 
     private readonly HostOptions options;
     private readonly Func<GameEngine, GameOptions, int> install;
@@ -44,7 +43,7 @@ internal sealed class DesktopHost
     /// Whether Escape closes the game in the running scene. The level map takes Escape itself (back to the
     /// game), so by default it quits everywhere else.
     /// </summary>
-    public Func<GameEngine, bool> EscapeQuits { get; init; } = e => e.Scenes.Active.Name != MapSceneName;
+    public Func<GameEngine, bool> EscapeQuits { get; init; } = e => e.Scenes.Active.Name != GameSetup.MapSceneName;
 
     /// <summary>Run in a window that is already open and leave it open (tests share one window per process:
     /// raylib does not reliably survive closing and reopening its window).</summary>
@@ -58,6 +57,9 @@ internal sealed class DesktopHost
 
     /// <summary>Draw calls of the last drawn frame, for tests and the frame counter.</summary>
     public int LastDrawCalls => sceneRenderer?.DrawCalls ?? 0;
+
+    /// <summary>Whether the last run drew the sun's shadows.</summary>
+    internal bool ShadowsEnabled => sceneRenderer?.ShadowsEnabled ?? false;
 
     /// <summary>Runs until the window closes, Escape, the game asks to quit, or the recorded frames are done.
     /// Returns the process exit code: 0 fine, 1 failed, 2 no display.</summary>
@@ -126,7 +128,15 @@ internal sealed class DesktopHost
             log.Info("Saved progress cleared.");
         }
 
+        if (options.Shadows is bool shadowsWanted)
+        {
+            prefs.SetInt(DataFolder.ShadowsKey, shadowsWanted ? 1 : 0);
+            prefs.Save();
+        }
+
         bool recorded = options.Frames != null;
+        // A host run in a process that already ran one (the window tests) starts like a fresh process.
+        GameSetup.ResetStatics();
         engine = new GameEngine(log, prefs, options.Seed)
         {
             Analytics = new LocalAnalytics(Path.Combine(DataDirectory, DataFolder.AnalyticsFileName), log),
@@ -134,7 +144,7 @@ internal sealed class DesktopHost
         };
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
-        GameServices.Start(DataDirectory, log);
+        GameServices.Start(engine, DataDirectory);
         if (firstStart)
         {
             foreach (string line in DataFolder.FirstStartLines(DataDirectory, ownContent ? gameOptions.ContentDirectory : null))
@@ -144,7 +154,7 @@ internal sealed class DesktopHost
         if (recorded)
         {
             // A recorded run never depends on the network: the watchdog sees the machine as online.
-            NetworkChecker.ProbeFactory = () => new OnlineProbe();
+            engine.ProbeFactory = () => new OnlineProbe();
         }
 
         if (!UseOpenWindow)
@@ -171,7 +181,9 @@ internal sealed class DesktopHost
         Raylib.SetTargetFPS(recorded ? 0 : engine.TargetFrameRate);
         var audio = new RaylibAudioBackend(log);
         engine.Audio = audio;
-        sceneRenderer = new SceneRenderer();
+        sceneRenderer = new SceneRenderer { ShadowsEnabled = prefs.GetInt(DataFolder.ShadowsKey, 1) != 0 };
+        if (sceneRenderer.ShadowsEnabled && !sceneRenderer.ShadowsActive)
+            log.Warning("This graphics driver cannot draw the sun's shadow map; the view is drawn without shadows.");
         uiRenderer = new UiRenderer();
         try
         {

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Topple.Game;
 
 namespace Topple.Desktop;
 
@@ -12,15 +13,13 @@ internal sealed record CommandLineResult(HostOptions? Options, string Output, bo
 /// <summary>Parses the desktop host's command line.</summary>
 internal static class HostCommandLine
 {
-    public const int MaxLevel = 8;
-
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
-        var level = new Option<int?>("--level") { Description = $"Open level N (1-{MaxLevel}) directly.", HelpName = "N" };
+        var level = new Option<int?>("--level") { Description = $"Open level N (1-{GameSetup.LevelCount}) directly.", HelpName = "N" };
         level.Validators.Add(r =>
         {
-            if (Number(r) is int n && (n < 1 || n > MaxLevel))
-                r.AddError($"--level must be between 1 and {MaxLevel}, not {n}.");
+            if (Number(r) is int n && (n < 1 || n > GameSetup.LevelCount))
+                r.AddError($"--level must be between 1 and {GameSetup.LevelCount}, not {n}.");
         });
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, the log and screenshots.", HelpName = "DIR" };
         dataDir.AcceptLegalFilePathsOnly();
@@ -36,10 +35,16 @@ internal static class HostCommandLine
         var resetProgress = new Option<bool>("--reset-progress") { Description = "Forget saved progress, coins and upgrades." };
         var autoplay = new Option<bool>("--autoplay") { Description = "The game plays itself." };
         var map = new Option<bool>("--map") { Description = "Open the level map." };
+        var shadows = new Option<string?>("--shadows")
+        {
+            Description = "Draw the sun's shadows (on) or not (off, faster on slow machines); the choice is kept.",
+            HelpName = "on|off",
+        };
+        shadows.AcceptOnlyFromAmong("on", "off");
 
         var root = new RootCommand("Topple: a physics demolition puzzle.")
         {
-            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map,
+            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, shadows,
         };
         root.Validators.Add(r =>
         {
@@ -78,6 +83,7 @@ internal static class HostCommandLine
             ResetProgress = parsed.GetValue(resetProgress),
             Autoplay = parsed.GetValue(autoplay),
             Map = parsed.GetValue(map),
+            Shadows = parsed.GetValue(shadows) switch { "on" => true, "off" => false, _ => null },
         };
         return new CommandLineResult(options, "", IsError: false);
     }

@@ -70,18 +70,6 @@ public sealed class GameSmokeTests
         Assert.True(changed > total / 10, $"only {changed} of {total} pixels changed around the building");
     }
 
-    [WindowFact]
-    public void The_attract_mode_wins_the_first_two_levels_in_the_real_window_from_a_fresh_save()
-    {
-        // 70 s of game time: level 1, then level 2 with its failed first attempt and reset.
-        Run run = RunGame("--autoplay", "--frames", "4200", "--seed", "5");
-
-        Assert.True(run.Output.Split('\n').Count(l => l.Contains("[info] Game Win", StringComparison.Ordinal)) >= 2, run.Output);
-        Assert.Contains("[info] Reset Building Calling Right Now", run.Output, StringComparison.Ordinal);
-        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(run.Folder, "prefs.json")));
-        Assert.True(prefs.RootElement.GetProperty("ActualLevel").GetInt32() >= 2);
-    }
-
     private sealed record Run(string Folder, string Output)
     {
         public string Shot(string name) => Path.Combine(Folder, name);

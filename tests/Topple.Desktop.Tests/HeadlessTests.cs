@@ -1,4 +1,6 @@
 using Topple.Desktop.Audio;
+using Topple.Engine;
+using Topple.Game;
 
 namespace Topple.Desktop.Tests;
 
@@ -16,6 +18,16 @@ public sealed class CommandLineTests
             r.Options);
     }
 
+    [Theory]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    public void The_shadow_switch_reaches_the_host(string value, bool expected)
+    {
+        CommandLineResult r = HostCommandLine.Parse(["--shadows", value]);
+
+        Assert.Equal(expected, r.Options!.Shadows);
+    }
+
     [Fact]
     public void No_arguments_play_normally_with_seed_one()
     {
@@ -24,6 +36,7 @@ public sealed class CommandLineTests
         Assert.Equal(new HostOptions(), r.Options);
         Assert.Equal(1, r.Options!.Seed);
         Assert.Null(r.Options.Frames);
+        Assert.Null(r.Options.Shadows);
     }
 
     [Theory]
@@ -36,6 +49,7 @@ public sealed class CommandLineTests
     [InlineData("--map --level 2", "--map and --level cannot be used together.")]
     [InlineData("--seed", "--seed")]
     [InlineData("--fly", "--fly")]
+    [InlineData("--shadows maybe", "maybe")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {
         CommandLineResult r = HostCommandLine.Parse(line.Split(' '));
@@ -53,7 +67,7 @@ public sealed class CommandLineTests
 
         Assert.False(r.ShouldRun);
         Assert.False(r.IsError);
-        foreach (string option in new[] { "--level", "--data-dir", "--seed", "--frames", "--screenshot", "--reset-progress", "--autoplay", "--map" })
+        foreach (string option in new[] { "--level", "--data-dir", "--seed", "--frames", "--screenshot", "--reset-progress", "--autoplay", "--map", "--shadows" })
             Assert.Contains(option, r.Output, StringComparison.Ordinal);
     }
 }
@@ -61,9 +75,9 @@ public sealed class CommandLineTests
 public sealed class HostPlumbingTests
 {
     [Theory]
-    [InlineData(0.016, 1.0 / 60.0)]
-    [InlineData(0.5, 1.0 / 60.0)]
-    [InlineData(0.0, 1.0 / 60.0)]
+    [InlineData(0.016, GameClock.FrameSeconds)]
+    [InlineData(0.5, GameClock.FrameSeconds)]
+    [InlineData(0.0, GameClock.FrameSeconds)]
     public void A_recorded_run_steps_exactly_one_sixtieth_whatever_the_wall_clock(double real, double expected) =>
         Assert.Equal(expected, new FramePacer(fixedStep: true).NextFrameSeconds(real));
 
@@ -121,7 +135,7 @@ public sealed class HostPlumbingTests
     [Theory]
     [InlineData("1", true)]
     [InlineData("Loading", true)]
-    [InlineData(DesktopHost.MapSceneName, false)]
+    [InlineData(GameSetup.MapSceneName, false)]
     public void Escape_quits_except_on_the_map_which_takes_it_itself(string scene, bool quits)
     {
         var engine = new Topple.Engine.GameEngine();

@@ -190,7 +190,7 @@ public sealed class SceneCollectorTests
         ParticleEffect? effect = null;
         GameEngine engine = EngineWith(scene =>
             effect = scene.CreateObject("Explosion").AddComponent<ParticleEffect>(p => { p.Count = 3; p.LifetimeSeconds = 10f; }));
-        engine.RunFrame(1.0 / 60.0);
+        engine.RunFrame(GameClock.FrameSeconds);
         effect!.Play();
         var collector = new SceneCollector();
 

@@ -58,6 +58,21 @@ public sealed unsafe class WindowTests
     }
 
     [WindowFact]
+    public void Switching_shadows_off_on_the_command_line_is_kept_for_later_runs()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-shadows").FullName;
+        DesktopHost Host(bool? shadows) =>
+            new(new HostOptions { Frames = 1, DataDirectory = folder, Shadows = shadows }, DemoScene.Install) { UseOpenWindow = true };
+        DesktopHost fresh = Host(null), off = Host(false), later = Host(null), on = Host(true);
+
+        int[] exits = [.. new[] { fresh, off, later, on }.Select(h => SharedWindow.Run(() => h.Run(TextWriter.Null)))];
+
+        Assert.Equal([0, 0, 0, 0], exits);
+        Assert.Equal([true, false, false, true], new[] { fresh, off, later, on }.Select(h => h.ShadowsEnabled));
+        Assert.Equal(1, new PreferenceStore(Path.Combine(folder, DataFolder.PrefsFileName), new Log()).GetInt(DataFolder.ShadowsKey));
+    }
+
+    [WindowFact]
     public void Reset_progress_empties_the_saved_preferences_before_play()
     {
         string folder = Directory.CreateTempSubdirectory("topple-reset").FullName;
@@ -112,7 +127,7 @@ public sealed unsafe class WindowTests
     [WindowFact]
     public void Draw_calls_grow_with_meshes_not_with_fragments() => SharedWindow.Run(() =>
     {
-        int DrawCalls(int meshes, int perMesh)
+        (int View, int Shadow) DrawCalls(int meshes, int perMesh)
         {
             var engine = new GameEngine();
             engine.Scenes.SwitchNow("calls", scene =>
@@ -127,12 +142,61 @@ public sealed unsafe class WindowTests
             });
             using var window = new TestWindow();
             Raylib.UnloadImage(window.Render(engine));
-            return window.Scene.DrawCalls;
+            return (window.Scene.DrawCalls, window.Scene.ShadowDrawCalls);
         }
 
-        Assert.Equal(2, DrawCalls(2, 10));
-        Assert.Equal(2, DrawCalls(2, 1000));
-        Assert.Equal(5, DrawCalls(5, 10));
+        Assert.Equal((2, 2), DrawCalls(2, 10));
+        Assert.Equal((2, 2), DrawCalls(2, 1000));
+        Assert.Equal((5, 5), DrawCalls(5, 10));
+    });
+
+    [WindowFact]
+    public void A_raised_box_darkens_the_ground_where_the_sun_is_behind_it_and_only_with_shadows_on() => SharedWindow.Run(() =>
+    {
+        var box = new Vector3(0f, 3f, 0f);
+        Vector3 sun = SceneRenderer.LightDirection;
+        // The ground's top is at y = 0: follow the sun's ray from the box down to it.
+        Vector3 shaded = box + sun * (-box.Y / sun.Y);
+        Vector3 open = shaded + new Vector3(-2.5f, 0f, -3f);
+
+        (int Shaded, int Open) Brightness(bool shadows)
+        {
+            var engine = new GameEngine();
+            engine.Scenes.SwitchNow("sun", scene =>
+            {
+                DemoScene.AddCamera(scene, new Vector3(0f, 14f, -14f), shaded, EngineColor.Black);
+                DemoScene.AddBox(scene, "ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), new EngineColor(0.7f, 0.7f, 0.7f));
+                DemoScene.AddBox(scene, "box", box, new Vector3(2f, 2f, 2f), new EngineColor(0.8f, 0.3f, 0.2f));
+            });
+            using var window = new TestWindow();
+            window.Scene.ShadowsEnabled = shadows;
+            RlImage image = window.Render(engine);
+            try
+            {
+                Camera camera = engine.MainCamera!;
+                int Grey(Vector3 world)
+                {
+                    Vector3 p = camera.WorldToScreenPoint(world);
+                    Assert.InRange(p.X, 10, Width - 10);
+                    Assert.InRange(p.Y, 10, Height - 10);
+                    Raylib_cs.Color c = Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+                    return c.R + c.G + c.B;
+                }
+
+                return (Grey(shaded), Grey(open));
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+
+        (int shadedOn, int openOn) = Brightness(shadows: true);
+        (int shadedOff, int openOff) = Brightness(shadows: false);
+
+        Assert.True(shadedOn < shadedOff * 0.8, $"no shadow: {shadedOn} with shadows, {shadedOff} without");
+        Assert.InRange(openOn, openOff - 6, openOff + 6);
+        Assert.InRange(shadedOff, openOff - 12, openOff + 12);
     });
 
     [WindowFact]
@@ -212,7 +276,7 @@ public sealed unsafe class WindowTests
             engine.Screen.Width = Raylib.GetScreenWidth();
             engine.Screen.Height = Raylib.GetScreenHeight();
             RlImage image = default;
-            engine.RunFrame(1.0 / 60.0, () =>
+            engine.RunFrame(GameClock.FrameSeconds, () =>
             {
                 Camera? camera = engine.MainCamera;
                 Raylib.BeginDrawing();

@@ -19,9 +19,6 @@ public sealed partial class PhysicsWorld
 
     internal void Detach(Component c) => MarkDirty(c);
 
-    /// <summary>Layers are read live by the queries and every layer collides with every other, so nothing to do.</summary>
-    internal void OnLayerChanged(SceneObject o) { }
-
     internal void OnMotionTypeChanged(Rigidbody rb) => MarkDirty(rb);
 
     internal void OnColliderChanged(Collider c)

@@ -45,6 +45,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Physics steps run since the engine started.</summary>
     public long StepCount => stepIndex;
 
+    /// <summary>Of those, the steps the solver actually ran (a live world at rest skips them).</summary>
+    internal long SolverStepCount { get; private set; }
+
     /// <summary>Bodies in the simulation (one per object with live colliders).</summary>
     public int BodyCount
     {
@@ -102,9 +105,17 @@ public sealed partial class PhysicsWorld
         {
             if (i == 0)
                 ApplyPendingImpulses();
+            if (NothingToStep())
+            {
+                // A world at rest: the step would only wake the solver's worker threads to find no work.
+                stepIndex++;
+                continue;
+            }
+
             UpdateContinuousCollision();
             RememberPreviousPoses();
             w.Step(FixedStepSeconds, multiThread: !Deterministic);
+            SolverStepCount++;
             stepIndex++;
             TrackSettling();
             ThawQueued();
@@ -118,6 +129,15 @@ public sealed partial class PhysicsWorld
         WriteBack(alpha);
         DispatchContacts();
     }
+
+    /// <summary>
+    /// True when no body or island is awake (a woken island joins the active bodies only inside a step) and nothing
+    /// is driven, so a step can change nothing. Only the live solver skips such steps: the deterministic one steps
+    /// every time, so its runs stay exactly as they were recorded.
+    /// </summary>
+    private bool NothingToStep() =>
+        !Deterministic && driven.Count == 0 && thawQueue.Count == 0
+        && world!.RigidBodies.Active.Length == 0 && world.Islands.Active.Length == 0;
 
     internal void Clear()
     {

@@ -130,14 +130,12 @@ public abstract class Component
     private void EnterEnabled()
     {
         IsOnEnabledList = true;
-        SceneObject.Scene.OnComponentEnabled(this);
         Invoke(OnEnable, nameof(OnEnable));
     }
 
     private void LeaveEnabled()
     {
         IsOnEnabledList = false;
-        SceneObject.Scene.OnComponentDisabled(this);
         Invoke(OnDisable, nameof(OnDisable));
     }
 

@@ -104,10 +104,6 @@ public sealed class Scene
 
     internal void QueueStart(Component c) => pendingStart.Add(c);
 
-    internal void OnComponentEnabled(Component c) => Engine.OnComponentEnabled(c);
-
-    internal void OnComponentDisabled(Component c) => Engine.OnComponentDisabled(c);
-
     /// <summary>Frame step 2: Start for components that woke since the last pass and are enabled.</summary>
     internal void RunStarts()
     {

@@ -41,8 +41,8 @@ public sealed class SceneObject
         {
             if (value is < 0 or > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer lies between 0 and 31.");
+            // Queries read layers live and every layer collides with every other: the physics needs no word.
             layer = value;
-            Scene.Engine.Physics.OnLayerChanged(this);
         }
     }
 

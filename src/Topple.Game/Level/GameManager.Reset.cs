@@ -185,33 +185,6 @@ public sealed partial class GameManager
         fragment.SetParent(home, keepWorldPose: true);
     }
 
-    /// <summary>The view ray: a dummy building that stands between the camera and its target turns see-through,
-    /// and shows its colours again once the view is clear. Only while the player may orbit the camera.</summary>
-    public void ShootDummyRay()
-    {
-        if (!PlayerController.IsScreenMoving || DepthCam == null)
-            return;
-        SceneObject eye = DepthCam.SceneObject;
-        if (Engine.Physics.Raycast(new Ray(eye.Position, eye.Forward), DummyRayLengthUnits, onlyDummyBuildingMask, out RaycastHit found))
-        {
-            hit = found;
-            // Something on the mask that is not a view blocker changes nothing, not even which part is remembered.
-            if (found.SceneObject.GetComponent<DummyBuildingOverLapping>() is { } part)
-            {
-                dummy = part;
-                part.ChnageToTransparent();
-            }
-
-            return;
-        }
-
-        hit = null;
-        dummy?.ChangeToColor();
-    }
-
-    /// <summary>Length of the view ray.</summary>
-    public const float DummyRayLengthUnits = 100f;
-
     /// <summary>Shows or hides a shell piece: its renderer and its collider.</summary>
     internal static void SetShellPiece(SceneObject piece, bool on)
     {

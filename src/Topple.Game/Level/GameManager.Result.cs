@@ -8,6 +8,9 @@ namespace Topple.Game;
 /// <summary>Evaluation of a firing and the outcome of the level.</summary>
 public sealed partial class GameManager
 {
+    /// <summary>Scale the reset button grows to once the bombs have gone off (just under five times unit scale).</summary>
+    public const float ResetButtonScale = 4.9818f;
+
     /// <summary>True while <see cref="BuidingNum"/> names a building of this level.</summary>
     public bool HasCurrentBuilding => BuidingNum >= 0 && BuidingNum < Buildings.Count;
 
@@ -36,7 +39,7 @@ public sealed partial class GameManager
         if (FireButton != null)
             Engine.Tweens.AnchorPos(FireButton, new Vector2(414, -732), 0.5);
         if (ResetButton != null)
-            Engine.Tweens.Scale(ResetButton, 4.9818f, 1);
+            Engine.Tweens.Scale(ResetButton, ResetButtonScale, 1);
 
         yield return Wait.Seconds(3);
 

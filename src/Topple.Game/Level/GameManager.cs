@@ -102,8 +102,32 @@ public sealed partial class GameManager : Component
         ShootRayCast();
     }
 
-    /// <summary>The per-frame view ray that turns a dummy building see-through while it blocks the view.</summary>
-    partial void ShootRayCast();
+    /// <summary>The view ray: a dummy building that stands between the camera and its target turns see-through,
+    /// and shows its colours again once the view is clear. Only while the player may orbit the camera.</summary>
+    public void ShootRayCast()
+    {
+        if (!PlayerController.IsScreenMoving || DepthCam == null)
+            return;
+        SceneObject eye = DepthCam.SceneObject;
+        if (Engine.Physics.Raycast(new Ray(eye.Position, eye.Forward), DummyRayLengthUnits, onlyDummyBuildingMask, out RaycastHit found))
+        {
+            hit = found;
+            // Something on the mask that is not a view blocker changes nothing, not even which part is remembered.
+            if (found.SceneObject.GetComponent<DummyBuildingOverLapping>() is { } part)
+            {
+                dummy = part;
+                part.ChnageToTransparent();
+            }
+
+            return;
+        }
+
+        hit = null;
+        dummy?.ChangeToColor();
+    }
+
+    /// <summary>Length of the view ray.</summary>
+    public const float DummyRayLengthUnits = 100f;
 
     /// <summary>Lists the fragments of the current building: every direct child of each of its sub-levels.</summary>
     public void AddChild()
@@ -166,11 +190,4 @@ public sealed partial class GameManager : Component
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Clears every process-wide flag; a fresh process starts like this.</summary>
-    public static void ResetStatics()
-    {
-        IsGameStart = IsGameWin = IsGameOver = IsExplodingRightNow = DoubleReset = ShouldStopRevind = IsRevinding = false;
-        Instance = null;
-    }
 }

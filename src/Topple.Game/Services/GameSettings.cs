@@ -15,15 +15,6 @@ public sealed record GameSettings
 {
     public const string FileName = "settings.json";
 
-    private static GameSettings? current;
-
-    /// <summary>The settings in force. The host sets it at start-up; until then (and in tests) the defaults.</summary>
-    public static GameSettings Current
-    {
-        get => current ?? Defaults;
-        set => current = value;
-    }
-
     public static GameSettings Defaults { get; } = new();
 
     /// <summary>Page whose answer proves the internet can be reached.</summary>
@@ -62,9 +53,6 @@ public sealed record GameSettings
 
     /// <summary>Share of advert loads the stand-in fills, 0 to 1.</summary>
     public double StandInFillRate { get; init; } = 0.9;
-
-    /// <summary>Clears <see cref="Current"/>, as a fresh process has it.</summary>
-    public static void ResetStatics() => current = null;
 
     private static readonly (string Name, string Description)[] FieldDocs =
     [

@@ -31,9 +31,6 @@ public sealed class RemoteConfigService
         this.handler = handler;
     }
 
-    /// <summary>The service the game fetched from at start-up; the host sets it, tests leave it unset.</summary>
-    public static RemoteConfigService? Current;
-
     /// <summary>The running or finished fetch; null until <see cref="StartFetch"/>.</summary>
     public Task<RemoteConfigResponse>? Fetch
     {
@@ -46,8 +43,6 @@ public sealed class RemoteConfigService
 
     /// <summary>The fetched configuration once the fetch has finished; empty before.</summary>
     public RemoteConfig AppConfig => Fetch is { IsCompletedSuccessfully: true } done ? done.Result.Config : RemoteConfig.Empty;
-
-    public static void ResetStatics() => Current = null;
 
     /// <summary>Starts the fetch on a worker thread (once; later calls return the same task).</summary>
     public Task<RemoteConfigResponse> StartFetch()

@@ -15,7 +15,7 @@ internal sealed class OutcomeLevel
 {
     public const int FragmentsPerBuilding = 16;
     public const int TargetDestroy = 10;
-    public const double Frame = GameHost.FrameSeconds;
+    public const double Frame = GameClock.FrameSeconds;
 
     private readonly List<List<SceneObject>> fragments = [];
 

@@ -15,7 +15,6 @@ public sealed class GameSettingsTests : IDisposable
     public void Dispose()
     {
         folder.Dispose();
-        GameServices.ResetStatics();
     }
 
     private string SettingsFile => folder.File(GameSettings.FileName);
@@ -99,17 +98,23 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
-    public async Task Start_up_makes_the_file_current_and_fetches_the_configuration_in_the_background()
+    public async Task Start_up_puts_the_file_on_the_engine_and_fetches_the_configuration_in_the_background()
     {
         File.WriteAllText(SettingsFile, """{ "RemoteConfigUrl": "", "ProbeIntervalSeconds": 3 }""");
         File.WriteAllText(folder.File("remote-config.json"), """{ "Ads": 2 }""");
+        var engine = new GameEngine(log);
 
-        GameSettings settings = GameServices.Start(folder.Path, log);
+        GameSettings settings = GameServices.Start(engine, folder.Path);
 
-        Assert.Same(settings, GameSettings.Current);
-        Assert.Equal(3, GameSettings.Current.ProbeIntervalSeconds);
-        RemoteConfigResponse response = await RemoteConfigService.Current!.Fetch!.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Same(settings, engine.Settings);
+        Assert.Equal(3, engine.Settings.ProbeIntervalSeconds);
+        RemoteConfigService remote = Assert.IsType<RemoteConfigService>(engine.RemoteConfiguration);
+        RemoteConfigResponse response = await remote.Fetch!.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal(RemoteConfigSource.LocalFile, response.Source);
-        Assert.Equal(2, RemoteConfigService.Current.AppConfig.GetInt("Ads", 0));
+        Assert.Equal(2, remote.AppConfig.GetInt("Ads", 0));
+        // The next engine of the process starts from the defaults, with no configuration of its own.
+        var next = new GameEngine(log);
+        Assert.Same(GameSettings.Defaults, next.Settings);
+        Assert.Null(next.RemoteConfiguration);
     }
 }

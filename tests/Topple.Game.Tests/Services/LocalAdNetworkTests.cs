@@ -129,7 +129,7 @@ public sealed class LocalAdNetworkTests : IDisposable
     [InlineData(1, "", "interstitial ad failed to load an ad with error : Code: 1, Message: Invalid ad unit id., Domain: local-ads")]
     public void A_failed_load_is_logged_as_an_error_and_leaves_no_advert(double fillRate, string unitId, string line)
     {
-        GameSettings.Current = new GameSettings { AndroidInterstitialId = unitId };
+        world.Engine.Settings = new GameSettings { AndroidInterstitialId = unitId };
         StartAdapter(fillRate);
         world.RunUntil(() => Logged(line), "the failure");
 

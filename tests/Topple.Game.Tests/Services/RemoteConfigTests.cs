@@ -18,7 +18,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         var service = new RemoteConfigService(
             new GameSettings { RemoteConfigUrl = url, RemoteConfigTimeoutSeconds = timeoutSeconds }, folder.Path);
-        RemoteConfigService.Current = service;
+        world.Engine.RemoteConfiguration = service;
         service.StartFetch();
         return service;
     }

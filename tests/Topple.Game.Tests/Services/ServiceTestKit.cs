@@ -30,13 +30,12 @@ public sealed class ServiceWorld : IDisposable
 {
     public ServiceWorld(GameSettings? settings = null)
     {
-        ResetAll();
-        if (settings != null)
-            GameSettings.Current = settings;
         Host = new GameHost();
+        if (settings != null)
+            Engine.Settings = settings;
         // These tests bring their own advert networks and probes (real HTTP against local servers).
-        AdmobAdsManager.NetworkFactory = null;
-        NetworkChecker.ProbeFactory = null;
+        Engine.AdNetworkFactory = null;
+        Engine.ProbeFactory = null;
         Host.Engine.Log.AddSink(Threads);
         MainThread = Environment.CurrentManagedThreadId;
     }
@@ -52,12 +51,6 @@ public sealed class ServiceWorld : IDisposable
     public List<string> Messages => [.. Host.Log.Messages];
 
     public int Count(string message) => Host.Log.Messages.Count(m => m == message);
-
-    public static void ResetAll()
-    {
-        GameSetup.ResetStatics();
-        GameServices.ResetStatics();
-    }
 
     public Scene Build(string name, Action<Scene> build) => Engine.Scenes.SwitchNow(name, build);
 
@@ -95,7 +88,7 @@ public sealed class ServiceWorld : IDisposable
     public void Dispose()
     {
         Engine.Shutdown();
-        ResetAll();
+        GameSetup.ResetStatics();
     }
 }
 
