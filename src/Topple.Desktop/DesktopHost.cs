@@ -11,6 +11,7 @@ namespace Topple.Desktop;
 /// The desktop host: opens the window, wires the engine's services to this machine, turns real time into game
 /// frames, feeds input in and draws every frame. Only this assembly talks to raylib.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The renderers live for one Run, which frees them when it ends.")]
 internal sealed class DesktopHost
 {
     public const int DefaultWidth = 540;
@@ -48,6 +49,9 @@ internal sealed class DesktopHost
     /// <summary>Run in a window that is already open and leave it open (tests share one window per process:
     /// raylib does not reliably survive closing and reopening its window).</summary>
     internal bool UseOpenWindow { get; init; }
+
+    /// <summary>Called after every frame with the engine and the frame's wall time in ms, input to swap (benchmarks).</summary>
+    internal Action<GameEngine, double>? FrameTimed { get; init; }
 
     /// <summary>The data folder this run uses (known once <see cref="Run"/> has started).</summary>
     public string DataDirectory { get; private set; } = "";
@@ -89,6 +93,13 @@ internal sealed class DesktopHost
             return 1;
         }
 
+        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(DataDirectory, out string lockProblem);
+        if (folderLock == null)
+        {
+            error.WriteLine(lockProblem);
+            return 1;
+        }
+
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         FileLogSink? fileLog = null;
@@ -110,6 +121,7 @@ internal sealed class DesktopHost
 
         try
         {
+            log.Info($"Data folder: {DataDirectory}");
             return RunWithLog(log, firstStart);
         }
         finally
@@ -121,12 +133,8 @@ internal sealed class DesktopHost
     private int RunWithLog(Log log, bool firstStart)
     {
         var prefs = new PreferenceStore(Path.Combine(DataDirectory, DataFolder.PrefsFileName), log);
-        if (options.ResetProgress)
-        {
-            prefs.Clear();
-            prefs.Save();
-            log.Info("Saved progress cleared.");
-        }
+        if (options.ResetProgress && !ClearProgress(prefs, log))
+            return 1;
 
         if (options.Shadows is bool shadowsWanted)
         {
@@ -144,6 +152,8 @@ internal sealed class DesktopHost
         };
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
+        // Live, a level built behind the loading screen shows once it is whole; a recorded run switches on its frame.
+        engine.Scenes.ActivationWaitsForBuild = !recorded;
         GameServices.Start(engine, DataDirectory);
         if (firstStart)
         {
@@ -204,6 +214,20 @@ internal sealed class DesktopHost
         }
     }
 
+    /// <summary>Forgets the saved progress for good; says so only once it is on disk.</summary>
+    internal static bool ClearProgress(PreferenceStore prefs, Log log)
+    {
+        prefs.Clear();
+        if (!prefs.Save())
+        {
+            log.Error("Saved progress could not be cleared; nothing was started.");
+            return false;
+        }
+
+        log.Info("Saved progress cleared.");
+        return true;
+    }
+
     private int Loop(RaylibAudioBackend audio, Log log)
     {
         GameEngine e = engine!;
@@ -219,8 +243,10 @@ internal sealed class DesktopHost
         int framesLeft = options.Frames ?? -1;
         // The attract mode drives the pointer the way a player's mouse would, in place of the real one.
         AutoPilot? pilot = options.Autoplay ? new AutoPilot() : null;
+        var frameWatch = new System.Diagnostics.Stopwatch();
         while (!Raylib.WindowShouldClose() && !e.QuitRequested)
         {
+            frameWatch.Restart();
             if (pilot != null)
                 pilot.Drive(e);
             else if (pacer.FixedStep)
@@ -235,9 +261,17 @@ internal sealed class DesktopHost
 
             e.RunFrame(pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
             audio.Pump();
+            FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
 
             if (shotFailed && framesLeft == 1)
                 return 1;
+            // The player reads the message screen; a scripted run has only its exit code to tell.
+            if (pacer.FixedStep && e.Failure != null)
+            {
+                log.Error($"The recorded run failed: {e.Failure}");
+                return 1;
+            }
+
             if (framesLeft > 0 && --framesLeft == 0)
                 return 0;
             if (!pacer.FixedStep && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e))

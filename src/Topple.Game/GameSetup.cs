@@ -71,6 +71,7 @@ public static class GameSetup
         catch (LevelFileException e)
         {
             scene.Engine.Log.Error($"Level {level} cannot be played: {e.Message}");
+            scene.Engine.ReportFailure($"Level {level} cannot be played: {e.Message}");
             MessageSceneBuilder.Build(scene, $"Level {level}", "This level could not be loaded.\n" + e.Message);
             return;
         }

@@ -142,6 +142,8 @@ public sealed class Playthrough
         engine.Physics.Deterministic = true;
         engine.Screen.Width = 540;
         engine.Screen.Height = 960;
+        engine.AdNetworkFactory = _ => new QuietAdNetwork();
+        engine.ProbeFactory = () => new AlwaysOnlineProbe();
         engine.Prefs.SetInt(SaveKeys.PurchaseIndex, tier);
         engine.Scenes.SwitchNow(levelNumber.ToString(CultureInfo.InvariantCulture),
             scene => LevelSceneBuilder.Build(scene, cut, levelNumber, contentDirectory));

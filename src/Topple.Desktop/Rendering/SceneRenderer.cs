@@ -24,7 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 SunColor = new(0.92f, 0.84f, 0.7f);
     private static readonly Vector3 SkyAmbient = new(0.5f, 0.56f, 0.66f);
     private static readonly Vector3 GroundAmbient = new(0.36f, 0.33f, 0.3f);
-    private const float FogDensity = 0.0045f;
+    private const float FogDensity = 0.0092f;
 
     private readonly SceneCollector collector = new();
     private readonly GpuMeshCache meshes = new();
@@ -140,6 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        meshes.EndFrame();
     }
 
     private void DrawBatch(RenderBatch batch)

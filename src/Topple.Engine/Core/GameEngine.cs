@@ -77,6 +77,13 @@ public sealed class GameEngine
     /// <summary>Set by game code to ask the host to close.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>What went wrong when the game could not go on as asked (a level that cannot be loaded, say);
+    /// null while all is well. The player sees a message; a scripted run ends with a failure.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Records a failure the host should report (the first one stands).</summary>
+    public void ReportFailure(string message) => Failure ??= message;
+
     /// <summary>Whether the pointer is over a UI element that catches it; updated before pointer events.</summary>
     public bool IsPointerOverUi => pointer.IsOverUi;
 

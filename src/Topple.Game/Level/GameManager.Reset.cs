@@ -20,6 +20,7 @@ public sealed partial class GameManager
         IsRevinding = true;
         Engine.Clock.TimeScale = 1f;
         PlayerController.Instance?.TntsByOrder.Clear();
+        GetComponent<StarRating>()?.OnBuildingReset(BuidingNum);
         ResetBombModels();
         foreach (DummeyBuildingManager? guard in dummeyBuilding)
         {
@@ -37,6 +38,7 @@ public sealed partial class GameManager
         IsRevinding = true;
         Engine.Clock.TimeScale = 3f;
         PlayerController.Instance?.TntsByOrder.Clear();
+        GetComponent<StarRating>()?.OnBuildingReset(BuidingNum);
         // Without this the spent bombs would come home invisible.
         ResetBombModels();
         StartRoutine(FinishUnclaimedReset(RewindsStarted));
@@ -94,6 +96,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Called by every rewinder when its rewind ends; the first call starts the building reset.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public void resetBuilding()
     {
         if (IsRevinding)
@@ -119,6 +122,8 @@ public sealed partial class GameManager
     }
 
     /// <summary>Heals the building: shell pieces back one by one, bombs home, fragments hidden again.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "The routine's name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public IEnumerator _ResetBuilding()
     {
         if (BuidingNum >= 0 && BuidingNum < Healing.Count)

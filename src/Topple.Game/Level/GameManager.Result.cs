@@ -19,6 +19,7 @@ public sealed partial class GameManager
     /// <summary>Called by the firing sequence when the player fires.</summary>
     public void OnExplode()
     {
+        GetComponent<StarRating>()?.OnFired(BuidingNum, PlayerController.Instance?.TntsByOrder.Count ?? 0);
         DepthCam?.SceneObject.SetActive(false);
         StartRoutine(CheckForResult());
     }
@@ -90,6 +91,7 @@ public sealed partial class GameManager
     private int TargetAt(int building) => building < TargetDestroy.Length ? TargetDestroy[building] : 0;
 
     /// <summary>Moves on from a destroyed building: coins, the next viewpoint or the win.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public IEnumerator onBuildingDestroy()
     {
         CamPosManager? tour = SceneObject.GetComponent<CamPosManager>();
@@ -148,12 +150,12 @@ public sealed partial class GameManager
         GameWinPanel?.SetActive(true);
 
         PreferenceStore prefs = Engine.Prefs;
-        int completed = prefs.GetInt(SaveKeys.CompleteLevel, 0);
-        int step = IsMultiBuilding ? 3 : 1;
-        Engine.Analytics.LevelComplete((completed + step).ToString(CultureInfo.InvariantCulture));
-        prefs.SetInt(SaveKeys.CompleteLevel, completed + step);
-        prefs.SetInt(SaveKeys.ActualLevel, prefs.GetInt(SaveKeys.ActualLevel, 0) + 1);
+        int completed = SaveKeys.Add(SaveKeys.ReadCount(prefs, SaveKeys.CompleteLevel), IsMultiBuilding ? 3 : 1);
+        Engine.Analytics.LevelComplete(completed.ToString(CultureInfo.InvariantCulture));
+        prefs.SetInt(SaveKeys.CompleteLevel, completed);
+        prefs.SetInt(SaveKeys.ActualLevel, SaveKeys.Add(SaveKeys.ReadCount(prefs, SaveKeys.ActualLevel), 1));
         prefs.Save();
+        GetComponent<StarRating>()?.OnWin();
         AdsManager.Instance?.ShowInterstitialAd();
     }
 
@@ -182,7 +184,7 @@ public sealed partial class GameManager
     /// <summary>Loads the next level scene behind the fade.</summary>
     public IEnumerator LoadNextLevel()
     {
-        int won = Engine.Prefs.GetInt(SaveKeys.ActualLevel, 0);
+        int won = SaveKeys.ReadCount(Engine.Prefs, SaveKeys.ActualLevel);
         int next;
         if (won <= 7)
         {

@@ -69,9 +69,9 @@ public sealed partial class GameManager : Component
     {
         Instance = this;
         Engine.TargetFrameRate = 60;
-        int completed = Engine.Prefs.GetInt(CompleteLevelKey, 0);
+        int completed = SaveKeys.ReadCount(Engine.Prefs, CompleteLevelKey);
         if (Level != null)
-            Level.Value = "Level " + Decimal(completed + 1);
+            Level.Value = "Level " + Decimal(SaveKeys.Add(completed, 1));
         IsGameOver = false;
         IsGameStart = false;
         IsGameWin = false;
@@ -79,7 +79,7 @@ public sealed partial class GameManager : Component
         BombList.AddRange(Engine.FindObjectsWithTag("TNT"));
         if (bombNumber != null)
             bombNumber.Value = Decimal(BombList.Count);
-        Engine.Analytics.LevelStart(Decimal(completed + 1));
+        Engine.Analytics.LevelStart(Decimal(SaveKeys.Add(completed, 1)));
         AddChild();
         UpdateLevelNumber();
         ChangeLevelNumber();
@@ -153,10 +153,10 @@ public sealed partial class GameManager : Component
     {
         if (Buildings.Count < 2)
             return;
-        int completed = Engine.Prefs.GetInt(CompleteLevelKey, 0);
-        MultiLevelText[0].Value = Decimal(completed + j + 1);
+        int completed = SaveKeys.ReadCount(Engine.Prefs, CompleteLevelKey);
+        MultiLevelText[0].Value = Decimal(SaveKeys.Add(completed, j + 1));
         j++;
-        MultiLevelText[2].Value = Decimal(completed + j + 1);
+        MultiLevelText[2].Value = Decimal(SaveKeys.Add(completed, j + 1));
         if (SliderFiller != null)
             Engine.Tweens.Fill(SliderFiller, 0f, 1.0);
     }
@@ -166,9 +166,9 @@ public sealed partial class GameManager : Component
     {
         if (Buildings.Count < 2)
             return;
-        int completed = Engine.Prefs.GetInt(CompleteLevelKey, 0);
+        int completed = SaveKeys.ReadCount(Engine.Prefs, CompleteLevelKey);
         for (int i = 0; i < MultiLevelText.Count; i++)
-            MultiLevelText[i].Value = Decimal(completed + i + 1);
+            MultiLevelText[i].Value = Decimal(SaveKeys.Add(completed, i + 1));
     }
 
     /// <summary>Drops placed bombs from the list of bombs still to place and shows how many are left.</summary>

@@ -166,6 +166,10 @@ public static partial class LevelSceneBuilder
         UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));
         ui.MapButton = UiBuilder.Button(scene, hint, "MapButton", "Map", UiBuilder.TopRight, new Vector2(-100, 40), new Vector2(180, 80), new Color(0.25f, 0.55f, 0.95f), 44f);
         ui.StartUpPanel = hint;
+
+        // Top left, clear of the level label and the coins; its label says what a hint costs right now.
+        ui.HintButton = UiBuilder.Button(scene, canvas, "HintButton", Hint.FreeLabel, UiBuilder.TopLeft, new Vector2(175, -110), new Vector2(310, 90), new Color(0.55f, 0.35f, 0.85f), 36f);
+        ui.HintLabel = ui.HintButton.SceneObject.GetChild(0).GetComponent<Text>()!;
     }
 
     private static void BuildAlert(Scene scene, SceneObject canvas, LevelUi ui)
@@ -180,6 +184,7 @@ public static partial class LevelSceneBuilder
     private static void BuildPanels(Scene scene, SceneObject canvas, LevelUi ui)
     {
         ui.GameWinPanel = ResultPanel(scene, canvas, "GameWinPanel", "Level Complete!", "Demolished in style", new Sprite("face-happy", Accent), "NextButton", "Next", Good);
+        BuildStars(scene, ui);
         ui.GameOverPanel = ResultPanel(scene, canvas, "GameOverPanel", "Level Failed", "The building still stands", new Sprite("face-sad", new Color(0.6f, 0.75f, 1f)), "RetryButton", "Retry", Danger);
 
         SceneObject resetPanel = UiBuilder.Stretch(scene, canvas, "Gameresetpanel");
@@ -190,6 +195,20 @@ public static partial class LevelSceneBuilder
         UiBuilder.Button(scene, card, "FastResetButton", "Quick reset", UiBuilder.Bottom, new Vector2(0, 100), new Vector2(440, 110), new Color(0.25f, 0.55f, 0.95f));
         resetPanel.SetActive(false);
         ui.Gameresetpanel = resetPanel;
+    }
+
+    /// <summary>The win panel's rating: three stars under the face, dim until the win lights them, and the bombs
+    /// used against the par below the button. Added after the panel's own children, whose order others rely on.</summary>
+    private static void BuildStars(Scene scene, LevelUi ui)
+    {
+        SceneObject row = UiBuilder.Rect(scene, ui.GameWinPanel, "Stars", UiBuilder.Center, new Vector2(0, -200), new Vector2(390, 110));
+        for (int i = 0; i < StarRating.MaxStars; i++)
+        {
+            SceneObject star = UiBuilder.Rect(scene, row, $"Star {i + 1}", UiBuilder.Center, new Vector2((i - 1) * 130, 0), new Vector2(110, 110));
+            ui.WinStars.Add(UiBuilder.Image(star, new Color(0.3f, 0.32f, 0.4f, 0.8f), 0f, catchesPointer: false, sprite: new Sprite("star", Color.White)));
+        }
+
+        ui.WinStarsText = UiBuilder.Label(scene, ui.GameWinPanel, "Stars Summary", "", UiBuilder.Center, new Vector2(0, -450), new Vector2(800, 60), 40f);
     }
 
     /// <summary>A full-screen result panel; its third child holds the face image.</summary>

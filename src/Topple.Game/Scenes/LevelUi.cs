@@ -20,6 +20,10 @@ public sealed class LevelUi
     public SceneObject ResetButton = null!;
     public Button ResetButtonRef = null!;
     public SceneObject GameWinPanel = null!;
+
+    /// <summary>The win panel's three stars, left to right, and the line under them.</summary>
+    public List<Image> WinStars = [];
+    public Text WinStarsText = null!;
     public SceneObject GameOverPanel = null!;
     public SceneObject Gameresetpanel = null!;
     public Text CoinValue = null!;
@@ -32,5 +36,7 @@ public sealed class LevelUi
     public Button QuickResetButton = null!;
     public Button GiveUpButton = null!;
     public Button MapButton = null!;
+    public Button HintButton = null!;
+    public Text HintLabel = null!;
     public LevelButtons Buttons = null!;
 }

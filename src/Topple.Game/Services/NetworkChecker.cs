@@ -61,6 +61,7 @@ public sealed class NetworkChecker : Component
     public void RetryForConnection() => StartRoutine(checkInternetConnection(OnRetryProbe));
 
     /// <summary>Sends one GET off the main thread and hands <paramref name="action"/> true when it succeeded.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public IEnumerator checkInternetConnection(Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
