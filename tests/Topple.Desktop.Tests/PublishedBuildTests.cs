@@ -127,6 +127,29 @@ public sealed class PublishedBuildTests(PublishedBuild build, ITestOutputHelper 
     }
 
     [PublishedBuildFact]
+    public void The_Linux_build_ships_its_desktop_entry_which_installs_pointing_at_the_game_and_nothing_loose()
+    {
+        string data = Path.Combine(build.Root, "xdg data");
+        var start = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = build.Root };
+        start.ArgumentList.Add(Path.Combine(build.Folder, "install-desktop-entry.sh"));
+        start.Environment["XDG_DATA_HOME"] = data;
+
+        (int exit, string stdout, string stderr) = ProcessRun.Wait(start, TimeSpan.FromMinutes(1));
+
+        Assert.True(exit == 0, $"exit {exit}: {stdout}{stderr}");
+        string[] entry = File.ReadAllLines(Path.Combine(data, "applications", "topple.desktop"));
+        string icon = Path.Combine(data, "icons", "hicolor", "256x256", "apps", "topple.png");
+        Assert.Contains($"Exec=\"{build.Executable}\"", entry);
+        Assert.Contains($"Icon={icon}", entry);
+        Assert.Contains("Name=Topple", entry);
+        Assert.Equal(File.ReadAllBytes(RepoFiles.PathOf("packaging", "linux", "topple.png")), File.ReadAllBytes(icon));
+        // Symbols are inside the executable and documentation stays out: only the game's own files sit beside it.
+        Assert.Equal(
+            ["Topple", "install-desktop-entry.sh", "libraylib.so", "topple.desktop", "topple.png"],
+            Directory.GetFiles(build.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [PublishedBuildFact]
     public void Version_is_answered_by_the_player_build_itself()
     {
         (int exit, string stdout, _) = RunPublished(build.Root, "--version");
