@@ -19,6 +19,8 @@ internal sealed class DesktopHost
 
     private readonly HostOptions options;
     private readonly Func<GameEngine, GameOptions, int> install;
+    private readonly bool ownContent;
+    private readonly GameOptions gameOptions;
     private readonly Action drawFrame;
     private GameEngine? engine;
     private SceneRenderer? sceneRenderer;
@@ -32,6 +34,9 @@ internal sealed class DesktopHost
     {
         this.options = options;
         this.install = install ?? GameSetup.Install;
+        // A test's or tool's own scenes bring what they need; the game's own setup needs the content folder.
+        ownContent = install == null;
+        gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay };
         drawFrame = DrawFrame;
     }
 
@@ -76,6 +81,12 @@ internal sealed class DesktopHost
     /// Returns the process exit code: 0 fine, 1 failed, 2 no display.</summary>
     public int Run(TextWriter error)
     {
+        if (ownContent && ContentCheck.Problem(gameOptions.ContentDirectory) is { } contentProblem)
+        {
+            error.WriteLine(contentProblem);
+            return 1;
+        }
+
         if (!DisplayCheck.HasDisplay())
         {
             error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -83,6 +94,7 @@ internal sealed class DesktopHost
         }
 
         DataDirectory = DataFolder.Resolve(options.DataDirectory);
+        bool firstStart = !Directory.Exists(DataDirectory);
         try
         {
             Directory.CreateDirectory(DataDirectory);
@@ -103,6 +115,7 @@ internal sealed class DesktopHost
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         FileLogSink? fileLog = null;
+        string? noLogFile = null;
         try
         {
             fileLog = new FileLogSink(Path.Combine(DataDirectory, DataFolder.LogFileName));
@@ -110,13 +123,18 @@ internal sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"No log file this run: {e.Message}");
+            noLogFile = e.Message;
         }
+
+        // Every run's lines start with which build wrote them.
+        log.Info(GameVersion.LogLine());
+        if (noLogFile != null)
+            log.Warning($"No log file this run: {noLogFile}");
 
         try
         {
             log.Info($"Data folder: {DataDirectory}");
-            return RunWithLog(log);
+            return RunWithLog(log, firstStart);
         }
         finally
         {
@@ -124,7 +142,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWithLog(Log log)
+    private int RunWithLog(Log log, bool firstStart)
     {
         var prefs = new PreferenceStore(Path.Combine(DataDirectory, DataFolder.PrefsFileName), log);
         if (options.ResetProgress && !ClearProgress(prefs, log))
@@ -150,6 +168,12 @@ internal sealed class DesktopHost
         // Live, a level built behind the loading screen shows once it is whole; a recorded run switches on its frame.
         engine.Scenes.ActivationWaitsForBuild = !recorded;
         GameServices.Start(engine, DataDirectory);
+        if (firstStart)
+        {
+            foreach (string line in DataFolder.FirstStartLines(DataDirectory, ownContent ? gameOptions.ContentDirectory : null))
+                log.Info(line);
+        }
+
         if (recorded)
         {
             // A recorded run never depends on the network: the watchdog sees the machine as online.
@@ -163,7 +187,7 @@ internal sealed class DesktopHost
             if (!recorded)
                 flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Topple");
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, GameVersion.Title);
         }
 
         if (!Raylib.IsWindowReady())
@@ -171,6 +195,9 @@ internal sealed class DesktopHost
             log.Error("The window could not be opened.");
             return 1;
         }
+
+        if (!UseOpenWindow)
+            WindowIcon.Apply();
 
         Raylib.SetExitKey(KeyboardKey.Null);
         // A recorded run goes as fast as the machine allows: its frames are game time, not real time.
@@ -229,7 +256,6 @@ internal sealed class DesktopHost
     private int Loop(RaylibAudioBackend audio, Log log)
     {
         GameEngine e = engine!;
-        var gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay };
         int start = install(e, gameOptions);
         if (start < 0 || start >= e.Scenes.SceneCount)
         {

@@ -69,7 +69,11 @@ internal static class HostCommandLine
             return new CommandLineResult(null, errors + Environment.NewLine + "Try --help." + Environment.NewLine, IsError: true);
         }
 
-        // --help and --version come with actions of their own; the root command has none.
+        // The parser's own --version prints the raw assembly stamp; players get the name, release and build.
+        if (root.Options.OfType<VersionOption>().FirstOrDefault() is { } version && parsed.GetResult(version) != null)
+            return new CommandLineResult(null, GameVersion.Describe() + Environment.NewLine, IsError: false);
+
+        // --help comes with an action of its own; the root command has none.
         if (parsed.Action != null)
         {
             var help = new StringWriter();
