@@ -116,12 +116,7 @@ internal sealed class DesktopHost
         };
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
-        GameServices.Start(DataDirectory, log);
-        if (recorded)
-        {
-            // A recorded run never depends on the network: the watchdog sees the machine as online.
-            NetworkChecker.ProbeFactory = () => new OnlineProbe();
-        }
+        WireServices(log, recorded);
 
         if (!UseOpenWindow)
         {
@@ -163,6 +158,24 @@ internal sealed class DesktopHost
             if (!UseOpenWindow)
                 Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// A recorded run never depends on the network or on the thread pool's timing: the configuration comes from
+    /// the local file, the watchdog gets a fixed answer, and the advert stand-in counts its delays in game time
+    /// with the run's seed. An offline run keeps off the network too, and its watchdog shows the notice.
+    /// </summary>
+    private void WireServices(Log log, bool recorded)
+    {
+        bool offline = options.Offline;
+        GameServices.Start(DataDirectory, log, localOnly: recorded || offline);
+        NetworkChecker.ProbeFactory = recorded || offline ? () => new FixedReachabilityProbe(reachable: !offline) : null;
+        int seed = options.Seed;
+        AdmobAdsManager.NetworkFactory = recorded
+            ? e => LocalAdNetwork.OnGameTime(e, LocalAdNetworkOptions.FromSettings(GameSettings.Current, seed))
+            : null;
+        if (offline)
+            log.Info("Offline: no request leaves this machine.");
     }
 
     private int Loop(RaylibAudioBackend audio, Log log)

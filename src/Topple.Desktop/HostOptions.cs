@@ -22,4 +22,10 @@ internal sealed record HostOptions
     public bool Autoplay { get; init; }
 
     public bool Map { get; init; }
+
+    /// <summary>Act as if the internet could not be reached: no request leaves the machine.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Replay file to play in the window.</summary>
+    public string? Replay { get; init; }
 }

@@ -7,13 +7,14 @@ public static class GameServices
 {
     /// <summary>
     /// Reads (or creates) the settings file in <paramref name="dataDirectory"/>, makes it current and starts the
-    /// remote configuration fetch in the background. Returns the settings in force.
+    /// remote configuration fetch in the background (with <paramref name="localOnly"/>, the local file only, read
+    /// at once). Returns the settings in force.
     /// </summary>
-    public static GameSettings Start(string dataDirectory, Log log)
+    public static GameSettings Start(string dataDirectory, Log log, bool localOnly = false)
     {
         GameSettings settings = GameSettings.LoadOrCreate(dataDirectory, log);
         GameSettings.Current = settings;
-        var remote = new RemoteConfigService(settings, dataDirectory);
+        var remote = new RemoteConfigService(settings, dataDirectory, localOnly: localOnly);
         RemoteConfigService.Current = remote;
         remote.StartFetch();
         return settings;

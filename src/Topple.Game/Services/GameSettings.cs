@@ -81,7 +81,7 @@ public sealed record GameSettings
         (nameof(IosBannerId), "Banner advert unit (iOS)."),
         (nameof(IosInterstitialId), "Interstitial advert unit (iOS)."),
         (nameof(IosRewardedId), "Rewarded advert unit (iOS)."),
-        (nameof(StandInLatencySeconds), "Real seconds the local advert stand-in takes to answer a load (0 or more)."),
+        (nameof(StandInLatencySeconds), "Seconds the local advert stand-in takes to answer a load (0 or more); game seconds in recorded runs."),
         (nameof(StandInFillRate), "Share of advert loads the local advert stand-in fills, from 0 (none) to 1 (all)."),
     ];
 

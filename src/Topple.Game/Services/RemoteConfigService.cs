@@ -14,12 +14,15 @@ public sealed class RemoteConfigService
     private readonly string fallbackPath;
     private readonly TimeSpan timeout;
     private readonly HttpMessageHandler? handler;
+    private readonly bool localOnly;
     private Task<RemoteConfigResponse>? fetch;
 
     /// <param name="settings">Address, time-out and fallback file name.</param>
     /// <param name="dataDirectory">Folder a relative fallback file name is resolved in.</param>
     /// <param name="handler">HTTP handler; the default one when null.</param>
-    public RemoteConfigService(GameSettings settings, string dataDirectory, HttpMessageHandler? handler = null)
+    /// <param name="localOnly">Never ask the network: the local file or nothing, read at once on the caller's
+    /// thread, so a recorded or offline run sees the same configuration from its first frame.</param>
+    public RemoteConfigService(GameSettings settings, string dataDirectory, HttpMessageHandler? handler = null, bool localOnly = false)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(dataDirectory);
@@ -29,6 +32,7 @@ public sealed class RemoteConfigService
             : Path.Combine(dataDirectory, settings.RemoteConfigFallbackFile);
         timeout = TimeSpan.FromSeconds(settings.RemoteConfigTimeoutSeconds > 0 ? settings.RemoteConfigTimeoutSeconds : 5);
         this.handler = handler;
+        this.localOnly = localOnly;
     }
 
     /// <summary>The service the game fetched from at start-up; the host sets it, tests leave it unset.</summary>
@@ -49,11 +53,12 @@ public sealed class RemoteConfigService
 
     public static void ResetStatics() => Current = null;
 
-    /// <summary>Starts the fetch on a worker thread (once; later calls return the same task).</summary>
+    /// <summary>Starts the fetch on a worker thread (once; later calls return the same task). A local-only
+    /// service has finished by the time this returns.</summary>
     public Task<RemoteConfigResponse> StartFetch()
     {
         lock (gate)
-            return fetch ??= Task.Run(FetchAsync);
+            return fetch ??= localOnly ? Task.FromResult(ReadLocal([])) : Task.Run(FetchAsync);
     }
 
     private async Task<RemoteConfigResponse> FetchAsync()
@@ -81,11 +86,16 @@ public sealed class RemoteConfigService
             }
         }
 
+        return ReadLocal(warnings);
+    }
+
+    private RemoteConfigResponse ReadLocal(List<string> warnings)
+    {
         if (fallbackPath.Length > 0 && File.Exists(fallbackPath))
         {
             try
             {
-                string body = await File.ReadAllTextAsync(fallbackPath).ConfigureAwait(false);
+                string body = File.ReadAllText(fallbackPath);
                 return new RemoteConfigResponse(RemoteConfig.Parse(body), RemoteConfigSource.LocalFile, warnings);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
