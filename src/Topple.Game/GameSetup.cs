@@ -17,6 +17,9 @@ public sealed record GameOptions
 
     /// <summary>The game plays itself through the player's own pointer path.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>Open the replay scene playing this firing.</summary>
+    public ReplayData? Replay { get; init; }
 }
 
 /// <summary>Wires the game into an engine: the build list of scenes.</summary>
@@ -38,6 +41,13 @@ public static class GameSetup
         }
 
         scenes.Add(MapSceneName, scene => MapSceneBuilder.Build(scene));
+        scenes.Add(ReplaySceneBuilder.SceneName, scene => ReplaySceneBuilder.Build(scene, content, ReplayStore.EnsureCurrent().Pending));
+
+        if (options.Replay != null)
+        {
+            ReplayStore.EnsureCurrent().Pending = options.Replay;
+            return ReplayIndex;
+        }
 
         if (options.OpenMap)
             return MapIndex;
@@ -58,6 +68,9 @@ public static class GameSetup
     public const int MapIndex = LevelCount + 1;
 
     public const string MapSceneName = "Map";
+
+    /// <summary>Build index of the replay scene.</summary>
+    public const int ReplayIndex = MapIndex + 1;
 
     /// <summary>Reads and checks the level file first, so a broken file builds nothing of the level; the player
     /// gets a message scene and the log says which file and field are wrong.</summary>
@@ -87,6 +100,7 @@ public static class GameSetup
         ShopManager.Instance = null;
         CoinManager.Instance = null;
         UIManager.Instance = null;
+        ReplayStore.ResetStatics();
         // The services' settings and configuration are start-up state the host sets; their components are not.
         AdmobAdsManager.ResetStatics();
         AdsManager.ResetStatics();

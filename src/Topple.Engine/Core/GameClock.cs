@@ -14,6 +14,9 @@ public sealed class GameClock
     /// <summary>Real seconds of the current frame, unaffected by <see cref="TimeScale"/>.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>Real seconds of the current frame exactly as the host gave them (a replay plays them back).</summary>
+    public double UnscaledFrameSeconds { get; private set; }
+
     /// <summary>Real seconds since the engine started.</summary>
     public double UnscaledTime { get; private set; }
 
@@ -34,6 +37,7 @@ public sealed class GameClock
     {
         if (unscaledSeconds < 0 || !double.IsFinite(unscaledSeconds))
             unscaledSeconds = 0;
+        UnscaledFrameSeconds = unscaledSeconds;
         UnscaledDeltaTime = (float)unscaledSeconds;
         UnscaledTime += unscaledSeconds;
         double scaled = unscaledSeconds * timeScale;

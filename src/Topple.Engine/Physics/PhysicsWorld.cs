@@ -42,6 +42,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Seconds a group of touching bodies must stay slow before it is put to sleep.</summary>
     public float SettleSeconds { get; set; } = 1f;
 
+    /// <summary>
+    /// Game seconds carried towards the next fixed step (0 to one step). Which frame a step falls in depends on
+    /// it, so a replay sets it to the value recorded at the firing for its steps to fall where the recorded ones did.
+    /// </summary>
+    public double StepPhaseSeconds
+    {
+        get => accumulatorSeconds;
+        set => accumulatorSeconds = double.IsFinite(value) ? Math.Clamp(value, 0, FixedStepSeconds) : 0;
+    }
+
     /// <summary>Physics steps run since the engine started.</summary>
     public long StepCount => stepIndex;
 

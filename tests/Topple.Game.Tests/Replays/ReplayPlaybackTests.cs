@@ -1,0 +1,53 @@
+using Topple.Engine;
+using Topple.Testing;
+
+namespace Topple.Game.Tests.Replays;
+
+[Collection("Game state")]
+public sealed class ReplayPlaybackTests
+{
+    /// <summary>The attract mode plays a level to its win; every firing it made is recorded.</summary>
+    private static List<ReplayData> RecordPlay(int level, int tier, bool weakFirst)
+    {
+        var host = new GameHost();
+        host.Prefs.SetInt(SaveKeys.PurchaseIndex, tier);
+        host.StartLevel(level);
+        if (weakFirst)
+            host.Scene.CreateObject("Demo").AddComponent<DemoPlan>(d => d.WeakFirst = true);
+        var pilot = new AutoPilot();
+        for (int frame = 0; frame < 6000 && !host.Log.Messages.Contains("Game Win"); frame++)
+        {
+            pilot.Drive(host.Engine);
+            host.Engine.RunFrame(GameHost.FrameSeconds);
+        }
+
+        Assert.Contains("Game Win", host.Log.Messages);
+        // Let the last firing reach its digest.
+        host.RunFrames(120);
+        return [.. ReplayStore.Current!.Recorded];
+    }
+
+    [Theory]
+    [InlineData(1, 0, true)]    // a failed single bomb, a reset, then the win
+    [InlineData(3, 9, false)]   // three buildings in a row
+    [InlineData(4, 2, false)]   // a dummy building beside the target
+    public void Firings_recorded_in_play_come_down_the_same_way_in_their_replays(int level, int tier, bool weakFirst)
+    {
+        List<ReplayData> recorded = RecordPlay(level, tier, weakFirst);
+        Assert.NotEmpty(recorded);
+        Assert.All(recorded, r => Assert.NotNull(r.Digest));
+
+        foreach (ReplayData replay in recorded)
+        {
+            var host = new GameHost();
+            ReplayDirector director = host.PlayReplay(replay);
+
+            Assert.True(director.Matches, $"building {replay.Building}: {director.FinalDigest} against {replay.Digest}");
+            Assert.Contains(host.Log.Messages, m => m.StartsWith($"Replay of level {level}, building {replay.Building} ended: final poses {replay.Digest}, the same as recorded.", StringComparison.Ordinal));
+            // Watching is not playing: nothing saved, reported or recorded again.
+            Assert.Equal(0, host.Prefs.GetInt(SaveKeys.ActualLevel, 0));
+            Assert.Empty(host.Analytics.Events);
+            Assert.Empty(ReplayStore.Current!.Recorded);
+        }
+    }
+}
