@@ -11,11 +11,11 @@ namespace Topple.Desktop;
 /// The desktop host: opens the window, wires the engine's services to this machine, turns real time into game
 /// frames, feeds input in and draws every frame. Only this assembly talks to raylib.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The renderers live for one Run, which frees them when it ends.")]
 internal sealed class DesktopHost
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const string MapSceneName = "Map";
 
     private readonly HostOptions options;
     private readonly Func<GameEngine, GameOptions, int> install;
@@ -39,11 +39,14 @@ internal sealed class DesktopHost
     /// Whether Escape closes the game in the running scene. The level map takes Escape itself (back to the
     /// game), so by default it quits everywhere else.
     /// </summary>
-    public Func<GameEngine, bool> EscapeQuits { get; init; } = e => e.Scenes.Active.Name != MapSceneName;
+    public Func<GameEngine, bool> EscapeQuits { get; init; } = e => e.Scenes.Active.Name != GameSetup.MapSceneName;
 
     /// <summary>Run in a window that is already open and leave it open (tests share one window per process:
     /// raylib does not reliably survive closing and reopening its window).</summary>
     internal bool UseOpenWindow { get; init; }
+
+    /// <summary>Called after every frame with the engine and the frame's wall time in ms, input to swap (benchmarks).</summary>
+    internal Action<GameEngine, double>? FrameTimed { get; init; }
 
     /// <summary>The data folder this run uses (known once <see cref="Run"/> has started).</summary>
     public string DataDirectory { get; private set; } = "";
@@ -53,6 +56,9 @@ internal sealed class DesktopHost
 
     /// <summary>Draw calls of the last drawn frame, for tests and the frame counter.</summary>
     public int LastDrawCalls => sceneRenderer?.DrawCalls ?? 0;
+
+    /// <summary>Whether the last run drew the sun's shadows.</summary>
+    internal bool ShadowsEnabled => sceneRenderer?.ShadowsEnabled ?? false;
 
     /// <summary>Runs until the window closes, Escape, the game asks to quit, or the recorded frames are done.
     /// Returns the process exit code: 0 fine, 1 failed, 2 no display.</summary>
@@ -75,6 +81,13 @@ internal sealed class DesktopHost
             return 1;
         }
 
+        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(DataDirectory, out string lockProblem);
+        if (folderLock == null)
+        {
+            error.WriteLine(lockProblem);
+            return 1;
+        }
+
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         FileLogSink? fileLog = null;
@@ -90,6 +103,7 @@ internal sealed class DesktopHost
 
         try
         {
+            log.Info($"Data folder: {DataDirectory}");
             return RunWithLog(log);
         }
         finally
@@ -101,14 +115,18 @@ internal sealed class DesktopHost
     private int RunWithLog(Log log)
     {
         var prefs = new PreferenceStore(Path.Combine(DataDirectory, DataFolder.PrefsFileName), log);
-        if (options.ResetProgress)
+        if (options.ResetProgress && !ClearProgress(prefs, log))
+            return 1;
+
+        if (options.Shadows is bool shadowsWanted)
         {
-            prefs.Clear();
+            prefs.SetInt(DataFolder.ShadowsKey, shadowsWanted ? 1 : 0);
             prefs.Save();
-            log.Info("Saved progress cleared.");
         }
 
         bool recorded = options.Frames != null;
+        // A host run in a process that already ran one (the window tests) starts like a fresh process.
+        GameSetup.ResetStatics();
         engine = new GameEngine(log, prefs, options.Seed)
         {
             Analytics = new LocalAnalytics(Path.Combine(DataDirectory, DataFolder.AnalyticsFileName), log),
@@ -116,7 +134,9 @@ internal sealed class DesktopHost
         };
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
-        WireServices(log, recorded);
+        // Live, a level built behind the loading screen shows once it is whole; a recorded run switches on its frame.
+        engine.Scenes.ActivationWaitsForBuild = !recorded;
+        WireServices(engine, log, recorded);
 
         if (!UseOpenWindow)
         {
@@ -139,7 +159,9 @@ internal sealed class DesktopHost
         Raylib.SetTargetFPS(recorded ? 0 : engine.TargetFrameRate);
         var audio = new RaylibAudioBackend(log);
         engine.Audio = audio;
-        sceneRenderer = new SceneRenderer();
+        sceneRenderer = new SceneRenderer { ShadowsEnabled = prefs.GetInt(DataFolder.ShadowsKey, 1) != 0 };
+        if (sceneRenderer.ShadowsEnabled && !sceneRenderer.ShadowsActive)
+            log.Warning("This graphics driver cannot draw the sun's shadow map; the view is drawn without shadows.");
         uiRenderer = new UiRenderer();
         try
         {
@@ -165,17 +187,31 @@ internal sealed class DesktopHost
     /// the local file, the watchdog gets a fixed answer, and the advert stand-in counts its delays in game time
     /// with the run's seed. An offline run keeps off the network too, and its watchdog shows the notice.
     /// </summary>
-    private void WireServices(Log log, bool recorded)
+    private void WireServices(GameEngine e, Log log, bool recorded)
     {
         bool offline = options.Offline;
-        GameServices.Start(DataDirectory, log, localOnly: recorded || offline);
-        NetworkChecker.ProbeFactory = recorded || offline ? () => new FixedReachabilityProbe(reachable: !offline) : null;
+        GameServices.Start(e, DataDirectory, localOnly: recorded || offline);
+        e.ProbeFactory = recorded || offline ? () => new FixedReachabilityProbe(reachable: !offline) : null;
         int seed = options.Seed;
-        AdmobAdsManager.NetworkFactory = recorded
-            ? e => LocalAdNetwork.OnGameTime(e, LocalAdNetworkOptions.FromSettings(GameSettings.Current, seed))
+        e.AdNetworkFactory = recorded
+            ? g => LocalAdNetwork.OnGameTime(g, LocalAdNetworkOptions.FromSettings(g.Settings, seed))
             : null;
         if (offline)
             log.Info("Offline: no request leaves this machine.");
+    }
+
+    /// <summary>Forgets the saved progress for good; says so only once it is on disk.</summary>
+    internal static bool ClearProgress(PreferenceStore prefs, Log log)
+    {
+        prefs.Clear();
+        if (!prefs.Save())
+        {
+            log.Error("Saved progress could not be cleared; nothing was started.");
+            return false;
+        }
+
+        log.Info("Saved progress cleared.");
+        return true;
     }
 
     private int Loop(RaylibAudioBackend audio, Log log)
@@ -194,8 +230,10 @@ internal sealed class DesktopHost
         int framesLeft = options.Frames ?? -1;
         // The attract mode drives the pointer the way a player's mouse would, in place of the real one.
         AutoPilot? pilot = options.Autoplay ? new AutoPilot() : null;
+        var frameWatch = new System.Diagnostics.Stopwatch();
         while (!Raylib.WindowShouldClose() && !e.QuitRequested)
         {
+            frameWatch.Restart();
             if (pilot != null)
                 pilot.Drive(e);
             else if (pacer.FixedStep)
@@ -210,9 +248,17 @@ internal sealed class DesktopHost
 
             e.RunFrame(pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
             audio.Pump();
+            FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
 
             if (shotFailed && framesLeft == 1)
                 return 1;
+            // The player reads the message screen; a scripted run has only its exit code to tell.
+            if (pacer.FixedStep && e.Failure != null)
+            {
+                log.Error($"The recorded run failed: {e.Failure}");
+                return 1;
+            }
+
             if (framesLeft > 0 && --framesLeft == 0)
                 return 0;
             if (!pacer.FixedStep && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e))

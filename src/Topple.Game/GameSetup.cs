@@ -41,11 +41,11 @@ public static class GameSetup
         }
 
         scenes.Add(MapSceneName, scene => MapSceneBuilder.Build(scene));
-        scenes.Add(ReplaySceneBuilder.SceneName, scene => ReplaySceneBuilder.Build(scene, content, ReplayStore.EnsureCurrent().Pending));
+        scenes.Add(ReplaySceneBuilder.SceneName, scene => ReplaySceneBuilder.Build(scene, content, scene.Engine.Replays.Pending));
 
         if (options.Replay != null)
         {
-            ReplayStore.EnsureCurrent().Pending = options.Replay;
+            engine.Replays.Pending = options.Replay;
             return ReplayIndex;
         }
 
@@ -84,6 +84,7 @@ public static class GameSetup
         catch (LevelFileException e)
         {
             scene.Engine.Log.Error($"Level {level} cannot be played: {e.Message}");
+            scene.Engine.ReportFailure($"Level {level} cannot be played: {e.Message}");
             MessageSceneBuilder.Build(scene, $"Level {level}", "This level could not be loaded.\n" + e.Message);
             return;
         }
@@ -91,19 +92,34 @@ public static class GameSetup
         LevelSceneBuilder.Build(scene, file, level, contentDirectory);
     }
 
-    /// <summary>Clears the process-wide game state, as a fresh process has it.</summary>
+    /// <summary>
+    /// Clears every process-wide value of the game, as a fresh process has it: the game-state flags and the
+    /// published <c>Instance</c> of each manager. Hosts call it before the first scene; the test host before every
+    /// test. Everything else the game keeps lives on its engine.
+    /// </summary>
     public static void ResetStatics()
     {
-        GameManager.ResetStatics();
-        PlayerController.ResetStatics();
+        GameManager.IsGameStart = false;
+        GameManager.IsGameWin = false;
+        GameManager.IsGameOver = false;
+        GameManager.IsExplodingRightNow = false;
+        GameManager.DoubleReset = false;
+        GameManager.ShouldStopRevind = false;
+        GameManager.IsRevinding = false;
+        GameManager.RewindsStarted = 0;
+        GameManager.Instance = null;
+        PlayerController.IsScreenMoving = false;
+        PlayerController.IsExplode = false;
+        PlayerController.Instance = null;
         CamPosManager.Instance = null;
         ShopManager.Instance = null;
         CoinManager.Instance = null;
         UIManager.Instance = null;
-        ReplayStore.ResetStatics();
-        // The services' settings and configuration are start-up state the host sets; their components are not.
-        AdmobAdsManager.ResetStatics();
-        AdsManager.ResetStatics();
-        NetworkChecker.ResetStatics();
+        AdsManager.Instance = null;
+        AdmobAdsManager.Instance = null;
+        AdmobAdsManager.bannerView = null;
+        AdmobAdsManager.interstitialAd = null;
+        AdmobAdsManager.rewardedAd = null;
+        NetworkChecker.Instance = null;
     }
 }

@@ -74,12 +74,14 @@ public sealed class SceneCollectorTests
         Assert.Equal(0, collector.Opaque[0].Count);
     }
 
+    private static readonly float[] GlassDepths = [3f, 9f, 1f, 5f];
+
     [Fact]
     public void See_through_instances_are_drawn_far_to_near()
     {
         GameEngine engine = EngineWith(scene =>
         {
-            foreach (float z in new[] { 3f, 9f, 1f, 5f })
+            foreach (float z in GlassDepths)
                 DemoScene.AddBox(scene, "glass", new Vector3(0, 0, z), Vector3.One, new Color(1, 1, 1, 0.5f), transparent: true);
         });
         var collector = new SceneCollector();
@@ -190,7 +192,7 @@ public sealed class SceneCollectorTests
         ParticleEffect? effect = null;
         GameEngine engine = EngineWith(scene =>
             effect = scene.CreateObject("Explosion").AddComponent<ParticleEffect>(p => { p.Count = 3; p.LifetimeSeconds = 10f; }));
-        engine.RunFrame(1.0 / 60.0);
+        engine.RunFrame(GameClock.FrameSeconds);
         effect!.Play();
         var collector = new SceneCollector();
 

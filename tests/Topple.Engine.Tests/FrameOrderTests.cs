@@ -63,7 +63,7 @@ public class FrameOrderTests
             calls);
     }
 
-    private const double GameHostFrame = 1.0 / 60.0;
+    private const double GameHostFrame = GameClock.FrameSeconds;
 
     [Fact]
     public void Component_added_during_a_frame_wakes_at_once_and_starts_in_the_next_frame()

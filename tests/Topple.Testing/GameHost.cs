@@ -11,8 +11,6 @@ namespace Topple.Testing;
 /// </summary>
 public sealed class GameHost
 {
-    public const double FrameSeconds = 1.0 / 60.0;
-
     private readonly List<Key> keysToPress = [];
     private Vector2 pointer;
     private bool held;
@@ -32,8 +30,8 @@ public sealed class GameHost
         Engine.Haptics = Haptics;
         Engine.Screen.Width = 540;
         Engine.Screen.Height = 960;
-        AdmobAdsManager.NetworkFactory = _ => new RecordingAdNetwork(Adverts);
-        NetworkChecker.ProbeFactory = () => Reachability;
+        Engine.AdNetworkFactory = _ => new RecordingAdNetwork(Adverts);
+        Engine.ProbeFactory = () => Reachability;
     }
 
     /// <summary>The reachability probe of the scene's watchdog: online unless a test says otherwise.</summary>
@@ -91,7 +89,7 @@ public sealed class GameHost
 
     /// <summary>One frame of 1/60 s. Once a test has scripted the pointer, every frame starts from the scripted
     /// pointer; until then the frame keeps whatever the test wrote into <see cref="GameEngine.Input"/> itself.</summary>
-    public void RunFrame() => RunFrame(FrameSeconds);
+    public void RunFrame() => RunFrame(GameClock.FrameSeconds);
 
     /// <summary>One frame of <paramref name="seconds"/> of unscaled time (a replay's recorded frames).</summary>
     public void RunFrame(double seconds)
@@ -116,7 +114,7 @@ public sealed class GameHost
             ReplayDirector? director = ReplayDirector.In(Engine);
             if (director is { State: ReplayState.Ended })
                 return director;
-            RunFrame(director?.NextFrameSeconds(FrameSeconds) ?? FrameSeconds);
+            RunFrame(director?.NextFrameSeconds(GameClock.FrameSeconds) ?? GameClock.FrameSeconds);
         }
 
         throw new TimeoutException($"The replay did not end within {maxFrames} frames.");

@@ -6,13 +6,15 @@ internal static class Shaders
     /// <summary>
     /// Instanced: raylib binds the per-instance matrix to <c>instanceTransform</c> (we point the model-matrix
     /// location at it) and sets <c>mvp</c> to view times projection. The spare row holds colour, alpha and the
-    /// shading code (see <see cref="Shading"/>).
+    /// shading code (see <see cref="Shading"/>). The instance matrix has a fixed slot in every instanced shader:
+    /// instancing leaves its slots switched on in a mesh's vertex array, so a mesh drawn by two shaders (the view
+    /// and the shadow pass) must find it in the same place.
     /// </summary>
     public const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 3) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -35,6 +37,40 @@ internal static class Shaders
             fragSize = vec3(length(m[0].xyz), length(m[1].xyz), length(m[2].xyz));
             fragColor = col;
             gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>The shadow pass, instanced: only depth. Glowing instances (clouds, flashes) cast no shadow, so they
+    /// are moved out of the sun's view.</summary>
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 3) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() {
+            mat4 m = instanceTransform;
+            float mode = floor(m[3][3] * 0.5);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            gl_Position = (mode > 0.5 && mode < 1.5) ? vec4(2.0, 2.0, 2.0, 1.0) : mvp * (m * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    /// <summary>The shadow pass for meshes drawn one by one; raylib folds the model matrix into mvp.</summary>
+    public const string DepthColouredVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Depth is all the shadow pass keeps; the colour it writes goes nowhere.</summary>
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(1.0);
         }
         """;
 
@@ -88,6 +124,11 @@ internal static class Shaders
         uniform vec3 eye;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        // The sun's depth picture (raylib binds material map 1 to texture1), its matrix, and whether to use it.
+        uniform sampler2D texture1;
+        uniform mat4 lightVP;
+        uniform float shadowOn;
+        uniform float shadowTexel;
         out vec4 finalColor;
 
         float hash(vec3 p) {
@@ -162,6 +203,33 @@ internal static class Shaders
             return base * grain * mix(1.0, 0.82, core) * mix(1.0, 1.16, rim);
         }
 
+        // One comparison against the depth picture, interpolated between the four nearest texels.
+        float shadowTap(vec2 uv, float z) {
+            vec2 st = uv / shadowTexel - 0.5;
+            vec2 f = fract(st);
+            vec2 b = (floor(st) + 0.5) * shadowTexel;
+            float a = step(z, texture(texture1, b).r);
+            float c = step(z, texture(texture1, b + vec2(shadowTexel, 0.0)).r);
+            float d = step(z, texture(texture1, b + vec2(0.0, shadowTexel)).r);
+            float e = step(z, texture(texture1, b + vec2(shadowTexel)).r);
+            return mix(mix(a, c, f.x), mix(d, e, f.x), f.y);
+        }
+
+        // 1 in sunlight, 0 in shadow, soft in between: four filtered taps on a rotated square. The point is
+        // pushed out along its normal first, so a surface does not shadow itself.
+        float sunlight(vec3 world, vec3 n) {
+            if (shadowOn < 0.5) return 1.0;
+            float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
+            vec4 lp = lightVP * vec4(world + n * (0.04 + 0.08 * slope), 1.0);
+            vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float z = c.z - 0.0004;
+            vec2 o1 = vec2(0.6, 1.4) * shadowTexel;
+            vec2 o2 = vec2(1.4, -0.6) * shadowTexel;
+            float lit = shadowTap(c.xy + o1, z) + shadowTap(c.xy - o1, z) + shadowTap(c.xy + o2, z) + shadowTap(c.xy - o2, z);
+            return lit * 0.25;
+        }
+
         void main() {
             vec3 n = normalize(fragNormal);
             vec3 toEye = normalize(eye - fragWorld);
@@ -175,6 +243,7 @@ internal static class Shaders
             else if (fragMode > 2.5)
                 base = rubble(base, q, fragLocalNormal, fragSize);
             float sun = max(dot(n, -lightDir), 0.0);
+            if (sun > 0.0) sun *= sunlight(fragWorld, n);
             vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);
             float facing = max(dot(n, toEye), 0.0);
             float rim = pow(1.0 - facing, 3.0) * 0.1;

@@ -5,6 +5,9 @@ namespace Topple.Engine;
 /// </summary>
 public sealed class GameClock
 {
+    /// <summary>One frame at the game's 60 frames a second: the step of recorded runs and of the test hosts.</summary>
+    public const double FrameSeconds = 1.0 / 60.0;
+
     /// <summary>Game time in seconds since the engine started: the sum of scaled frame steps.</summary>
     public double Time { get; private set; }
 

@@ -31,6 +31,9 @@ public sealed class Scene
 
     internal List<SceneObject> RootList { get; } = [];
 
+    /// <summary>The background build of a scene that is not running yet; null once it runs (and for direct builds).</summary>
+    internal SlicedBuild? Slicer { get; set; }
+
     public IReadOnlyList<SceneObject> Roots => RootList;
 
     /// <summary>Every live object of the scene in creation order.</summary>
@@ -38,6 +41,7 @@ public sealed class Scene
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        Slicer?.Checkpoint();
         var o = new SceneObject(this, name, Engine.NextCreationOrder());
         objects.Add(o);
         RootList.Add(o);
@@ -103,10 +107,6 @@ public sealed class Scene
     }
 
     internal void QueueStart(Component c) => pendingStart.Add(c);
-
-    internal void OnComponentEnabled(Component c) => Engine.OnComponentEnabled(c);
-
-    internal void OnComponentDisabled(Component c) => Engine.OnComponentDisabled(c);
 
     /// <summary>Frame step 2: Start for components that woke since the last pass and are enabled.</summary>
     internal void RunStarts()
@@ -193,9 +193,18 @@ public sealed class Scene
     /// <summary>Tears the whole scene down (a scene switch).</summary>
     internal void Unload()
     {
+        SceneObject[] all = [.. objects];
         foreach (SceneObject root in RootList.ToArray())
             DestroyObject(root);
         Compact();
+        // Objects that moved to another scene (kept across loads) are no longer this scene's to release.
+        foreach (SceneObject o in all)
+        {
+            if (o.IsDestroyed)
+                o.ReleaseAfterUnload();
+        }
+
+        passBuffer = [];
     }
 
     public override string ToString() => $"{Name} ({BuildIndex})";

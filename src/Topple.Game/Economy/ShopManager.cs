@@ -32,6 +32,7 @@ public sealed class ShopManager : Component
     public Text? PriceText;
     public Animator? ShopAnimation;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     private AudioManager? AM;
     private int heldIndex;
     private bool warnedNoViewpoints;
@@ -92,12 +93,23 @@ public sealed class ShopManager : Component
     public void OnPurchase()
     {
         int t = PurchaseIndex;
-        // A level whose tier file could not be loaded has no prices: every press is refused.
-        if (t >= 0 && t < TierTable.LastTier && t < Price.Length && CoinManager.Instance is { } wallet && wallet.DedecutCoin(Price[t]))
+        bool bought = false;
+        // The price and the tier it buys reach the disk in one save: a crash between two saves would keep the
+        // coins paid and lose the tier.
+        using (Engine.Prefs.DeferSaves())
         {
-            PurchaseIndex = t + 1;
-            Engine.Prefs.SetInt(TierKey, PurchaseIndex);
-            Engine.Prefs.Save();
+            // A level whose tier file could not be loaded has no prices: every press is refused.
+            if (t >= 0 && t < TierTable.LastTier && t < Price.Length && CoinManager.Instance is { } wallet && wallet.DedecutCoin(Price[t]))
+            {
+                bought = true;
+                PurchaseIndex = t + 1;
+                Engine.Prefs.SetInt(TierKey, PurchaseIndex);
+                Engine.Prefs.Save();
+            }
+        }
+
+        if (bought)
+        {
             UpdatePerchase();
             PlayerController.Instance?.UpdateBombColor();
             AM?.Play("Purchase");

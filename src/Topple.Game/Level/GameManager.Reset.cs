@@ -94,6 +94,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Called by every rewinder when its rewind ends; the first call starts the building reset.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public void resetBuilding()
     {
         if (IsRevinding)
@@ -119,6 +120,8 @@ public sealed partial class GameManager
     }
 
     /// <summary>Heals the building: shell pieces back one by one, bombs home, fragments hidden again.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "The routine's name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public IEnumerator _ResetBuilding()
     {
         if (BuidingNum >= 0 && BuidingNum < Healing.Count)
@@ -184,33 +187,6 @@ public sealed partial class GameManager
         fragment.SetPositionAndRotation(rewinder.Startpos, rewinder.StartRot);
         fragment.SetParent(home, keepWorldPose: true);
     }
-
-    /// <summary>The view ray: a dummy building that stands between the camera and its target turns see-through,
-    /// and shows its colours again once the view is clear. Only while the player may orbit the camera.</summary>
-    public void ShootDummyRay()
-    {
-        if (!PlayerController.IsScreenMoving || DepthCam == null)
-            return;
-        SceneObject eye = DepthCam.SceneObject;
-        if (Engine.Physics.Raycast(new Ray(eye.Position, eye.Forward), DummyRayLengthUnits, onlyDummyBuildingMask, out RaycastHit found))
-        {
-            hit = found;
-            // Something on the mask that is not a view blocker changes nothing, not even which part is remembered.
-            if (found.SceneObject.GetComponent<DummyBuildingOverLapping>() is { } part)
-            {
-                dummy = part;
-                part.ChnageToTransparent();
-            }
-
-            return;
-        }
-
-        hit = null;
-        dummy?.ChangeToColor();
-    }
-
-    /// <summary>Length of the view ray.</summary>
-    public const float DummyRayLengthUnits = 100f;
 
     /// <summary>Shows or hides a shell piece: its renderer and its collider.</summary>
     internal static void SetShellPiece(SceneObject piece, bool on)

@@ -8,6 +8,9 @@ namespace Topple.Game;
 /// <summary>Evaluation of a firing and the outcome of the level.</summary>
 public sealed partial class GameManager
 {
+    /// <summary>Scale the reset button grows to once the bombs have gone off (just under five times unit scale).</summary>
+    public const float ResetButtonScale = 4.9818f;
+
     /// <summary>True while <see cref="BuidingNum"/> names a building of this level.</summary>
     public bool HasCurrentBuilding => BuidingNum >= 0 && BuidingNum < Buildings.Count;
 
@@ -36,7 +39,7 @@ public sealed partial class GameManager
         if (FireButton != null)
             Engine.Tweens.AnchorPos(FireButton, new Vector2(414, -732), 0.5);
         if (ResetButton != null)
-            Engine.Tweens.Scale(ResetButton, 4.9818f, 1);
+            Engine.Tweens.Scale(ResetButton, ResetButtonScale, 1);
 
         yield return Wait.Seconds(3);
 
@@ -87,6 +90,7 @@ public sealed partial class GameManager
     private int TargetAt(int building) => building < TargetDestroy.Length ? TargetDestroy[building] : 0;
 
     /// <summary>Moves on from a destroyed building: coins, the next viewpoint or the win.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public IEnumerator onBuildingDestroy()
     {
         CamPosManager? tour = SceneObject.GetComponent<CamPosManager>();
@@ -145,11 +149,10 @@ public sealed partial class GameManager
         GameWinPanel?.SetActive(true);
 
         PreferenceStore prefs = Engine.Prefs;
-        int completed = prefs.GetInt(SaveKeys.CompleteLevel, 0);
-        int step = IsMultiBuilding ? 3 : 1;
-        Engine.Analytics.LevelComplete((completed + step).ToString(CultureInfo.InvariantCulture));
-        prefs.SetInt(SaveKeys.CompleteLevel, completed + step);
-        prefs.SetInt(SaveKeys.ActualLevel, prefs.GetInt(SaveKeys.ActualLevel, 0) + 1);
+        int completed = SaveKeys.Add(SaveKeys.ReadCount(prefs, SaveKeys.CompleteLevel), IsMultiBuilding ? 3 : 1);
+        Engine.Analytics.LevelComplete(completed.ToString(CultureInfo.InvariantCulture));
+        prefs.SetInt(SaveKeys.CompleteLevel, completed);
+        prefs.SetInt(SaveKeys.ActualLevel, SaveKeys.Add(SaveKeys.ReadCount(prefs, SaveKeys.ActualLevel), 1));
         prefs.Save();
         AdsManager.Instance?.ShowInterstitialAd();
     }
@@ -179,7 +182,7 @@ public sealed partial class GameManager
     /// <summary>Loads the next level scene behind the fade.</summary>
     public IEnumerator LoadNextLevel()
     {
-        int won = Engine.Prefs.GetInt(SaveKeys.ActualLevel, 0);
+        int won = SaveKeys.ReadCount(Engine.Prefs, SaveKeys.ActualLevel);
         int next;
         if (won <= 7)
         {

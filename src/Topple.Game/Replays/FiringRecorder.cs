@@ -123,7 +123,7 @@ public sealed class FiringRecorder : Component
         Log.Info(digest != null
             ? $"Replay recorded: level {replay.Level}, building {replay.Building}, final poses {digest}."
             : $"Replay recorded: level {replay.Level}, building {replay.Building}, cut short before its digest.");
-        ReplayStore.EnsureCurrent().Add(replay, Log);
+        Engine.Replays.Add(replay, Log);
     }
 
     /// <summary>The objects whose poses the digest covers: the building's fragments and its dummy building's pieces,

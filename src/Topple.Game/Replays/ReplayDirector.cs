@@ -155,7 +155,7 @@ public sealed class ReplayDirector : Component
     /// <summary>Plays the same replay again from the start.</summary>
     public void WatchAgain()
     {
-        ReplayStore store = ReplayStore.EnsureCurrent();
+        ReplayStore store = Engine.Replays;
         store.Pending = Replay;
         Engine.Scenes.LoadScene(ReplaySceneBuilder.SceneName);
     }
@@ -225,7 +225,7 @@ public sealed class ReplayDirector : Component
 
     /// <summary>The earlier buildings are down (what is left of them comes with the recorded changes at the
     /// firing); the camera, the bombs and the level controller stand at the recorded building.</summary>
-    private void MoveOnTo(GameManager gm, int building)
+    private static void MoveOnTo(GameManager gm, int building)
     {
         for (int i = 0; i < building; i++)
         {

@@ -2,14 +2,12 @@ namespace Topple.Game;
 
 /// <summary>
 /// Where the firings' replays go: files under <see cref="Folder"/> (the newest <see cref="Keep"/> kept), and the
-/// last one in memory for "Watch again". The replay scene plays <see cref="Pending"/>.
+/// last one in memory for "Watch again". The replay scene plays <see cref="Pending"/>. The engine carries it
+/// (<c>engine.Replays</c>); without one set by the host, firings are kept in memory only.
 /// </summary>
 public sealed class ReplayStore(string? folder)
 {
     public const int Keep = 50;
-
-    /// <summary>The store of this run; the host sets it, and without one firings are kept in memory only.</summary>
-    public static ReplayStore? Current;
 
     /// <summary>Folder the files go to; null keeps replays in memory only.</summary>
     public string? Folder { get; } = folder;
@@ -25,10 +23,6 @@ public sealed class ReplayStore(string? folder)
 
     /// <summary>Every replay recorded in this run, oldest first (tests and tools read them).</summary>
     public List<ReplayData> Recorded { get; } = [];
-
-    public static ReplayStore EnsureCurrent() => Current ??= new ReplayStore(null);
-
-    public static void ResetStatics() => Current = null;
 
     /// <summary>Keeps <paramref name="replay"/> as the last firing and saves it; a failed save is logged and the
     /// replay stays playable from memory.</summary>

@@ -8,10 +8,12 @@ public sealed class DummyFragment : Component
     /// <summary>The layer of the target buildings' pieces; only their hits count.</summary>
     public const int BuildingLayer = 8;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     private bool Isdamaged;
     public MeshRenderer? Ren;
     public List<Material> Original_Mat = [];
     public Material? Transparent;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     private bool IsTransparent;
     private Material[] mat = [];
 

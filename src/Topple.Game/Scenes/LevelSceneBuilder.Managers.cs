@@ -104,9 +104,20 @@ public static partial class LevelSceneBuilder
         return manager;
     }
 
-    /// <summary>Binds the level screen's buttons to the actions behind them. Implemented beside the actions
-    /// (fire, reset, purchase, next level, retry) in the part of this builder that knows them.</summary>
-    static partial void WireButtons(LevelButtons buttons, GameManager manager, PlayerController player, ShopManager shop);
+    /// <summary>Binds the level screen's buttons to their actions.</summary>
+    private static void WireButtons(LevelButtons buttons, GameManager manager, PlayerController player, ShopManager shop)
+    {
+        buttons.Fire?.AddListener(player.Expload);
+        buttons.Purchase?.AddListener(shop.OnPurchase);
+        buttons.Reset?.AddListener(manager.ResetCurrentBuilding);
+        buttons.FastReset?.AddListener(manager.ResetDirect);
+        buttons.Next?.AddListener(manager.OnNextClick);
+        buttons.Retry?.AddListener(manager.OnRetryClick);
+        buttons.QuickReset?.AddListener(manager.ResetDirect);
+        // Giving up shows the lose panel, whose button retries the level.
+        buttons.GiveUp?.AddListener(manager.OnGamwOver);
+        buttons.Map?.AddListener(() => manager.Engine.Scenes.LoadScene(GameSetup.MapSceneName));
+    }
 
     /// <summary>The bomb tiers, or null with a clear log line when the file is missing or unusable: the level
     /// still loads, the shop simply has nothing to sell.</summary>

@@ -27,16 +27,7 @@ public sealed class NetworkChecker : Component
     /// <summary>The reachability probe; made from the settings when nothing is set before the first probe.</summary>
     public IReachabilityProbe? Probe;
 
-    /// <summary>Makes the probe of watchdogs that were given none (tests keep the game off the network).</summary>
-    public static Func<IReachabilityProbe>? ProbeFactory;
-
     private ReachabilityProbe? ownProbe;
-
-    public static void ResetStatics()
-    {
-        Instance = null;
-        ProbeFactory = null;
-    }
 
     protected override void Awake()
     {
@@ -70,10 +61,11 @@ public sealed class NetworkChecker : Component
     public void RetryForConnection() => StartRoutine(checkInternetConnection(OnRetryProbe));
 
     /// <summary>Sends one GET off the main thread and hands <paramref name="action"/> true when it succeeded.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public IEnumerator checkInternetConnection(Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Probe ??= ProbeFactory?.Invoke() ?? (ownProbe = ReachabilityProbe.FromSettings(GameSettings.Current));
+        Probe ??= Engine.ProbeFactory?.Invoke() ?? (ownProbe = ReachabilityProbe.FromSettings(Engine.Settings));
         Task<string?> request = Probe.SendAsync();
         yield return Wait.Until(() => request.IsCompleted);
         action(request.IsCompletedSuccessfully && request.Result == null);
@@ -120,7 +112,7 @@ public sealed class NetworkChecker : Component
     public static NetworkChecker Create(Scene scene, GameSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        settings ??= GameSettings.Current;
+        settings ??= scene.Engine.Settings;
         SceneObject root = scene.CreateObject(nameof(NetworkChecker));
         root.AddComponent<Canvas>(c => c.SortOrder = NoticeSortOrder);
         NetworkChecker checker = root.AddComponent<NetworkChecker>(c => c.TimeForEveryCheck = (float)settings.ProbeIntervalSeconds);

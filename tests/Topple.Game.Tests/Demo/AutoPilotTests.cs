@@ -157,7 +157,7 @@ public sealed class AutoPilotTests
         for (int i = 0; i < maxFrames; i++)
         {
             pilot.Drive(host.Engine);
-            host.Engine.RunFrame(GameHost.FrameSeconds);
+            host.Engine.RunFrame(GameClock.FrameSeconds);
             afterFrame?.Invoke();
             if (done())
                 return;

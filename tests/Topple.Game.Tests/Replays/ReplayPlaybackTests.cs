@@ -18,13 +18,13 @@ public sealed class ReplayPlaybackTests
         for (int frame = 0; frame < 6000 && !host.Log.Messages.Contains("Game Win"); frame++)
         {
             pilot.Drive(host.Engine);
-            host.Engine.RunFrame(GameHost.FrameSeconds);
+            host.Engine.RunFrame(GameClock.FrameSeconds);
         }
 
         Assert.Contains("Game Win", host.Log.Messages);
         // Let the last firing reach its digest.
         host.RunFrames(120);
-        return [.. ReplayStore.Current!.Recorded];
+        return [.. host.Engine.Replays.Recorded];
     }
 
     [Theory]
@@ -47,7 +47,7 @@ public sealed class ReplayPlaybackTests
             // Watching is not playing: nothing saved, reported or recorded again.
             Assert.Equal(0, host.Prefs.GetInt(SaveKeys.ActualLevel, 0));
             Assert.Empty(host.Analytics.Events);
-            Assert.Empty(ReplayStore.Current!.Recorded);
+            Assert.Empty(host.Engine.Replays.Recorded);
         }
     }
 }

@@ -120,19 +120,19 @@ public sealed class DummyBuildingTests
 
         Look(w.Manager.Buildings[0].SceneObject.Position + new Vector3(0, 2.5f, 0) - main.Position);
         for (int i = 0; i < 3; i++)
-            w.Manager.ShootDummyRay();
+            w.Manager.ShootRayCast();
         Assert.All(looks, r => Assert.All(r.Materials, m => Assert.True(m.Transparent)));
         Assert.Single(w.Host.Log.Messages, m => m == "Change to transparent Call");
         Assert.True(w.Engine.FindObjectOfType<DummyBuildingOverLapping>()!.IsTransparent);
 
         Look(Vector3.UnitY); // clear sky, but the camera is busy: nothing changes
         PlayerController.IsScreenMoving = false;
-        w.Manager.ShootDummyRay();
+        w.Manager.ShootRayCast();
         Assert.All(looks, r => Assert.True(r.Materials[0].Transparent));
 
         PlayerController.IsScreenMoving = true;
-        w.Manager.ShootDummyRay();
-        w.Manager.ShootDummyRay();
+        w.Manager.ShootRayCast();
+        w.Manager.ShootRayCast();
         Assert.Equal(original, looks.Select(r => r.Materials));
         Assert.Single(w.Host.Log.Messages, m => m == "Change to transparent Call");
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Topple.Engine;
 using Topple.Game;
@@ -19,7 +20,7 @@ public sealed class LevelSceneTests
         host.StartLevel(level);
         host.RunFrame();
 
-        Assert.Equal(level.ToString(), host.Scene.Name);
+        Assert.Equal(level.ToString(CultureInfo.InvariantCulture), host.Scene.Name);
         Assert.DoesNotContain(host.Log.Lines, l => l.Level != LogLevel.Info);
         GameManager gm = host.Find<GameManager>();
         CamPosManager cams = gm.GetComponent<CamPosManager>()!;

@@ -71,7 +71,7 @@ public sealed class LocalAdNetworkTests : IDisposable
         Assert.True(answeredAt < asked + latencySeconds + GameHostFrame, $"answered at {answeredAt}, a frame late");
     }
 
-    private const double GameHostFrame = Topple.Testing.GameHost.FrameSeconds;
+    private const double GameHostFrame = GameClock.FrameSeconds;
 
     [Fact]
     public void Game_time_work_runs_by_due_time_then_in_order_given_and_work_it_schedules_waits_for_the_next_pass()
@@ -182,7 +182,7 @@ public sealed class LocalAdNetworkTests : IDisposable
     [InlineData(1, "", "interstitial ad failed to load an ad with error : Code: 1, Message: Invalid ad unit id., Domain: local-ads")]
     public void A_failed_load_is_logged_as_an_error_and_leaves_no_advert(double fillRate, string unitId, string line)
     {
-        GameSettings.Current = new GameSettings { AndroidInterstitialId = unitId };
+        world.Engine.Settings = new GameSettings { AndroidInterstitialId = unitId };
         StartAdapter(fillRate);
         world.RunUntil(() => Logged(line), "the failure");
 

@@ -6,6 +6,7 @@ namespace Topple.Game.Tests.Services;
 
 /// <summary>Game state is process-wide: these tests run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "xunit's collection definitions are named so.")]
 public sealed class ServicesCollection
 {
     public const string Name = "services";
@@ -30,14 +31,13 @@ public sealed class ServiceWorld : IDisposable
 {
     public ServiceWorld(GameSettings? settings = null)
     {
-        ResetAll();
-        if (settings != null)
-            GameSettings.Current = settings;
         Host = new GameHost();
+        if (settings != null)
+            Engine.Settings = settings;
         // These tests bring their own probes (real HTTP against local servers); the advert stand-in counts its
         // delays on the game clock, so its tests step frames and never wait in real time.
-        AdmobAdsManager.NetworkFactory = e => LocalAdNetwork.OnGameTime(e, LocalAdNetworkOptions.FromSettings(GameSettings.Current));
-        NetworkChecker.ProbeFactory = null;
+        Engine.AdNetworkFactory = e => LocalAdNetwork.OnGameTime(e, LocalAdNetworkOptions.FromSettings(e.Settings));
+        Engine.ProbeFactory = null;
         Host.Engine.Log.AddSink(Threads);
         MainThread = Environment.CurrentManagedThreadId;
     }
@@ -53,12 +53,6 @@ public sealed class ServiceWorld : IDisposable
     public List<string> Messages => [.. Host.Log.Messages];
 
     public int Count(string message) => Host.Log.Messages.Count(m => m == message);
-
-    public static void ResetAll()
-    {
-        GameSetup.ResetStatics();
-        GameServices.ResetStatics();
-    }
 
     public Scene Build(string name, Action<Scene> build) => Engine.Scenes.SwitchNow(name, build);
 
@@ -110,7 +104,7 @@ public sealed class ServiceWorld : IDisposable
     public void Dispose()
     {
         Engine.Shutdown();
-        ResetAll();
+        GameSetup.ResetStatics();
     }
 }
 
