@@ -1,3 +1,4 @@
+using Topple.Engine;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -29,7 +30,7 @@ public static partial class ReplayFile
     public static string ToJson(ReplayData replay) => JsonSerializer.Serialize(replay, Json);
 
     /// <summary>Writes <paramref name="replay"/> into <paramref name="folder"/> under the next free number and
-    /// returns the path. A temporary file is written, flushed and moved into place, so a crash leaves no half file.</summary>
+    /// returns the path, atomically (a crash leaves no half file).</summary>
     public static string Save(string folder, ReplayData replay)
     {
         ArgumentNullException.ThrowIfNull(folder);
@@ -38,16 +39,12 @@ public static partial class ReplayFile
         int next = Numbered(folder).Select(f => f.Number).DefaultIfEmpty(0).Max() + 1;
         string name = string.Create(CultureInfo.InvariantCulture, $"replay-{next:D6}-level{replay.Level}-building{replay.Building}.json");
         string path = Path.Combine(folder, name);
-        string temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var writer = new StreamWriter(stream))
+        string json = ToJson(replay);
+        SafeFile.WriteAtomic(path, stream =>
         {
-            writer.Write(ToJson(replay));
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temporary, path, overwrite: true);
+            using var writer = new StreamWriter(stream, leaveOpen: true);
+            writer.Write(json);
+        });
         return path;
     }
 
@@ -81,30 +78,17 @@ public static partial class ReplayFile
         ArgumentNullException.ThrowIfNull(path);
         replay = null;
         string name = Path.GetFileName(path);
-        string text;
-        try
+        // Regular files of bounded size only: a device or a pipe given as a replay must neither hang nor fill memory.
+        FileRead read = SafeFile.ReadText(path, MaxBytes);
+        if (read.Status != FileReadStatus.Read)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                error = $"There is no replay file {path}.";
-                return false;
-            }
-
-            if (info.Length > MaxBytes)
-            {
-                error = $"{name} is not a replay: it is larger than {MaxBytes / 1024} KB.";
-                return false;
-            }
-
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"The replay {name} cannot be read: {e.Message}";
+            error = read.Status == FileReadStatus.Missing
+                ? $"There is no replay file {path}."
+                : $"The replay {name} cannot be played: it {read.Problem}.";
             return false;
         }
 
+        string text = read.Text;
         return TryParse(text, name, out replay, out error);
     }
 
@@ -125,7 +109,7 @@ public static partial class ReplayFile
                 return false;
             }
 
-            if (!root.TryGetProperty("version", out JsonElement version) || !version.TryGetInt32(out int v))
+            if (!root.TryGetProperty("version", out JsonElement version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v))
             {
                 error = $"The replay {name} is damaged: it has no format version.";
                 return false;

@@ -50,4 +50,28 @@ public sealed class ReplayPlaybackTests
             Assert.Empty(host.Engine.Replays.Recorded);
         }
     }
+
+    [Theory]
+    [InlineData(5, "Bomb 0", 0, "The replay is damaged: level 1 has 1 building, not a building 5.")]
+    [InlineData(0, "Bomb 9", 0, "The replay is damaged: building 0 of level 1 has no bomb 'Bomb 9'.")]
+    [InlineData(0, "Bomb 0", 100_000, "The replay is damaged: level 1 has no solid object 100000.")]
+    public void A_replay_that_does_not_fit_its_level_plays_nothing_and_says_why(int building, string bomb, int changedIndex, string message)
+    {
+        var replay = new ReplayData
+        {
+            Level = 1,
+            Building = building,
+            Placements = [new ReplayPlacement(bomb, "Floor 0", [0, 1, -2], [0, 0, 0, 1], 0)],
+            Changed = changedIndex > 0 ? [new ReplayObject(changedIndex, false, true, false, [0, 0, 0], [0, 0, 0, 1], false, null)] : [],
+            Frames = [new ReplayFrames(30, GameClock.FrameSeconds, 1f)],
+        };
+        var host = new GameHost();
+        host.StartGame(new GameOptions { ContentDirectory = GameHost.ContentDirectory, Replay = replay });
+        host.RunFrames(60);
+
+        Assert.Contains((LogLevel.Error, message), host.Log.Lines);
+        Assert.DoesNotContain(host.Log.Messages, m => m.StartsWith("Index ", StringComparison.Ordinal));
+        Assert.Null(ReplayDirector.In(host.Engine)?.FinalDigest);
+        Assert.NotNull(host.Engine.Find(ReplayDirector.ContinueButtonName));
+    }
 }
