@@ -109,6 +109,13 @@ public sealed class FiringRecorder : Component
             Finish(PoseDigest.Of(r.Tracked));
     }
 
+    /// <summary>Ends the firing being recorded now, without its digest (the player leaves it to watch it).</summary>
+    public void CutShort()
+    {
+        if (current != null && Director == null)
+            Finish(digest: null);
+    }
+
     protected override void OnDestroy()
     {
         if (current != null && Director == null)

@@ -152,6 +152,18 @@ public sealed class ReplayDirector : Component
         return run.Seconds;
     }
 
+    /// <summary>Opens the replay scene on the last firing recorded; nothing happens when there is none.</summary>
+    public static void WatchLast(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.FindObjectOfType<FiringRecorder>()?.CutShort();
+        ReplayStore store = engine.Replays;
+        if (store.Last == null)
+            return;
+        store.Pending = store.Last;
+        engine.Scenes.LoadScene(ReplaySceneBuilder.SceneName);
+    }
+
     /// <summary>Plays the same replay again from the start.</summary>
     public void WatchAgain()
     {

@@ -74,4 +74,45 @@ public sealed class ReplayPlaybackTests
         Assert.Null(ReplayDirector.In(host.Engine)?.FinalDigest);
         Assert.NotNull(host.Engine.Find(ReplayDirector.ContinueButtonName));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Watch_again_on_the_win_and_the_fail_panel_plays_the_last_firing_to_its_recorded_end(bool fail)
+    {
+        var host = new GameHost();
+        host.StartLevel(1);
+        if (fail)
+            host.Scene.CreateObject("Demo").AddComponent<DemoPlan>(d => d.WeakFirst = true);
+        var pilot = new AutoPilot();
+        host.RunFrame();
+        GameManager gm = GameManager.Instance!;
+        SceneObject panel = fail ? gm.GameOverPanel! : gm.GameWinPanel!;
+        for (int frame = 0; frame < 3000 && !(fail ? gm.ResetButtonRef!.Interactable && host.Engine.Replays.Last != null : panel.ActiveInHierarchy); frame++)
+        {
+            pilot.Drive(host.Engine);
+            host.Engine.RunFrame(GameClock.FrameSeconds);
+        }
+
+        if (fail)
+            gm.OnGamwOver();
+        host.RunFrame();
+        ReplayData last = host.Engine.Replays.Last!;
+        Assert.Equal(fail ? 1 : 2, last.Placements.Count);
+
+        host.ClickUi(WatchAgainOffer.ButtonName);
+        host.RunFrame();
+        ReplayDirector director = ReplayDirector.In(host.Engine)!;
+        Assert.Same(last, director.Replay);
+        for (int frame = 0; frame < 1000 && director.State != ReplayState.Ended; frame++)
+            host.RunFrame(director.NextFrameSeconds(GameClock.FrameSeconds));
+
+        Assert.True(director.Matches);
+        // Half speed changes how often frames are shown, never the frames: the replay's clock has stopped.
+        double stopped = host.Time;
+        host.ClickUi(ReplayDirector.SlowMotionButtonName);
+        Assert.True(director.SlowMotion);
+        host.RunFrames(10);
+        Assert.Equal(stopped, host.Time);
+    }
 }
