@@ -124,6 +124,14 @@ internal sealed class DesktopHost
             prefs.Save();
         }
 
+        ReplayData? replay = null;
+        if (options.Replay != null && !ReplayFile.TryLoad(options.Replay, out replay, out string why))
+        {
+            // A damaged replay, or one from another version, plays nothing.
+            log.Error(why);
+            return 1;
+        }
+
         bool recorded = options.Frames != null;
         // A host run in a process that already ran one (the window tests) starts like a fresh process.
         GameSetup.ResetStatics();
@@ -137,6 +145,7 @@ internal sealed class DesktopHost
         // Live, a level built behind the loading screen shows once it is whole; a recorded run switches on its frame.
         engine.Scenes.ActivationWaitsForBuild = !recorded;
         WireServices(engine, log, recorded);
+        engine.Replays = new ReplayStore(Path.Combine(DataDirectory, ReplayFile.FolderName));
 
         if (!UseOpenWindow)
         {
@@ -165,7 +174,7 @@ internal sealed class DesktopHost
         uiRenderer = new UiRenderer();
         try
         {
-            return Loop(audio, log);
+            return Loop(audio, log, replay);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -214,10 +223,10 @@ internal sealed class DesktopHost
         return true;
     }
 
-    private int Loop(RaylibAudioBackend audio, Log log)
+    private int Loop(RaylibAudioBackend audio, Log log, ReplayData? replay)
     {
         GameEngine e = engine!;
-        var gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay };
+        var gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay, Replay = replay };
         int start = install(e, gameOptions);
         if (start < 0 || start >= e.Scenes.SceneCount)
         {
@@ -231,9 +240,30 @@ internal sealed class DesktopHost
         // The attract mode drives the pointer the way a player's mouse would, in place of the real one.
         AutoPilot? pilot = options.Autoplay ? new AutoPilot() : null;
         var frameWatch = new System.Diagnostics.Stopwatch();
+        Scene? directed = null;
+        ReplayDirector? director = null;
+        bool showAgain = false;
         while (!Raylib.WindowShouldClose() && !e.QuitRequested)
         {
             frameWatch.Restart();
+            if (!ReferenceEquals(e.Scenes.Active, directed))
+            {
+                directed = e.Scenes.Active;
+                director = ReplayDirector.In(e);
+            }
+
+            if (framesLeft == 1 && options.Screenshot != null)
+                pendingShot = options.Screenshot;
+            // Half speed shows every recorded frame twice; the frames themselves, and so the collapse, stay the same.
+            if (director is { SlowMotion: true, State: ReplayState.Playing } && (showAgain = !showAgain))
+            {
+                drawFrame();
+                audio.Pump();
+                if (framesLeft > 0 && --framesLeft == 0)
+                    return shotFailed ? 1 : 0;
+                continue;
+            }
+
             if (pilot != null)
                 pilot.Drive(e);
             else if (pacer.FixedStep)
@@ -241,12 +271,20 @@ internal sealed class DesktopHost
             else
                 RaylibInput.Poll(e.Input);
             HandleHostKeys(e);
+            if (director != null)
+            {
+                // A replay is watched, not played: the keys that fire or rewind do nothing.
+                foreach (Key key in ReplayDirector.BlockedKeys)
+                    e.Input.CancelPress(key);
+            }
+
             e.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             e.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            if (framesLeft == 1 && options.Screenshot != null)
-                pendingShot = options.Screenshot;
 
-            e.RunFrame(pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
+            double seconds = pacer.NextFrameSeconds(Raylib.GetFrameTime());
+            if (director != null)
+                seconds = director.NextFrameSeconds(seconds);
+            e.RunFrame(seconds, drawFrame);
             audio.Pump();
             FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
 
