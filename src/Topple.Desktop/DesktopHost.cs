@@ -144,7 +144,9 @@ internal sealed class DesktopHost
         engine.Physics.Deterministic = recorded;
         // Live, a level built behind the loading screen shows once it is whole; a recorded run switches on its frame.
         engine.Scenes.ActivationWaitsForBuild = !recorded;
-        WireServices(engine, log, recorded);
+        // A recorded run never depends on the network or on the thread pool's timing; an offline one keeps off the
+        // network and shows the watchdog's notice.
+        GameServices.Start(engine, DataDirectory, repeatable: recorded, offline: options.Offline, seed: options.Seed);
         engine.Replays = new ReplayStore(Path.Combine(DataDirectory, ReplayFile.FolderName));
 
         if (!UseOpenWindow)
@@ -189,24 +191,6 @@ internal sealed class DesktopHost
             if (!UseOpenWindow)
                 Raylib.CloseWindow();
         }
-    }
-
-    /// <summary>
-    /// A recorded run never depends on the network or on the thread pool's timing: the configuration comes from
-    /// the local file, the watchdog gets a fixed answer, and the advert stand-in counts its delays in game time
-    /// with the run's seed. An offline run keeps off the network too, and its watchdog shows the notice.
-    /// </summary>
-    private void WireServices(GameEngine e, Log log, bool recorded)
-    {
-        bool offline = options.Offline;
-        GameServices.Start(e, DataDirectory, localOnly: recorded || offline);
-        e.ProbeFactory = recorded || offline ? () => new FixedReachabilityProbe(reachable: !offline) : null;
-        int seed = options.Seed;
-        e.AdNetworkFactory = recorded
-            ? g => LocalAdNetwork.OnGameTime(g, LocalAdNetworkOptions.FromSettings(g.Settings, seed))
-            : null;
-        if (offline)
-            log.Info("Offline: no request leaves this machine.");
     }
 
     /// <summary>Forgets the saved progress for good; says so only once it is on disk.</summary>

@@ -20,4 +20,24 @@ public static class GameServices
         remote.StartFetch();
         return settings;
     }
+
+    /// <summary>
+    /// Starts the services so that they keep off the network and, in a <paramref name="repeatable"/> run, behave the
+    /// same on every run: the configuration is the local file's (or none), read at once; the watchdog's probe
+    /// answers at once, online or, with <paramref name="offline"/>, offline; and in a repeatable run the advert
+    /// stand-in counts its delays in game time and draws its fills from <paramref name="seed"/>. Without either
+    /// switch this is <see cref="Start"/>.
+    /// </summary>
+    public static GameSettings Start(GameEngine engine, string dataDirectory, bool repeatable, bool offline, int seed)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        GameSettings settings = Start(engine, dataDirectory, localOnly: repeatable || offline);
+        engine.ProbeFactory = repeatable || offline ? () => new FixedReachabilityProbe(reachable: !offline) : null;
+        engine.AdNetworkFactory = repeatable
+            ? e => LocalAdNetwork.OnGameTime(e, LocalAdNetworkOptions.FromSettings(e.Settings, seed))
+            : null;
+        if (offline)
+            engine.Log.Info("Offline: no request leaves this machine.");
+        return settings;
+    }
 }
