@@ -210,7 +210,15 @@ internal sealed class DesktopHost
     private int Loop(RaylibAudioBackend audio, Log log, ReplayData? replay)
     {
         GameEngine e = engine!;
-        var gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay, Replay = replay };
+        var gameOptions = new GameOptions
+        {
+            StartLevel = options.Level,
+            OpenMap = options.Map,
+            Autoplay = options.Autoplay,
+            Replay = replay,
+            // A recorded run is deterministic throughout; live play goes deterministic where the level's size allows.
+            ChooseSolverPerLevel = options.Frames == null,
+        };
         int start = install(e, gameOptions);
         if (start < 0 || start >= e.Scenes.SceneCount)
         {

@@ -20,6 +20,11 @@ public sealed record GameOptions
 
     /// <summary>Open the replay scene playing this firing.</summary>
     public ReplayData? Replay { get; init; }
+
+    /// <summary>Live play: each level runs on the deterministic solver when its size allows it within the frame
+    /// budget (<see cref="LevelSceneBuilder.LiveDeterministicFragments"/>), so that its firings replay exactly, and
+    /// on the faster threaded solver when it does not. Off, the host's choice stands (recorded runs and tests).</summary>
+    public bool ChooseSolverPerLevel { get; init; }
 }
 
 /// <summary>Wires the game into an engine: the build list of scenes.</summary>
@@ -37,7 +42,7 @@ public static class GameSetup
         for (int level = 1; level <= LevelCount; level++)
         {
             int n = level;
-            scenes.Add(n.ToString(CultureInfo.InvariantCulture), scene => BuildLevel(scene, content, n));
+            scenes.Add(n.ToString(CultureInfo.InvariantCulture), scene => BuildLevel(scene, content, n, options.ChooseSolverPerLevel));
         }
 
         scenes.Add(MapSceneName, scene => MapSceneBuilder.Build(scene));
@@ -74,7 +79,7 @@ public static class GameSetup
 
     /// <summary>Reads and checks the level file first, so a broken file builds nothing of the level; the player
     /// gets a message scene and the log says which file and field are wrong.</summary>
-    private static void BuildLevel(Scene scene, string contentDirectory, int level)
+    private static void BuildLevel(Scene scene, string contentDirectory, int level, bool chooseSolver)
     {
         LevelFile file;
         try
@@ -87,6 +92,13 @@ public static class GameSetup
             scene.Engine.ReportFailure($"Level {level} cannot be played: {e.Message}");
             MessageSceneBuilder.Build(scene, $"Level {level}", "This level could not be loaded.\n" + e.Message);
             return;
+        }
+
+        if (chooseSolver)
+        {
+            PhysicsWorld physics = scene.Engine.Physics;
+            physics.Deterministic = LevelSceneBuilder.FragmentCount(file) <= LevelSceneBuilder.LiveDeterministicFragments;
+            physics.DeterministicThreads = true;
         }
 
         LevelSceneBuilder.Build(scene, file, level, contentDirectory);

@@ -40,6 +40,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Bit-identical results for the same inputs (tests and replays); slower than the default solver.</summary>
     public bool Deterministic { get; set; }
 
+    /// <summary>With <see cref="Deterministic"/>: solve separate groups of touching bodies on the solver's worker
+    /// threads. The results are the same bits as on one thread; only the time taken differs.</summary>
+    public bool DeterministicThreads { get; set; }
+
     /// <summary>Seconds a group of touching bodies must stay slow before it is put to sleep.</summary>
     public float SettleSeconds { get; set; } = 1f;
 
@@ -133,7 +137,7 @@ public sealed partial class PhysicsWorld
 
             UpdateContinuousCollision();
             RememberPreviousPoses();
-            w.Step(FixedStepSeconds, multiThread: !Deterministic);
+            w.Step(FixedStepSeconds, multiThread: !Deterministic || DeterministicThreads);
             SolverStepCount++;
             stepIndex++;
             TrackSettling();

@@ -69,6 +69,7 @@ public sealed class FiringRecorder : Component
             FiringFrame = Engine.Clock.FrameCount,
             FiringTime = Engine.Clock.Time,
             Tracked = Tracked(Engine, gm, building),
+            Standing = built == null ? [] : [.. Enumerable.Range(0, built.Count).Where(i => !built[i].IsDestroyed)],
             Header = new ReplayData
             {
                 Level = LevelNumber,
@@ -92,6 +93,8 @@ public sealed class FiringRecorder : Component
         if (current is not { } r || Engine.Clock.FrameCount <= r.FiringFrame)
             return;
         r.Add(Engine.Clock.UnscaledFrameSeconds, Engine.Clock.TimeScale);
+        if (Director == null && built != null)
+            r.NoteRemovals(built);
         if (Director != null)
         {
             if (r.FrameCount >= Director.Replay.FrameCount)
@@ -126,7 +129,7 @@ public sealed class FiringRecorder : Component
     {
         Recording r = current!;
         current = null;
-        ReplayData replay = r.Header with { Frames = r.Frames, Digest = digest };
+        ReplayData replay = r.Header with { Frames = r.Frames, Removed = r.Removed, Digest = digest };
         Log.Info(digest != null
             ? $"Replay recorded: level {replay.Level}, building {replay.Building}, final poses {digest}."
             : $"Replay recorded: level {replay.Level}, building {replay.Building}, cut short before its digest.");
@@ -163,6 +166,22 @@ public sealed class FiringRecorder : Component
         public List<SceneObject> Tracked = [];
         public ReplayData Header = new();
         public List<ReplayFrames> Frames { get; } = [];
+
+        /// <summary>Solid objects still there at the firing, by index; those that go are moved to <see cref="Removed"/>.</summary>
+        public List<int> Standing = [];
+
+        public List<ReplayRemoval> Removed { get; } = [];
+
+        public void NoteRemovals(SolidState solids)
+        {
+            Standing.RemoveAll(i =>
+            {
+                if (!solids[i].IsDestroyed)
+                    return false;
+                Removed.Add(new ReplayRemoval(FrameCount, i));
+                return true;
+            });
+        }
 
         public int FrameCount { get; private set; }
 

@@ -10,7 +10,7 @@ public sealed record ReplayPlacement(string Bomb, string Wall, float[] Position,
 
 /// <summary>A solid object of the level that stood otherwise at the firing than when the scene was built: taken
 /// away, shown or hidden, knocked loose, moved, or set moving. The replay puts it back that way before it fires.</summary>
-/// <param name="Index">Its place among the level's solid objects (those with a collider, bombs aside), in build order.</param>
+/// <param name="Index">Its place among the level's solid objects (those with a collider), in build order.</param>
 /// <param name="Gone">Destroyed by the firing's time.</param>
 /// <param name="Active">Its own active flag.</param>
 /// <param name="Detached">Taken off its parent into the open scene.</param>
@@ -18,7 +18,17 @@ public sealed record ReplayPlacement(string Bomb, string Wall, float[] Position,
 /// <param name="Rotation">World rotation, x, y, z, w.</param>
 /// <param name="Kinematic">Its rigid body's kinematic flag (false without a rigid body).</param>
 /// <param name="Velocity">Linear then angular velocity of a dynamic body, six numbers; null when at rest.</param>
-public sealed record ReplayObject(int Index, bool Gone, bool Active, bool Detached, float[] Position, float[] Rotation, bool Kinematic, float[]? Velocity);
+/// <param name="Solid">Whether its collider is on (an opened shell piece has it off).</param>
+/// <param name="Shown">Whether its renderer is on.</param>
+/// <param name="Scale">Local scale, x, y, z (a bomb grows on the building); null leaves it as built.</param>
+public sealed record ReplayObject(int Index, bool Gone, bool Active, bool Detached, float[] Position, float[] Rotation, bool Kinematic, float[]? Velocity,
+    bool Solid = true, bool Shown = true, float[]? Scale = null);
+
+/// <summary>A solid object that the level took away while the firing was recorded (an earlier building's debris
+/// being cleared); the replay takes it away at the same frame.</summary>
+/// <param name="Frame">The recorded frame (1 = the one after the firing) from which it is gone.</param>
+/// <param name="Index">Its place among the level's solid objects, as in <see cref="ReplayObject.Index"/>.</param>
+public sealed record ReplayRemoval(int Frame, int Index);
 
 /// <summary>A run of recorded frames that all lasted the same time at the same time scale.</summary>
 /// <param name="Count">Frames in the run.</param>
@@ -68,6 +78,9 @@ public sealed record ReplayData
 
     /// <summary>The level's solid objects that stood otherwise at the firing than in a freshly built scene.</summary>
     public List<ReplayObject> Changed { get; init; } = [];
+
+    /// <summary>Solid objects taken away while the firing was recorded, in order.</summary>
+    public List<ReplayRemoval> Removed { get; init; } = [];
 
     /// <summary>The frames from the one after the firing to the one the digest was taken in.</summary>
     public List<ReplayFrames> Frames { get; init; } = [];

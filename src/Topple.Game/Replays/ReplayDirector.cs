@@ -46,6 +46,7 @@ public sealed class ReplayDirector : Component
     private IAnalytics? realAnalytics;
     private long firingFrame;
     private int prepared;
+    private int removalIndex;
     private double fireAt = double.NaN;
     private SolidState? solids;
     private int runIndex;
@@ -87,9 +88,10 @@ public sealed class ReplayDirector : Component
 
         recorder.Director = this;
         solids = SolidState.Of(SceneObject.Scene);
-        if (Replay.Changed.Any(c => c.Index >= solids.Count))
+        int highest = Math.Max(Replay.Changed.Select(c => c.Index).DefaultIfEmpty(-1).Max(), Replay.Removed.Select(r => r.Index).DefaultIfEmpty(-1).Max());
+        if (highest >= solids.Count)
         {
-            Refuse($"The replay is damaged: level {Replay.Level} has no solid object {Replay.Changed.Max(c => c.Index)}.");
+            Refuse($"The replay is damaged: level {Replay.Level} has no solid object {highest}.");
             return;
         }
 
@@ -108,6 +110,20 @@ public sealed class ReplayDirector : Component
             return;
         }
 
+        if (State == ReplayState.Playing)
+            RemoveDue((int)(Engine.Clock.FrameCount - firingFrame));
+    }
+
+    /// <summary>What the level took away by recorded frame <paramref name="frame"/> + 1 goes at the end of this frame,
+    /// as it went then (a destruction takes effect where the frame ends).</summary>
+    private void RemoveDue(int frame)
+    {
+        while (removalIndex < Replay.Removed.Count && Replay.Removed[removalIndex].Frame - 1 <= frame)
+        {
+            if (solids != null)
+                Engine.Destroy(solids[Replay.Removed[removalIndex].Index]);
+            removalIndex++;
+        }
     }
 
     protected override void OnDestroy()
@@ -312,6 +328,7 @@ public sealed class ReplayDirector : Component
         firingFrame = Engine.Clock.FrameCount;
         State = ReplayState.Playing;
         player.Expload();
+        RemoveDue(0);
     }
 
     /// <summary>The last recorded frame has been played: <paramref name="digest"/> is that of the final poses.</summary>

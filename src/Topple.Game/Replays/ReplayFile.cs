@@ -174,10 +174,13 @@ public static partial class ReplayFile
         foreach (ReplayObject c in r.Changed)
         {
             if (c is null || c.Index < 0 || c.Position is not { Length: 3 } || c.Rotation is not { Length: 4 }
-                || !c.Position.All(float.IsFinite) || !c.Rotation.All(float.IsFinite) || c.Velocity is { Length: not 6 })
+                || !c.Position.All(float.IsFinite) || !c.Rotation.All(float.IsFinite) || c.Velocity is { Length: not 6 }
+                || c.Scale is { Length: not 3 } || (c.Scale != null && !c.Scale.All(float.IsFinite)))
                 return "a changed object is out of range";
         }
 
+        if (r.Removed is null || r.Removed.Any(x => x is null || x.Index < 0 || x.Frame < 1))
+            return "its list of removed objects is out of range";
         if (r.Frames is not { Count: > 0 })
             return "it has no frames";
         foreach (ReplayFrames f in r.Frames)

@@ -4,7 +4,7 @@ using Topple.Engine;
 namespace Topple.Game;
 
 /// <summary>
-/// How the level's solid objects (those with a collider, bombs aside) stand: taken once the scene has been built,
+/// How the level's solid objects (those with a collider, bombs too) stand: taken once the scene has been built,
 /// compared at a firing, and put back in a fresh scene by its replay. Indices follow the build order, which is the
 /// same in every build of a level.
 /// </summary>
@@ -23,10 +23,13 @@ public sealed class SolidState
     public static SolidState Of(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        return new SolidState([.. scene.Objects.Where(o => o.Tag != "TNT" && o.GetComponent<Collider>() != null)]);
+        return new SolidState([.. scene.Objects.Where(o => o.GetComponent<Collider>() != null)]);
     }
 
     public int Count => objects.Count;
+
+    /// <summary>Solid object <paramref name="index"/>, in build order.</summary>
+    public SceneObject this[int index] => objects[index];
 
     /// <summary>The objects that now stand otherwise than when this state was taken.</summary>
     public List<ReplayObject> Changes()
@@ -61,9 +64,15 @@ public sealed class SolidState
 
             if (c.Detached && o.Parent != null)
                 o.SetParent(null, keepWorldPose: true);
+            if (c.Scale is { Length: 3 } scale)
+                o.LocalScale = new Vector3(scale[0], scale[1], scale[2]);
             o.Position = new Vector3(c.Position[0], c.Position[1], c.Position[2]);
             o.Rotation = new Quaternion(c.Rotation[0], c.Rotation[1], c.Rotation[2], c.Rotation[3]);
             o.SetActive(c.Active);
+            foreach (Collider collider in o.GetComponents<Collider>())
+                collider.Enabled = c.Solid;
+            if (o.GetComponent<MeshRenderer>() is { } renderer)
+                renderer.Enabled = c.Shown;
             if (o.GetComponent<Rigidbody>() is { } rb)
             {
                 rb.IsKinematic = c.Kinematic;
@@ -81,7 +90,7 @@ public sealed class SolidState
     private static Entry Read(SceneObject o)
     {
         if (o.IsDestroyed)
-            return new Entry(true, false, null, default, default, false, null);
+            return new Entry(true, false, null, default, default, false, null, true, true, default);
         Rigidbody? rb = o.GetComponent<Rigidbody>();
         bool kinematic = rb?.IsKinematic ?? false;
         float[]? velocity = null;
@@ -91,7 +100,8 @@ public sealed class SolidState
             velocity = [l.X, l.Y, l.Z, a.X, a.Y, a.Z];
         }
 
-        return new Entry(false, o.ActiveSelf, o.Parent, o.Position, o.Rotation, kinematic, velocity == null ? null : new Velocity(velocity));
+        return new Entry(false, o.ActiveSelf, o.Parent, o.Position, o.Rotation, kinematic, velocity == null ? null : new Velocity(velocity),
+            o.GetComponent<Collider>()?.Enabled ?? true, o.GetComponent<MeshRenderer>()?.Enabled ?? true, o.LocalScale);
     }
 
     private sealed record Velocity(float[] Values)
@@ -101,10 +111,12 @@ public sealed class SolidState
         public override int GetHashCode() => Values.Length;
     }
 
-    private sealed record Entry(bool Gone, bool Active, SceneObject? Parent, Vector3 Position, Quaternion Rotation, bool Kinematic, Velocity? Spin)
+    private sealed record Entry(bool Gone, bool Active, SceneObject? Parent, Vector3 Position, Quaternion Rotation, bool Kinematic, Velocity? Spin,
+        bool Solid, bool Shown, Vector3 Scale)
     {
         public ReplayObject ToReplay(int index, SceneObject? builtParent) => new(
             index, Gone, Active, Parent == null && builtParent != null,
-            [Position.X, Position.Y, Position.Z], [Rotation.X, Rotation.Y, Rotation.Z, Rotation.W], Kinematic, Spin?.Values);
+            [Position.X, Position.Y, Position.Z], [Rotation.X, Rotation.Y, Rotation.Z, Rotation.W], Kinematic, Spin?.Values, Solid, Shown,
+            [Scale.X, Scale.Y, Scale.Z]);
     }
 }

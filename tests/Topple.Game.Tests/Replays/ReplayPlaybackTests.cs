@@ -7,9 +7,10 @@ namespace Topple.Game.Tests.Replays;
 public sealed class ReplayPlaybackTests
 {
     /// <summary>The attract mode plays a level to its win; every firing it made is recorded.</summary>
-    private static List<ReplayData> RecordPlay(int level, int tier, bool weakFirst)
+    private static List<ReplayData> RecordPlay(int level, int tier, bool weakFirst, bool threads)
     {
         var host = new GameHost();
+        host.Engine.Physics.DeterministicThreads = threads;
         host.Prefs.SetInt(SaveKeys.PurchaseIndex, tier);
         host.StartLevel(level);
         if (weakFirst)
@@ -28,12 +29,13 @@ public sealed class ReplayPlaybackTests
     }
 
     [Theory]
-    [InlineData(1, 0, true)]    // a failed single bomb, a reset, then the win
-    [InlineData(3, 9, false)]   // three buildings in a row
-    [InlineData(4, 2, false)]   // a dummy building beside the target
-    public void Firings_recorded_in_play_come_down_the_same_way_in_their_replays(int level, int tier, bool weakFirst)
+    [InlineData(1, 0, true, false)]    // a failed single bomb, a reset, then the win
+    [InlineData(3, 9, false, false)]   // three buildings in a row
+    [InlineData(4, 2, false, false)]   // a dummy building beside the target
+    [InlineData(5, 9, false, true)]    // live play: the deterministic solve on worker threads, replayed on one
+    public void Firings_recorded_in_play_come_down_the_same_way_in_their_replays(int level, int tier, bool weakFirst, bool threads)
     {
-        List<ReplayData> recorded = RecordPlay(level, tier, weakFirst);
+        List<ReplayData> recorded = RecordPlay(level, tier, weakFirst, threads);
         Assert.NotEmpty(recorded);
         Assert.All(recorded, r => Assert.NotNull(r.Digest));
 
@@ -114,5 +116,20 @@ public sealed class ReplayPlaybackTests
         Assert.True(director.SlowMotion);
         host.RunFrames(10);
         Assert.Equal(stopped, host.Time);
+    }
+
+    [Fact]
+    public void Live_play_runs_every_designed_level_on_the_deterministic_solver()
+    {
+        for (int level = 1; level <= GameSetup.LevelCount; level++)
+        {
+            var host = new GameHost();
+            host.Engine.Physics.Deterministic = false;
+            host.StartGame(new GameOptions { ContentDirectory = GameHost.ContentDirectory, StartLevel = level, ChooseSolverPerLevel = true });
+
+            LevelFile file = LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, level));
+            Assert.True(LevelSceneBuilder.FragmentCount(file) <= LevelSceneBuilder.LiveDeterministicFragments, $"level {level}");
+            Assert.True(host.Engine.Physics.Deterministic, $"level {level}");
+        }
     }
 }
