@@ -46,6 +46,7 @@ internal static class HostCommandLine
         var replay = new Option<string?>("--replay") { Description = "Play a replay file of a firing.", HelpName = "FILE" };
         replay.AcceptLegalFilePathsOnly();
         replay.Validators.Add(r => NotBlank(r, "--replay", "a file name"));
+        var debug = new Option<bool>("--debug") { Description = "Turn on the developer keys (A: rewind the dummy buildings in one piece)." };
         var shadows = new Option<string?>("--shadows")
         {
             Description = "Draw the sun's shadows (on) or not (off, faster on slow machines); the choice is kept.",
@@ -55,7 +56,7 @@ internal static class HostCommandLine
 
         var root = new RootCommand("Topple: a physics demolition puzzle.")
         {
-            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, shadows, offline, replay,
+            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, debug, shadows, offline, replay,
         };
         root.Validators.Add(r =>
         {
@@ -77,7 +78,11 @@ internal static class HostCommandLine
             return new CommandLineResult(null, errors + Environment.NewLine + "Try --help." + Environment.NewLine, IsError: true);
         }
 
-        // --help and --version come with actions of their own; the root command has none.
+        // The parser's own --version prints the raw assembly stamp; players get the name, release and build.
+        if (root.Options.OfType<VersionOption>().FirstOrDefault() is { } version && parsed.GetResult(version) != null)
+            return new CommandLineResult(null, GameVersion.Describe() + Environment.NewLine, IsError: false);
+
+        // --help comes with an action of its own; the root command has none.
         if (parsed.Action != null)
         {
             var help = new StringWriter();
@@ -95,6 +100,7 @@ internal static class HostCommandLine
             ResetProgress = parsed.GetValue(resetProgress),
             Autoplay = parsed.GetValue(autoplay),
             Map = parsed.GetValue(map),
+            Debug = parsed.GetValue(debug),
             Shadows = parsed.GetValue(shadows) switch { "on" => true, "off" => false, _ => null },
             Offline = parsed.GetValue(offline),
             Replay = parsed.GetValue(replay),

@@ -3,30 +3,6 @@ using Topple.Engine;
 
 namespace Topple.Game;
 
-/// <summary>Options a host passes when it starts the game.</summary>
-public sealed record GameOptions
-{
-    /// <summary>Folder with the level files; defaults to "content" beside the executable.</summary>
-    public string ContentDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
-
-    /// <summary>Open this level scene (1–8) directly instead of the loading screen.</summary>
-    public int? StartLevel { get; init; }
-
-    /// <summary>Open the level map directly.</summary>
-    public bool OpenMap { get; init; }
-
-    /// <summary>The game plays itself through the player's own pointer path.</summary>
-    public bool Autoplay { get; init; }
-
-    /// <summary>Open the replay scene playing this firing.</summary>
-    public ReplayData? Replay { get; init; }
-
-    /// <summary>Live play: each level runs on the deterministic solver when its size allows it within the frame
-    /// budget (<see cref="LevelSceneBuilder.LiveDeterministicFragments"/>), so that its firings replay exactly, and
-    /// on the faster threaded solver when it does not. Off, the host's choice stands (recorded runs and tests).</summary>
-    public bool ChooseSolverPerLevel { get; init; }
-}
-
 /// <summary>Wires the game into an engine: the build list of scenes.</summary>
 public static class GameSetup
 {

@@ -9,8 +9,7 @@ namespace Topple.Engine;
 /// run at once, so the builder needs no locking and sees the engine exactly as the main thread left it. It hands
 /// back at the next object it creates once its slice is used up.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The two semaphores hand control between the main thread and the build's own thread until the build ends; they hold no handle worth releasing early.")]
-internal sealed class SlicedBuild
+internal sealed class SlicedBuild : IDisposable
 {
     private readonly SemaphoreSlim resume = new(0, 1);
     private readonly SemaphoreSlim handBack = new(0, 1);
@@ -46,6 +45,15 @@ internal sealed class SlicedBuild
         slice.Restart();
         resume.Release();
         handBack.Wait();
+        // The builder's thread has let go of both semaphores for good once it finished.
+        if (Finished)
+            Dispose();
+    }
+
+    public void Dispose()
+    {
+        resume.Dispose();
+        handBack.Dispose();
     }
 
     /// <summary>Called by the builder's thread at each new object: hands back once the slice is used up.</summary>

@@ -33,4 +33,8 @@ public static class SaveKeys
     /// <summary><paramref name="count"/> + <paramref name="step"/>, sticking at the largest count instead of wrapping
     /// round to a negative one.</summary>
     public static int Add(int count, int step) => (int)Math.Clamp((long)count + step, int.MinValue, int.MaxValue);
+
+    /// <summary>Followed by a level scene's number ("Stars3"): the most stars won on that level, 0 to 3. Kept apart
+    /// from the five keys above, which stored saves and the loading screen rely on.</summary>
+    public const string StarsPrefix = "Stars";
 }

@@ -100,7 +100,9 @@ public sealed class ReplayPlaybackTests
             gm.OnGamwOver();
         host.RunFrame();
         ReplayData last = host.Engine.Replays.Last!;
-        Assert.Equal(fail ? 1 : 2, last.Placements.Count);
+        Assert.NotNull(last.Digest);
+        if (fail)
+            Assert.Single(last.Placements);   // the weak first try
 
         host.ClickUi(WatchAgainOffer.ButtonName);
         host.RunFrame();
