@@ -133,6 +133,7 @@ public static partial class LevelSceneBuilder
         });
 
         WireButtons(ui.Buttons, manager, player, shop);
+        scene.CreateObject(nameof(FiringRecorder)).AddComponent<FiringRecorder>(r => r.LevelNumber = ctx.LevelNumber);
         if (level.DemoWeakFirst == true)
             scene.CreateObject("DemoPlan").AddComponent<DemoPlan>(d => d.WeakFirst = true);
         return manager;
