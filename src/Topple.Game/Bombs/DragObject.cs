@@ -35,6 +35,9 @@ public sealed class DragObject : Component, IPointerHandler
     public Vector3 StartScale;
     public bool IsOnBuilding;
 
+    /// <summary>Whether the pointer is holding this bomb right now (pressed and not yet released).</summary>
+    public bool IsCarried { get; private set; }
+
     protected override void Start()
     {
         AM = Engine.FindObjectOfType<AudioManager>();
@@ -47,6 +50,7 @@ public sealed class DragObject : Component, IPointerHandler
     public void OnPointerDown()
     {
         AM?.Play("BombClick");
+        IsCarried = true;
         // A placed bomb keeps the grip of its last press before placement.
         if (isDropped || Engine.MainCamera is not { } cam)
             return;
@@ -91,6 +95,7 @@ public sealed class DragObject : Component, IPointerHandler
 
     public void OnPointerUp()
     {
+        IsCarried = false;
         PlayerController.IsScreenMoving = true;
         Outline?.SetActive(false);
 
@@ -127,6 +132,7 @@ public sealed class DragObject : Component, IPointerHandler
         // Back home it is off the building. Left set, a mere tap on the bomb at home (a press and release with
         // no drag step) would put it in the firing order, and it would go off at home, wasted.
         IsOnBuilding = false;
+        IsCarried = false;
     }
 
     private Vector3 GetMouseAsWorldPoint(Camera cam) =>
