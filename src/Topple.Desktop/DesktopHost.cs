@@ -19,6 +19,8 @@ internal sealed class DesktopHost
 
     private readonly HostOptions options;
     private readonly Func<GameEngine, GameOptions, int> install;
+    private readonly bool ownContent;
+    private readonly GameOptions gameOptions;
     private readonly Action drawFrame;
     private GameEngine? engine;
     private SceneRenderer? sceneRenderer;
@@ -32,14 +34,18 @@ internal sealed class DesktopHost
     {
         this.options = options;
         this.install = install ?? GameSetup.Install;
+        // A test's or tool's own scenes bring what they need; the game's own setup needs the content folder.
+        ownContent = install == null;
+        gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay };
         drawFrame = DrawFrame;
     }
 
     /// <summary>
     /// Whether Escape closes the game in the running scene. The level map takes Escape itself (back to the
-    /// game), so by default it quits everywhere else.
+    /// game) and a level opens its pause menu, so by default it quits everywhere else.
     /// </summary>
-    public Func<GameEngine, bool> EscapeQuits { get; init; } = e => e.Scenes.Active.Name != GameSetup.MapSceneName;
+    public Func<GameEngine, bool> EscapeQuits { get; init; } =
+        e => e.Scenes.Active.Name != GameSetup.MapSceneName && e.FindObjectOfType<PauseMenu>() == null;
 
     /// <summary>Run in a window that is already open and leave it open (tests share one window per process:
     /// raylib does not reliably survive closing and reopening its window).</summary>
@@ -57,6 +63,17 @@ internal sealed class DesktopHost
     /// <summary>Draw calls of the last drawn frame, for tests and the frame counter.</summary>
     public int LastDrawCalls => sceneRenderer?.DrawCalls ?? 0;
 
+    /// <summary>Instances the scene renderer drew in the last frame.</summary>
+    internal int LastInstances => sceneRenderer?.Instances ?? 0;
+
+    /// <summary>Scene renderer's shadow-pass draw calls of the last frame.</summary>
+    internal int LastShadowDrawCalls => sceneRenderer?.ShadowDrawCalls ?? 0;
+
+    /// <summary>Wall ms of the last frame's 3D scene, its UI, and the swap that waits for the rasteriser.</summary>
+    internal (double Scene, double Ui, double Swap) LastDrawMs { get; private set; }
+
+    private readonly System.Diagnostics.Stopwatch drawWatch = new();
+
     /// <summary>Whether the last run drew the sun's shadows.</summary>
     internal bool ShadowsEnabled => sceneRenderer?.ShadowsEnabled ?? false;
 
@@ -64,6 +81,12 @@ internal sealed class DesktopHost
     /// Returns the process exit code: 0 fine, 1 failed, 2 no display.</summary>
     public int Run(TextWriter error)
     {
+        if (ownContent && ContentCheck.Problem(gameOptions.ContentDirectory) is { } contentProblem)
+        {
+            error.WriteLine(contentProblem);
+            return 1;
+        }
+
         if (!DisplayCheck.HasDisplay())
         {
             error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -71,6 +94,7 @@ internal sealed class DesktopHost
         }
 
         DataDirectory = DataFolder.Resolve(options.DataDirectory);
+        bool firstStart = !Directory.Exists(DataDirectory);
         try
         {
             Directory.CreateDirectory(DataDirectory);
@@ -91,6 +115,7 @@ internal sealed class DesktopHost
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         FileLogSink? fileLog = null;
+        string? noLogFile = null;
         try
         {
             fileLog = new FileLogSink(Path.Combine(DataDirectory, DataFolder.LogFileName));
@@ -98,13 +123,18 @@ internal sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"No log file this run: {e.Message}");
+            noLogFile = e.Message;
         }
+
+        // Every run's lines start with which build wrote them.
+        log.Info(GameVersion.LogLine());
+        if (noLogFile != null)
+            log.Warning($"No log file this run: {noLogFile}");
 
         try
         {
             log.Info($"Data folder: {DataDirectory}");
-            return RunWithLog(log);
+            return RunWithLog(log, firstStart);
         }
         finally
         {
@@ -112,7 +142,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWithLog(Log log)
+    private int RunWithLog(Log log, bool firstStart)
     {
         var prefs = new PreferenceStore(Path.Combine(DataDirectory, DataFolder.PrefsFileName), log);
         if (options.ResetProgress && !ClearProgress(prefs, log))
@@ -131,12 +161,19 @@ internal sealed class DesktopHost
         {
             Analytics = new LocalAnalytics(Path.Combine(DataDirectory, DataFolder.AnalyticsFileName), log),
             Haptics = new RecordingHaptics(),
+            DebugKeys = options.Debug,
         };
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
         // Live, a level built behind the loading screen shows once it is whole; a recorded run switches on its frame.
         engine.Scenes.ActivationWaitsForBuild = !recorded;
         GameServices.Start(engine, DataDirectory);
+        if (firstStart)
+        {
+            foreach (string line in DataFolder.FirstStartLines(DataDirectory, ownContent ? gameOptions.ContentDirectory : null))
+                log.Info(line);
+        }
+
         if (recorded)
         {
             // A recorded run never depends on the network: the watchdog sees the machine as online.
@@ -150,7 +187,7 @@ internal sealed class DesktopHost
             if (!recorded)
                 flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Topple");
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, GameVersion.Title);
         }
 
         if (!Raylib.IsWindowReady())
@@ -158,6 +195,9 @@ internal sealed class DesktopHost
             log.Error("The window could not be opened.");
             return 1;
         }
+
+        if (!UseOpenWindow)
+            WindowIcon.Apply();
 
         Raylib.SetExitKey(KeyboardKey.Null);
         // A recorded run goes as fast as the machine allows: its frames are game time, not real time.
@@ -216,7 +256,6 @@ internal sealed class DesktopHost
     private int Loop(RaylibAudioBackend audio, Log log)
     {
         GameEngine e = engine!;
-        var gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay };
         int start = install(e, gameOptions);
         if (start < 0 || start >= e.Scenes.SceneCount)
         {
@@ -239,13 +278,12 @@ internal sealed class DesktopHost
                 e.Input.BeginFrame(e.Input.PointerPosition, held: false); // recorded runs take no live input
             else
                 RaylibInput.Poll(e.Input);
-            HandleHostKeys(e);
             e.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             e.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             if (framesLeft == 1 && options.Screenshot != null)
                 pendingShot = options.Screenshot;
 
-            e.RunFrame(pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
+            bool stop = RunHostFrame(e, pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
             audio.Pump();
             FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
 
@@ -260,19 +298,38 @@ internal sealed class DesktopHost
 
             if (framesLeft > 0 && --framesLeft == 0)
                 return 0;
-            if (!pacer.FixedStep && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e))
+            if (stop)
                 break;
         }
 
         return 0;
     }
 
-    private void HandleHostKeys(GameEngine e)
+    /// <summary>One frame as the host runs it: its own keys first, read before the frame clears the key presses,
+    /// then the frame itself, then what the game asked of the window. Returns whether the game should close.</summary>
+    internal bool RunHostFrame(GameEngine e, double seconds, Action? draw)
+    {
+        if (HandleHostKeys(e))
+            return true;
+        e.RunFrame(seconds, draw);
+        if (e.FullScreenToggleRequested)
+        {
+            e.FullScreenToggleRequested = false;
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        return e.QuitRequested;
+    }
+
+    /// <summary>F11, F12 and Escape where the scene does not take it; returns whether Escape closes the game.</summary>
+    private bool HandleHostKeys(GameEngine e)
     {
         if (e.Input.GetKeyDown(Key.F11))
             Raylib.ToggleBorderlessWindowed();
         if (e.Input.GetKeyDown(Key.F12))
             pendingShot = Screenshots.NextPath(DataDirectory, DateTime.Now);
+        // A recorded run takes no live keys.
+        return options.Frames == null && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e);
     }
 
     private void DrawFrame()
@@ -280,8 +337,11 @@ internal sealed class DesktopHost
         GameEngine e = engine!;
         Topple.Engine.Camera? camera = e.MainCamera;
         Raylib.BeginDrawing();
+        drawWatch.Restart();
         sceneRenderer!.Draw(e, camera);
+        double scene = drawWatch.Elapsed.TotalMilliseconds;
         uiRenderer!.Draw(e, camera);
+        double ui = drawWatch.Elapsed.TotalMilliseconds;
         if (pendingShot != null)
         {
             string path = pendingShot;
@@ -297,6 +357,8 @@ internal sealed class DesktopHost
             }
         }
 
+        double beforeSwap = drawWatch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        LastDrawMs = (scene, ui - scene, drawWatch.Elapsed.TotalMilliseconds - beforeSwap);
     }
 }
