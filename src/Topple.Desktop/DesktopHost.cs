@@ -42,9 +42,10 @@ internal sealed class DesktopHost
 
     /// <summary>
     /// Whether Escape closes the game in the running scene. The level map takes Escape itself (back to the
-    /// game), so by default it quits everywhere else.
+    /// game) and a level opens its pause menu, so by default it quits everywhere else.
     /// </summary>
-    public Func<GameEngine, bool> EscapeQuits { get; init; } = e => e.Scenes.Active.Name != GameSetup.MapSceneName;
+    public Func<GameEngine, bool> EscapeQuits { get; init; } =
+        e => e.Scenes.Active.Name != GameSetup.MapSceneName && e.FindObjectOfType<PauseMenu>() == null;
 
     /// <summary>Run in a window that is already open and leave it open (tests share one window per process:
     /// raylib does not reliably survive closing and reopening its window).</summary>
@@ -61,6 +62,17 @@ internal sealed class DesktopHost
 
     /// <summary>Draw calls of the last drawn frame, for tests and the frame counter.</summary>
     public int LastDrawCalls => sceneRenderer?.DrawCalls ?? 0;
+
+    /// <summary>Instances the scene renderer drew in the last frame.</summary>
+    internal int LastInstances => sceneRenderer?.Instances ?? 0;
+
+    /// <summary>Scene renderer's shadow-pass draw calls of the last frame.</summary>
+    internal int LastShadowDrawCalls => sceneRenderer?.ShadowDrawCalls ?? 0;
+
+    /// <summary>Wall ms of the last frame's 3D scene, its UI, and the swap that waits for the rasteriser.</summary>
+    internal (double Scene, double Ui, double Swap) LastDrawMs { get; private set; }
+
+    private readonly System.Diagnostics.Stopwatch drawWatch = new();
 
     /// <summary>Whether the last run drew the sun's shadows.</summary>
     internal bool ShadowsEnabled => sceneRenderer?.ShadowsEnabled ?? false;
@@ -149,6 +161,7 @@ internal sealed class DesktopHost
         {
             Analytics = new LocalAnalytics(Path.Combine(DataDirectory, DataFolder.AnalyticsFileName), log),
             Haptics = new RecordingHaptics(),
+            DebugKeys = options.Debug,
         };
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
@@ -191,7 +204,19 @@ internal sealed class DesktopHost
         Raylib.SetTargetFPS(recorded ? 0 : engine.TargetFrameRate);
         var audio = new RaylibAudioBackend(log);
         engine.Audio = audio;
-        sceneRenderer = new SceneRenderer { ShadowsEnabled = prefs.GetInt(DataFolder.ShadowsKey, 1) != 0 };
+        try
+        {
+            sceneRenderer = new SceneRenderer { ShadowsEnabled = prefs.GetInt(DataFolder.ShadowsKey, 1) != 0 };
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error(e.Message);
+            audio.Dispose();
+            if (!UseOpenWindow)
+                Raylib.CloseWindow();
+            return 1;
+        }
+
         if (sceneRenderer.ShadowsEnabled && !sceneRenderer.ShadowsActive)
             log.Warning("This graphics driver cannot draw the sun's shadow map; the view is drawn without shadows.");
         uiRenderer = new UiRenderer();
@@ -253,13 +278,12 @@ internal sealed class DesktopHost
                 e.Input.BeginFrame(e.Input.PointerPosition, held: false); // recorded runs take no live input
             else
                 RaylibInput.Poll(e.Input);
-            HandleHostKeys(e);
             e.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             e.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             if (framesLeft == 1 && options.Screenshot != null)
                 pendingShot = options.Screenshot;
 
-            e.RunFrame(pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
+            bool stop = RunHostFrame(e, pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
             audio.Pump();
             FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
 
@@ -274,19 +298,38 @@ internal sealed class DesktopHost
 
             if (framesLeft > 0 && --framesLeft == 0)
                 return 0;
-            if (!pacer.FixedStep && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e))
+            if (stop)
                 break;
         }
 
         return 0;
     }
 
-    private void HandleHostKeys(GameEngine e)
+    /// <summary>One frame as the host runs it: its own keys first, read before the frame clears the key presses,
+    /// then the frame itself, then what the game asked of the window. Returns whether the game should close.</summary>
+    internal bool RunHostFrame(GameEngine e, double seconds, Action? draw)
+    {
+        if (HandleHostKeys(e))
+            return true;
+        e.RunFrame(seconds, draw);
+        if (e.FullScreenToggleRequested)
+        {
+            e.FullScreenToggleRequested = false;
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        return e.QuitRequested;
+    }
+
+    /// <summary>F11, F12 and Escape where the scene does not take it; returns whether Escape closes the game.</summary>
+    private bool HandleHostKeys(GameEngine e)
     {
         if (e.Input.GetKeyDown(Key.F11))
             Raylib.ToggleBorderlessWindowed();
         if (e.Input.GetKeyDown(Key.F12))
             pendingShot = Screenshots.NextPath(DataDirectory, DateTime.Now);
+        // A recorded run takes no live keys.
+        return options.Frames == null && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e);
     }
 
     private void DrawFrame()
@@ -294,8 +337,11 @@ internal sealed class DesktopHost
         GameEngine e = engine!;
         Topple.Engine.Camera? camera = e.MainCamera;
         Raylib.BeginDrawing();
+        drawWatch.Restart();
         sceneRenderer!.Draw(e, camera);
+        double scene = drawWatch.Elapsed.TotalMilliseconds;
         uiRenderer!.Draw(e, camera);
+        double ui = drawWatch.Elapsed.TotalMilliseconds;
         if (pendingShot != null)
         {
             string path = pendingShot;
@@ -311,6 +357,8 @@ internal sealed class DesktopHost
             }
         }
 
+        double beforeSwap = drawWatch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        LastDrawMs = (scene, ui - scene, drawWatch.Elapsed.TotalMilliseconds - beforeSwap);
     }
 }

@@ -42,6 +42,7 @@ internal static class HostCommandLine
         var resetProgress = new Option<bool>("--reset-progress") { Description = "Forget saved progress, coins and upgrades." };
         var autoplay = new Option<bool>("--autoplay") { Description = "The game plays itself." };
         var map = new Option<bool>("--map") { Description = "Open the level map." };
+        var debug = new Option<bool>("--debug") { Description = "Turn on the developer keys (A: rewind the dummy buildings in one piece)." };
         var shadows = new Option<string?>("--shadows")
         {
             Description = "Draw the sun's shadows (on) or not (off, faster on slow machines); the choice is kept.",
@@ -51,7 +52,7 @@ internal static class HostCommandLine
 
         var root = new RootCommand("Topple: a physics demolition puzzle.")
         {
-            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, shadows,
+            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, debug, shadows,
         };
         root.Validators.Add(r =>
         {
@@ -90,6 +91,7 @@ internal static class HostCommandLine
             ResetProgress = parsed.GetValue(resetProgress),
             Autoplay = parsed.GetValue(autoplay),
             Map = parsed.GetValue(map),
+            Debug = parsed.GetValue(debug),
             Shadows = parsed.GetValue(shadows) switch { "on" => true, "off" => false, _ => null },
         };
         return new CommandLineResult(options, "", IsError: false);

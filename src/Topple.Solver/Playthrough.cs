@@ -15,9 +15,6 @@ namespace Topple.Solver;
 /// </summary>
 public sealed class Playthrough
 {
-    /// <summary>One frame of game time, as the game's own fixed-step hosts run it.</summary>
-    public const double FrameSeconds = 1.0 / 60.0;
-
     /// <summary>Where the first tap lands: off every button, so it starts play.</summary>
     private static readonly Vector2 StartTap = new(270, 330);
 
@@ -180,7 +177,7 @@ public sealed class Playthrough
     private void Frame(Vector2 pointer, bool held)
     {
         engine.Input.BeginFrame(pointer, held);
-        engine.RunFrame(FrameSeconds);
+        engine.RunFrame(GameClock.FrameSeconds);
     }
 
     private Vector2 ScreenOf(Vector3 world)

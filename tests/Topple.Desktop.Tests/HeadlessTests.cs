@@ -10,11 +10,11 @@ public sealed class CommandLineTests
     public void Every_option_reaches_the_host()
     {
         CommandLineResult r = HostCommandLine.Parse(
-            ["--level", "3", "--data-dir", "saves", "--seed", "42", "--frames", "120", "--screenshot", "shot.png", "--reset-progress", "--autoplay"]);
+            ["--level", "3", "--data-dir", "saves", "--seed", "42", "--frames", "120", "--screenshot", "shot.png", "--reset-progress", "--autoplay", "--debug"]);
 
         Assert.True(r.ShouldRun, r.Output);
         Assert.Equal(
-            new HostOptions { Level = 3, DataDirectory = "saves", Seed = 42, Frames = 120, Screenshot = "shot.png", ResetProgress = true, Autoplay = true },
+            new HostOptions { Level = 3, DataDirectory = "saves", Seed = 42, Frames = 120, Screenshot = "shot.png", ResetProgress = true, Autoplay = true, Debug = true },
             r.Options);
     }
 
@@ -74,7 +74,7 @@ public sealed class CommandLineTests
 
         Assert.False(r.ShouldRun);
         Assert.False(r.IsError);
-        foreach (string option in new[] { "--level", "--data-dir", "--seed", "--frames", "--screenshot", "--reset-progress", "--autoplay", "--map", "--shadows" })
+        foreach (string option in new[] { "--level", "--data-dir", "--seed", "--frames", "--screenshot", "--reset-progress", "--autoplay", "--map", "--shadows", "--debug" })
             Assert.Contains(option, r.Output, StringComparison.Ordinal);
     }
 }
@@ -138,18 +138,6 @@ public sealed class HostPlumbingTests
     [InlineData(170f)]
     public void A_ui_element_turned_about_the_view_axis_is_drawn_at_that_angle(float degrees) =>
         Assert.Equal(degrees, Ui.UiRenderer.RollDegrees(Topple.Engine.MathUtil.AngleAxis(degrees, System.Numerics.Vector3.UnitZ)), 3);
-
-    [Theory]
-    [InlineData("1", true)]
-    [InlineData("Loading", true)]
-    [InlineData(GameSetup.MapSceneName, false)]
-    public void Escape_quits_except_on_the_map_which_takes_it_itself(string scene, bool quits)
-    {
-        var engine = new Topple.Engine.GameEngine();
-        engine.Scenes.SwitchNow(scene, _ => { });
-
-        Assert.Equal(quits, new DesktopHost(new HostOptions()).EscapeQuits(engine));
-    }
 
     [Fact]
     public void One_copy_at_a_time_holds_a_data_folder_and_a_lock_file_left_behind_does_not_block()

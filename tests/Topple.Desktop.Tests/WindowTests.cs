@@ -304,6 +304,50 @@ public sealed unsafe class WindowTests
     });
 
     [WindowFact]
+    public void A_still_scene_keeps_its_shadow_picture_and_a_moved_caster_redraws_it() => SharedWindow.Run(() =>
+    {
+        var box = new Vector3(0f, 3f, 0f);
+        Vector3 sun = SceneRenderer.LightDirection;
+        Vector3 shaded = box + sun * (-box.Y / sun.Y);
+        SceneObject? caster = null;
+        var engine = new GameEngine();
+        engine.Scenes.SwitchNow("still", scene =>
+        {
+            DemoScene.AddCamera(scene, new Vector3(0f, 14f, -14f), shaded, EngineColor.Black);
+            DemoScene.AddBox(scene, "ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), new EngineColor(0.7f, 0.7f, 0.7f));
+            caster = DemoScene.AddBox(scene, "box", box, new Vector3(2f, 2f, 2f), new EngineColor(0.8f, 0.3f, 0.2f));
+        });
+        using var window = new TestWindow();
+        window.Scene.ShadowsEnabled = true;
+
+        (int Shadow, int Grey) Frame()
+        {
+            RlImage image = window.Render(engine);
+            try
+            {
+                Vector3 p = engine.MainCamera!.WorldToScreenPoint(shaded);
+                Raylib_cs.Color c = Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+                return (window.Scene.ShadowDrawCalls, c.R + c.G + c.B);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+
+        (int firstCalls, int firstGrey) = Frame();
+        (int stillCalls, int stillGrey) = Frame();
+        Assert.True(firstCalls > 0);
+        Assert.Equal(0, stillCalls);
+        Assert.InRange(stillGrey, firstGrey - 3, firstGrey + 3);   // the kept picture still casts the shadow
+
+        caster!.Position = box + new Vector3(8f, 0f, 0f);
+        (int movedCalls, int movedGrey) = Frame();
+        Assert.True(movedCalls > 0);
+        Assert.True(movedGrey > firstGrey * 1.2, $"the shadow stayed behind: {movedGrey} after the move, {firstGrey} before");
+    });
+
+    [WindowFact]
     public void Drawing_a_frame_allocates_nothing_once_warm() => SharedWindow.Run(() =>
     {
         var engine = new GameEngine();

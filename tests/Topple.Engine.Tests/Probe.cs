@@ -17,6 +17,10 @@ public sealed class Probe : Component
 
     public Action<Probe>? OnUpdateDo { get; set; }
 
+    public bool RunsWhilePaused { get; set; }
+
+    protected internal override bool UpdatesWhilePaused => RunsWhilePaused;
+
     private void Record(string hook) => Calls?.Add($"{Label}.{hook}");
 
     protected internal override void Awake()

@@ -50,7 +50,7 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
             {
                 output.WriteLine($"level {n}: winnable at tier {VerifyTier}, par {solution.Par} of {solution.Bombs} bombs, {tally}, {seconds}");
                 if (write)
-                    SolutionFiles.Save(SolutionFiles.PathOf(contentDirectory, n), ToFile(solution));
+                    SolutionFiles.Save(SolutionFiles.PathOf(contentDirectory, n), ToFile(solution, level));
             }
             else
             {
@@ -102,15 +102,17 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
     }
 
     /// <summary>The stored form of a solved level.</summary>
-    public static SolutionFile ToFile(LevelSolution solution)
+    public static SolutionFile ToFile(LevelSolution solution, LevelFile level)
     {
         ArgumentNullException.ThrowIfNull(solution);
+        ArgumentNullException.ThrowIfNull(level);
         return new SolutionFile
         {
             Tier = solution.Tier,
             Buildings = [.. solution.Buildings.Select(b => new BuildingSolutionData
             {
                 Par = b.Par!.Value,
+                Fragments = level.Buildings![b.Building].Floors!.Sum(LevelFileLoader.FragmentCount),
                 Bombs = [.. b.Placements.Select(p => new[] { p.X, p.Y, p.Z })],
                 Tried = b.Tried,
                 Wins = b.Wins,

@@ -40,13 +40,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+        colouredShader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, Shaders.LitFragment);
+        // A shader that does not compile comes back without its location table: say so instead of crashing on it.
+        if (!Raylib.IsShaderValid(instancedShader) || !Raylib.IsShaderValid(colouredShader) || instancedShader.Locs == null || colouredShader.Locs == null)
+            throw new InvalidOperationException("The graphics driver could not compile the 3D shaders (its messages are in the lines above).");
         // raylib only looks up its default names; the instance matrix goes in the model-matrix slot.
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(instancedShader, "mvp");
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         instancedMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial.Shader = instancedShader;
 
-        colouredShader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, Shaders.LitFragment);
         colouredUnlitLoc = Raylib.GetShaderLocation(colouredShader, "unlit");
         colouredMaterial = Raylib.LoadMaterialDefault();
         colouredMaterial.Shader = colouredShader;

@@ -139,6 +139,10 @@ public abstract class Component
         Invoke(OnDisable, nameof(OnDisable));
     }
 
+    /// <summary>Whether <see cref="Update"/> still runs while the clock is paused; only what runs the pause itself
+    /// (its menu) should.</summary>
+    protected internal virtual bool UpdatesWhilePaused => false;
+
     internal void RunStart()
     {
         IsStarted = true;

@@ -130,14 +130,15 @@ public sealed class Scene
         Array.Clear(passBuffer, 0, n);
     }
 
-    /// <summary>Frame step 4: Update of every started, enabled, active component, in creation order.</summary>
-    internal void RunUpdates()
+    /// <summary>Frame step 4: Update of every started, enabled, active component, in creation order; while the
+    /// clock is <paramref name="paused"/>, only of those that run while paused.</summary>
+    internal void RunUpdates(bool paused = false)
     {
         int n = Snapshot(updaters);
         for (int i = 0; i < n; i++)
         {
             Component c = passBuffer[i];
-            if (c.IsStarted && c.IsActiveAndEnabled)
+            if (c.IsStarted && c.IsActiveAndEnabled && (!paused || c.UpdatesWhilePaused))
                 c.RunUpdate();
         }
 

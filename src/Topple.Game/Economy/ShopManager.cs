@@ -32,6 +32,17 @@ public sealed class ShopManager : Component
     public Text? PriceText;
     public Animator? ShopAnimation;
 
+    /// <summary>Says near the purchase button why a press was refused; empty otherwise.</summary>
+    public Text? RefusalText;
+
+    public const string NotEnoughCoinsText = "Not enough coins";
+    public const string LastTierText = "Best bomb already bought";
+
+    /// <summary>How long the reason for a refusal stays up.</summary>
+    public const double RefusalSeconds = 1.5;
+
+    private int refusals;
+
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     private AudioManager? AM;
     private int heldIndex;
@@ -118,9 +129,30 @@ public sealed class ShopManager : Component
         {
             ShopAnimation?.Play("ShopAnimation");
             AM?.Play("ShopClick");
+            if (t >= TierTable.LastTier)
+                ShowRefusal(LastTierText);
+            else if (t >= 0 && t < Price.Length)
+                ShowRefusal(NotEnoughCoinsText);
         }
 
         Log.Info("Purchase button Click");
+    }
+
+    /// <summary>A shake alone does not say what is wrong; the reason shows for a moment beside the button.</summary>
+    private void ShowRefusal(string reason)
+    {
+        if (RefusalText == null)
+            return;
+        RefusalText.Value = reason;
+        StartRoutine(HideRefusal(++refusals));
+    }
+
+    private System.Collections.IEnumerator HideRefusal(int refusal)
+    {
+        yield return Wait.Seconds(RefusalSeconds);
+        // A later refusal keeps its own time.
+        if (refusal == refusals && RefusalText != null)
+            RefusalText.Value = "";
     }
 
     private bool HoldsColour(int tier) => tier >= 0 && tier < BombColor.Length;

@@ -16,6 +16,9 @@ public sealed partial class GameManager
 
     private bool IsMultiBuilding => Buildings.Count >= 2;
 
+    public const string StillStandingText = "Still standing: reset and try again";
+    public const float StillStandingSeconds = 3f;
+
     /// <summary>Called by the firing sequence when the player fires.</summary>
     public void OnExplode()
     {
@@ -31,8 +34,7 @@ public sealed partial class GameManager
         // once either has passed the building, the other has nothing left to decide.
         int building = BuidingNum;
         IsExplodingRightNow = true;
-        if (ResetButtonRef != null)
-            ResetButtonRef.Interactable = false;
+        SetResetInteractable(false);
 
         yield return Wait.Seconds(2.5);
 
@@ -52,8 +54,9 @@ public sealed partial class GameManager
         if (child > TargetAt(BuidingNum))
         {
             IsExplodingRightNow = false;
-            if (ResetButtonRef != null)
-                ResetButtonRef.Interactable = true;
+            SetResetInteractable(true);
+            // The enlarged reset button alone does not say that the count failed.
+            UIManager.Instance?.ShowAlertText(StillStandingText, StillStandingSeconds);
             yield break;
         }
 
@@ -67,8 +70,7 @@ public sealed partial class GameManager
         {
             yield return Wait.Seconds(2);
             DoubleReset = true;
-            if (ResetButtonRef != null)
-                ResetButtonRef.Interactable = true;
+            SetResetInteractable(true);
             UIManager.Instance?.ArrowPointing?.SetActive(true);
             IsExplodingRightNow = false;
             yield break;
@@ -84,6 +86,16 @@ public sealed partial class GameManager
         }
 
         StartRoutine(onBuildingDestroy());
+    }
+
+    /// <summary>The reset button and the quick reset beside it are locked and unlocked together: a quick reset in
+    /// the middle of a count would rebuild a building that is then paid for.</summary>
+    private void SetResetInteractable(bool on)
+    {
+        if (ResetButtonRef != null)
+            ResetButtonRef.Interactable = on;
+        if (QuickResetButtonRef != null)
+            QuickResetButtonRef.Interactable = on;
     }
 
     private bool IsStillCurrent(int building) => building == BuidingNum && HasCurrentBuilding;

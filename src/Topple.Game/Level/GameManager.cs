@@ -41,6 +41,9 @@ public sealed partial class GameManager : Component
     public Image? Slider;
     public SceneObject? ResetButton;
     public Button? ResetButtonRef;
+
+    /// <summary>The quick reset beside the reset button; locked whenever the reset button is.</summary>
+    public Button? QuickResetButtonRef;
     public UiRect? FireButton;
     public SceneObject? GameWinPanel;
     public SceneObject? GameOverPanel;
@@ -186,6 +189,19 @@ public sealed partial class GameManager : Component
         {
             tntButton.SetActive(true);
             Engine.Tweens.Scale(tntButton, 5f, 0.3).SetEase(Ease.InOutQuart);
+        }
+    }
+
+    /// <summary>A bomb taken off the building (or never put on it) is one of the bombs to place again.</summary>
+    public void TakeBackBomb(SceneObject bomb)
+    {
+        if (BombList.Contains(bomb))
+            return;
+        BombList.Add(bomb);
+        if (bombNumber != null)
+        {
+            bombNumber.Value = Decimal(BombList.Count);
+            bombNumber.SceneObject.SetActive(true);
         }
     }
 

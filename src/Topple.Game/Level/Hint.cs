@@ -35,6 +35,16 @@ public sealed class Hint : Component
     /// <summary>Hints shown so far in this level.</summary>
     public int HintsShown { get; private set; }
 
+    /// <summary>A hint for the next bomb exists and would cost nothing.</summary>
+    public bool NextIsFree
+    {
+        get
+        {
+            (int building, int bomb) = Next();
+            return Solution?.Spot(building, bomb) != null && (!freeUsed || shown == (building, bomb));
+        }
+    }
+
     /// <summary>The building and the firing-order index of the bomb the ghost stands for, while it shows.</summary>
     public (int Building, int Bomb)? Showing => Ghost is { ActiveSelf: true } ? shown : null;
 

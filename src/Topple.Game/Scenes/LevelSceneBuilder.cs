@@ -298,7 +298,8 @@ public static partial class LevelSceneBuilder
         float halfHeight = TrayDistance * MathF.Tan(fov * MathUtil.Deg2Rad / 2f);
         SceneObject tray = scene.CreateObject("Tray", cameraObject);
         tray.Layer = Layers.IgnoreRaycast;
-        tray.LocalPosition = new Vector3(0, -0.7f * halfHeight, TrayDistance);
+        // Low in the view, but above the banner strip (at most a tenth of the window) in landscape too.
+        tray.LocalPosition = new Vector3(0, -0.62f * halfHeight, TrayDistance);
         ctx.Tray = tray;
 
         var wood = new Material("tray", new Color(0.42f, 0.28f, 0.2f));

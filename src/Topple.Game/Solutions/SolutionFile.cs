@@ -26,6 +26,9 @@ public sealed class BuildingSolutionData
     /// <summary>Where each bomb goes, in firing order: world x, y, z of a spot on the wall.</summary>
     public List<float[]> Bombs { get; set; } = [];
 
+    /// <summary>Fragments of the building the solution was found for: a solution for another building is not used.</summary>
+    public int Fragments { get; set; }
+
     /// <summary>Placements the solver tried for this building, and how many of them won: a difficulty figure.</summary>
     public int Tried { get; set; }
 

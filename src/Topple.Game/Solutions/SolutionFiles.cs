@@ -75,8 +75,8 @@ public static class SolutionFiles
             ? ToVector(file.Buildings[building].Bombs[bomb])
             : null;
 
-    /// <summary>Why a stored solution does not fit a level (another number of buildings, more bombs than the
-    /// level hands out), or null when it fits.</summary>
+    /// <summary>Why a stored solution does not fit a level (another number of buildings, a building of another
+    /// size, more bombs than the level hands out), or null when it fits.</summary>
     public static string? Mismatch(SolutionFile file, LevelFile level)
     {
         ArgumentNullException.ThrowIfNull(file);
@@ -85,6 +85,9 @@ public static class SolutionFiles
             return $"it is for {file.Buildings.Count} buildings, the level has {level.Buildings.Count}";
         for (int b = 0; b < file.Buildings.Count; b++)
         {
+            int fragments = level.Buildings[b].Floors!.Sum(LevelFileLoader.FragmentCount);
+            if (file.Buildings[b].Fragments != fragments)
+                return $"building {b} has {fragments} fragments, the solution was found for {file.Buildings[b].Fragments}";
             int bombs = level.Bombs!.Count(x => x.Viewpoint == b);
             if (file.Buildings[b].Par > bombs)
                 return $"building {b} needs {file.Buildings[b].Par} bombs, the level gives it {bombs}";

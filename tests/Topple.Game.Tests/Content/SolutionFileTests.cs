@@ -19,7 +19,7 @@ public sealed class SolutionFileTests : IDisposable
             Tier = 0,
             Buildings =
             [
-                new BuildingSolutionData { Par = 1, Bombs = [[1.5f, 0.25f, -2f]], Tried = 30, Wins = 4 },
+                new BuildingSolutionData { Par = 1, Bombs = [[1.5f, 0.25f, -2f]], Fragments = 50, Tried = 30, Wins = 4 },
                 new BuildingSolutionData { Par = 2, Bombs = [[-1f, 2f, -1.8f], [1f, 2f, -1.8f]], Tried = 200, Wins = 9 },
             ],
         };
@@ -34,8 +34,24 @@ public sealed class SolutionFileTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(1f, 2f, -1.8f), SolutionFiles.Spot(back, 1, 1));
         Assert.Null(SolutionFiles.Spot(back, 1, 2));
         Assert.Null(SolutionFiles.Spot(back, 2, 0));
-        Assert.Equal([200, 9], [back.Buildings[1].Tried, back.Buildings[1].Wins]);
+        Assert.Equal([200, 9, 50], [back.Buildings[1].Tried, back.Buildings[1].Wins, back.Buildings[0].Fragments]);
         Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, null)]
+    [InlineData(1, 0, 0, "it is for 2 buildings, the level has 3")]
+    [InlineData(0, 5, 0, "building 1 has 62 fragments, the solution was found for 67")]
+    [InlineData(0, 0, 2, "building 2 needs 3 bombs, the level gives it 2")]
+    public void A_solution_fits_only_the_level_it_was_found_for(int buildingsFewer, int fragmentsMore, int parMore, string? mismatch)
+    {
+        LevelFile level = LevelFileLoader.Load(LevelFileLoader.PathOf(Topple.Testing.GameHost.ContentDirectory, 3));
+        SolutionFile file = SolutionFiles.TryLoad(SolutionFiles.PathOf(Topple.Testing.GameHost.ContentDirectory, 3), out _)!;
+        file.Buildings[1].Fragments += fragmentsMore;
+        file.Buildings[2].Par += parMore;
+        file.Buildings.RemoveRange(0, buildingsFewer);
+
+        Assert.Equal(mismatch, SolutionFiles.Mismatch(file, level));
     }
 
     [Theory]
