@@ -165,7 +165,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         for (int i = 0; i < opaque.Count; i++)
             needed += 1 + opaque[i].Count;
         if (showing.Length < needed)
-            Array.Resize(ref showing, Math.Max(needed, showing.Length * 2));
+        {
+            int length = Math.Max(needed, showing.Length * 2);
+            Array.Resize(ref showing, length);
+            // The two buffers trade places every frame: grow the other one now as well (keeping what it holds),
+            // or the next frame allocates again.
+            if (shown.Length < length)
+                Array.Resize(ref shown, length);
+        }
         int n = 0;
         showing[n++] = LightViewProjection;
         for (int i = 0; i < opaque.Count; i++)
