@@ -166,12 +166,10 @@ internal sealed unsafe class ShadowMap : IDisposable
             needed += 1 + opaque[i].Count;
         if (showing.Length < needed)
         {
-            int length = Math.Max(needed, showing.Length * 2);
-            Array.Resize(ref showing, length);
-            // The two buffers trade places every frame: grow the other one now as well (keeping what it holds),
-            // or the next frame allocates again.
-            if (shown.Length < length)
-                Array.Resize(ref shown, length);
+            // Both halves of the pair grow together, so a warm frame never finds its half still small.
+            int size = Math.Max(needed, showing.Length * 2);
+            Array.Resize(ref showing, size);
+            Array.Resize(ref shown, size);
         }
         int n = 0;
         showing[n++] = LightViewProjection;
