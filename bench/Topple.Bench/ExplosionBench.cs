@@ -11,8 +11,12 @@ internal static class ExplosionBench
 {
     private const int FiveSeconds = 300;
 
-    public static void Run()
+    public static void Run(string[] options)
     {
+        // --threads=N: the solver's worker pool at N threads (the calling thread included), to weigh the pool's size.
+        if (options.FirstOrDefault(o => o.StartsWith("--threads=", StringComparison.Ordinal)) is { } threads)
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(int.Parse(threads["--threads=".Length..], CultureInfo.InvariantCulture));
+        Console.WriteLine($"solver worker pool: {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads on {Environment.ProcessorCount} processors");
         // One throwaway demolition warms the JIT and the thread pool, so the measured ones are "warm".
         Measure(3000, print: false);
         Measure(3000, print: true);
@@ -48,7 +52,7 @@ internal static class ExplosionBench
         List<double> raw10 = [.. probe.Steps];
         (_, int asleep10) = Demolition.Sleepers(host);
         // Read before the next window: the probe stays attached and would count its steps too.
-        string load10 = FormattableString.Invariant($"median {Stats.Median(probe.ActiveBodies):F0} active bodies, {Stats.Median(probe.ActiveContacts):F0} active contacts");
+        string load10 = FormattableString.Invariant($"median {Stats.Median(probe.ActiveBodies):F0} active bodies ({Stats.Median(probe.ActiveDynamic):F0} dynamic), {Stats.Median(probe.ActiveContacts):F0} active contacts");
         string profile10 = probe.Profile();
         string detail10 = FormattableString.Invariant($"{probe.Detail()}; pair-set slots median {Stats.Median(probe.PairSlots):F0}");
         // A third window: growth of reused buffers (contact queues sized to the biggest pile so far) has stopped.

@@ -42,14 +42,4 @@ internal static class GameProcess
         process.BeginErrorReadLine();
         return process;
     }
-
-    /// <summary>Ends a game this benchmark started.</summary>
-    public static void Stop(Process process)
-    {
-        if (!process.HasExited)
-        {
-            process.Kill();
-            process.WaitForExit();
-        }
-    }
 }

@@ -29,6 +29,9 @@ internal sealed class StepProbe
 
     public List<double> ActiveContacts { get; } = new(1 << 14);
 
+    /// <summary>Of the active bodies, the dynamic ones (the rest are static or kinematic bodies not yet put to sleep).</summary>
+    public List<double> ActiveDynamic { get; } = new(1 << 14);
+
     /// <summary>Jitter's own ms per phase, summed over the steps.</summary>
     public double[] Phases { get; } = new double[PhaseNames.Length];
 
@@ -79,7 +82,16 @@ internal sealed class StepProbe
         for (int i = 0; i < tree.Length && i < TreePhases.Length; i++)
             TreePhases[i] += tree[i];
         PairSlots.Add(world.DynamicTree.HashSetInfo.TotalSize);
-        ActiveBodies.Add(world.RigidBodies.Active.Length);
+        ReadOnlySpan<Jitter2.Dynamics.RigidBody> active = world.RigidBodies.Active;
+        int moving = 0;
+        foreach (Jitter2.Dynamics.RigidBody body in active)
+        {
+            if (body.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+                moving++;
+        }
+
+        ActiveBodies.Add(active.Length);
+        ActiveDynamic.Add(moving);
         ActiveContacts.Add(new World.SpanData(world).ActiveContacts.Length);
     }
 
@@ -108,6 +120,7 @@ internal sealed class StepProbe
         PairSlots.Clear();
         Steps.Clear();
         ActiveBodies.Clear();
+        ActiveDynamic.Clear();
         ActiveContacts.Clear();
         Array.Clear(Phases);
         StepBytes = 0;

@@ -3,22 +3,6 @@ using Topple.Engine;
 
 namespace Topple.Game;
 
-/// <summary>Options a host passes when it starts the game.</summary>
-public sealed record GameOptions
-{
-    /// <summary>Folder with the level files; defaults to "content" beside the executable.</summary>
-    public string ContentDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
-
-    /// <summary>Open this level scene (1–8) directly instead of the loading screen.</summary>
-    public int? StartLevel { get; init; }
-
-    /// <summary>Open the level map directly.</summary>
-    public bool OpenMap { get; init; }
-
-    /// <summary>The game plays itself through the player's own pointer path.</summary>
-    public bool Autoplay { get; init; }
-}
-
 /// <summary>Wires the game into an engine: the build list of scenes.</summary>
 public static class GameSetup
 {
@@ -71,6 +55,7 @@ public static class GameSetup
         catch (LevelFileException e)
         {
             scene.Engine.Log.Error($"Level {level} cannot be played: {e.Message}");
+            scene.Engine.ReportFailure($"Level {level} cannot be played: {e.Message}");
             MessageSceneBuilder.Build(scene, $"Level {level}", "This level could not be loaded.\n" + e.Message);
             return;
         }

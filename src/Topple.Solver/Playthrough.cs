@@ -15,9 +15,6 @@ namespace Topple.Solver;
 /// </summary>
 public sealed class Playthrough
 {
-    /// <summary>One frame of game time, as the game's own fixed-step hosts run it.</summary>
-    public const double FrameSeconds = 1.0 / 60.0;
-
     /// <summary>Where the first tap lands: off every button, so it starts play.</summary>
     private static readonly Vector2 StartTap = new(270, 330);
 
@@ -137,6 +134,8 @@ public sealed class Playthrough
         engine?.Shutdown();
         var log = new Log();
         engine = new GameEngine(log, new PreferenceStore(null, log), seed);
+        engine.AdNetworkFactory = _ => new QuietAdNetwork();
+        engine.ProbeFactory = () => new AlwaysOnlineProbe();
         engine.Physics.Deterministic = true;
         engine.Screen.Width = 540;
         engine.Screen.Height = 960;
@@ -178,7 +177,7 @@ public sealed class Playthrough
     private void Frame(Vector2 pointer, bool held)
     {
         engine.Input.BeginFrame(pointer, held);
-        engine.RunFrame(FrameSeconds);
+        engine.RunFrame(GameClock.FrameSeconds);
     }
 
     private Vector2 ScreenOf(Vector3 world)

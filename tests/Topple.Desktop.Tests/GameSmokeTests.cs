@@ -101,6 +101,48 @@ public sealed class GameSmokeTests
         return count;
     }
 
+    [WindowFact]
+    public void A_second_copy_on_the_same_data_folder_is_refused_and_a_killed_copy_leaves_it_free()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-twice").FullName;
+        using Process first = Process.Start(GameStart(folder, "--level", "1", "--frames", "100000"))!;
+        try
+        {
+            // Its first log line comes once it holds the folder.
+            Assert.NotNull(first.StandardOutput.ReadLine());
+            using Process second = Process.Start(GameStart(folder, "--level", "1", "--frames", "1"))!;
+            string errors = second.StandardError.ReadToEnd();
+            Assert.True(second.WaitForExit(TimeSpan.FromMinutes(2)));
+
+            Assert.Equal(1, second.ExitCode);
+            Assert.Contains("Topple is already running with the data folder " + folder, errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+
+        using DataFolderLock? free = DataFolderLock.TryAcquire(folder, out string problem);
+        Assert.True(free != null, problem);
+    }
+
+    private static ProcessStartInfo GameStart(string folder, params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Topple.dll"));
+        foreach (string arg in args)
+            start.ArgumentList.Add(arg);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(folder);
+        return start;
+    }
+
     private sealed record Run(string Folder, string Output)
     {
         public string Shot(string name) => Path.Combine(Folder, name);

@@ -24,7 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 SunColor = new(0.92f, 0.84f, 0.7f);
     private static readonly Vector3 SkyAmbient = new(0.5f, 0.56f, 0.66f);
     private static readonly Vector3 GroundAmbient = new(0.36f, 0.33f, 0.3f);
-    private const float FogDensity = 0.0045f;
+    private const float FogDensity = 0.0092f;
 
     private readonly SceneCollector collector = new();
     private readonly GpuMeshCache meshes = new();
@@ -40,13 +40,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+        colouredShader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, Shaders.LitFragment);
+        // A shader that does not compile comes back without its location table: say so instead of crashing on it.
+        if (!Raylib.IsShaderValid(instancedShader) || !Raylib.IsShaderValid(colouredShader) || instancedShader.Locs == null || colouredShader.Locs == null)
+            throw new InvalidOperationException("The graphics driver could not compile the 3D shaders (its messages are in the lines above).");
         // raylib only looks up its default names; the instance matrix goes in the model-matrix slot.
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(instancedShader, "mvp");
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         instancedMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial.Shader = instancedShader;
 
-        colouredShader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, Shaders.LitFragment);
         colouredUnlitLoc = Raylib.GetShaderLocation(colouredShader, "unlit");
         colouredMaterial = Raylib.LoadMaterialDefault();
         colouredMaterial.Shader = colouredShader;
@@ -140,6 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        meshes.EndFrame();
     }
 
     private void DrawBatch(RenderBatch batch)

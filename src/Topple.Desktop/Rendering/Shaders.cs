@@ -23,10 +23,13 @@ internal static class Shaders
         out vec3 fragLocalNormal;
         out vec3 fragSize;
         flat out float fragMode;
+        flat out float fragVariant;
         void main() {
             mat4 m = instanceTransform;
             vec4 col = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            fragVariant = floor(col.a / 8.0);
+            col.a -= 8.0 * fragVariant;
             fragMode = floor(col.a * 0.5);
             col.a -= 2.0 * fragMode;
             vec4 world = m * vec4(vertexPosition, 1.0);
@@ -49,7 +52,7 @@ internal static class Shaders
         uniform mat4 mvp;
         void main() {
             mat4 m = instanceTransform;
-            float mode = floor(m[3][3] * 0.5);
+            float mode = floor(mod(m[3][3], 8.0) * 0.5);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             gl_Position = (mode > 0.5 && mode < 1.5) ? vec4(2.0, 2.0, 2.0, 1.0) : mvp * (m * vec4(vertexPosition, 1.0));
         }
@@ -91,7 +94,9 @@ internal static class Shaders
         out vec3 fragLocalNormal;
         out vec3 fragSize;
         flat out float fragMode;
+        flat out float fragVariant;
         void main() {
+            fragVariant = 0.0;
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matModel) * vertexNormal;
             fragLocal = vertexPosition;
@@ -117,6 +122,7 @@ internal static class Shaders
         in vec3 fragLocalNormal;
         in vec3 fragSize;
         flat in float fragMode;
+        flat in float fragVariant;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
@@ -155,9 +161,23 @@ internal static class Shaders
             return s.x * s.y;
         }
 
+        // Brick courses in half-bond on a face (uv in world units): x is 1 on mortar, y the shade of the brick.
+        vec2 bricks(vec2 uv, float seed) {
+            const float courseHeight = 0.2;
+            const float brickLength = 0.42;
+            float y = uv.y + seed * 3.0;
+            float row = floor(y / courseHeight);
+            float x = uv.x / brickLength + 0.5 * mod(row, 2.0) + seed * 5.0;
+            vec2 c = vec2(fract(x), fract(y / courseHeight));
+            float m = min(min(c.x, 1.0 - c.x) * brickLength, min(c.y, 1.0 - c.y) * courseHeight);
+            float aa = fwidth(m) + 1e-4;
+            float mortar = 1.0 - smoothstep(0.012 - aa, 0.022 + aa, m);
+            return vec2(mortar, 0.86 + 0.24 * hash(vec3(floor(x), row, seed * 31.0 + 1.0)));
+        }
+
         // Window rows on the sides, a light trim under the roof line, a dark seam at the base, a roof cap on top.
         // glass is 1 where the pixel is window pane.
-        vec3 facade(vec3 base, vec3 q, vec3 ln, vec3 size, out float glass) {
+        vec3 facade(vec3 base, vec3 q, vec3 ln, vec3 size, bool brick, out float glass) {
             glass = 0.0;
             vec3 an = abs(ln);
             float grain = 0.96 + 0.08 * noise(q * 3.1);
@@ -172,6 +192,11 @@ internal static class Shaders
             float fromTop = h * 0.5 - q.y;
             float fromBottom = q.y + h * 0.5;
             vec3 wall = base * grain;
+            if (brick) {
+                // Brick walls show their courses between the windows, as their broken pieces do.
+                vec2 b = bricks(vec2(u, q.y), 0.0);
+                wall = mix(base * mix(1.0, b.y, 0.6), base * 1.3 + 0.08, b.x * 0.7);
+            }
             float trim = 1.0 - smoothstep(0.12, 0.15, fromTop);
             float seam = 1.0 - smoothstep(0.03, 0.05, fromBottom);
             if (width < 0.9 || h < 1.0)
@@ -191,16 +216,47 @@ internal static class Shaders
             return mix(col, base * 0.6, seam);
         }
 
-        // Broken wall: coarse grain, lighter chipped edges, a darker core in the middle of each face.
-        vec3 rubble(vec3 base, vec3 q, vec3 ln, vec3 size) {
+        // A broken piece, painted by what its floor is made of (the variant's kind: 0 concrete, 1 brick, 2 glass)
+        // with a per-piece seed below it, so no two pieces look alike. Every kind gets a dark crease at its edges
+        // and a thin lit chamfer just inside, which reads as a bevel without extra geometry.
+        vec3 rubble(vec3 base, vec3 q, vec3 ln, vec3 size, float variant, out float glass) {
+            glass = 0.0;
+            float kind = floor(variant / 64.0);
+            float seed = mod(variant, 64.0) / 64.0;
             vec3 an = abs(ln);
             vec3 e = size * 0.5 - abs(q);
             float edge = an.x > 0.5 ? min(e.y, e.z) : an.y > 0.5 ? min(e.x, e.z) : min(e.x, e.y);
             float extent = max(0.05, an.x > 0.5 ? min(size.y, size.z) : an.y > 0.5 ? min(size.x, size.z) : min(size.x, size.y));
-            float grain = 0.86 + 0.2 * noise(q * 7.0) + 0.06 * noise(q * 23.0);
-            float rim = 1.0 - smoothstep(0.02, 0.07, edge);
-            float core = smoothstep(0.1, 0.5, edge / extent);
-            return base * grain * mix(1.0, 0.82, core) * mix(1.0, 1.16, rim);
+            bool side = an.y < 0.5;
+            // Face coordinates in world units: along the wall and up it on the sides.
+            vec2 uv = an.x > 0.5 ? q.zy : an.y > 0.5 ? q.xz : q.xy;
+            vec3 p = q + seed * 17.0;
+            vec3 col;
+            if (kind > 1.5) {
+                // Glass: panes in thin dark frames; the pane itself is shaded as glass by the caller.
+                vec2 cell = vec2(0.62, 0.8);
+                vec2 f = abs(fract(uv / cell + seed) - 0.5) * cell;
+                float d = min(cell.x * 0.5 - f.x, cell.y * 0.5 - f.y);
+                float aa = fwidth(d) + 1e-4;
+                glass = side ? smoothstep(0.035 - aa, 0.035 + aa, d) * step(0.05, edge) : 0.0;
+                col = base * 0.55 * (0.92 + 0.12 * noise(p * 11.0));
+            } else if (kind > 0.5) {
+                // Brick: courses in half-bond with light mortar; each brick its own shade.
+                vec2 b = bricks(uv, seed);
+                float mortar = side ? b.x : 0.0;
+                vec3 brick = base * b.y * (0.9 + 0.14 * noise(p * 9.0));
+                col = mix(brick, vec3(0.76, 0.73, 0.68) * (0.88 + 0.12 * noise(p * 23.0)), mortar);
+            } else {
+                // Concrete: broad blotches, fine speckle and the odd dark pit of aggregate.
+                col = base * (0.88 + 0.14 * noise(p * 2.3)) * (0.93 + 0.1 * noise(p * 31.0));
+                col *= 1.0 - 0.22 * smoothstep(0.78, 0.86, noise(p * 47.0));
+            }
+
+            float crease = 1.0 - smoothstep(0.0, 0.035, edge);
+            float chamfer = smoothstep(0.02, 0.045, edge) * (1.0 - smoothstep(0.045, 0.085, edge));
+            float core = smoothstep(0.15, 0.5, edge / extent);
+            vec3 tint = vec3(1.0) + (vec3(seed, fract(seed * 7.31), fract(seed * 3.17)) - 0.5) * 0.08;
+            return col * tint * mix(1.0, 0.55, crease) * (1.0 + 0.14 * chamfer) * mix(1.0, 0.9, core);
         }
 
         // One comparison against the depth picture, interpolated between the four nearest texels.
@@ -239,9 +295,9 @@ internal static class Shaders
             float glass = 0.0;
             vec3 q = fragLocal * fragSize;
             if (fragMode > 1.5 && fragMode < 2.5)
-                base = facade(base, q, fragLocalNormal, fragSize, glass);
+                base = facade(base, q, fragLocalNormal, fragSize, floor(fragVariant / 64.0) > 0.5 && floor(fragVariant / 64.0) < 1.5, glass);
             else if (fragMode > 2.5)
-                base = rubble(base, q, fragLocalNormal, fragSize);
+                base = rubble(base, q, fragLocalNormal, fragSize, fragVariant, glass);
             float sun = max(dot(n, -lightDir), 0.0);
             if (sun > 0.0) sun *= sunlight(fragWorld, n);
             vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);

@@ -91,12 +91,30 @@ internal sealed unsafe class ShadowMap : IDisposable
         return view * projection;
     }
 
-    /// <summary>Draws the opaque batches and meshes into the depth picture, as the sun sees them.</summary>
+    /// <summary>True when the last <see cref="Render"/> kept the previous picture: nothing it shows had changed.</summary>
+    public bool Reused { get; private set; }
+
+    // What the last picture showed: the sun's matrix, then per batch a header (mesh, count) and its instances.
+    private Matrix4x4[] shown = [];
+    private Matrix4x4[] showing = [];
+    private int shownCount = -1;
+
+    /// <summary>
+    /// Draws the opaque batches and meshes into the depth picture, as the sun sees them. A still scene gives the
+    /// same picture, and under a software rasteriser drawing it is a large share of the frame, so when the sun's
+    /// view and every caster are exactly as last time the picture is kept.
+    /// </summary>
     public void Render(SceneCollector collector, GpuMeshCache meshes, EngineCamera camera, Vector3 lightDirection)
     {
         DrawCalls = 0;
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, camera.ViewRotation);
         LightViewProjection = LightMatrix(FocusOf(camera.ViewPosition, forward), lightDirection);
+        int count = Describe(collector);
+        Reused = count == shownCount && showing.AsSpan(0, count).SequenceEqual(shown.AsSpan(0, count));
+        (shown, showing) = (showing, shown);
+        shownCount = count;
+        if (Reused)
+            return;
 
         Rlgl.DrawRenderBatchActive();
         // The 2D drawing that follows (sky, UI) keeps the matrices the frame began with.
@@ -136,6 +154,39 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
+    }
+
+    /// <summary>Writes what this pass would draw into <see cref="showing"/>; returns how many entries.</summary>
+    private int Describe(SceneCollector collector)
+    {
+        IReadOnlyList<RenderBatch> opaque = collector.Opaque;
+        IReadOnlyList<ColouredDraw> coloured = collector.Coloured;
+        int needed = 1 + coloured.Count;
+        for (int i = 0; i < opaque.Count; i++)
+            needed += 1 + opaque[i].Count;
+        if (showing.Length < needed)
+            Array.Resize(ref showing, Math.Max(needed, showing.Length * 2));
+        int n = 0;
+        showing[n++] = LightViewProjection;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            RenderBatch batch = opaque[i];
+            showing[n++] = new Matrix4x4 { M11 = batch.Mesh.Id, M12 = batch.Count, M13 = 1 };
+            batch.Instances.AsSpan(0, batch.Count).CopyTo(showing.AsSpan(n));
+            n += batch.Count;
+        }
+
+        for (int i = 0; i < coloured.Count; i++)
+        {
+            ColouredDraw draw = coloured[i];
+            Matrix4x4 world = draw.World;
+            // Only the drawn ones matter; a skipped mesh still marks its place so the order is kept.
+            bool drawn = !draw.Unlit && draw.Color.A >= 0.999f;
+            world.M14 = drawn ? draw.Mesh.Id : -1;
+            showing[n++] = world;
+        }
+
+        return n;
     }
 
     public void Dispose()

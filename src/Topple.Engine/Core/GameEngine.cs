@@ -74,8 +74,22 @@ public sealed class GameEngine
     /// <summary>Frames per second the game asks the host for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Developer shortcuts that change the game (not for players) answer their keys; off unless the host
+    /// was started for debugging.</summary>
+    public bool DebugKeys { get; set; }
+
     /// <summary>Set by game code to ask the host to close.</summary>
     public bool QuitRequested { get; set; }
+
+    /// <summary>Set by game code to ask the host to switch full screen on or off; the host clears it.</summary>
+    public bool FullScreenToggleRequested { get; set; }
+
+    /// <summary>What went wrong when the game could not go on as asked (a level that cannot be loaded, say);
+    /// null while all is well. The player sees a message; a scripted run ends with a failure.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Records a failure the host should report (the first one stands).</summary>
+    public void ReportFailure(string message) => Failure ??= message;
 
     /// <summary>Whether the pointer is over a UI element that catches it; updated before pointer events.</summary>
     public bool IsPointerOverUi => pointer.IsOverUi;
@@ -102,6 +116,9 @@ public sealed class GameEngine
     /// 7. the host draws (<paramref name="draw"/>);
     /// 8. routines waiting for the end of the frame resume, then due destructions happen.
     /// Afterwards the input's one-frame edges (press, release, key presses) are cleared.
+    /// While the clock is paused, game time stands still and so does the game: no physics, no pointer events on
+    /// colliders, no routines and no tweens, and only the components that run while paused get their Update;
+    /// the UI still takes clicks and the host still draws.
     /// </summary>
     public void RunFrame(double unscaledSeconds, Action? draw = null)
     {
@@ -110,26 +127,31 @@ public sealed class GameEngine
 
         Scene active = Scenes.Active;
         Scene persistent = Scenes.Persistent;
+        bool paused = Clock.IsPaused;
 
         persistent.RunStarts();
         active.RunStarts();
 
-        Physics.Simulate(Clock.DeltaTime);
+        if (!paused)
+            Physics.Simulate(Clock.DeltaTime);
         PhysicsSlotDone?.Invoke();
 
-        pointer.Dispatch();
-        persistent.RunUpdates();
-        active.RunUpdates();
+        pointer.Dispatch(paused);
+        persistent.RunUpdates(paused);
+        active.RunUpdates(paused);
 
-        Routines.RunFramePass();
-
-        Tweens.Advance();
-        Shaker.Apply(MainCamera);
+        if (!paused)
+        {
+            Routines.RunFramePass();
+            Tweens.Advance();
+            Shaker.Apply(MainCamera);
+        }
 
         draw?.Invoke();
         Drawing?.Invoke();
 
-        Routines.RunEndOfFrame();
+        if (!paused)
+            Routines.RunEndOfFrame();
         RunDestroys();
         Routines.DropStopped();
         persistent.Compact();

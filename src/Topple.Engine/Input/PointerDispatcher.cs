@@ -81,7 +81,9 @@ internal sealed class PointerDispatcher(GameEngine engine)
         || o.GetComponent<IPointerClickHandler>() != null;
 
     /// <summary>Frame step 4, first half: UI presses and clicks, then press, drag and release on colliders.</summary>
-    public void Dispatch()
+    /// <param name="paused">While the clock is paused only the UI takes the pointer: no new press or drag
+    /// reaches a collider (a release still ends a drag begun before the pause).</param>
+    public void Dispatch(bool paused = false)
     {
         InputState input = engine.Input;
         IReadOnlyList<SceneObject> hits = UiElementsAt(input.PointerPosition);
@@ -95,14 +97,14 @@ internal sealed class PointerDispatcher(GameEngine engine)
                 pressedUi = topUi;
                 pressedButton = topUi.GetComponentInParent<Button>();
             }
-            else
+            else if (!paused)
             {
                 pointerTarget = RaycastPointer();
                 if (pointerTarget != null)
                     ForEachPointerHandler(pointerTarget, h => h.OnPointerDown());
             }
         }
-        else if (input.PointerHeld && pointerTarget != null)
+        else if (input.PointerHeld && pointerTarget != null && !paused)
         {
             ForEachPointerHandler(pointerTarget, h => h.OnPointerDrag());
         }

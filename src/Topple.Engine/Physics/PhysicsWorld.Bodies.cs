@@ -35,6 +35,26 @@ public sealed partial class PhysicsWorld
         if (c is not (Collider or Rigidbody))
             return;
         SceneObject o = c.SceneObject;
+        if (o.Scene.Slicer is { } background)
+        {
+            // A scene built behind the running one gets no bodies before it runs; its marks keep their order.
+            background.DeferredPhysics.Add(c);
+            return;
+        }
+
+        MarkDirtyNow(c);
+    }
+
+    /// <summary>A scene built in the background starts running: its bodies are marked as a direct build marks them.</summary>
+    internal void ReplayMarks(List<Component> marks)
+    {
+        foreach (Component c in marks)
+            MarkDirtyNow(c);
+    }
+
+    private void MarkDirtyNow(Component c)
+    {
+        SceneObject o = c.SceneObject;
         if (!byObject.TryGetValue(o, out PhysicsBody? entry))
         {
             entry = new PhysicsBody(o);

@@ -9,6 +9,7 @@ namespace Topple.Engine;
 /// contact callbacks speak System.Numerics and scene types only. Game code never runs inside a physics step:
 /// contacts are queued during the step and delivered after the frame's steps.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The Jitter world lives as long as the engine and is freed by Clear, which the engine's Shutdown calls.")]
 public sealed partial class PhysicsWorld
 {
     /// <summary>Game seconds per physics step.</summary>
@@ -57,6 +58,14 @@ public sealed partial class PhysicsWorld
             return live.Count;
         }
     }
+
+    /// <summary>What the world holds right now, for soak tests and diagnostics: every count returns to where it was
+    /// when the same scene is loaded again.</summary>
+    public PhysicsCounts Counts => new(
+        byObject.Count, live.Count, world?.RigidBodies.Count ?? 0, world?.DynamicTree.Proxies.Count ?? 0,
+        world?.Islands.Count ?? 0, contacts.Count + pendingImpulses.Count + dirty.Count + moving.Count + driven.Count
+            + freezeCandidates.Count + thawQueue.Count + staticAwake.Count + settledIslands.Count);
+
 
     private World EnsureWorld()
     {
@@ -223,3 +232,7 @@ public sealed partial class PhysicsWorld
         }
     }
 }
+
+/// <summary>Counts of a <see cref="PhysicsWorld"/>: objects it tracks, bodies in the simulation, bodies and shapes
+/// of the physics engine, its islands, and the entries of its working lists.</summary>
+public readonly record struct PhysicsCounts(int Tracked, int Live, int EngineBodies, int EngineShapes, int Islands, int WorkingEntries);

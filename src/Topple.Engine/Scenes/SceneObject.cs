@@ -360,6 +360,15 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component component) => components.Remove(component);
 
+    /// <summary>Lets go of the components of an object whose scene has been unloaded. Game code keeps references
+    /// to objects of the scene it was built with (a bomb keeps the controller it was created under, which keeps
+    /// its bombs...), so without this every level would hold the one before it, and that one the one before.</summary>
+    internal void ReleaseAfterUnload()
+    {
+        components.Clear();
+        children.Clear();
+    }
+
     // ----- activation -----
 
     private void RefreshActiveInHierarchy()

@@ -436,7 +436,7 @@ public sealed class AutoPilot
     }
 
     /// <summary>Press in one frame, release in the next, where <paramref name="where"/> says.</summary>
-    private IEnumerable<PointerFrame> Tap(Func<Vector2?> where)
+    private static IEnumerable<PointerFrame> Tap(Func<Vector2?> where)
     {
         if (where() is not { } at)
             yield break;

@@ -217,7 +217,7 @@ public static class MapSceneBuilder
         SceneObject canvasObject = scene.CreateObject("Canvas");
         canvasObject.AddComponent<Canvas>();
 
-        int level = scene.Engine.Prefs.GetInt(SaveKeys.CompleteLevel, 0) + 1;
+        int level = SaveKeys.Add(SaveKeys.ReadCount(scene.Engine.Prefs, SaveKeys.CompleteLevel), 1);
         AddLabel(scene, canvasObject, "Title", "World Map", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(1000f, 150f));
         AddLabel(scene, canvasObject, "LevelLabel", $"Level {level}", 64f, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(1000f, 90f));
         AddLabel(scene, canvasObject, "Hint", "Drag to turn the globe", 44f, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(1000f, 70f))

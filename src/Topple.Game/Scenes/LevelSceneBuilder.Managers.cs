@@ -39,6 +39,7 @@ public static partial class LevelSceneBuilder
             s.PersantageText = ui.PersantageText;
             s.PriceText = ui.PriceText;
             s.ShopAnimation = ui.ShopAnimation;
+            s.RefusalText = ui.RefusalText;
         });
 
         SceneObject coins = scene.CreateObject("CoinManager");
@@ -81,6 +82,7 @@ public static partial class LevelSceneBuilder
             g.Slider = ui.Slider;
             g.ResetButton = ui.ResetButton;
             g.ResetButtonRef = ui.ResetButtonRef;
+            g.QuickResetButtonRef = ui.QuickResetButton;
             g.FireButton = ui.FireButton;
             g.GameWinPanel = ui.GameWinPanel;
             g.GameOverPanel = ui.GameOverPanel;

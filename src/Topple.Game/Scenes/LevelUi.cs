@@ -13,6 +13,7 @@ public sealed class LevelUi
     public Text PersantageText = null!;
     public Text PriceText = null!;
     public Animator ShopAnimation = null!;
+    public Text RefusalText = null!;
     public Image SliderFiller = null!;
     public Image Slider = null!;
     public List<UiRect> LevelList = [];
@@ -36,6 +37,8 @@ public sealed class LevelUi
     public Button QuickResetButton = null!;
     public Button GiveUpButton = null!;
     public Button MapButton = null!;
+    public Button PauseButton = null!;
+    public PauseMenu PauseMenu = null!;
     public Button HintButton = null!;
     public Text HintLabel = null!;
     public LevelButtons Buttons = null!;

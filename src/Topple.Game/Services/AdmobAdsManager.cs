@@ -66,7 +66,15 @@ public sealed class AdmobAdsManager : Component
         LoadRewardedVideo();
     }
 
-    protected override void Update() => mainThread.RunPending(Log);
+    protected override void Update()
+    {
+        mainThread.RunPending(Log);
+        KeepBannerSlot();
+    }
+
+    /// <summary>Once the game has asked for a banner its strip stays reserved, loaded or not.</summary>
+    private void KeepBannerSlot() =>
+        Engine.Screen.ReservedBottomPixels = bannerView != null ? BannerSlot.HeightPixels(Engine.Screen) : 0f;
 
     // ----- banner -----
 
@@ -93,6 +101,7 @@ public sealed class AdmobAdsManager : Component
         view.OnAdFullScreenContentOpened += () => mainThread.Post(OnAdFullScreenContentOpened);
         view.OnAdFullScreenContentClosed += () => mainThread.Post(OnAdFullScreenContentClosed);
         view.LoadAd(AdRequest.Empty);
+        KeepBannerSlot();
     }
 
     public void ShowBanner()

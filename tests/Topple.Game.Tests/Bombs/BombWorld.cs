@@ -258,7 +258,7 @@ internal sealed class TimedAudio(GameClock clock) : IAudioBackend
 
     public void Pause(AudioSource source) { }
 
-    public void Stop(AudioSource source) { }
+    public void StopPlaying(AudioSource source) { }
 
     public bool IsPlaying(AudioSource source) => false;
 

@@ -36,8 +36,8 @@ public sealed class DummyBuildingTests
     }
 
     [Theory]
-    [InlineData(BuildingGenerator.BuildingLayer, false, 1)]
-    [InlineData(BuildingGenerator.BuildingLayer, true, 0)]   // a fragment dropped during a rewind is not the player's doing
+    [InlineData(BuildingManager.BuildingLayer, false, 1)]
+    [InlineData(BuildingManager.BuildingLayer, true, 0)]   // a fragment dropped during a rewind is not the player's doing
     [InlineData(Layers.Default, false, 0)]
     [InlineData(LevelSceneBuilder.BombLayer, false, 0)]
     public void Only_a_hit_from_the_building_layer_loosens_a_fragment_and_each_fragment_counts_once(int layer, bool rewinding, int damage)
@@ -62,7 +62,7 @@ public sealed class DummyBuildingTests
     {
         (SmallLevel level, DummeyBuildingManager dummy) = Build();
         foreach (SceneObject piece in TopLayer(dummy))
-            DropBoxOn(level, piece, BuildingGenerator.BuildingLayer);
+            DropBoxOn(level, piece, BuildingManager.BuildingLayer);
         level.Host.AdvanceSeconds(1);
 
         Assert.Equal(9, dummy.DamageCount);
@@ -138,9 +138,25 @@ public sealed class DummyBuildingTests
     }
 
     [Fact]
-    public void The_A_key_flies_every_piece_home_then_shows_the_building_in_one_piece()
+    public void Without_the_developer_keys_A_leaves_the_dummy_building_as_it_is()
     {
         (SmallLevel level, DummeyBuildingManager dummy) = Build();
+        List<SceneObject> pieces = [.. dummy.SceneObject.Children];
+
+        level.Host.PressKey(Key.A);
+        level.Host.RunFrame();
+        level.Host.AdvanceSeconds(1.5);
+
+        Assert.All(pieces, p => Assert.True(p.ActiveSelf));
+        Assert.All(pieces, p => Assert.True(p.GetComponent<BoxCollider>()!.Enabled));
+        Assert.False(dummy.DummyBuildingSample!.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void With_the_developer_keys_A_flies_every_piece_home_then_shows_the_building_in_one_piece()
+    {
+        (SmallLevel level, DummeyBuildingManager dummy) = Build();
+        level.Host.Engine.DebugKeys = true;
         List<SceneObject> pieces = [.. dummy.SceneObject.Children];
         foreach (SceneObject p in pieces.Take(4))
         {

@@ -6,6 +6,7 @@ namespace Topple.Game.Tests.Services;
 
 /// <summary>Game state is process-wide: these tests run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "xunit's collection definitions are named so.")]
 public sealed class ServicesCollection
 {
     public const string Name = "services";
