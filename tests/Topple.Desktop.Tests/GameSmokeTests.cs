@@ -83,12 +83,12 @@ public sealed class GameSmokeTests
         Assert.True(glowing > 150 && glowing > 3 * after, $"{glowing} glowing pixels with the hint up, {after} once the bomb is placed");
     }
 
-    /// <summary>Pixels of the ghost's warm yellow around the foot of the building (below the coin, above the tray).</summary>
+    /// <summary>Pixels of the ghost's warm yellow around the foot of the building (below the coin, above the fire button).</summary>
     private static int GlowPixels(string png)
     {
         int[] pixels = Pixels(png, out int width, out _);
         int count = 0;
-        for (int y = 450; y < 700; y++)
+        for (int y = 440; y < 640; y++)
         {
             for (int x = 0; x < width; x++)
             {
