@@ -49,7 +49,7 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
             if (solution.Solved)
             {
                 output.WriteLine($"level {n}: winnable at tier {VerifyTier}, par {solution.Par} of {solution.Bombs} bombs, {tally}, {seconds}");
-                if (write && !TryStore(contentDirectory, n, ToFile(solution, level)))
+                if (write && !TryStore(contentDirectory, n, solution.ToSolutionFile(level)))
                     failing.Add(n);
             }
             else
@@ -114,25 +114,6 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
 
         output.WriteLine($"level {n}: {(solution.Solved ? $"par {solution.Par} of {solution.Bombs} bombs" : "not winnable")} at tier {tier}, {clock.Elapsed.TotalSeconds:0} s");
         return solution.Solved ? 0 : 1;
-    }
-
-    /// <summary>The stored form of a solved level.</summary>
-    public static SolutionFile ToFile(LevelSolution solution, LevelFile level)
-    {
-        ArgumentNullException.ThrowIfNull(solution);
-        ArgumentNullException.ThrowIfNull(level);
-        return new SolutionFile
-        {
-            Tier = solution.Tier,
-            Buildings = [.. solution.Buildings.Select(b => new BuildingSolutionData
-            {
-                Par = b.Par!.Value,
-                Fragments = level.Buildings![b.Building].Floors!.Sum(LevelFileLoader.FragmentCount),
-                Bombs = [.. b.Placements.Select(p => new[] { p.X, p.Y, p.Z })],
-                Tried = b.Tried,
-                Wins = b.Wins,
-            })],
-        };
     }
 
     /// <summary>The numbers of the level files in a content folder, in order.</summary>
