@@ -124,9 +124,9 @@ public sealed partial class GameSmokeTests
 
         Assert.Contains("[info] Internet is not available", run.Output, StringComparison.Ordinal);
         int[] pixels = Pixels(run.Shot("offline.png"), out int width, out int height);
-        // The notice's dark panel covers the middle of the window.
+        // The notice's dark strip runs along the top of the window, where the sky is otherwise.
         int dark = 0, total = 0;
-        for (int y = height * 2 / 5; y < height * 3 / 5; y++)
+        for (int y = 2; y < height * 2 / 100; y++)
         {
             for (int x = width / 5; x < width * 4 / 5; x++, total++)
             {
@@ -136,7 +136,7 @@ public sealed partial class GameSmokeTests
             }
         }
 
-        Assert.True(dark > total / 3, $"only {dark} of {total} pixels dark: no notice");
+        Assert.True(dark > total / 2, $"only {dark} of {total} pixels dark: no notice");
     }
 
     [WindowFact]
