@@ -103,6 +103,7 @@ public static class GameSetup
         CamPosManager.Instance = null;
         ShopManager.Instance = null;
         CoinManager.Instance = null;
+        CoinShower.Instance = null;
         UIManager.Instance = null;
         AdsManager.Instance = null;
         AdmobAdsManager.Instance = null;

@@ -100,6 +100,7 @@ public static partial class LevelSceneBuilder
             r.Par = solution?.Par ?? level.Bombs!.Count;
             r.StarImages = ui.WinStars;
             r.Summary = ui.WinStarsText;
+            r.Reveal = ui.StarReveal;
         });
 
         Hint hint = managerObject.AddComponent<Hint>(h =>
