@@ -155,11 +155,11 @@ public sealed partial class GameSmokeTests
 
         Assert.Contains("[info] Internet is not available", run.Output, StringComparison.Ordinal);
         int[] pixels = Pixels(run.Shot("offline.png"), out int width, out int height);
-        // The notice's dark panel covers the middle of the window.
+        // The notice is a dark strip along the top edge, its retry button at the right end.
         int dark = 0, total = 0;
-        for (int y = height * 2 / 5; y < height * 3 / 5; y++)
+        for (int y = 2; y < height / 50; y++)
         {
-            for (int x = width / 5; x < width * 4 / 5; x++, total++)
+            for (int x = width / 20; x < width * 3 / 4; x++, total++)
             {
                 (int r, int g, int b) = Rgb(pixels[y * width + x]);
                 if (r < 70 && g < 80 && b < 100)
@@ -167,7 +167,7 @@ public sealed partial class GameSmokeTests
             }
         }
 
-        Assert.True(dark > total / 3, $"only {dark} of {total} pixels dark: no notice");
+        Assert.True(dark > total / 2, $"only {dark} of {total} pixels dark: no notice");
     }
 
     [WindowFact]
