@@ -12,9 +12,10 @@ internal static class BenchLevels
     {
         (int nx, int ny, int nz) = fragments switch
         {
+            200 => (5, 2, 2),
             3000 => (10, 3, 10),
             10000 => (20, 5, 10),
-            _ => throw new ArgumentOutOfRangeException(nameof(fragments), fragments, "3000 or 10000 fragments."),
+            _ => throw new ArgumentOutOfRangeException(nameof(fragments), fragments, "200, 3000 or 10000 fragments."),
         };
         LevelFile file = LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, 1));
         BuildingData building = file.Buildings![0];

@@ -13,11 +13,13 @@ internal static class Demolition
     /// Every shell piece of the level's building opens, every fragment comes loose with its rewinder on, and the
     /// bomb's explosion force is applied from a point at the foot of the front wall. Returns the wall time taken.
     /// </summary>
-    public static double ReleaseAll(GameHost host)
+    public static double ReleaseAll(GameHost host) => ReleaseAll(host.Engine);
+
+    public static double ReleaseAll(GameEngine engine)
     {
         var watch = Stopwatch.StartNew();
-        BuildingManager building = host.Find<BuildingManager>();
-        ShopManager shop = host.Find<ShopManager>();
+        BuildingManager building = engine.FindObjectOfType<BuildingManager>() ?? throw new InvalidOperationException("No building in the scene.");
+        ShopManager shop = engine.FindObjectOfType<ShopManager>() ?? throw new InvalidOperationException("No shop in the scene.");
         int tier = shop.PurchaseIndex;
         if (tier < 0 || tier >= shop.BuildingExplosion.Length)
             throw new InvalidOperationException($"The shop has no explosion force for tier {tier}.");

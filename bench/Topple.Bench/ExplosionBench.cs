@@ -11,8 +11,12 @@ internal static class ExplosionBench
 {
     private const int FiveSeconds = 300;
 
-    public static void Run()
+    public static void Run(string[] options)
     {
+        // --threads=N: the solver's worker pool at N threads (the calling thread included), to weigh the pool's size.
+        if (options.FirstOrDefault(o => o.StartsWith("--threads=", StringComparison.Ordinal)) is { } threads)
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(int.Parse(threads["--threads=".Length..], CultureInfo.InvariantCulture));
+        Console.WriteLine($"solver worker pool: {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads on {Environment.ProcessorCount} processors");
         // One throwaway demolition warms the JIT and the thread pool, so the measured ones are "warm".
         Measure(3000, print: false);
         Measure(3000, print: true);
@@ -47,11 +51,14 @@ internal static class ExplosionBench
         settled.Run(FiveSeconds);
         List<double> raw10 = [.. probe.Steps];
         (_, int asleep10) = Demolition.Sleepers(host);
+        // Read before the next window: the probe stays attached and would count its steps too.
+        string load10 = FormattableString.Invariant($"median {Stats.Median(probe.ActiveBodies):F0} active bodies ({Stats.Median(probe.ActiveDynamic):F0} dynamic), {Stats.Median(probe.ActiveContacts):F0} active contacts");
+        string profile10 = probe.Profile();
+        string detail10 = FormattableString.Invariant($"{probe.Detail()}; pair-set slots median {Stats.Median(probe.PairSlots):F0}");
         // A third window: growth of reused buffers (contact queues sized to the biggest pile so far) has stopped.
         var late = new FrameRecorder(host, null);
         late.Run(FiveSeconds);
         (_, int asleep15) = Demolition.Sleepers(host);
-        string load10 = FormattableString.Invariant($"median {Stats.Median(probe.ActiveBodies):F0} active bodies, {Stats.Median(probe.ActiveContacts):F0} active contacts");
         if (!print)
             return;
 
@@ -67,7 +74,8 @@ internal static class ExplosionBench
         Console.WriteLine(FormattableString.Invariant($"  GC pauses 0-5 s:  {firing.GcMs.Sum():F1} ms in all, longest {Stats.Max(firing.GcMs):F1} ms"));
         Console.WriteLine($"  frame 5-10 s:     {Stats.Summary(settled.FrameMs)}");
         Console.WriteLine($"  raw step 5-10 s:  {Stats.Summary(raw10)}");
-        Console.WriteLine($"  solver 5-10 s:    {load10}; time in {probe.Profile()}");
+        Console.WriteLine($"  solver 5-10 s:    {load10}; time in {profile10}");
+        Console.WriteLine($"  phases 5-10 s:    ms per step: {detail10}");
         Console.WriteLine($"  allocated 5-10 s: main thread {settled.ThreadBytes / settled.Frames} B/frame, whole process {settled.ProcessBytes / settled.Frames} B/frame, "
                           + $"of which inside the solver step {probe.StepBytes / settled.Frames} B/frame; "
                           + $"10-15 s: main thread {late.ThreadBytes / late.Frames} B/frame; "

@@ -39,7 +39,7 @@ internal sealed class FrameRecorder(GameHost host, StepProbe? probe)
             long process = GC.GetTotalAllocatedBytes(precise: false);
             TimeSpan paused = GC.GetTotalPauseDuration();
             watch.Restart();
-            host.Engine.RunFrame(GameHost.FrameSeconds);
+            host.Engine.RunFrame(GameClock.FrameSeconds);
             double ms = watch.Elapsed.TotalMilliseconds + CarryMs;
             ThreadBytes += GC.GetAllocatedBytesForCurrentThread() - thread;
             ProcessBytes += GC.GetTotalAllocatedBytes(precise: false) - process;

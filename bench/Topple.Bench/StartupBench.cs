@@ -15,7 +15,7 @@ internal static class StartupBench
 
     public static void Run()
     {
-        string game = GameCommand(out string prefix);
+        string game = GameProcess.Command(out string prefix);
         string work = Directory.CreateTempSubdirectory("topple-startup-").FullName;
         using var display = VirtualDisplay.Ensure();
         try
@@ -54,42 +54,15 @@ internal static class StartupBench
         }
     }
 
-    /// <summary>The game's start-up program beside this one (its apphost, else the dll through dotnet).</summary>
-    private static string GameCommand(out string prefix)
-    {
-        string dir = AppContext.BaseDirectory;
-        string host = Path.Combine(dir, OperatingSystem.IsWindows() ? "Topple.exe" : "Topple");
-        prefix = "";
-        if (File.Exists(host))
-            return host;
-        string dll = Path.Combine(dir, "Topple.dll");
-        if (!File.Exists(dll))
-            throw new FileNotFoundException("The game was not built beside the benchmarks.", dll);
-        prefix = $"\"{dll}\" ";
-        return "dotnet";
-    }
-
     private static (double FirstFrameMs, double TotalMs, long PeakBytes) Launch(string file, string args, string work, string display, bool watchMemory)
     {
-        var info = new ProcessStartInfo(file, args + $" --data-dir \"{Path.Combine(work, "data")}\"")
-        {
-            WorkingDirectory = work,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.Environment["DISPLAY"] = display;
         double firstFrame = double.NaN;
         var watch = Stopwatch.StartNew();
-        using Process process = Process.Start(info) ?? throw new InvalidOperationException($"Could not start {file}.");
-        process.OutputDataReceived += (_, e) =>
+        using Process process = GameProcess.Start(file, args, work, display, line =>
         {
-            if (e.Data != null && e.Data.Contains("Screenshot saved", StringComparison.Ordinal) && double.IsNaN(firstFrame))
+            if (line.Contains("Screenshot saved", StringComparison.Ordinal) && double.IsNaN(firstFrame))
                 firstFrame = watch.Elapsed.TotalMilliseconds;
-        };
-        process.ErrorDataReceived += (_, _) => { };   // the sound library's complaints about a missing device
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        });
         long peak = 0;
         string status = $"/proc/{process.Id}/status";
         while (!process.WaitForExit(watchMemory ? 5 : 50))

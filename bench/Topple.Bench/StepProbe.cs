@@ -13,6 +13,7 @@ namespace Topple.Bench;
 internal sealed class StepProbe
 {
     private static readonly string[] PhaseNames = Enum.GetNames<World.Timings>();
+    private static readonly string[] TreePhaseNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
     private readonly Stopwatch watch = new();
     private readonly World world;
     private long startTicks;
@@ -28,8 +29,17 @@ internal sealed class StepProbe
 
     public List<double> ActiveContacts { get; } = new(1 << 14);
 
+    /// <summary>Of the active bodies, the dynamic ones (the rest are static or kinematic bodies not yet put to sleep).</summary>
+    public List<double> ActiveDynamic { get; } = new(1 << 14);
+
     /// <summary>Jitter's own ms per phase, summed over the steps.</summary>
     public double[] Phases { get; } = new double[PhaseNames.Length];
+
+    /// <summary>The broad phase's own ms per sub-phase, summed over the steps.</summary>
+    public double[] TreePhases { get; } = new double[TreePhaseNames.Length];
+
+    /// <summary>Slots of the broad phase's pair set after each step (it is scanned whole every step).</summary>
+    public List<double> PairSlots { get; } = new(1 << 14);
 
     /// <summary>Bytes the main thread allocated inside the steps.</summary>
     public long StepBytes { get; private set; }
@@ -68,7 +78,20 @@ internal sealed class StepProbe
         ReadOnlySpan<double> timings = world.DebugTimings;
         for (int i = 0; i < timings.Length && i < Phases.Length; i++)
             Phases[i] += timings[i];
-        ActiveBodies.Add(world.RigidBodies.Active.Length);
+        ReadOnlySpan<double> tree = world.DynamicTree.DebugTimings;
+        for (int i = 0; i < tree.Length && i < TreePhases.Length; i++)
+            TreePhases[i] += tree[i];
+        PairSlots.Add(world.DynamicTree.HashSetInfo.TotalSize);
+        ReadOnlySpan<Jitter2.Dynamics.RigidBody> active = world.RigidBodies.Active;
+        int moving = 0;
+        foreach (Jitter2.Dynamics.RigidBody body in active)
+        {
+            if (body.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+                moving++;
+        }
+
+        ActiveBodies.Add(active.Length);
+        ActiveDynamic.Add(moving);
         ActiveContacts.Add(new World.SpanData(world).ActiveContacts.Length);
     }
 
@@ -82,10 +105,22 @@ internal sealed class StepProbe
             .Select(p => FormattableString.Invariant($"{p.First} {100 * p.Second / total:F0}%")));
     }
 
+    /// <summary>Every solver and broad-phase phase in ms per step.</summary>
+    public string Detail()
+    {
+        int n = Math.Max(1, Steps.Count);
+        return string.Join(", ", PhaseNames.Zip(Phases).Concat(TreePhaseNames.Select(t => "tree." + t).Zip(TreePhases))
+            .Where(p => p.Second / n >= 0.005)
+            .Select(p => FormattableString.Invariant($"{p.First} {p.Second / n:F3}")));
+    }
+
     public void Clear()
     {
+        Array.Clear(TreePhases);
+        PairSlots.Clear();
         Steps.Clear();
         ActiveBodies.Clear();
+        ActiveDynamic.Clear();
         ActiveContacts.Clear();
         Array.Clear(Phases);
         StepBytes = 0;

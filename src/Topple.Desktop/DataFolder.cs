@@ -7,6 +7,9 @@ internal static class DataFolder
     public const string LogFileName = "topple.log";
     public const string AnalyticsFileName = "analytics.jsonl";
 
+    /// <summary>Preference key of the shadow switch: 0 draws no shadows; absent or any other value draws them.</summary>
+    public const string ShadowsKey = "Shadows";
+
     /// <summary>The folder named on the command line, else "topple" in the user's local application data.</summary>
     public static string Resolve(string? commandLine)
     {

@@ -11,11 +11,11 @@ namespace Topple.Desktop;
 /// The desktop host: opens the window, wires the engine's services to this machine, turns real time into game
 /// frames, feeds input in and draws every frame. Only this assembly talks to raylib.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The renderers live for one Run, which frees them when it ends.")]
 internal sealed class DesktopHost
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const string MapSceneName = "Map";
 
     private readonly HostOptions options;
     private readonly Func<GameEngine, GameOptions, int> install;
@@ -37,13 +37,17 @@ internal sealed class DesktopHost
 
     /// <summary>
     /// Whether Escape closes the game in the running scene. The level map takes Escape itself (back to the
-    /// game), so by default it quits everywhere else.
+    /// game) and a level opens its pause menu, so by default it quits everywhere else.
     /// </summary>
-    public Func<GameEngine, bool> EscapeQuits { get; init; } = e => e.Scenes.Active.Name != MapSceneName;
+    public Func<GameEngine, bool> EscapeQuits { get; init; } =
+        e => e.Scenes.Active.Name != GameSetup.MapSceneName && e.FindObjectOfType<PauseMenu>() == null;
 
     /// <summary>Run in a window that is already open and leave it open (tests share one window per process:
     /// raylib does not reliably survive closing and reopening its window).</summary>
     internal bool UseOpenWindow { get; init; }
+
+    /// <summary>Called after every frame with the engine and the frame's wall time in ms, input to swap (benchmarks).</summary>
+    internal Action<GameEngine, double>? FrameTimed { get; init; }
 
     /// <summary>The data folder this run uses (known once <see cref="Run"/> has started).</summary>
     public string DataDirectory { get; private set; } = "";
@@ -53,6 +57,20 @@ internal sealed class DesktopHost
 
     /// <summary>Draw calls of the last drawn frame, for tests and the frame counter.</summary>
     public int LastDrawCalls => sceneRenderer?.DrawCalls ?? 0;
+
+    /// <summary>Instances the scene renderer drew in the last frame.</summary>
+    internal int LastInstances => sceneRenderer?.Instances ?? 0;
+
+    /// <summary>Scene renderer's shadow-pass draw calls of the last frame.</summary>
+    internal int LastShadowDrawCalls => sceneRenderer?.ShadowDrawCalls ?? 0;
+
+    /// <summary>Wall ms of the last frame's 3D scene, its UI, and the swap that waits for the rasteriser.</summary>
+    internal (double Scene, double Ui, double Swap) LastDrawMs { get; private set; }
+
+    private readonly System.Diagnostics.Stopwatch drawWatch = new();
+
+    /// <summary>Whether the last run drew the sun's shadows.</summary>
+    internal bool ShadowsEnabled => sceneRenderer?.ShadowsEnabled ?? false;
 
     /// <summary>Runs until the window closes, Escape, the game asks to quit, or the recorded frames are done.
     /// Returns the process exit code: 0 fine, 1 failed, 2 no display.</summary>
@@ -75,6 +93,13 @@ internal sealed class DesktopHost
             return 1;
         }
 
+        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(DataDirectory, out string lockProblem);
+        if (folderLock == null)
+        {
+            error.WriteLine(lockProblem);
+            return 1;
+        }
+
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         FileLogSink? fileLog = null;
@@ -90,6 +115,7 @@ internal sealed class DesktopHost
 
         try
         {
+            log.Info($"Data folder: {DataDirectory}");
             return RunWithLog(log);
         }
         finally
@@ -101,26 +127,33 @@ internal sealed class DesktopHost
     private int RunWithLog(Log log)
     {
         var prefs = new PreferenceStore(Path.Combine(DataDirectory, DataFolder.PrefsFileName), log);
-        if (options.ResetProgress)
+        if (options.ResetProgress && !ClearProgress(prefs, log))
+            return 1;
+
+        if (options.Shadows is bool shadowsWanted)
         {
-            prefs.Clear();
+            prefs.SetInt(DataFolder.ShadowsKey, shadowsWanted ? 1 : 0);
             prefs.Save();
-            log.Info("Saved progress cleared.");
         }
 
         bool recorded = options.Frames != null;
+        // A host run in a process that already ran one (the window tests) starts like a fresh process.
+        GameSetup.ResetStatics();
         engine = new GameEngine(log, prefs, options.Seed)
         {
             Analytics = new LocalAnalytics(Path.Combine(DataDirectory, DataFolder.AnalyticsFileName), log),
             Haptics = new RecordingHaptics(),
+            DebugKeys = options.Debug,
         };
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
-        GameServices.Start(DataDirectory, log);
+        // Live, a level built behind the loading screen shows once it is whole; a recorded run switches on its frame.
+        engine.Scenes.ActivationWaitsForBuild = !recorded;
+        GameServices.Start(engine, DataDirectory);
         if (recorded)
         {
             // A recorded run never depends on the network: the watchdog sees the machine as online.
-            NetworkChecker.ProbeFactory = () => new OnlineProbe();
+            engine.ProbeFactory = () => new OnlineProbe();
         }
 
         if (!UseOpenWindow)
@@ -144,7 +177,21 @@ internal sealed class DesktopHost
         Raylib.SetTargetFPS(recorded ? 0 : engine.TargetFrameRate);
         var audio = new RaylibAudioBackend(log);
         engine.Audio = audio;
-        sceneRenderer = new SceneRenderer();
+        try
+        {
+            sceneRenderer = new SceneRenderer { ShadowsEnabled = prefs.GetInt(DataFolder.ShadowsKey, 1) != 0 };
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error(e.Message);
+            audio.Dispose();
+            if (!UseOpenWindow)
+                Raylib.CloseWindow();
+            return 1;
+        }
+
+        if (sceneRenderer.ShadowsEnabled && !sceneRenderer.ShadowsActive)
+            log.Warning("This graphics driver cannot draw the sun's shadow map; the view is drawn without shadows.");
         uiRenderer = new UiRenderer();
         try
         {
@@ -165,6 +212,20 @@ internal sealed class DesktopHost
         }
     }
 
+    /// <summary>Forgets the saved progress for good; says so only once it is on disk.</summary>
+    internal static bool ClearProgress(PreferenceStore prefs, Log log)
+    {
+        prefs.Clear();
+        if (!prefs.Save())
+        {
+            log.Error("Saved progress could not be cleared; nothing was started.");
+            return false;
+        }
+
+        log.Info("Saved progress cleared.");
+        return true;
+    }
+
     private int Loop(RaylibAudioBackend audio, Log log)
     {
         GameEngine e = engine!;
@@ -181,40 +242,68 @@ internal sealed class DesktopHost
         int framesLeft = options.Frames ?? -1;
         // The attract mode drives the pointer the way a player's mouse would, in place of the real one.
         AutoPilot? pilot = options.Autoplay ? new AutoPilot() : null;
+        var frameWatch = new System.Diagnostics.Stopwatch();
         while (!Raylib.WindowShouldClose() && !e.QuitRequested)
         {
+            frameWatch.Restart();
             if (pilot != null)
                 pilot.Drive(e);
             else if (pacer.FixedStep)
                 e.Input.BeginFrame(e.Input.PointerPosition, held: false); // recorded runs take no live input
             else
                 RaylibInput.Poll(e.Input);
-            HandleHostKeys(e);
             e.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             e.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             if (framesLeft == 1 && options.Screenshot != null)
                 pendingShot = options.Screenshot;
 
-            e.RunFrame(pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
+            bool stop = RunHostFrame(e, pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
             audio.Pump();
+            FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
 
             if (shotFailed && framesLeft == 1)
                 return 1;
+            // The player reads the message screen; a scripted run has only its exit code to tell.
+            if (pacer.FixedStep && e.Failure != null)
+            {
+                log.Error($"The recorded run failed: {e.Failure}");
+                return 1;
+            }
+
             if (framesLeft > 0 && --framesLeft == 0)
                 return 0;
-            if (!pacer.FixedStep && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e))
+            if (stop)
                 break;
         }
 
         return 0;
     }
 
-    private void HandleHostKeys(GameEngine e)
+    /// <summary>One frame as the host runs it: its own keys first, read before the frame clears the key presses,
+    /// then the frame itself, then what the game asked of the window. Returns whether the game should close.</summary>
+    internal bool RunHostFrame(GameEngine e, double seconds, Action? draw)
+    {
+        if (HandleHostKeys(e))
+            return true;
+        e.RunFrame(seconds, draw);
+        if (e.FullScreenToggleRequested)
+        {
+            e.FullScreenToggleRequested = false;
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        return e.QuitRequested;
+    }
+
+    /// <summary>F11, F12 and Escape where the scene does not take it; returns whether Escape closes the game.</summary>
+    private bool HandleHostKeys(GameEngine e)
     {
         if (e.Input.GetKeyDown(Key.F11))
             Raylib.ToggleBorderlessWindowed();
         if (e.Input.GetKeyDown(Key.F12))
             pendingShot = Screenshots.NextPath(DataDirectory, DateTime.Now);
+        // A recorded run takes no live keys.
+        return options.Frames == null && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e);
     }
 
     private void DrawFrame()
@@ -222,8 +311,11 @@ internal sealed class DesktopHost
         GameEngine e = engine!;
         Topple.Engine.Camera? camera = e.MainCamera;
         Raylib.BeginDrawing();
+        drawWatch.Restart();
         sceneRenderer!.Draw(e, camera);
+        double scene = drawWatch.Elapsed.TotalMilliseconds;
         uiRenderer!.Draw(e, camera);
+        double ui = drawWatch.Elapsed.TotalMilliseconds;
         if (pendingShot != null)
         {
             string path = pendingShot;
@@ -239,6 +331,8 @@ internal sealed class DesktopHost
             }
         }
 
+        double beforeSwap = drawWatch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        LastDrawMs = (scene, ui - scene, drawWatch.Elapsed.TotalMilliseconds - beforeSwap);
     }
 }

@@ -1,3 +1,5 @@
+using Topple.Engine;
+
 namespace Topple.Desktop;
 
 /// <summary>
@@ -7,7 +9,6 @@ namespace Topple.Desktop;
 /// </summary>
 internal sealed class FramePacer(bool fixedStep)
 {
-    public const double FixedSeconds = 1.0 / 60.0;
     public const double MaxSeconds = 0.1;
 
     public bool FixedStep { get; } = fixedStep;
@@ -15,7 +16,7 @@ internal sealed class FramePacer(bool fixedStep)
     public double NextFrameSeconds(double realSeconds)
     {
         if (FixedStep)
-            return FixedSeconds;
+            return GameClock.FrameSeconds;
         if (!double.IsFinite(realSeconds) || realSeconds < 0)
             return 0;
         return Math.Min(realSeconds, MaxSeconds);

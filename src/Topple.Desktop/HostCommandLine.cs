@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Topple.Game;
 
 namespace Topple.Desktop;
 
@@ -12,20 +13,24 @@ internal sealed record CommandLineResult(HostOptions? Options, string Output, bo
 /// <summary>Parses the desktop host's command line.</summary>
 internal static class HostCommandLine
 {
-    public const int MaxLevel = 8;
-
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
-        var level = new Option<int?>("--level") { Description = $"Open level N (1-{MaxLevel}) directly.", HelpName = "N" };
+        var level = new Option<int?>("--level") { Description = $"Open level N (1-{GameSetup.LevelCount}) directly.", HelpName = "N", CustomParser = r => WholeNumber(r, "--level") };
         level.Validators.Add(r =>
         {
-            if (Number(r) is int n && (n < 1 || n > MaxLevel))
-                r.AddError($"--level must be between 1 and {MaxLevel}, not {n}.");
+            if (Number(r) is int n && (n < 1 || n > GameSetup.LevelCount))
+                r.AddError($"--level must be between 1 and {GameSetup.LevelCount}, not {n}.");
         });
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, the log and screenshots.", HelpName = "DIR" };
         dataDir.AcceptLegalFilePathsOnly();
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1 };
-        var frames = new Option<int?>("--frames") { Description = "Run N frames of exactly 1/60 s, then exit.", HelpName = "N" };
+        // An empty name would quietly fall back to the player's real folder, the opposite of what was asked.
+        dataDir.Validators.Add(r => NotBlank(r, "--data-dir", "a folder name"));
+        var seed = new Option<int>("--seed")
+        {
+            Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1,
+            CustomParser = r => WholeNumber(r, "--seed") ?? 1,
+        };
+        var frames = new Option<int?>("--frames") { Description = "Run N frames of exactly 1/60 s, then exit.", HelpName = "N", CustomParser = r => WholeNumber(r, "--frames") };
         frames.Validators.Add(r =>
         {
             if (Number(r) is int n && n < 1)
@@ -33,13 +38,21 @@ internal static class HostCommandLine
         });
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save a PNG of the last frame here.", HelpName = "FILE" };
         screenshot.AcceptLegalFilePathsOnly();
+        screenshot.Validators.Add(r => NotBlank(r, "--screenshot", "a file name"));
         var resetProgress = new Option<bool>("--reset-progress") { Description = "Forget saved progress, coins and upgrades." };
         var autoplay = new Option<bool>("--autoplay") { Description = "The game plays itself." };
         var map = new Option<bool>("--map") { Description = "Open the level map." };
+        var debug = new Option<bool>("--debug") { Description = "Turn on the developer keys (A: rewind the dummy buildings in one piece)." };
+        var shadows = new Option<string?>("--shadows")
+        {
+            Description = "Draw the sun's shadows (on) or not (off, faster on slow machines); the choice is kept.",
+            HelpName = "on|off",
+        };
+        shadows.AcceptOnlyFromAmong("on", "off");
 
         var root = new RootCommand("Topple: a physics demolition puzzle.")
         {
-            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map,
+            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, debug, shadows,
         };
         root.Validators.Add(r =>
         {
@@ -74,8 +87,27 @@ internal static class HostCommandLine
             ResetProgress = parsed.GetValue(resetProgress),
             Autoplay = parsed.GetValue(autoplay),
             Map = parsed.GetValue(map),
+            Debug = parsed.GetValue(debug),
+            Shadows = parsed.GetValue(shadows) switch { "on" => true, "off" => false, _ => null },
         };
         return new CommandLineResult(options, "", IsError: false);
+    }
+
+    /// <summary>Parses the option's one token as a whole number, or reports in plain words that it is not one.</summary>
+    private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult r, string option)
+    {
+        if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer,
+                System.Globalization.CultureInfo.InvariantCulture, out int n))
+            return n;
+        string given = r.Tokens.Count == 0 ? "nothing" : $"'{r.Tokens[0].Value}'";
+        r.AddError($"{option} needs a whole number, not {given}.");
+        return null;
+    }
+
+    private static void NotBlank(System.CommandLine.Parsing.OptionResult r, string option, string what)
+    {
+        if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+            r.AddError($"{option} needs {what}, not an empty text.");
     }
 
     /// <summary>The option's number, or null when it is not one (the parser reports that itself).</summary>

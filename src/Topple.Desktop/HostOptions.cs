@@ -22,4 +22,10 @@ internal sealed record HostOptions
     public bool Autoplay { get; init; }
 
     public bool Map { get; init; }
+
+    /// <summary>Turns on the developer keys.</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>Switch the sun's shadows on or off and keep the choice; null leaves the saved choice alone.</summary>
+    public bool? Shadows { get; init; }
 }

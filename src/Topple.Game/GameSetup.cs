@@ -3,22 +3,6 @@ using Topple.Engine;
 
 namespace Topple.Game;
 
-/// <summary>Options a host passes when it starts the game.</summary>
-public sealed record GameOptions
-{
-    /// <summary>Folder with the level files; defaults to "content" beside the executable.</summary>
-    public string ContentDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
-
-    /// <summary>Open this level scene (1–8) directly instead of the loading screen.</summary>
-    public int? StartLevel { get; init; }
-
-    /// <summary>Open the level map directly.</summary>
-    public bool OpenMap { get; init; }
-
-    /// <summary>The game plays itself through the player's own pointer path.</summary>
-    public bool Autoplay { get; init; }
-}
-
 /// <summary>Wires the game into an engine: the build list of scenes.</summary>
 public static class GameSetup
 {
@@ -71,6 +55,7 @@ public static class GameSetup
         catch (LevelFileException e)
         {
             scene.Engine.Log.Error($"Level {level} cannot be played: {e.Message}");
+            scene.Engine.ReportFailure($"Level {level} cannot be played: {e.Message}");
             MessageSceneBuilder.Build(scene, $"Level {level}", "This level could not be loaded.\n" + e.Message);
             return;
         }
@@ -78,18 +63,34 @@ public static class GameSetup
         LevelSceneBuilder.Build(scene, file, level, contentDirectory);
     }
 
-    /// <summary>Clears the process-wide game state, as a fresh process has it.</summary>
+    /// <summary>
+    /// Clears every process-wide value of the game, as a fresh process has it: the game-state flags and the
+    /// published <c>Instance</c> of each manager. Hosts call it before the first scene; the test host before every
+    /// test. Everything else the game keeps lives on its engine.
+    /// </summary>
     public static void ResetStatics()
     {
-        GameManager.ResetStatics();
-        PlayerController.ResetStatics();
+        GameManager.IsGameStart = false;
+        GameManager.IsGameWin = false;
+        GameManager.IsGameOver = false;
+        GameManager.IsExplodingRightNow = false;
+        GameManager.DoubleReset = false;
+        GameManager.ShouldStopRevind = false;
+        GameManager.IsRevinding = false;
+        GameManager.RewindsStarted = 0;
+        GameManager.Instance = null;
+        PlayerController.IsScreenMoving = false;
+        PlayerController.IsExplode = false;
+        PlayerController.Instance = null;
         CamPosManager.Instance = null;
         ShopManager.Instance = null;
         CoinManager.Instance = null;
         UIManager.Instance = null;
-        // The services' settings and configuration are start-up state the host sets; their components are not.
-        AdmobAdsManager.ResetStatics();
-        AdsManager.ResetStatics();
-        NetworkChecker.ResetStatics();
+        AdsManager.Instance = null;
+        AdmobAdsManager.Instance = null;
+        AdmobAdsManager.bannerView = null;
+        AdmobAdsManager.interstitialAd = null;
+        AdmobAdsManager.rewardedAd = null;
+        NetworkChecker.Instance = null;
     }
 }

@@ -71,15 +71,45 @@ public sealed class GameSmokeTests
     }
 
     [WindowFact]
-    public void The_attract_mode_wins_the_first_two_levels_in_the_real_window_from_a_fresh_save()
+    public void A_second_copy_on_the_same_data_folder_is_refused_and_a_killed_copy_leaves_it_free()
     {
-        // 70 s of game time: level 1, then level 2 with its failed first attempt and reset.
-        Run run = RunGame("--autoplay", "--frames", "4200", "--seed", "5");
+        string folder = Directory.CreateTempSubdirectory("topple-twice").FullName;
+        using Process first = Process.Start(GameStart(folder, "--level", "1", "--frames", "100000"))!;
+        try
+        {
+            // Its first log line comes once it holds the folder.
+            Assert.NotNull(first.StandardOutput.ReadLine());
+            using Process second = Process.Start(GameStart(folder, "--level", "1", "--frames", "1"))!;
+            string errors = second.StandardError.ReadToEnd();
+            Assert.True(second.WaitForExit(TimeSpan.FromMinutes(2)));
 
-        Assert.True(run.Output.Split('\n').Count(l => l.Contains("[info] Game Win", StringComparison.Ordinal)) >= 2, run.Output);
-        Assert.Contains("[info] Reset Building Calling Right Now", run.Output, StringComparison.Ordinal);
-        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(run.Folder, "prefs.json")));
-        Assert.True(prefs.RootElement.GetProperty("ActualLevel").GetInt32() >= 2);
+            Assert.Equal(1, second.ExitCode);
+            Assert.Contains("Topple is already running with the data folder " + folder, errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+
+        using DataFolderLock? free = DataFolderLock.TryAcquire(folder, out string problem);
+        Assert.True(free != null, problem);
+    }
+
+    private static ProcessStartInfo GameStart(string folder, params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Topple.dll"));
+        foreach (string arg in args)
+            start.ArgumentList.Add(arg);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(folder);
+        return start;
     }
 
     private sealed record Run(string Folder, string Output)

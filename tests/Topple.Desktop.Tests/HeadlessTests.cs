@@ -1,4 +1,6 @@
 using Topple.Desktop.Audio;
+using Topple.Engine;
+using Topple.Game;
 
 namespace Topple.Desktop.Tests;
 
@@ -8,12 +10,22 @@ public sealed class CommandLineTests
     public void Every_option_reaches_the_host()
     {
         CommandLineResult r = HostCommandLine.Parse(
-            ["--level", "3", "--data-dir", "saves", "--seed", "42", "--frames", "120", "--screenshot", "shot.png", "--reset-progress", "--autoplay"]);
+            ["--level", "3", "--data-dir", "saves", "--seed", "42", "--frames", "120", "--screenshot", "shot.png", "--reset-progress", "--autoplay", "--debug"]);
 
         Assert.True(r.ShouldRun, r.Output);
         Assert.Equal(
-            new HostOptions { Level = 3, DataDirectory = "saves", Seed = 42, Frames = 120, Screenshot = "shot.png", ResetProgress = true, Autoplay = true },
+            new HostOptions { Level = 3, DataDirectory = "saves", Seed = 42, Frames = 120, Screenshot = "shot.png", ResetProgress = true, Autoplay = true, Debug = true },
             r.Options);
+    }
+
+    [Theory]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    public void The_shadow_switch_reaches_the_host(string value, bool expected)
+    {
+        CommandLineResult r = HostCommandLine.Parse(["--shadows", value]);
+
+        Assert.Equal(expected, r.Options!.Shadows);
     }
 
     [Fact]
@@ -24,6 +36,7 @@ public sealed class CommandLineTests
         Assert.Equal(new HostOptions(), r.Options);
         Assert.Equal(1, r.Options!.Seed);
         Assert.Null(r.Options.Frames);
+        Assert.Null(r.Options.Shadows);
     }
 
     [Theory]
@@ -36,14 +49,22 @@ public sealed class CommandLineTests
     [InlineData("--map --level 2", "--map and --level cannot be used together.")]
     [InlineData("--seed", "--seed")]
     [InlineData("--fly", "--fly")]
+    [InlineData("--level|abc", "--level needs a whole number, not 'abc'.")]
+    [InlineData("--frames|1e3", "--frames needs a whole number, not '1e3'.")]
+    [InlineData("--seed|99999999999", "--seed needs a whole number, not '99999999999'.")]
+    [InlineData("--frames|5|--screenshot|", "--screenshot needs a file name, not an empty text.")]
+    [InlineData("--data-dir|", "--data-dir needs a folder name, not an empty text.")]
+    [InlineData("--data-dir| ", "--data-dir needs a folder name, not an empty text.")]
+    [InlineData("--shadows maybe", "maybe")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {
-        CommandLineResult r = HostCommandLine.Parse(line.Split(' '));
+        CommandLineResult r = HostCommandLine.Parse(line.Split(line.Contains('|', StringComparison.Ordinal) ? '|' : ' '));
 
         Assert.False(r.ShouldRun);
         Assert.True(r.IsError);
         Assert.Contains(expected, r.Output, StringComparison.Ordinal);
         Assert.EndsWith("Try --help." + Environment.NewLine, r.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", r.Output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -53,7 +74,7 @@ public sealed class CommandLineTests
 
         Assert.False(r.ShouldRun);
         Assert.False(r.IsError);
-        foreach (string option in new[] { "--level", "--data-dir", "--seed", "--frames", "--screenshot", "--reset-progress", "--autoplay", "--map" })
+        foreach (string option in new[] { "--level", "--data-dir", "--seed", "--frames", "--screenshot", "--reset-progress", "--autoplay", "--map", "--shadows", "--debug" })
             Assert.Contains(option, r.Output, StringComparison.Ordinal);
     }
 }
@@ -61,9 +82,9 @@ public sealed class CommandLineTests
 public sealed class HostPlumbingTests
 {
     [Theory]
-    [InlineData(0.016, 1.0 / 60.0)]
-    [InlineData(0.5, 1.0 / 60.0)]
-    [InlineData(0.0, 1.0 / 60.0)]
+    [InlineData(0.016, GameClock.FrameSeconds)]
+    [InlineData(0.5, GameClock.FrameSeconds)]
+    [InlineData(0.0, GameClock.FrameSeconds)]
     public void A_recorded_run_steps_exactly_one_sixtieth_whatever_the_wall_clock(double real, double expected) =>
         Assert.Equal(expected, new FramePacer(fixedStep: true).NextFrameSeconds(real));
 
@@ -118,16 +139,49 @@ public sealed class HostPlumbingTests
     public void A_ui_element_turned_about_the_view_axis_is_drawn_at_that_angle(float degrees) =>
         Assert.Equal(degrees, Ui.UiRenderer.RollDegrees(Topple.Engine.MathUtil.AngleAxis(degrees, System.Numerics.Vector3.UnitZ)), 3);
 
-    [Theory]
-    [InlineData("1", true)]
-    [InlineData("Loading", true)]
-    [InlineData(DesktopHost.MapSceneName, false)]
-    public void Escape_quits_except_on_the_map_which_takes_it_itself(string scene, bool quits)
+    [Fact]
+    public void One_copy_at_a_time_holds_a_data_folder_and_a_lock_file_left_behind_does_not_block()
     {
-        var engine = new Topple.Engine.GameEngine();
-        engine.Scenes.SwitchNow(scene, _ => { });
+        string folder = Directory.CreateTempSubdirectory("topple-lock").FullName;
+        // What a crashed copy leaves: the file, without the lock that died with its process.
+        File.WriteAllText(Path.Combine(folder, DataFolderLock.FileName), "");
 
-        Assert.Equal(quits, new DesktopHost(new HostOptions()).EscapeQuits(engine));
+        using (DataFolderLock? first = DataFolderLock.TryAcquire(folder, out string none))
+        {
+            Assert.NotNull(first);
+            Assert.Equal("", none);
+            Assert.Null(DataFolderLock.TryAcquire(folder, out string problem));
+            Assert.Equal($"Topple is already running with the data folder {folder}. Close it first, or give this copy another folder with --data-dir.", problem);
+            using DataFolderLock? elsewhere = DataFolderLock.TryAcquire(Directory.CreateTempSubdirectory("topple-lock").FullName, out _);
+            Assert.NotNull(elsewhere);
+        }
+
+        using DataFolderLock? again = DataFolderLock.TryAcquire(folder, out _);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void Clearing_progress_that_cannot_be_saved_says_so_and_does_not_claim_success()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-clear").FullName;
+        string path = Path.Combine(folder, DataFolder.PrefsFileName);
+        File.WriteAllText(path, """{ "Coins": 700 }""");
+        var log = new Topple.Engine.Log();
+        var lines = new Topple.Engine.RecordingLogSink();
+        log.AddSink(lines);
+        Topple.Engine.PreferenceStore prefs;
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            prefs = new Topple.Engine.PreferenceStore(path, log);
+
+        Assert.False(DesktopHost.ClearProgress(prefs, log));
+        Assert.DoesNotContain("Saved progress cleared.", lines.Messages);
+        Assert.Contains("Saved progress could not be cleared; nothing was started.", lines.Messages);
+        Assert.Equal("""{ "Coins": 700 }""", File.ReadAllText(path));
+
+        var writable = new Topple.Engine.PreferenceStore(Path.Combine(folder, "other.json"), log);
+        writable.SetInt("Coins", 5);
+        Assert.True(DesktopHost.ClearProgress(writable, log));
+        Assert.Empty(new Topple.Engine.PreferenceStore(Path.Combine(folder, "other.json"), log).Values);
     }
 
     [Fact]

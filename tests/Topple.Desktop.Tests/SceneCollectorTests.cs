@@ -74,12 +74,14 @@ public sealed class SceneCollectorTests
         Assert.Equal(0, collector.Opaque[0].Count);
     }
 
+    private static readonly float[] GlassDepths = [3f, 9f, 1f, 5f];
+
     [Fact]
     public void See_through_instances_are_drawn_far_to_near()
     {
         GameEngine engine = EngineWith(scene =>
         {
-            foreach (float z in new[] { 3f, 9f, 1f, 5f })
+            foreach (float z in GlassDepths)
                 DemoScene.AddBox(scene, "glass", new Vector3(0, 0, z), Vector3.One, new Color(1, 1, 1, 0.5f), transparent: true);
         });
         var collector = new SceneCollector();
@@ -115,11 +117,53 @@ public sealed class SceneCollectorTests
         Matrix4x4 world = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(5, 6, 7);
 
         Matrix4x4 m = RenderBatch.InstanceMatrix(world, new Color(0.2f, 0.4f, 0.6f, 0.8f), (Shading)code);
+        Matrix4x4 varied = RenderBatch.InstanceMatrix(world, new Color(0.2f, 0.4f, 0.6f, 0.8f), (Shading)code, variant: 255);
 
+        Assert.Equal(spare + 8f * 255f, varied.M44, 3);
         Assert.Equal((5f, 6f, 7f), (m.M14, m.M24, m.M34));
         Assert.Equal((2f, 2f, 2f), (m.M11, m.M22, m.M33));
         Assert.Equal((0.2f, 0.4f, 0.6f), (m.M41, m.M42, m.M43));
         Assert.Equal(spare, m.M44, 5);
+    }
+
+    [Theory]
+    [InlineData("#C8553D", "Brick")]
+    [InlineData("#8C3B2E", "Brick")]
+    [InlineData("#E8C07D", "Concrete")]
+    [InlineData("#8A8F98", "Concrete")]
+    [InlineData("#F4EFE6", "Concrete")]
+    [InlineData("#7DA7D9", "Glass")]
+    [InlineData("#8FC1D9", "Glass")]
+    [InlineData("#3D7CC8", "Glass")]
+    [InlineData("#000000", "Concrete")]
+    public void A_floor_colour_picks_what_its_pieces_are_made_of(string hex, string expected) =>
+        Assert.Equal(expected, FragmentLook.KindOf(Topple.Game.UiBuilder.Hex(hex)).ToString());
+
+    [Fact]
+    public void Each_piece_carries_its_kind_and_own_seed_while_plain_surfaces_carry_none()
+    {
+        var brick = new Color(0.78f, 0.33f, 0.24f);
+        GameEngine engine = EngineWith(scene =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                SceneObject o = DemoScene.AddBox(scene, "piece", new Vector3(i, 0, 0), Vector3.One, brick);
+                MeshRenderer r = o.GetComponent<MeshRenderer>()!;
+                r.SharedMaterial = new Material("piece", brick) { Detail = SurfaceDetail.Rubble };
+                r.Variant = 10 * i + 1;
+            }
+
+            DemoScene.AddBox(scene, "plain", new Vector3(0, 3, 0), Vector3.One, brick).GetComponent<MeshRenderer>()!.Variant = 5;
+        });
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+
+        float[] spare = [.. collector.Opaque.Single().Instances.Take(4).Select(m => m.M44)];
+        int[] variants = [.. spare.Select(v => (int)MathF.Floor(v / 8f))];
+        Assert.Equal([FragmentLook.Seeds + 1, FragmentLook.Seeds + 11, FragmentLook.Seeds + 21, 0], variants);
+        Assert.All(spare.Take(3), v => Assert.Equal(1f + 2f * (int)Shading.Rubble, v % 8f, 4));
+        Assert.Equal(1f, spare[3] % 8f, 4);
     }
 
     [Theory]
@@ -136,7 +180,8 @@ public sealed class SceneCollectorTests
 
         collector.Collect(engine, Vector3.Zero);
 
-        Assert.Equal(1f + 2f * expected, Assert.Single(collector.Opaque).Instances[0].M44, 5);
+        float spare = Assert.Single(collector.Opaque).Instances[0].M44;
+        Assert.Equal(1f + 2f * expected, spare % 8f, 5);
     }
 
     [Fact]
@@ -184,13 +229,55 @@ public sealed class SceneCollectorTests
         Assert.Equal(hot, m.M41 > 0.95f && m.M42 > 0.6f && m.M43 < m.M42);
     }
 
+    [Theory]
+    [InlineData("Explosion", 0.0, true)]
+    [InlineData("Explosion", 1.0 / 60, true)]
+    [InlineData("Explosion", 3.0 / 60, false)]
+    [InlineData("Dust", 0.0, false)]
+    public void A_blast_flashes_the_screen_for_a_frame_or_two_and_nothing_else_does(string name, double afterSeconds, bool flashes)
+    {
+        ParticleEffect? effect = null;
+        GameEngine engine = EngineWith(scene =>
+            effect = scene.CreateObject(name).AddComponent<ParticleEffect>(p => { p.Count = 3; p.LifetimeSeconds = 2f; }));
+        engine.RunFrame(1.0 / 60);
+        var collector = new SceneCollector();
+        collector.Collect(engine, Vector3.Zero);
+        Assert.Equal(0f, collector.BlastFlash);
+
+        effect!.Play();
+        if (afterSeconds > 0)
+            engine.RunFrame(afterSeconds);
+        collector.Collect(engine, Vector3.Zero);
+
+        Assert.Equal(flashes, collector.BlastFlash > 0f);
+        if (afterSeconds == 0)
+            Assert.Equal(flashes ? 1f : 0f, collector.BlastFlash);
+    }
+
+    [Fact]
+    public void Blast_dust_sinks_back_and_comes_to_lie_on_the_ground()
+    {
+        var p = new ParticleEffect.Particle { Position = new Vector3(1f, 2f, 3f), Lifetime = 5f };
+        float[] ages = [0f, 0.5f, 1f, 2f, 4f];
+        float[] heights = [.. ages.Select(age =>
+        {
+            p.Age = age;
+            return ParticleLook.DustPosition(p, 1f).Y;
+        })];
+
+        Assert.Equal(2f, heights[0]);
+        Assert.True(heights.Zip(heights.Skip(1)).All(h => h.Second <= h.First), "dust should only sink once thrown");
+        Assert.True(heights[^1] > 0f && heights[^1] < 1f, $"dust should settle on the ground, not at {heights[^1]}");
+        Assert.Equal((1f, 3f), (ParticleLook.DustPosition(p, 1f).X, ParticleLook.DustPosition(p, 1f).Z));
+    }
+
     [Fact]
     public void A_blast_opens_with_a_flash_that_is_gone_after_its_first_moments()
     {
         ParticleEffect? effect = null;
         GameEngine engine = EngineWith(scene =>
             effect = scene.CreateObject("Explosion").AddComponent<ParticleEffect>(p => { p.Count = 3; p.LifetimeSeconds = 10f; }));
-        engine.RunFrame(1.0 / 60.0);
+        engine.RunFrame(GameClock.FrameSeconds);
         effect!.Play();
         var collector = new SceneCollector();
 

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Topple.Desktop.Rendering;
 using Topple.Desktop.Ui;
 using Topple.Engine;
+using Topple.Game;
 using EngineColor = Topple.Engine.Color;
 using Mesh = Topple.Engine.Mesh;
 using RlImage = Raylib_cs.Image;
@@ -21,6 +22,7 @@ public sealed class WindowFactAttribute : FactAttribute
 
 /// <summary>One window at a time: raylib has a single window and GL context per process.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "xunit's collection definitions are named so.")]
 public sealed class WindowCollection
 {
     public const string Name = "window";
@@ -51,10 +53,25 @@ public sealed unsafe class WindowTests
         Assert.True(File.Exists(shot), "no screenshot");
         Assert.Equal(File.ReadAllBytes(shot), File.ReadAllBytes(again));
         Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "demo.png")), "the picture went to the working folder");
-        (int colours, double nonSky) = SharedWindow.Run(() => Inspect(shot, new DemoSky()));
+        (int colours, double nonSky) = SharedWindow.Run(() => Inspect(shot));
         Assert.True(colours > 200, $"only {colours} distinct colours");
         Assert.True(nonSky > 0.3, $"only {nonSky:P0} of the picture differs from the sky");
         Assert.True(File.Exists(Path.Combine(folder, DataFolder.LogFileName)));
+    }
+
+    [WindowFact]
+    public void Switching_shadows_off_on_the_command_line_is_kept_for_later_runs()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-shadows").FullName;
+        DesktopHost Host(bool? shadows) =>
+            new(new HostOptions { Frames = 1, DataDirectory = folder, Shadows = shadows }, DemoScene.Install) { UseOpenWindow = true };
+        DesktopHost fresh = Host(null), off = Host(false), later = Host(null), on = Host(true);
+
+        int[] exits = [.. new[] { fresh, off, later, on }.Select(h => SharedWindow.Run(() => h.Run(TextWriter.Null)))];
+
+        Assert.Equal([0, 0, 0, 0], exits);
+        Assert.Equal([true, false, false, true], new[] { fresh, off, later, on }.Select(h => h.ShadowsEnabled));
+        Assert.Equal(1, new PreferenceStore(Path.Combine(folder, DataFolder.PrefsFileName), new Log()).GetInt(DataFolder.ShadowsKey));
     }
 
     [WindowFact]
@@ -71,6 +88,43 @@ public sealed unsafe class WindowTests
         Assert.Empty(host.Engine!.Prefs.Values);
         Assert.Empty(new PreferenceStore(prefs, new Log()).Values);
     }
+
+    [WindowFact]
+    public void A_recorded_run_whose_level_cannot_be_loaded_ends_with_a_failure()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-broken").FullName;
+        Directory.CreateDirectory(Path.Combine(folder, "content", "levels"));
+        File.WriteAllText(Path.Combine(folder, "content", "levels", "1.json"), "{ \"buildings\": ");
+        var options = new HostOptions { Frames = 60, DataDirectory = folder };
+        var host = new DesktopHost(options, (engine, game) =>
+            GameSetup.Install(engine, game with { ContentDirectory = Path.Combine(folder, "content"), StartLevel = 1 })) { UseOpenWindow = true };
+
+        int exit = SharedWindow.Run(() => host.Run(TextWriter.Null));
+
+        Assert.Equal(1, exit);
+        Assert.True(host.Engine!.Clock.FrameCount < 60, "the run went on after the level failed");
+        Assert.StartsWith("Level 1 cannot be played: 1.json", host.Engine.Failure, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void Meshes_no_frame_draws_any_more_are_let_go_and_the_drawn_ones_stay() => SharedWindow.Run(() =>
+    {
+        using var cache = new GpuMeshCache(idleFrames: 8);
+        Mesh kept = MeshBuilder.Box(Vector3.One), left = MeshBuilder.Box(Vector3.One * 2);
+        Raylib_cs.Mesh first = cache.Instanced(kept);
+        cache.Instanced(left);
+        cache.Coloured(left);
+
+        for (int f = 0; f < 12; f++)
+        {
+            Assert.Equal(first.VaoId, cache.Instanced(kept).VaoId);
+            cache.EndFrame();
+        }
+
+        Assert.Equal(1, cache.Count);
+        cache.Instanced(left);
+        Assert.Equal(2, cache.Count);
+    });
 
     [WindowFact]
     public void A_world_point_projected_by_the_engine_camera_is_where_it_is_drawn() => SharedWindow.Run(() =>
@@ -110,9 +164,74 @@ public sealed unsafe class WindowTests
     });
 
     [WindowFact]
+    public void The_window_pointer_reaches_the_engine() => SharedWindow.Run(() =>
+    {
+        var engine = new GameEngine();
+        var at = new Vector2(123, 456);
+
+        Raylib.SetMousePosition((int)at.X, (int)at.Y);
+        Raylib.PollInputEvents();
+        RaylibInput.Poll(engine.Input);
+
+        Assert.Equal(at, engine.Input.PointerPosition);
+        Assert.False(engine.Input.PointerHeld);
+    });
+
+    [WindowFact]
+    public void A_resized_window_is_drawn_at_its_new_size_with_the_camera_still_on_target() => SharedWindow.Run(() =>
+    {
+        const int wide = 720, high = 600;
+        var engine = new GameEngine();
+        var point = new Vector3(2f, 1f, 0f);
+        var colour = new EngineColor(1f, 0f, 1f);
+        engine.Scenes.SwitchNow("resized", scene =>
+        {
+            DemoScene.AddCamera(scene, new Vector3(0f, 2f, -10f), Vector3.Zero, EngineColor.Black);
+            DemoScene.AddBox(scene, "probe", point, new Vector3(0.4f), colour, unlit: true);
+        });
+
+        try
+        {
+            ResizeWindow(wide, high);
+
+            using var window = new TestWindow();
+            RlImage image = window.Render(engine);
+            try
+            {
+                Assert.Equal((wide, high), (image.Width, image.Height));
+                // A wide window shows the box where the engine's camera, told the new size, projects it.
+                Vector3 p = engine.MainCamera!.WorldToScreenPoint(point);
+                Assert.InRange(p.X, 10, wide - 10);
+                Assert.Equal(SceneRenderer.ToRl(colour), Raylib.GetImageColor(image, (int)p.X, (int)p.Y));
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            ResizeWindow(Width, Height);
+        }
+    });
+
+    /// <summary>Resizes the window as a user's drag would, and lets the window system's answer arrive.</summary>
+    private static void ResizeWindow(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        bool resized = false;
+        for (int i = 0; i < 30 && !resized; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            resized = Raylib.IsWindowResized();
+        }
+    }
+
+    [WindowFact]
     public void Draw_calls_grow_with_meshes_not_with_fragments() => SharedWindow.Run(() =>
     {
-        int DrawCalls(int meshes, int perMesh)
+        (int View, int Shadow) DrawCalls(int meshes, int perMesh)
         {
             var engine = new GameEngine();
             engine.Scenes.SwitchNow("calls", scene =>
@@ -127,12 +246,105 @@ public sealed unsafe class WindowTests
             });
             using var window = new TestWindow();
             Raylib.UnloadImage(window.Render(engine));
-            return window.Scene.DrawCalls;
+            return (window.Scene.DrawCalls, window.Scene.ShadowDrawCalls);
         }
 
-        Assert.Equal(2, DrawCalls(2, 10));
-        Assert.Equal(2, DrawCalls(2, 1000));
-        Assert.Equal(5, DrawCalls(5, 10));
+        Assert.Equal((2, 2), DrawCalls(2, 10));
+        Assert.Equal((2, 2), DrawCalls(2, 1000));
+        Assert.Equal((5, 5), DrawCalls(5, 10));
+    });
+
+    [WindowFact]
+    public void A_raised_box_darkens_the_ground_where_the_sun_is_behind_it_and_only_with_shadows_on() => SharedWindow.Run(() =>
+    {
+        var box = new Vector3(0f, 3f, 0f);
+        Vector3 sun = SceneRenderer.LightDirection;
+        // The ground's top is at y = 0: follow the sun's ray from the box down to it.
+        Vector3 shaded = box + sun * (-box.Y / sun.Y);
+        Vector3 open = shaded + new Vector3(-2.5f, 0f, -3f);
+
+        (int Shaded, int Open) Brightness(bool shadows)
+        {
+            var engine = new GameEngine();
+            engine.Scenes.SwitchNow("sun", scene =>
+            {
+                DemoScene.AddCamera(scene, new Vector3(0f, 14f, -14f), shaded, EngineColor.Black);
+                DemoScene.AddBox(scene, "ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), new EngineColor(0.7f, 0.7f, 0.7f));
+                DemoScene.AddBox(scene, "box", box, new Vector3(2f, 2f, 2f), new EngineColor(0.8f, 0.3f, 0.2f));
+            });
+            using var window = new TestWindow();
+            window.Scene.ShadowsEnabled = shadows;
+            RlImage image = window.Render(engine);
+            try
+            {
+                Camera camera = engine.MainCamera!;
+                int Grey(Vector3 world)
+                {
+                    Vector3 p = camera.WorldToScreenPoint(world);
+                    Assert.InRange(p.X, 10, Width - 10);
+                    Assert.InRange(p.Y, 10, Height - 10);
+                    Raylib_cs.Color c = Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+                    return c.R + c.G + c.B;
+                }
+
+                return (Grey(shaded), Grey(open));
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+
+        (int shadedOn, int openOn) = Brightness(shadows: true);
+        (int shadedOff, int openOff) = Brightness(shadows: false);
+
+        Assert.True(shadedOn < shadedOff * 0.8, $"no shadow: {shadedOn} with shadows, {shadedOff} without");
+        Assert.InRange(openOn, openOff - 6, openOff + 6);
+        Assert.InRange(shadedOff, openOff - 12, openOff + 12);
+    });
+
+    [WindowFact]
+    public void A_still_scene_keeps_its_shadow_picture_and_a_moved_caster_redraws_it() => SharedWindow.Run(() =>
+    {
+        var box = new Vector3(0f, 3f, 0f);
+        Vector3 sun = SceneRenderer.LightDirection;
+        Vector3 shaded = box + sun * (-box.Y / sun.Y);
+        SceneObject? caster = null;
+        var engine = new GameEngine();
+        engine.Scenes.SwitchNow("still", scene =>
+        {
+            DemoScene.AddCamera(scene, new Vector3(0f, 14f, -14f), shaded, EngineColor.Black);
+            DemoScene.AddBox(scene, "ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), new EngineColor(0.7f, 0.7f, 0.7f));
+            caster = DemoScene.AddBox(scene, "box", box, new Vector3(2f, 2f, 2f), new EngineColor(0.8f, 0.3f, 0.2f));
+        });
+        using var window = new TestWindow();
+        window.Scene.ShadowsEnabled = true;
+
+        (int Shadow, int Grey) Frame()
+        {
+            RlImage image = window.Render(engine);
+            try
+            {
+                Vector3 p = engine.MainCamera!.WorldToScreenPoint(shaded);
+                Raylib_cs.Color c = Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+                return (window.Scene.ShadowDrawCalls, c.R + c.G + c.B);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+
+        (int firstCalls, int firstGrey) = Frame();
+        (int stillCalls, int stillGrey) = Frame();
+        Assert.True(firstCalls > 0);
+        Assert.Equal(0, stillCalls);
+        Assert.InRange(stillGrey, firstGrey - 3, firstGrey + 3);   // the kept picture still casts the shadow
+
+        caster!.Position = box + new Vector3(8f, 0f, 0f);
+        (int movedCalls, int movedGrey) = Frame();
+        Assert.True(movedCalls > 0);
+        Assert.True(movedGrey > firstGrey * 1.2, $"the shadow stayed behind: {movedGrey} after the move, {firstGrey} before");
     });
 
     [WindowFact]
@@ -161,7 +373,7 @@ public sealed unsafe class WindowTests
     });
 
     /// <summary>Distinct colours, and the share of pixels far from the sky's own gradient.</summary>
-    private static (int Colours, double NonSky) Inspect(string png, DemoSky sky)
+    private static (int Colours, double NonSky) Inspect(string png)
     {
         RlImage image = Raylib.LoadImage(png);
         try
@@ -174,7 +386,7 @@ public sealed unsafe class WindowTests
                 {
                     Raylib_cs.Color c = Raylib.GetImageColor(image, x, y);
                     seen.Add(c.R << 16 | c.G << 8 | c.B);
-                    if (!sky.IsSky(c))
+                    if (!IsDemoSky(c))
                         differs++;
                 }
             }
@@ -188,10 +400,7 @@ public sealed unsafe class WindowTests
     }
 
     /// <summary>The demo's sky is a light blue gradient: blue clearly above red.</summary>
-    private readonly struct DemoSky
-    {
-        public bool IsSky(Raylib_cs.Color c) => c.B > 170 && c.B - c.R > 40 && Math.Abs(c.G - (c.R + c.B) / 2) < 40;
-    }
+    private static bool IsDemoSky(Raylib_cs.Color c) => c.B > 170 && c.B - c.R > 40 && Math.Abs(c.G - (c.R + c.B) / 2) < 40;
 
     /// <summary>The host's renderers on the shared window (call on its thread).</summary>
     private sealed class TestWindow : IDisposable
@@ -212,7 +421,7 @@ public sealed unsafe class WindowTests
             engine.Screen.Width = Raylib.GetScreenWidth();
             engine.Screen.Height = Raylib.GetScreenHeight();
             RlImage image = default;
-            engine.RunFrame(1.0 / 60.0, () =>
+            engine.RunFrame(GameClock.FrameSeconds, () =>
             {
                 Camera? camera = engine.MainCamera;
                 Raylib.BeginDrawing();

@@ -6,6 +6,55 @@ namespace Topple.Engine.Tests;
 public class FrameOrderTests
 {
     [Fact]
+    public void A_paused_frame_keeps_game_time_and_runs_only_the_ui_and_what_updates_while_paused()
+    {
+        var calls = new List<string>();
+        var (host, scene) = World.Empty();
+        GameEngine engine = host.Engine;
+        SceneObject canvas = scene.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        SceneObject buttonObject = scene.CreateObject("button", canvas);
+        buttonObject.AddComponent<UiRect>(r => r.Stretch = true);
+        buttonObject.AddComponent<Image>();
+        buttonObject.AddComponent<Button>().AddListener(() => calls.Add("click"));
+        Probe game = scene.CreateObject("game").AddComponent<Probe>(p => { p.Calls = calls; p.Label = "game"; });
+        scene.CreateObject("menu").AddComponent<Probe>(p => { p.Calls = calls; p.Label = "menu"; p.RunsWhilePaused = true; });
+
+        IEnumerator Ticks()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+                calls.Add("routine");
+            }
+        }
+
+        host.RunFrame();
+        game.StartRoutine(Ticks());
+        engine.Tweens.Custom(null, 1, _ => calls.Add("tween"));
+        calls.Clear();
+        engine.Clock.IsPaused = true;
+        double time = engine.Clock.Time;
+        float scale = engine.Clock.TimeScale;
+
+        engine.Input.Press(new Vector2(270, 480));
+        host.RunFrame();
+        engine.Input.Release();
+        host.RunFrame();
+
+        Assert.Equal(["menu.Update", "click", "menu.Update"], calls);
+        Assert.Equal(time, engine.Clock.Time);
+        Assert.Equal(0f, engine.Clock.DeltaTime);
+        Assert.Equal(scale, engine.Clock.TimeScale);
+
+        calls.Clear();
+        engine.Clock.IsPaused = false;
+        host.RunFrame();
+        Assert.Equal(["game.Update", "menu.Update", "routine", "tween"], calls);
+        Assert.Equal(time + GameHostFrame, engine.Clock.Time, 9);
+    }
+
+    [Fact]
     public void One_frame_runs_its_slots_in_order()
     {
         var calls = new List<string>();
@@ -63,7 +112,7 @@ public class FrameOrderTests
             calls);
     }
 
-    private const double GameHostFrame = 1.0 / 60.0;
+    private const double GameHostFrame = GameClock.FrameSeconds;
 
     [Fact]
     public void Component_added_during_a_frame_wakes_at_once_and_starts_in_the_next_frame()

@@ -92,4 +92,63 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(3, store.GetInt("Coins"));
         Assert.Contains(lines.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Could not save preferences", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_folder_named_like_the_kept_copy_does_not_cost_the_damaged_file()
+    {
+        Directory.CreateDirectory(PrefsPath + ".corrupt");
+        File.WriteAllText(PrefsPath, "{ \"Coins\": 5");
+
+        var store = new PreferenceStore(PrefsPath, log);
+        store.SetInt("Coins", 1);
+        store.Save();
+
+        Assert.Equal("{ \"Coins\": 5", File.ReadAllText(PrefsPath + ".corrupt-2"));
+        Assert.Equal(1, new PreferenceStore(PrefsPath, log).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_stays_where_it_is_and_is_never_saved_over()
+    {
+        File.WriteAllText(PrefsPath, "{ \"Coins\": 900 }");
+        PreferenceStore store;
+        using (new FileStream(PrefsPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            store = new PreferenceStore(PrefsPath, log);
+
+        store.SetInt("Coins", 1);
+        bool saved = store.Save();
+        store.Save();
+
+        Assert.False(saved);
+        Assert.False(store.SavesToDisk);
+        Assert.Equal(1, store.GetInt("Coins"));
+        Assert.Equal("{ \"Coins\": 900 }", File.ReadAllText(PrefsPath));
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt*"));
+        Assert.Collection(lines.Lines,
+            l => Assert.Contains("could not be read", l.Message, StringComparison.Ordinal),
+            l => Assert.StartsWith("Preferences are not saved this run", l.Message, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines.Lines, l => l.Message.Contains("corrupt", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void Saves_held_back_by_a_scope_reach_the_disk_once_and_together()
+    {
+        var store = new PreferenceStore(PrefsPath, log);
+        using (store.DeferSaves())
+        {
+            store.SetInt("Coins", 10);
+            store.Save();
+            using (store.DeferSaves())
+            {
+                store.SetInt("PurchaseIndex", 1);
+                store.Save();
+            }
+
+            Assert.False(File.Exists(PrefsPath));
+        }
+
+        var reloaded = new PreferenceStore(PrefsPath, log);
+        Assert.Equal((10, 1), (reloaded.GetInt("Coins"), reloaded.GetInt("PurchaseIndex")));
+        Assert.Equal(1, store.SaveCount);
+    }
 }

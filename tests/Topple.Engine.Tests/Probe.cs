@@ -5,12 +5,21 @@ namespace Topple.Engine.Tests;
 /// <summary>A component that writes its lifecycle calls into a shared list and runs optional actions in them.</summary>
 public sealed class Probe : Component
 {
-    public List<string>? Calls;
-    public string Label = "probe";
-    public bool RecordUpdates = true;
-    public Action<Probe>? OnAwakeDo;
-    public Action<Probe>? OnStartDo;
-    public Action<Probe>? OnUpdateDo;
+    public List<string>? Calls { get; set; }
+
+    public string Label { get; set; } = "probe";
+
+    public bool RecordUpdates { get; set; } = true;
+
+    public Action<Probe>? OnAwakeDo { get; set; }
+
+    public Action<Probe>? OnStartDo { get; set; }
+
+    public Action<Probe>? OnUpdateDo { get; set; }
+
+    public bool RunsWhilePaused { get; set; }
+
+    protected internal override bool UpdatesWhilePaused => RunsWhilePaused;
 
     private void Record(string hook) => Calls?.Add($"{Label}.{hook}");
 

@@ -49,8 +49,8 @@ public class RoutineTests
             host.RunFrame();
 
         double elapsed = endedAt!.Value - startTime;
-        Assert.InRange(elapsed, 5.5 - 1e-6, 5.5 + GameHost.FrameSeconds - 1e-6);
-        Assert.Equal(330, (int)Math.Round(elapsed / GameHost.FrameSeconds));
+        Assert.InRange(elapsed, 5.5 - 1e-6, 5.5 + GameClock.FrameSeconds - 1e-6);
+        Assert.Equal(330, (int)Math.Round(elapsed / GameClock.FrameSeconds));
     }
 
     [Theory]

@@ -11,8 +11,6 @@ namespace Topple.Testing;
 /// </summary>
 public sealed class GameHost
 {
-    public const double FrameSeconds = 1.0 / 60.0;
-
     private readonly List<Key> keysToPress = [];
     private Vector2 pointer;
     private bool held;
@@ -32,8 +30,8 @@ public sealed class GameHost
         Engine.Haptics = Haptics;
         Engine.Screen.Width = 540;
         Engine.Screen.Height = 960;
-        AdmobAdsManager.NetworkFactory = _ => new RecordingAdNetwork(Adverts);
-        NetworkChecker.ProbeFactory = () => Reachability;
+        Engine.AdNetworkFactory = _ => new RecordingAdNetwork(Adverts);
+        Engine.ProbeFactory = () => Reachability;
     }
 
     /// <summary>The reachability probe of the scene's watchdog: online unless a test says otherwise.</summary>
@@ -97,7 +95,7 @@ public sealed class GameHost
             Engine.Input.BeginFrame(pointer, held);
         foreach (Key key in keysToPress)
             Engine.Input.PressKey(key);
-        Engine.RunFrame(FrameSeconds);
+        Engine.RunFrame(GameClock.FrameSeconds);
         foreach (Key key in keysToPress)
             Engine.Input.ReleaseKey(key);
         keysToPress.Clear();

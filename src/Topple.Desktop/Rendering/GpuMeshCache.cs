@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineMesh = Topple.Engine.Mesh;
 using RlMesh = Raylib_cs.Mesh;
@@ -9,10 +10,15 @@ namespace Topple.Desktop.Rendering;
 /// a mesh's vertex array, and one of those slots is the vertex colour, so a mesh drawn both ways gets two
 /// separate uploads.
 /// </summary>
-internal sealed unsafe class GpuMeshCache : IDisposable
+internal sealed unsafe class GpuMeshCache(int idleFrames = GpuMeshCache.DefaultIdleFrames) : IDisposable
 {
-    private readonly Dictionary<int, RlMesh> instanced = [];
-    private readonly Dictionary<int, RlMesh> coloured = [];
+    /// <summary>Frames a mesh may go undrawn before its upload is let go: ten seconds at 60 frames a second.
+    /// Every level builds meshes of its own, so without this each load would add its meshes for good.</summary>
+    public const int DefaultIdleFrames = 600;
+
+    private readonly Dictionary<int, Entry> instanced = [];
+    private readonly Dictionary<int, Entry> coloured = [];
+    private long frame;
 
     public int Count => instanced.Count + coloured.Count;
 
@@ -20,15 +26,36 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public RlMesh Coloured(EngineMesh mesh) => Get(coloured, mesh, withColours: true);
 
-    private static RlMesh Get(Dictionary<int, RlMesh> cache, EngineMesh mesh, bool withColours)
+    /// <summary>Ends a drawn frame; now and then lets go of the meshes no frame has drawn for a while.</summary>
+    public void EndFrame()
     {
-        if (!cache.TryGetValue(mesh.Id, out RlMesh gpu))
-        {
-            gpu = Upload(mesh, withColours);
-            cache.Add(mesh.Id, gpu);
-        }
+        frame++;
+        if (frame % Math.Max(1, idleFrames / 4) != 0)
+            return;
+        Sweep(instanced);
+        Sweep(coloured);
+    }
 
-        return gpu;
+    private void Sweep(Dictionary<int, Entry> cache)
+    {
+        // Removing while enumerating is allowed for Dictionary and allocates nothing.
+        foreach ((int id, Entry entry) in cache)
+        {
+            if (frame - entry.LastFrame > idleFrames)
+            {
+                Raylib.UnloadMesh(entry.Gpu);
+                cache.Remove(id);
+            }
+        }
+    }
+
+    private RlMesh Get(Dictionary<int, Entry> cache, EngineMesh mesh, bool withColours)
+    {
+        ref Entry entry = ref CollectionsMarshal.GetValueRefOrAddDefault(cache, mesh.Id, out bool exists);
+        if (!exists)
+            entry.Gpu = Upload(mesh, withColours);
+        entry.LastFrame = frame;
+        return entry.Gpu;
     }
 
     private static RlMesh Upload(EngineMesh source, bool withColours)
@@ -74,11 +101,17 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (RlMesh m in instanced.Values)
-            Raylib.UnloadMesh(m);
-        foreach (RlMesh m in coloured.Values)
-            Raylib.UnloadMesh(m);
+        foreach (Entry e in instanced.Values)
+            Raylib.UnloadMesh(e.Gpu);
+        foreach (Entry e in coloured.Values)
+            Raylib.UnloadMesh(e.Gpu);
         instanced.Clear();
         coloured.Clear();
+    }
+
+    private struct Entry
+    {
+        public RlMesh Gpu;
+        public long LastFrame;
     }
 }

@@ -12,8 +12,11 @@ internal enum ParticleKind
     /// <summary>A blast: white-hot, then orange fire, then dark smoke that climbs.</summary>
     Fire,
 
-    /// <summary>Dust and smoke: grey, sunlit puffs that swell and climb.</summary>
+    /// <summary>Smoke: grey, sunlit puffs that swell and climb.</summary>
     Smoke,
+
+    /// <summary>A blast's dust: kicked up, then it sinks and spreads over the ground and thins away.</summary>
+    Dust,
 }
 
 /// <summary>
@@ -38,7 +41,9 @@ internal static class ParticleLook
         string name = effect.SceneObject.Name;
         if (name.StartsWith("Explosion", StringComparison.Ordinal))
             return ParticleKind.Fire;
-        if (name.StartsWith("Dust", StringComparison.Ordinal) || name.StartsWith("Smoke", StringComparison.Ordinal))
+        if (name.StartsWith("Dust", StringComparison.Ordinal))
+            return ParticleKind.Dust;
+        if (name.StartsWith("Smoke", StringComparison.Ordinal))
             return ParticleKind.Smoke;
         return ParticleKind.Authored;
     }
@@ -57,6 +62,34 @@ internal static class ParticleLook
 
     public static Vector3 SmokePosition(ParticleEffect.Particle p) =>
         p.Position + new Vector3(0f, SmokeRise * p.Age * p.Age * Tempered(p.SizeScale), 0f);
+
+    /// <summary>Metres per second squared a dust puff sinks by once its kick is spent.</summary>
+    private const float DustSettle = 0.55f;
+
+    /// <summary>
+    /// Where a dust puff is drawn: where the burst threw it, sinking back as it ages, but never into the ground:
+    /// it comes to lie on it, a puff's height above it.
+    /// </summary>
+    public static Vector3 DustPosition(ParticleEffect.Particle p, float size)
+    {
+        Vector3 at = p.Position - new Vector3(0f, DustSettle * p.Age * p.Age, 0f);
+        return at with { Y = MathF.Max(at.Y, 0.35f * size) };
+    }
+
+    /// <summary>
+    /// How strongly the screen flashes for the newest blast: 1 as it goes off, falling to 0 within
+    /// <see cref="ScreenFlashSeconds"/>; 0 for anything but a blast.
+    /// </summary>
+    public static float ScreenFlash(ParticleEffect effect, double now)
+    {
+        double since = now - effect.LastPlayTime;
+        if (effect.PlayCount == 0 || since < 0 || since >= ScreenFlashSeconds)
+            return 0f;
+        return (float)(1 - since / ScreenFlashSeconds);
+    }
+
+    /// <summary>About two frames at sixty a second: a flash, not a fade.</summary>
+    public const double ScreenFlashSeconds = 2.5 / 60;
 
     public static float SmokeSize(ParticleEffect effect, ParticleEffect.Particle p) =>
         effect.SizeOf(p) * Tempered(p.SizeScale) / MathF.Max(p.SizeScale, 1e-4f);

@@ -20,7 +20,7 @@ internal sealed class RenderBatch(Mesh mesh, bool transparent)
 
     public void Clear() => Count = 0;
 
-    public void Add(in Matrix4x4 world, Color color, Shading shading, float depth)
+    public void Add(in Matrix4x4 world, Color color, Shading shading, float depth, int variant = 0)
     {
         if (Count == instances.Length)
         {
@@ -28,7 +28,7 @@ internal sealed class RenderBatch(Mesh mesh, bool transparent)
             Array.Resize(ref depths, Count * 2);
         }
 
-        instances[Count] = InstanceMatrix(world, color, shading);
+        instances[Count] = InstanceMatrix(world, color, shading, variant);
         depths[Count] = depth;
         Count++;
     }
@@ -46,16 +46,16 @@ internal sealed class RenderBatch(Mesh mesh, bool transparent)
 
     /// <summary>
     /// raylib wants the transpose of a System.Numerics matrix. The bottom row of an affine matrix is spare, so it
-    /// carries the instance colour (rgb) and alpha plus twice the shading code; the shader puts the row back to
-    /// (0, 0, 0, 1).
+    /// carries the instance colour (rgb) and alpha plus twice the shading code plus eight times the variant
+    /// (0 to 255, see <see cref="FragmentLook"/>); the shader puts the row back to (0, 0, 0, 1).
     /// </summary>
-    public static Matrix4x4 InstanceMatrix(in Matrix4x4 world, Color color, Shading shading)
+    public static Matrix4x4 InstanceMatrix(in Matrix4x4 world, Color color, Shading shading, int variant = 0)
     {
         Matrix4x4 m = Matrix4x4.Transpose(world);
         m.M41 = Math.Clamp(color.R, 0f, 1f);
         m.M42 = Math.Clamp(color.G, 0f, 1f);
         m.M43 = Math.Clamp(color.B, 0f, 1f);
-        m.M44 = Math.Clamp(color.A, 0f, 1f) + 2f * (int)shading;
+        m.M44 = Math.Clamp(color.A, 0f, 1f) + 2f * (int)shading + 8f * (variant & 255);
         return m;
     }
 }

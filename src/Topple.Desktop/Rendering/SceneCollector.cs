@@ -28,6 +28,9 @@ internal sealed class SceneCollector
     /// <summary>Meshes with per-vertex colours; these cannot share the instancing path.</summary>
     public IReadOnlyList<ColouredDraw> Coloured => coloured;
 
+    /// <summary>Strength of the screen flash of the newest blast, 0 to 1 (see <see cref="ParticleLook.ScreenFlash"/>).</summary>
+    public float BlastFlash { get; private set; }
+
     /// <summary>Particles of every playing effect, as see-through low-poly puffs.</summary>
     public RenderBatch Particles { get; } = new(Puff, transparent: true);
 
@@ -42,6 +45,7 @@ internal sealed class SceneCollector
             b.Clear();
         coloured.Clear();
         Particles.Clear();
+        BlastFlash = 0f;
 
         CollectScene(engine, engine.Scenes.Persistent, eye);
         CollectScene(engine, engine.Scenes.Active, eye);
@@ -97,7 +101,9 @@ internal sealed class SceneCollector
         }
 
         float depth = seeThrough ? Vector3.DistanceSquared(eye, new Vector3(world.M41, world.M42, world.M43)) : 0f;
-        batch.Add(world, seeThrough ? color : color with { A = 1f }, ShadingOf.Material(material), depth);
+        Shading shading = ShadingOf.Material(material);
+        int variant = shading is Shading.Rubble or Shading.Facade ? FragmentLook.Variant(color, renderer.Variant) : 0;
+        batch.Add(world, seeThrough ? color : color with { A = 1f }, shading, depth, variant);
     }
 
     private void AddParticles(ParticleEffect effect, Vector3 eye, double now)
@@ -106,6 +112,7 @@ internal sealed class SceneCollector
         ParticleKind kind = ParticleLook.KindOf(effect);
         if (kind == ParticleKind.Fire)
         {
+            BlastFlash = MathF.Max(BlastFlash, ParticleLook.ScreenFlash(effect, now));
             (float size, Color color) = ParticleLook.Flash(effect, now);
             if (size > 0f)
                 AddParticle(particles[0], 0, effect.SceneObject.Position, size, color, Shading.Unlit, eye);
@@ -121,6 +128,13 @@ internal sealed class SceneCollector
                     (Color color, bool glows) = ParticleLook.FireColor(p.Progress);
                     AddParticle(p, i, ParticleLook.FirePosition(p), ParticleLook.FireSize(effect, p), color,
                         glows ? Shading.Unlit : Shading.Lit, eye);
+                    break;
+                }
+
+                case ParticleKind.Dust:
+                {
+                    float size = ParticleLook.SmokeSize(effect, p);
+                    AddParticle(p, i, ParticleLook.DustPosition(p, size), size, ParticleLook.SmokeColor(effect, p), Shading.Lit, eye);
                     break;
                 }
 

@@ -19,15 +19,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// so this sun stands behind it and to its left: the faces the player sees are sunlit, the right-hand sides
     /// fall into soft shade and the shapes keep their depth.
     /// </summary>
-    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.5f, -0.85f, 0.6f));
+    internal static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.5f, -0.85f, 0.6f));
 
     private static readonly Vector3 SunColor = new(0.92f, 0.84f, 0.7f);
     private static readonly Vector3 SkyAmbient = new(0.5f, 0.56f, 0.66f);
     private static readonly Vector3 GroundAmbient = new(0.36f, 0.33f, 0.3f);
-    private const float FogDensity = 0.0045f;
+    private const float FogDensity = 0.0092f;
 
     private readonly SceneCollector collector = new();
     private readonly GpuMeshCache meshes = new();
+    private readonly ShadowMap shadows;
     private readonly Shader instancedShader;
     private readonly Shader colouredShader;
     private readonly RlMaterial instancedMaterial;
@@ -39,22 +40,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+        colouredShader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, Shaders.LitFragment);
+        // A shader that does not compile comes back without its location table: say so instead of crashing on it.
+        if (!Raylib.IsShaderValid(instancedShader) || !Raylib.IsShaderValid(colouredShader) || instancedShader.Locs == null || colouredShader.Locs == null)
+            throw new InvalidOperationException("The graphics driver could not compile the 3D shaders (its messages are in the lines above).");
         // raylib only looks up its default names; the instance matrix goes in the model-matrix slot.
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(instancedShader, "mvp");
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         instancedMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial.Shader = instancedShader;
 
-        colouredShader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, Shaders.LitFragment);
         colouredUnlitLoc = Raylib.GetShaderLocation(colouredShader, "unlit");
         colouredMaterial = Raylib.LoadMaterialDefault();
         colouredMaterial.Shader = colouredShader;
 
+        shadows = new ShadowMap();
+        if (shadows.Ready)
+        {
+            instancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Texture;
+            colouredMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Texture;
+        }
+
         rlCamera = new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
     }
 
-    /// <summary>Draw calls of the last frame (instanced batches count once each).</summary>
+    /// <summary>Draw calls of the last frame's view (instanced batches count once each).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Draw calls of the last frame's shadow pass; 0 with shadows off.</summary>
+    public int ShadowDrawCalls { get; private set; }
+
+    /// <summary>Whether the sun casts shadows; off saves a pass on slow machines.</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>Whether shadows are drawn: asked for, and this GL could make the depth picture.</summary>
+    public bool ShadowsActive => ShadowsEnabled && shadows.Ready;
 
     /// <summary>Instances of the last frame.</summary>
     public int Instances { get; private set; }
@@ -66,6 +86,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(GameEngine engine, EngineCamera? camera)
     {
         DrawCalls = 0;
+        ShadowDrawCalls = 0;
         Instances = 0;
         if (camera == null)
         {
@@ -73,12 +94,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        Vector3 eye = camera.ViewPosition;
+        collector.Collect(engine, eye);
+        bool shadowed = ShadowsActive;
+        if (shadowed)
+        {
+            shadows.Render(collector, meshes, camera, LightDirection);
+            ShadowDrawCalls = shadows.DrawCalls;
+        }
+
         EngineColor sky = camera.Background;
         Raylib.ClearBackground(ToRl(sky));
         DrawSky(sky, engine.Screen);
-
-        Vector3 eye = camera.ViewPosition;
-        collector.Collect(engine, eye);
 
         Raylib.BeginMode3D(rlCamera);
         // Our own matrices, in raylib's transposed layout, so what is drawn is exactly what the engine camera
@@ -87,8 +114,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
         Rlgl.DisableBackfaceCulling();
 
-        SetFrameUniforms(instancedShader, eye, sky);
-        SetFrameUniforms(colouredShader, eye, sky);
+        SetFrameUniforms(instancedShader, eye, sky, shadowed);
+        SetFrameUniforms(colouredShader, eye, sky, shadowed);
 
         // Index loops: the collector's lists are read through interfaces, whose enumerators would allocate.
         IReadOnlyList<RenderBatch> opaque = collector.Opaque, transparent = collector.Transparent;
@@ -116,6 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        meshes.EndFrame();
     }
 
     private void DrawBatch(RenderBatch batch)
@@ -139,8 +167,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Instances++;
     }
 
-    private void SetFrameUniforms(Shader shader, Vector3 eye, EngineColor sky)
+    private void SetFrameUniforms(Shader shader, Vector3 eye, EngineColor sky, bool shadowed)
     {
+        Raylib.SetShaderValue(shader, Location(shader, "shadowOn"), shadowed ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Location(shader, "shadowTexel"), 1f / ShadowMap.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(shader, Location(shader, "lightVP"), Matrix4x4.Transpose(shadows.LightViewProjection));
         SetVec3(shader, "lightDir", LightDirection);
         SetVec3(shader, "lightColor", SunColor);
         SetVec3(shader, "skyAmbient", SkyAmbient);
@@ -178,6 +209,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        // The depth picture belongs to the shadow map; unloading a material would delete its textures too.
+        instancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        colouredMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        shadows.Dispose();
         meshes.Dispose();
         // The materials own their shaders: unloading them releases both.
         Raylib.UnloadMaterial(instancedMaterial);

@@ -6,13 +6,15 @@ internal static class Shaders
     /// <summary>
     /// Instanced: raylib binds the per-instance matrix to <c>instanceTransform</c> (we point the model-matrix
     /// location at it) and sets <c>mvp</c> to view times projection. The spare row holds colour, alpha and the
-    /// shading code (see <see cref="Shading"/>).
+    /// shading code (see <see cref="Shading"/>). The instance matrix has a fixed slot in every instanced shader:
+    /// instancing leaves its slots switched on in a mesh's vertex array, so a mesh drawn by two shaders (the view
+    /// and the shadow pass) must find it in the same place.
     /// </summary>
     public const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 3) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -21,10 +23,13 @@ internal static class Shaders
         out vec3 fragLocalNormal;
         out vec3 fragSize;
         flat out float fragMode;
+        flat out float fragVariant;
         void main() {
             mat4 m = instanceTransform;
             vec4 col = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            fragVariant = floor(col.a / 8.0);
+            col.a -= 8.0 * fragVariant;
             fragMode = floor(col.a * 0.5);
             col.a -= 2.0 * fragMode;
             vec4 world = m * vec4(vertexPosition, 1.0);
@@ -35,6 +40,40 @@ internal static class Shaders
             fragSize = vec3(length(m[0].xyz), length(m[1].xyz), length(m[2].xyz));
             fragColor = col;
             gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>The shadow pass, instanced: only depth. Glowing instances (clouds, flashes) cast no shadow, so they
+    /// are moved out of the sun's view.</summary>
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 3) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() {
+            mat4 m = instanceTransform;
+            float mode = floor(mod(m[3][3], 8.0) * 0.5);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            gl_Position = (mode > 0.5 && mode < 1.5) ? vec4(2.0, 2.0, 2.0, 1.0) : mvp * (m * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    /// <summary>The shadow pass for meshes drawn one by one; raylib folds the model matrix into mvp.</summary>
+    public const string DepthColouredVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Depth is all the shadow pass keeps; the colour it writes goes nowhere.</summary>
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(1.0);
         }
         """;
 
@@ -55,7 +94,9 @@ internal static class Shaders
         out vec3 fragLocalNormal;
         out vec3 fragSize;
         flat out float fragMode;
+        flat out float fragVariant;
         void main() {
+            fragVariant = 0.0;
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matModel) * vertexNormal;
             fragLocal = vertexPosition;
@@ -81,6 +122,7 @@ internal static class Shaders
         in vec3 fragLocalNormal;
         in vec3 fragSize;
         flat in float fragMode;
+        flat in float fragVariant;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
@@ -88,6 +130,11 @@ internal static class Shaders
         uniform vec3 eye;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        // The sun's depth picture (raylib binds material map 1 to texture1), its matrix, and whether to use it.
+        uniform sampler2D texture1;
+        uniform mat4 lightVP;
+        uniform float shadowOn;
+        uniform float shadowTexel;
         out vec4 finalColor;
 
         float hash(vec3 p) {
@@ -114,9 +161,23 @@ internal static class Shaders
             return s.x * s.y;
         }
 
+        // Brick courses in half-bond on a face (uv in world units): x is 1 on mortar, y the shade of the brick.
+        vec2 bricks(vec2 uv, float seed) {
+            const float courseHeight = 0.2;
+            const float brickLength = 0.42;
+            float y = uv.y + seed * 3.0;
+            float row = floor(y / courseHeight);
+            float x = uv.x / brickLength + 0.5 * mod(row, 2.0) + seed * 5.0;
+            vec2 c = vec2(fract(x), fract(y / courseHeight));
+            float m = min(min(c.x, 1.0 - c.x) * brickLength, min(c.y, 1.0 - c.y) * courseHeight);
+            float aa = fwidth(m) + 1e-4;
+            float mortar = 1.0 - smoothstep(0.012 - aa, 0.022 + aa, m);
+            return vec2(mortar, 0.86 + 0.24 * hash(vec3(floor(x), row, seed * 31.0 + 1.0)));
+        }
+
         // Window rows on the sides, a light trim under the roof line, a dark seam at the base, a roof cap on top.
         // glass is 1 where the pixel is window pane.
-        vec3 facade(vec3 base, vec3 q, vec3 ln, vec3 size, out float glass) {
+        vec3 facade(vec3 base, vec3 q, vec3 ln, vec3 size, bool brick, out float glass) {
             glass = 0.0;
             vec3 an = abs(ln);
             float grain = 0.96 + 0.08 * noise(q * 3.1);
@@ -131,6 +192,11 @@ internal static class Shaders
             float fromTop = h * 0.5 - q.y;
             float fromBottom = q.y + h * 0.5;
             vec3 wall = base * grain;
+            if (brick) {
+                // Brick walls show their courses between the windows, as their broken pieces do.
+                vec2 b = bricks(vec2(u, q.y), 0.0);
+                wall = mix(base * mix(1.0, b.y, 0.6), base * 1.3 + 0.08, b.x * 0.7);
+            }
             float trim = 1.0 - smoothstep(0.12, 0.15, fromTop);
             float seam = 1.0 - smoothstep(0.03, 0.05, fromBottom);
             if (width < 0.9 || h < 1.0)
@@ -150,16 +216,74 @@ internal static class Shaders
             return mix(col, base * 0.6, seam);
         }
 
-        // Broken wall: coarse grain, lighter chipped edges, a darker core in the middle of each face.
-        vec3 rubble(vec3 base, vec3 q, vec3 ln, vec3 size) {
+        // A broken piece, painted by what its floor is made of (the variant's kind: 0 concrete, 1 brick, 2 glass)
+        // with a per-piece seed below it, so no two pieces look alike. Every kind gets a dark crease at its edges
+        // and a thin lit chamfer just inside, which reads as a bevel without extra geometry.
+        vec3 rubble(vec3 base, vec3 q, vec3 ln, vec3 size, float variant, out float glass) {
+            glass = 0.0;
+            float kind = floor(variant / 64.0);
+            float seed = mod(variant, 64.0) / 64.0;
             vec3 an = abs(ln);
             vec3 e = size * 0.5 - abs(q);
             float edge = an.x > 0.5 ? min(e.y, e.z) : an.y > 0.5 ? min(e.x, e.z) : min(e.x, e.y);
             float extent = max(0.05, an.x > 0.5 ? min(size.y, size.z) : an.y > 0.5 ? min(size.x, size.z) : min(size.x, size.y));
-            float grain = 0.86 + 0.2 * noise(q * 7.0) + 0.06 * noise(q * 23.0);
-            float rim = 1.0 - smoothstep(0.02, 0.07, edge);
-            float core = smoothstep(0.1, 0.5, edge / extent);
-            return base * grain * mix(1.0, 0.82, core) * mix(1.0, 1.16, rim);
+            bool side = an.y < 0.5;
+            // Face coordinates in world units: along the wall and up it on the sides.
+            vec2 uv = an.x > 0.5 ? q.zy : an.y > 0.5 ? q.xz : q.xy;
+            vec3 p = q + seed * 17.0;
+            vec3 col;
+            if (kind > 1.5) {
+                // Glass: panes in thin dark frames; the pane itself is shaded as glass by the caller.
+                vec2 cell = vec2(0.62, 0.8);
+                vec2 f = abs(fract(uv / cell + seed) - 0.5) * cell;
+                float d = min(cell.x * 0.5 - f.x, cell.y * 0.5 - f.y);
+                float aa = fwidth(d) + 1e-4;
+                glass = side ? smoothstep(0.035 - aa, 0.035 + aa, d) * step(0.05, edge) : 0.0;
+                col = base * 0.55 * (0.92 + 0.12 * noise(p * 11.0));
+            } else if (kind > 0.5) {
+                // Brick: courses in half-bond with light mortar; each brick its own shade.
+                vec2 b = bricks(uv, seed);
+                float mortar = side ? b.x : 0.0;
+                vec3 brick = base * b.y * (0.9 + 0.14 * noise(p * 9.0));
+                col = mix(brick, vec3(0.76, 0.73, 0.68) * (0.88 + 0.12 * noise(p * 23.0)), mortar);
+            } else {
+                // Concrete: broad blotches, fine speckle and the odd dark pit of aggregate.
+                col = base * (0.88 + 0.14 * noise(p * 2.3)) * (0.93 + 0.1 * noise(p * 31.0));
+                col *= 1.0 - 0.22 * smoothstep(0.78, 0.86, noise(p * 47.0));
+            }
+
+            float crease = 1.0 - smoothstep(0.0, 0.035, edge);
+            float chamfer = smoothstep(0.02, 0.045, edge) * (1.0 - smoothstep(0.045, 0.085, edge));
+            float core = smoothstep(0.15, 0.5, edge / extent);
+            vec3 tint = vec3(1.0) + (vec3(seed, fract(seed * 7.31), fract(seed * 3.17)) - 0.5) * 0.08;
+            return col * tint * mix(1.0, 0.55, crease) * (1.0 + 0.14 * chamfer) * mix(1.0, 0.9, core);
+        }
+
+        // One comparison against the depth picture, interpolated between the four nearest texels.
+        float shadowTap(vec2 uv, float z) {
+            vec2 st = uv / shadowTexel - 0.5;
+            vec2 f = fract(st);
+            vec2 b = (floor(st) + 0.5) * shadowTexel;
+            float a = step(z, texture(texture1, b).r);
+            float c = step(z, texture(texture1, b + vec2(shadowTexel, 0.0)).r);
+            float d = step(z, texture(texture1, b + vec2(0.0, shadowTexel)).r);
+            float e = step(z, texture(texture1, b + vec2(shadowTexel)).r);
+            return mix(mix(a, c, f.x), mix(d, e, f.x), f.y);
+        }
+
+        // 1 in sunlight, 0 in shadow, soft in between: four filtered taps on a rotated square. The point is
+        // pushed out along its normal first, so a surface does not shadow itself.
+        float sunlight(vec3 world, vec3 n) {
+            if (shadowOn < 0.5) return 1.0;
+            float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
+            vec4 lp = lightVP * vec4(world + n * (0.04 + 0.08 * slope), 1.0);
+            vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float z = c.z - 0.0004;
+            vec2 o1 = vec2(0.6, 1.4) * shadowTexel;
+            vec2 o2 = vec2(1.4, -0.6) * shadowTexel;
+            float lit = shadowTap(c.xy + o1, z) + shadowTap(c.xy - o1, z) + shadowTap(c.xy + o2, z) + shadowTap(c.xy - o2, z);
+            return lit * 0.25;
         }
 
         void main() {
@@ -171,10 +295,11 @@ internal static class Shaders
             float glass = 0.0;
             vec3 q = fragLocal * fragSize;
             if (fragMode > 1.5 && fragMode < 2.5)
-                base = facade(base, q, fragLocalNormal, fragSize, glass);
+                base = facade(base, q, fragLocalNormal, fragSize, floor(fragVariant / 64.0) > 0.5 && floor(fragVariant / 64.0) < 1.5, glass);
             else if (fragMode > 2.5)
-                base = rubble(base, q, fragLocalNormal, fragSize);
+                base = rubble(base, q, fragLocalNormal, fragSize, fragVariant, glass);
             float sun = max(dot(n, -lightDir), 0.0);
+            if (sun > 0.0) sun *= sunlight(fragWorld, n);
             vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);
             float facing = max(dot(n, toEye), 0.0);
             float rim = pow(1.0 - facing, 3.0) * 0.1;

@@ -46,10 +46,10 @@ public sealed class AudioSource : Component
 
     public void Pause() => Engine.Audio.Pause(this);
 
-    public void Stop() => Engine.Audio.Stop(this);
+    public void Stop() => Engine.Audio.StopPlaying(this);
 
     // A voice on an object that is switched off falls silent, as a looping hum must not outlive its object.
-    protected internal override void OnDisable() => Engine.Audio.Stop(this);
+    protected internal override void OnDisable() => Engine.Audio.StopPlaying(this);
 
     protected internal override void OnDestroy() => Engine.Audio.Release(this);
 

@@ -11,7 +11,7 @@ public interface IAudioBackend
 
     void Pause(AudioSource source);
 
-    void Stop(AudioSource source);
+    void StopPlaying(AudioSource source);
 
     bool IsPlaying(AudioSource source);
 

@@ -27,7 +27,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
             Paused.Add(source.Clip?.Name ?? "");
     }
 
-    public void Stop(AudioSource source) => playing.Remove(source);
+    public void StopPlaying(AudioSource source) => playing.Remove(source);
 
     public bool IsPlaying(AudioSource source) => playing.Contains(source);
 

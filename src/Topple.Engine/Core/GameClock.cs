@@ -5,6 +5,9 @@ namespace Topple.Engine;
 /// </summary>
 public sealed class GameClock
 {
+    /// <summary>One frame at the game's 60 frames a second: the step of recorded runs and of the test hosts.</summary>
+    public const double FrameSeconds = 1.0 / 60.0;
+
     /// <summary>Game time in seconds since the engine started: the sum of scaled frame steps.</summary>
     public double Time { get; private set; }
 
@@ -24,6 +27,11 @@ public sealed class GameClock
         set => timeScale = value < 0f || !float.IsFinite(value) ? 0f : value;
     }
 
+    /// <summary>While paused, game time stands still: frames go on (the pause menu needs them) but
+    /// <see cref="Time"/> does not advance and <see cref="DeltaTime"/> is 0, so waits, tweens and physics hold.
+    /// Separate from <see cref="TimeScale"/>, which game code owns.</summary>
+    public bool IsPaused { get; set; }
+
     /// <summary>Number of frames started so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
 
@@ -36,7 +44,7 @@ public sealed class GameClock
             unscaledSeconds = 0;
         UnscaledDeltaTime = (float)unscaledSeconds;
         UnscaledTime += unscaledSeconds;
-        double scaled = unscaledSeconds * timeScale;
+        double scaled = IsPaused ? 0 : unscaledSeconds * timeScale;
         DeltaTime = (float)scaled;
         Time += scaled;
         FrameCount++;

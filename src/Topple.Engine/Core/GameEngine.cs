@@ -10,11 +10,9 @@ namespace Topple.Engine;
 public sealed class GameEngine
 {
     private readonly List<(double Time, SceneObject Object)> pendingDestroys = [];
-    private readonly List<SceneObject> uiHits = [];
+    private readonly PointerDispatcher pointer;
+    private readonly Dictionary<Type, object> services = [];
     private long creationCounter;
-    private SceneObject? pointerTarget;
-    private Button? pressedButton;
-    private SceneObject? pressedUi;
 
     public GameEngine(Log? log = null, PreferenceStore? prefs = null, int seed = 1)
     {
@@ -26,6 +24,7 @@ public sealed class GameEngine
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
         Shaker = new CameraShaker(this);
+        pointer = new PointerDispatcher(this);
     }
 
     public GameClock Clock { get; } = new();
@@ -56,17 +55,47 @@ public sealed class GameEngine
 
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
 
+    /// <summary>
+    /// A service of the game's own that the engine carries for it (its settings, its remote configuration, the
+    /// factories hosts and tests choose), one per type; null when none is set. Held per engine, so a second engine
+    /// in the same process starts without the first one's.
+    /// </summary>
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out object? service) ? (T)service : null;
+
+    /// <summary>Sets or, with null, removes the game's service of type <typeparamref name="T"/>.</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        if (service is null)
+            services.Remove(typeof(T));
+        else
+            services[typeof(T)] = service;
+    }
+
     /// <summary>Frames per second the game asks the host for.</summary>
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Developer shortcuts that change the game (not for players) answer their keys; off unless the host
+    /// was started for debugging.</summary>
+    public bool DebugKeys { get; set; }
 
     /// <summary>Set by game code to ask the host to close.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>Set by game code to ask the host to switch full screen on or off; the host clears it.</summary>
+    public bool FullScreenToggleRequested { get; set; }
+
+    /// <summary>What went wrong when the game could not go on as asked (a level that cannot be loaded, say);
+    /// null while all is well. The player sees a message; a scripted run ends with a failure.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Records a failure the host should report (the first one stands).</summary>
+    public void ReportFailure(string message) => Failure ??= message;
+
     /// <summary>Whether the pointer is over a UI element that catches it; updated before pointer events.</summary>
-    public bool IsPointerOverUi { get; private set; }
+    public bool IsPointerOverUi => pointer.IsOverUi;
 
     /// <summary>The scene object whose collider the pointer pressed, until release.</summary>
-    public SceneObject? PointerTarget => pointerTarget;
+    public SceneObject? PointerTarget => pointer.Target;
 
     /// <summary>Raised in frame step 7 (the host's drawing slot); tests hook it to record the frame order.</summary>
     public event Action? Drawing;
@@ -87,6 +116,9 @@ public sealed class GameEngine
     /// 7. the host draws (<paramref name="draw"/>);
     /// 8. routines waiting for the end of the frame resume, then due destructions happen.
     /// Afterwards the input's one-frame edges (press, release, key presses) are cleared.
+    /// While the clock is paused, game time stands still and so does the game: no physics, no pointer events on
+    /// colliders, no routines and no tweens, and only the components that run while paused get their Update;
+    /// the UI still takes clicks and the host still draws.
     /// </summary>
     public void RunFrame(double unscaledSeconds, Action? draw = null)
     {
@@ -95,26 +127,31 @@ public sealed class GameEngine
 
         Scene active = Scenes.Active;
         Scene persistent = Scenes.Persistent;
+        bool paused = Clock.IsPaused;
 
         persistent.RunStarts();
         active.RunStarts();
 
-        Physics.Simulate(Clock.DeltaTime);
+        if (!paused)
+            Physics.Simulate(Clock.DeltaTime);
         PhysicsSlotDone?.Invoke();
 
-        DispatchPointer();
-        persistent.RunUpdates();
-        active.RunUpdates();
+        pointer.Dispatch(paused);
+        persistent.RunUpdates(paused);
+        active.RunUpdates(paused);
 
-        Routines.RunFramePass();
-
-        Tweens.Advance();
-        Shaker.Apply(MainCamera);
+        if (!paused)
+        {
+            Routines.RunFramePass();
+            Tweens.Advance();
+            Shaker.Apply(MainCamera);
+        }
 
         draw?.Invoke();
         Drawing?.Invoke();
 
-        Routines.RunEndOfFrame();
+        if (!paused)
+            Routines.RunEndOfFrame();
         RunDestroys();
         Routines.DropStopped();
         persistent.Compact();
@@ -193,7 +230,7 @@ public sealed class GameEngine
         return list;
     }
 
-    private void CollectObjectsOfType<T>(List<T> list) where T : class
+    internal void CollectObjectsOfType<T>(List<T> list) where T : class
     {
         int i = 0, j = 0;
         while (NextObject(ref i, ref j, out SceneObject o))
@@ -280,147 +317,19 @@ public sealed class GameEngine
         // Routines, tweens and pointer state of the old scene go with it; the persistent scene keeps its own.
         pendingDestroys.RemoveAll(p => p.Object.Scene == scene);
         pendingComponentDestroys.RemoveAll(c => c.SceneObject.Scene == scene);
-        pointerTarget = null;
-        pressedButton = null;
-        pressedUi = null;
+        pointer.Clear();
         Shaker.Clear();
     }
 
-    internal void OnComponentEnabled(Component c) { }
-
-    internal void OnComponentDisabled(Component c) { }
-
-    internal void OnComponentDestroyed(Component c)
-    {
-        if (pressedButton == c)
-            pressedButton = null;
-    }
+    internal void OnComponentDestroyed(Component c) => pointer.OnComponentDestroyed(c);
 
     // ----- pointer -----
 
     /// <summary>UI elements under a window pixel, topmost first. The list is reused by the next call.</summary>
-    public IReadOnlyList<SceneObject> UiElementsAt(Vector2 point)
-    {
-        uiHits.Clear();
-        canvasBuffer.Clear();
-        FillCanvases(canvasBuffer);
-        foreach (Canvas canvas in canvasBuffer)
-            CollectUiHits(canvas.SceneObject, point);
-        canvasBuffer.Clear();
-        uiHits.Reverse();
-        return uiHits;
-    }
+    public IReadOnlyList<SceneObject> UiElementsAt(Vector2 point) => pointer.UiElementsAt(point);
 
     /// <summary>Active canvases in draw order.</summary>
-    public List<Canvas> Canvases()
-    {
-        var canvases = new List<Canvas>();
-        FillCanvases(canvases);
-        return canvases;
-    }
-
-    private void FillCanvases(List<Canvas> canvases)
-    {
-        CollectObjectsOfType(canvases);
-        canvases.Sort(CanvasOrder);
-    }
-
-    private static readonly Comparison<Canvas> CanvasOrder = (a, b) =>
-        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
-
-    private readonly List<Canvas> canvasBuffer = [];
-
-    private void CollectUiHits(SceneObject o, Vector2 point)
-    {
-        if (!o.ActiveInHierarchy)
-            return;
-        if (o.GetComponent<UiRect>() is { } rect && IsPointerTarget(o) && rect.ContainsScreenPoint(point))
-            uiHits.Add(o);
-        IReadOnlyList<SceneObject> children = o.Children;
-        for (int i = 0; i < children.Count; i++)
-            CollectUiHits(children[i], point);
-    }
-
-    private static bool IsPointerTarget(SceneObject o) =>
-        o.GetComponent<Image>() is { RaycastTarget: true, IsActiveAndEnabled: true }
-        || o.GetComponent<Button>() is { IsActiveAndEnabled: true }
-        || o.GetComponent<IPointerClickHandler>() != null;
-
-    private void DispatchPointer()
-    {
-        InputState input = Input;
-        IReadOnlyList<SceneObject> hits = UiElementsAt(input.PointerPosition);
-        SceneObject? topUi = hits.Count > 0 ? hits[0] : null;
-        IsPointerOverUi = topUi != null;
-
-        if (input.PointerDown)
-        {
-            if (topUi != null)
-            {
-                pressedUi = topUi;
-                pressedButton = topUi.GetComponentInParent<Button>();
-            }
-            else
-            {
-                pointerTarget = RaycastPointer();
-                if (pointerTarget != null)
-                    ForEachPointerHandler(pointerTarget, h => h.OnPointerDown());
-            }
-        }
-        else if (input.PointerHeld && pointerTarget != null)
-        {
-            ForEachPointerHandler(pointerTarget, h => h.OnPointerDrag());
-        }
-
-        if (input.PointerUp)
-        {
-            if (pointerTarget != null)
-            {
-                SceneObject target = pointerTarget;
-                pointerTarget = null;
-                ForEachPointerHandler(target, h => h.OnPointerUp());
-            }
-
-            if (pressedUi != null && topUi != null)
-            {
-                if (pressedButton != null && topUi.GetComponentInParent<Button>() == pressedButton)
-                    pressedButton.Click();
-                else if (topUi == pressedUi)
-                    ForEachClickHandler(topUi);
-            }
-
-            pressedUi = null;
-            pressedButton = null;
-        }
-    }
-
-    private SceneObject? RaycastPointer()
-    {
-        Camera? camera = MainCamera;
-        if (camera == null)
-            return null;
-        Ray ray = camera.ScreenPointToRay(Input.PointerPosition);
-        var mask = new LayerMask(~(1 << Layers.IgnoreRaycast));
-        return Physics.Raycast(ray, camera.FarClip, mask, out RaycastHit hit) ? hit.SceneObject : null;
-    }
-
-    private void ForEachPointerHandler(SceneObject o, Action<IPointerHandler> call)
-    {
-        foreach (Component c in o.Components.ToArray())
-        {
-            if (c is IPointerHandler h && c.IsActiveAndEnabled)
-                c.Invoke(() => call(h), "pointer");
-        }
-    }
-
-    private static void ForEachClickHandler(SceneObject o)
-    {
-        foreach (Component c in o.Components.ToArray())
-        {
-            if (c is IPointerClickHandler h && c.IsActiveAndEnabled)
-                c.Invoke(h.OnPointerClick, nameof(IPointerClickHandler.OnPointerClick));
-        }
-    }
+    public List<Canvas> Canvases() => pointer.Canvases();
 
     /// <summary>Stops everything that belongs to no scene any more (tests reset between cases).</summary>
     public void Shutdown()

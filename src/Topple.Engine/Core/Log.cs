@@ -1,19 +1,5 @@
 namespace Topple.Engine;
 
-/// <summary>Severity of a log line.</summary>
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>A destination for log lines: the console, a file, a test recorder.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string message);
-}
-
 /// <summary>Plain text log lines at three levels, fanned out to every registered sink.</summary>
 public sealed class Log
 {
@@ -60,48 +46,4 @@ public sealed class Log
             }
         }
     }
-}
-
-/// <summary>Keeps every line in memory; tests assert on the exact texts.</summary>
-public sealed class RecordingLogSink : ILogSink
-{
-    public List<(LogLevel Level, string Message)> Lines { get; } = [];
-
-    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
-
-    public void Write(LogLevel level, string message) => Lines.Add((level, message));
-
-    public void Clear() => Lines.Clear();
-}
-
-/// <summary>Writes lines to standard output with a level prefix.</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(LogLevel level, string message) => Console.WriteLine(LogFormat.Line(level, message));
-}
-
-/// <summary>Appends lines to a text file, flushed after every line so a crash loses nothing.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter writer;
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-    }
-
-    public void Write(LogLevel level, string message) => writer.WriteLine(LogFormat.Line(level, message));
-
-    public void Dispose() => writer.Dispose();
-}
-
-internal static class LogFormat
-{
-    public static string Line(LogLevel level, string message) => level switch
-    {
-        LogLevel.Warning => "[warn] " + message,
-        LogLevel.Error => "[error] " + message,
-        _ => "[info] " + message,
-    };
 }

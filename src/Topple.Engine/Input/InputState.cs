@@ -2,34 +2,6 @@ using System.Numerics;
 
 namespace Topple.Engine;
 
-public enum TouchPhase
-{
-    None,
-    Began,
-    Moved,
-    Stationary,
-    Ended,
-}
-
-/// <summary>Keys the game listens to; hosts map their own key codes onto these.</summary>
-public enum Key
-{
-    None,
-    Return,
-    Escape,
-    Space,
-    A,
-    R,
-    Tab,
-    Backspace,
-    Up,
-    Down,
-    Left,
-    Right,
-    F11,
-    F12,
-}
-
 /// <summary>
 /// The input of one frame, filled by the host before the frame runs. Positions are window pixels with the
 /// origin at the top left. On the desktop the left mouse button acts as the first touch.

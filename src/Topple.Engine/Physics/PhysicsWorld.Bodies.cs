@@ -19,9 +19,6 @@ public sealed partial class PhysicsWorld
 
     internal void Detach(Component c) => MarkDirty(c);
 
-    /// <summary>Layers are read live by the queries and every layer collides with every other, so nothing to do.</summary>
-    internal void OnLayerChanged(SceneObject o) { }
-
     internal void OnMotionTypeChanged(Rigidbody rb) => MarkDirty(rb);
 
     internal void OnColliderChanged(Collider c)
@@ -37,6 +34,26 @@ public sealed partial class PhysicsWorld
     {
         if (c is not (Collider or Rigidbody))
             return;
+        SceneObject o = c.SceneObject;
+        if (o.Scene.Slicer is { } background)
+        {
+            // A scene built behind the running one gets no bodies before it runs; its marks keep their order.
+            background.DeferredPhysics.Add(c);
+            return;
+        }
+
+        MarkDirtyNow(c);
+    }
+
+    /// <summary>A scene built in the background starts running: its bodies are marked as a direct build marks them.</summary>
+    internal void ReplayMarks(List<Component> marks)
+    {
+        foreach (Component c in marks)
+            MarkDirtyNow(c);
+    }
+
+    private void MarkDirtyNow(Component c)
+    {
         SceneObject o = c.SceneObject;
         if (!byObject.TryGetValue(o, out PhysicsBody? entry))
         {

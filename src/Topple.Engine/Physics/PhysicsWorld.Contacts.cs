@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
     // Types that override OnCollisionEnter; a pile of debris begins hundreds of contacts a frame, and most of its
     // objects have nobody listening, so those cost nothing. Shared by every engine in the process (tests run
     // several at once), hence concurrent.
-    private static readonly ConcurrentDictionary<Type, bool> listensToContacts = new();
+    private static readonly ConcurrentDictionary<Type, bool> ListensToContacts = new();
 
     private readonly record struct ContactBegin(long Step, Collider First, Collider Second, Vector3 FirstVelocity, Vector3 SecondVelocity, Vector3 Point);
 
@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld
         IReadOnlyList<Component> components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (listensToContacts.GetOrAdd(components[i].GetType(), OverridesOnCollisionEnter))
+            if (ListensToContacts.GetOrAdd(components[i].GetType(), OverridesOnCollisionEnter))
                 return true;
         }
 

@@ -9,6 +9,7 @@ namespace Topple.Engine;
 /// contact callbacks speak System.Numerics and scene types only. Game code never runs inside a physics step:
 /// contacts are queued during the step and delivered after the frame's steps.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The Jitter world lives as long as the engine and is freed by Clear, which the engine's Shutdown calls.")]
 public sealed partial class PhysicsWorld
 {
     /// <summary>Game seconds per physics step.</summary>
@@ -45,6 +46,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Physics steps run since the engine started.</summary>
     public long StepCount => stepIndex;
 
+    /// <summary>Of those, the steps the solver actually ran (a live world at rest skips them).</summary>
+    internal long SolverStepCount { get; private set; }
+
     /// <summary>Bodies in the simulation (one per object with live colliders).</summary>
     public int BodyCount
     {
@@ -54,6 +58,14 @@ public sealed partial class PhysicsWorld
             return live.Count;
         }
     }
+
+    /// <summary>What the world holds right now, for soak tests and diagnostics: every count returns to where it was
+    /// when the same scene is loaded again.</summary>
+    public PhysicsCounts Counts => new(
+        byObject.Count, live.Count, world?.RigidBodies.Count ?? 0, world?.DynamicTree.Proxies.Count ?? 0,
+        world?.Islands.Count ?? 0, contacts.Count + pendingImpulses.Count + dirty.Count + moving.Count + driven.Count
+            + freezeCandidates.Count + thawQueue.Count + staticAwake.Count + settledIslands.Count);
+
 
     private World EnsureWorld()
     {
@@ -102,9 +114,17 @@ public sealed partial class PhysicsWorld
         {
             if (i == 0)
                 ApplyPendingImpulses();
+            if (NothingToStep())
+            {
+                // A world at rest: the step would only wake the solver's worker threads to find no work.
+                stepIndex++;
+                continue;
+            }
+
             UpdateContinuousCollision();
             RememberPreviousPoses();
             w.Step(FixedStepSeconds, multiThread: !Deterministic);
+            SolverStepCount++;
             stepIndex++;
             TrackSettling();
             ThawQueued();
@@ -118,6 +138,15 @@ public sealed partial class PhysicsWorld
         WriteBack(alpha);
         DispatchContacts();
     }
+
+    /// <summary>
+    /// True when no body or island is awake (a woken island joins the active bodies only inside a step) and nothing
+    /// is driven, so a step can change nothing. Only the live solver skips such steps: the deterministic one steps
+    /// every time, so its runs stay exactly as they were recorded.
+    /// </summary>
+    private bool NothingToStep() =>
+        !Deterministic && driven.Count == 0 && thawQueue.Count == 0
+        && world!.RigidBodies.Active.Length == 0 && world.Islands.Active.Length == 0;
 
     internal void Clear()
     {
@@ -203,3 +232,7 @@ public sealed partial class PhysicsWorld
         }
     }
 }
+
+/// <summary>Counts of a <see cref="PhysicsWorld"/>: objects it tracks, bodies in the simulation, bodies and shapes
+/// of the physics engine, its islands, and the entries of its working lists.</summary>
+public readonly record struct PhysicsCounts(int Tracked, int Live, int EngineBodies, int EngineShapes, int Islands, int WorkingEntries);

@@ -3,15 +3,20 @@ using System.Text.Json;
 namespace Topple.Engine;
 
 /// <summary>
-/// Integers by key, kept in one JSON file. <see cref="Save"/> writes a temporary file, flushes it and renames it
-/// over the old one, so a crash never leaves a half-written file. A corrupt or unreadable file is moved aside,
-/// logged, and play goes on from defaults.
+/// Integers by key, kept in one JSON file. <see cref="Save"/> replaces the file atomically (see <see cref="SafeFile"/>),
+/// so a crash never leaves a half-written file. A damaged file is kept aside, logged, and play goes on from
+/// defaults. A file that is there but cannot be read stays where it is and is never saved over: play goes on from
+/// defaults without saving.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly Log log;
+    private string? noSaveReason;
+    private bool warnedNoSave;
+    private int deferDepth;
+    private bool savePending;
 
     /// <summary>A store backed by <paramref name="filePath"/>, or kept in memory only when it is null.</summary>
     public PreferenceStore(string? filePath, Log log)
@@ -24,6 +29,9 @@ public sealed class PreferenceStore
     /// <summary>How many times the store has been written to disk (or would have been, in memory).</summary>
     public int SaveCount { get; private set; }
 
+    /// <summary>False when the file on disk could not be read (or kept aside) and is therefore left untouched.</summary>
+    public bool SavesToDisk => noSaveReason == null;
+
     public IReadOnlyDictionary<string, int> Values => values;
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
@@ -35,66 +43,123 @@ public sealed class PreferenceStore
     /// <summary>Forgets every value (in memory; <see cref="Save"/> makes it durable).</summary>
     public void Clear() => values.Clear();
 
-    /// <summary>Makes every write so far durable.</summary>
-    public void Save()
+    /// <summary>
+    /// Holds every <see cref="Save"/> until the returned scope ends, then saves once if any was asked for, so that
+    /// writes that belong together (a price paid and what it bought) reach the disk together or not at all.
+    /// </summary>
+    public IDisposable DeferSaves()
     {
+        deferDepth++;
+        return new SaveScope(this);
+    }
+
+    /// <summary>Makes every write so far durable. Returns false when nothing could be written.</summary>
+    public bool Save()
+    {
+        if (deferDepth > 0)
+        {
+            savePending = true;
+            return true;
+        }
+
         SaveCount++;
         if (path == null)
-            return;
+            return true;
+        if (noSaveReason != null)
+        {
+            if (!warnedNoSave)
+                log.Warning($"Preferences are not saved this run: {noSaveReason}.");
+            warnedNoSave = true;
+            return false;
+        }
+
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            string temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, new SortedDictionary<string, int>(values, StringComparer.Ordinal),
-                    PrefsJson.Options);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
+            var snapshot = new SortedDictionary<string, int>(values, StringComparer.Ordinal);
+            SafeFile.WriteAtomic(path, stream => JsonSerializer.Serialize(stream, snapshot, PrefsJson.Options));
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Could not save preferences to {path}: {e.Message}");
+            return false;
         }
     }
 
-    // prefs.json.corrupt, then .corrupt-2, -3...: earlier casualties are never overwritten.
-    private static string AsideName(string path)
+    private void EndDefer()
     {
-        string aside = path + ".corrupt";
-        for (int n = 2; File.Exists(aside); n++)
-            aside = $"{path}.corrupt-{n}";
-        return aside;
+        if (--deferDepth > 0 || !savePending)
+            return;
+        savePending = false;
+        Save();
     }
 
     private void Load()
     {
-        if (path == null || !File.Exists(path))
+        if (path == null)
             return;
+        FileRead read = SafeFile.ReadText(path);
+        switch (read.Status)
+        {
+            case FileReadStatus.Missing:
+                return;
+            case FileReadStatus.Unreadable:
+                noSaveReason = $"{path} {read.Problem} and is left as it is";
+                log.Warning($"Preferences in {path} could not be read: it {read.Problem}. It is left as it is and not saved over; starting from defaults.");
+                return;
+            case FileReadStatus.Oversized:
+                KeepAside($"it {read.Problem}");
+                return;
+        }
+
+        string? problem = Parse(read.Text);
+        if (problem != null)
+            KeepAside(problem);
+    }
+
+    /// <summary>Fills the values from the file's text; returns what is wrong with it, or null.</summary>
+    private string? Parse(string text)
+    {
         try
         {
-            using FileStream stream = File.OpenRead(path);
-            Dictionary<string, int>? loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(stream, PrefsJson.Options);
+            Dictionary<string, int>? loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(text, PrefsJson.Options);
             if (loaded == null)
-                throw new JsonException("the file holds null");
+                return "the file holds null";
             foreach ((string k, int v) in loaded)
                 values[k] = v;
+            return null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
             values.Clear();
-            string aside = AsideName(path);
-            try
-            {
-                File.Move(path, aside);
-                log.Warning($"Preferences in {path} could not be read ({e.Message}); kept aside as {aside}, starting from defaults.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"Preferences in {path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting from defaults.");
-            }
+            return e.Message;
+        }
+    }
+
+    private void KeepAside(string problem)
+    {
+        string? aside = SafeFile.KeepAside(path!, out string moveProblem);
+        if (aside != null)
+        {
+            log.Warning($"Preferences in {path} are damaged ({problem}); kept aside as {aside}, starting from defaults.");
+            return;
+        }
+
+        // The damaged file may be all the player has: never save over one that could not be moved.
+        noSaveReason = $"the damaged {path} could not be kept aside ({moveProblem})";
+        log.Warning($"Preferences in {path} are damaged ({problem}) and could not be kept aside ({moveProblem}); starting from defaults without saving over it.");
+    }
+
+    private sealed class SaveScope(PreferenceStore store) : IDisposable
+    {
+        private bool ended;
+
+        public void Dispose()
+        {
+            if (ended)
+                return;
+            ended = true;
+            store.EndDefer();
         }
     }
 }

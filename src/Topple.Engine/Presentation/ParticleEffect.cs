@@ -107,13 +107,16 @@ public sealed class ParticleEffect : Component
     /// <summary>One particle; instances are reused from burst to burst.</summary>
     public sealed class Particle
     {
-        public Vector3 Position;
-        public Vector3 Velocity;
-        public float Age;
-        public float Lifetime;
+        public Vector3 Position { get; set; }
+
+        public Vector3 Velocity { get; set; }
+
+        public float Age { get; set; }
+
+        public float Lifetime { get; set; }
 
         /// <summary>The effect's scale when the particle was thrown.</summary>
-        public float SizeScale = 1f;
+        public float SizeScale { get; set; } = 1f;
 
         /// <summary>0 when thrown, 1 at the end of its life.</summary>
         public float Progress => Lifetime <= 0 ? 1f : MathF.Min(1f, Age / Lifetime);

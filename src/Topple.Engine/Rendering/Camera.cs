@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Topple.Engine;
 
-/// <summary>A ray with a unit direction.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>
 /// A perspective camera looking along its object's forward axis. The main camera is the first active camera
 /// whose object is tagged "MainCamera".

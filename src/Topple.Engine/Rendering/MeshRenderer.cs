@@ -48,5 +48,17 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>
+    /// 0 to 255: a number a host may use to vary the painted detail of this one renderer (the grain of a broken
+    /// piece, say), so objects that share a material do not all look alike. It changes nothing else.
+    /// </summary>
+    public int Variant
+    {
+        get => variant;
+        set => variant = value & 255;
+    }
+
+    private int variant;
+
     public static Material DefaultMaterial { get; } = new("default", Color.White);
 }

@@ -65,7 +65,7 @@ public abstract class Component
     /// <summary>Starts a timed routine owned by this component; its first step runs at once, inside this call.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
 
-    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public static void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
 
@@ -130,16 +130,18 @@ public abstract class Component
     private void EnterEnabled()
     {
         IsOnEnabledList = true;
-        SceneObject.Scene.OnComponentEnabled(this);
         Invoke(OnEnable, nameof(OnEnable));
     }
 
     private void LeaveEnabled()
     {
         IsOnEnabledList = false;
-        SceneObject.Scene.OnComponentDisabled(this);
         Invoke(OnDisable, nameof(OnDisable));
     }
+
+    /// <summary>Whether <see cref="Update"/> still runs while the clock is paused; only what runs the pause itself
+    /// (its menu) should.</summary>
+    protected internal virtual bool UpdatesWhilePaused => false;
 
     internal void RunStart()
     {

@@ -1,23 +1,5 @@
 namespace Topple.Engine;
 
-/// <summary>A pending background load; the scene replaces the running one once activation is allowed.</summary>
-public sealed class SceneLoadOperation
-{
-    internal SceneLoadOperation(int buildIndex) => BuildIndex = buildIndex;
-
-    public int BuildIndex { get; }
-
-    /// <summary>While false the loaded scene waits; set it to let the switch happen at the next frame boundary.</summary>
-    public bool AllowSceneActivation { get; set; } = true;
-
-    /// <summary>0.9 once loaded and waiting for activation, 1 when the switch has happened.</summary>
-    public float Progress { get; internal set; }
-
-    public bool IsDone { get; internal set; }
-
-    internal bool Cancelled { get; set; }
-}
-
 /// <summary>
 /// The build list and the scene switches. A switch never happens in the middle of a frame: it is queued and
 /// carried out at the next frame boundary.
@@ -109,15 +91,44 @@ public sealed class SceneManager
     /// <summary>Builds an ad-hoc scene that is not in the build list (tests, tools).</summary>
     public Scene SwitchNow(string name, Action<Scene> build) => Switch(-1, build, name);
 
-    /// <summary>Frame step 1: background loads progress, and a due switch happens.</summary>
+    /// <summary>Milliseconds of a frame a background load may take to build its scene.</summary>
+    public double BuildSliceMilliseconds { get; set; } = 6;
+
+    /// <summary>
+    /// When false (tests and recorded runs) an allowed background load switches at the very next frame boundary,
+    /// finishing its build there if it must, so a run repeats frame for frame on any machine. When true (live play)
+    /// the switch waits until the build is done, so no frame has to take the rest of it.
+    /// </summary>
+    public bool ActivationWaitsForBuild { get; set; }
+
+    /// <summary>Frame step 1: background loads build a slice, and a due switch happens.</summary>
     internal void ProcessFrameBoundary()
     {
         SceneLoadOperation? ready = null;
         foreach (SceneLoadOperation op in loading)
         {
-            if (op.Progress < 0.9f)
-                op.Progress = 0.9f;
-            else if (op.AllowSceneActivation && ready == null)
+            // Live, the solver's code is also compiled off the main thread; recorded runs leave the solver untouched.
+            SlicedBuild build = op.Build ??= new SlicedBuild(NewScene(op.BuildIndex), buildList[op.BuildIndex].Build,
+                ActivationWaitsForBuild ? PhysicsWorld.WarmUp : null);
+            bool due;
+            if (ActivationWaitsForBuild)
+            {
+                bool built = build.Finished;
+                if (!built)
+                    build.RunSlice(BuildSliceMilliseconds);
+                due = built && op.AllowSceneActivation;
+            }
+            else
+            {
+                // As a direct load: due from the second boundary on, whatever the build's pace on this machine.
+                due = op.PassedBoundary && op.AllowSceneActivation && ready == null && pendingIndex < 0;
+                if (!build.Finished)
+                    build.RunSlice(due ? double.PositiveInfinity : BuildSliceMilliseconds);
+                op.PassedBoundary = true;
+            }
+
+            op.Progress = Math.Max(op.Progress, build.Finished ? 0.9f : 0.5f);
+            if (due && ready == null)
                 ready = op;
         }
 
@@ -132,24 +143,55 @@ public sealed class SceneManager
         {
             loading.Remove(ready);
             CancelLoads();
-            Switch(ready.BuildIndex, buildList[ready.BuildIndex].Build);
+            SlicedBuild build = ready.Build!;
             ready.Progress = 1f;
             ready.IsDone = true;
+            SwitchToBuilt(build);
         }
     }
 
     private void CancelLoads()
     {
         foreach (SceneLoadOperation op in loading)
+        {
             op.Cancelled = true;
+            op.Build?.Cancel();
+        }
+
         loading.Clear();
+    }
+
+    private Scene NewScene(int buildIndex, string? name = null) =>
+        new(engine, name ?? buildList[buildIndex].Name, buildIndex);
+
+    /// <summary>Switches to a scene built in the background: the same order of events as a direct build.</summary>
+    private void SwitchToBuilt(SlicedBuild build)
+    {
+        engine.BeforeSceneUnload(Active);
+        Active.Unload();
+        Scene scene = build.Scene;
+        Active = scene;
+        scene.Slicer = null;
+        if (build.WarmUpFailure is { } warm)
+            engine.Log.Warning($"Warming the solver up for {scene.Name} failed (the scene is unaffected): {warm.Message}");
+        engine.Physics.ReplayMarks(build.DeferredPhysics);
+        try
+        {
+            build.ThrowIfFailed();
+        }
+        finally
+        {
+            scene.EndBuild();
+        }
+
+        SceneLoaded?.Invoke(scene);
     }
 
     private Scene Switch(int buildIndex, Action<Scene> build, string? name = null)
     {
         engine.BeforeSceneUnload(Active);
         Active.Unload();
-        var scene = new Scene(engine, name ?? buildList[buildIndex].Name, buildIndex);
+        Scene scene = NewScene(buildIndex, name);
         Active = scene;
         scene.BeginBuild();
         try

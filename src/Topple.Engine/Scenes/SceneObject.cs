@@ -41,8 +41,8 @@ public sealed class SceneObject
         {
             if (value is < 0 or > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer lies between 0 and 31.");
+            // Queries read layers live and every layer collides with every other: the physics needs no word.
             layer = value;
-            Scene.Engine.Physics.OnLayerChanged(this);
         }
     }
 
@@ -359,6 +359,15 @@ public sealed class SceneObject
     }
 
     internal void RemoveComponent(Component component) => components.Remove(component);
+
+    /// <summary>Lets go of the components of an object whose scene has been unloaded. Game code keeps references
+    /// to objects of the scene it was built with (a bomb keeps the controller it was created under, which keeps
+    /// its bombs...), so without this every level would hold the one before it, and that one the one before.</summary>
+    internal void ReleaseAfterUnload()
+    {
+        components.Clear();
+        children.Clear();
+    }
 
     // ----- activation -----
 

@@ -26,7 +26,7 @@ public sealed class TweenManager
         return tween;
     }
 
-    public Tween Float(object? target, Func<float> get, Action<float> set, float to, double durationSeconds)
+    public Tween Value(object? target, Func<float> get, Action<float> set, float to, double durationSeconds)
     {
         float from = get();
         return Custom(target, durationSeconds, t => set(t == 1f ? to : from + (to - from) * t));
@@ -42,13 +42,13 @@ public sealed class TweenManager
         Vector(o, () => o.Position, v => o.Position = v, to, durationSeconds);
 
     public Tween MoveX(SceneObject o, float to, double durationSeconds) =>
-        Float(o, () => o.Position.X, x => o.Position = o.Position with { X = x }, to, durationSeconds);
+        Value(o, () => o.Position.X, x => o.Position = o.Position with { X = x }, to, durationSeconds);
 
     public Tween MoveY(SceneObject o, float to, double durationSeconds) =>
-        Float(o, () => o.Position.Y, y => o.Position = o.Position with { Y = y }, to, durationSeconds);
+        Value(o, () => o.Position.Y, y => o.Position = o.Position with { Y = y }, to, durationSeconds);
 
     public Tween MoveZ(SceneObject o, float to, double durationSeconds) =>
-        Float(o, () => o.Position.Z, z => o.Position = o.Position with { Z = z }, to, durationSeconds);
+        Value(o, () => o.Position.Z, z => o.Position = o.Position with { Z = z }, to, durationSeconds);
 
     public Tween LocalMove(SceneObject o, Vector3 to, double durationSeconds) =>
         Vector(o, () => o.LocalPosition, v => o.LocalPosition = v, to, durationSeconds);
@@ -80,7 +80,7 @@ public sealed class TweenManager
     }
 
     public Tween FieldOfView(Camera camera, float toDegrees, double durationSeconds) =>
-        Float(camera, () => camera.FieldOfView, v => camera.FieldOfView = v, toDegrees, durationSeconds);
+        Value(camera, () => camera.FieldOfView, v => camera.FieldOfView = v, toDegrees, durationSeconds);
 
     public Tween AnchorPos(UiRect rect, Vector2 to, double durationSeconds)
     {
@@ -89,11 +89,11 @@ public sealed class TweenManager
     }
 
     public Tween AnchorPosX(UiRect rect, float to, double durationSeconds) =>
-        Float(rect, () => rect.AnchoredPosition.X, x => rect.AnchoredPosition = rect.AnchoredPosition with { X = x }, to, durationSeconds);
+        Value(rect, () => rect.AnchoredPosition.X, x => rect.AnchoredPosition = rect.AnchoredPosition with { X = x }, to, durationSeconds);
 
     /// <summary>Fill amount of an image; values beyond 0..1 are clamped by the image.</summary>
     public Tween Fill(Image image, float to, double durationSeconds) =>
-        Float(image, () => image.FillAmount, v => image.FillAmount = v, to, durationSeconds);
+        Value(image, () => image.FillAmount, v => image.FillAmount = v, to, durationSeconds);
 
     /// <summary>Kills every running tween of <paramref name="target"/> (silently: no completion).</summary>
     public void KillTarget(object target)

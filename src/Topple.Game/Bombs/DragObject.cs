@@ -14,6 +14,11 @@ public sealed class DragObject : Component, IPointerHandler
 
     public const float RayLengthUnits = 1000f;
 
+    /// <summary>How long a bomb let go away from the building takes to glide back to its tray slot.</summary>
+    public const double GlideHomeSeconds = 0.25;
+
+    private readonly List<Tween> glide = [];
+
     public Vector3 mOffset;
     public SceneObject? Target;
     public float mZCoord;
@@ -47,6 +52,8 @@ public sealed class DragObject : Component, IPointerHandler
     public void OnPointerDown()
     {
         AM?.Play("BombClick");
+        // Caught on its way home: the finger has it now.
+        StopGlide();
         // A placed bomb keeps the grip of its last press before placement.
         if (isDropped || Engine.MainCamera is not { } cam)
             return;
@@ -94,12 +101,23 @@ public sealed class DragObject : Component, IPointerHandler
         PlayerController.IsScreenMoving = true;
         Outline?.SetActive(false);
 
-        foreach (Collider c in Engine.Physics.OverlapSphere(SceneObject.Position, PlantRadiusUnits, LayerMask.Everything))
+        if (IsOnBuilding)
         {
-            if (c.SceneObject.Layer != BuildingManager.BuildingLayer)
-                continue;
-            AM?.Play("BombPlant");
-            isDropped = true;
+            foreach (Collider c in Engine.Physics.OverlapSphere(SceneObject.Position, PlantRadiusUnits, LayerMask.Everything))
+            {
+                if (c.SceneObject.Layer != BuildingManager.BuildingLayer)
+                    continue;
+                AM?.Play("BombPlant");
+                isDropped = true;
+            }
+        }
+        else
+        {
+            // Let go away from the building, a bomb would float where it was left, counted as placed yet never
+            // fired: it goes back to its slot and is one of the bombs to place again.
+            isDropped = false;
+            GlideHome();
+            GameManager.Instance?.TakeBackBomb(SceneObject);
         }
 
         if (PlayerController.Instance is { } player && tnt != null)
@@ -118,6 +136,7 @@ public sealed class DragObject : Component, IPointerHandler
     /// <summary>Puts the bomb back at its home anchor, under the anchor's parent, in its starting size, off the building.</summary>
     public void ResetPos()
     {
+        StopGlide();
         if (ResetRef == null)
             return;
         SceneObject.Position = ResetRef.Position;
@@ -127,6 +146,26 @@ public sealed class DragObject : Component, IPointerHandler
         // Back home it is off the building. Left set, a mere tap on the bomb at home (a press and release with
         // no drag step) would put it in the firing order, and it would go off at home, wasted.
         IsOnBuilding = false;
+    }
+
+    /// <summary>Back to the tray slot in a short tween, in the slot's frame, so it lands even if the view turns.</summary>
+    private void GlideHome()
+    {
+        StopGlide();
+        if (ResetRef == null)
+            return;
+        SceneObject.SetParent(ResetRef.Parent, keepWorldPose: true);
+        glide.Add(Engine.Tweens.LocalMove(SceneObject, ResetRef.LocalPosition, GlideHomeSeconds));
+        glide.Add(Engine.Tweens.Scale(SceneObject, StartScale, GlideHomeSeconds));
+        Quaternion from = SceneObject.LocalRotation, to = ResetRef.LocalRotation;
+        glide.Add(Engine.Tweens.Custom(SceneObject, GlideHomeSeconds, t => SceneObject.LocalRotation = t >= 1f ? to : Quaternion.Slerp(from, to, t)));
+    }
+
+    private void StopGlide()
+    {
+        foreach (Tween t in glide)
+            t.Kill();
+        glide.Clear();
     }
 
     private Vector3 GetMouseAsWorldPoint(Camera cam) =>

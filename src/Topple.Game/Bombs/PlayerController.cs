@@ -31,13 +31,6 @@ public sealed class PlayerController : Component
     public ParticleEffect?[] Smoke = [];
     public List<TNT> TntsByOrder = [];
 
-    public static void ResetStatics()
-    {
-        Instance = null;
-        IsScreenMoving = false;
-        IsExplode = false;
-    }
-
     protected override void Start()
     {
         Instance = this;

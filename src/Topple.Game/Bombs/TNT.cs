@@ -58,15 +58,6 @@ public sealed class TNT : Component
             ExplosionEffect.SceneObject.LocalScale = new Vector3(1 + 0.5f * Shop.PurchaseIndex);
     }
 
-    protected override void Update()
-    {
-        if (Engine.Input.GetKeyDown(Key.Return))
-        {
-            Log.Info("Fire Called");
-            Expload();
-        }
-    }
-
     /// <summary>Sets the bomb off; a spent bomb stays quiet until <see cref="ResetBomb"/>.</summary>
     public void Expload()
     {

@@ -8,8 +8,9 @@ namespace Topple.Game;
 /// pilot fills the engine's input exactly as a player's mouse would; it never calls game code and never changes
 /// game state, it only reads the scene to decide where to point. One pilot lives for the whole run and picks
 /// up each scene as it loads: it waits on the loading screen, presses Play on the map, and in a level buys the
-/// upgrades it can afford, taps to start, drags each bomb to its suggested spot, fires, moves on after a win and
-/// resets after a failure.
+/// upgrades it can afford, taps to start, takes the free hint, drags the bombs of the level's stored solution to
+/// their spots (or, without one, every bomb to its suggested spot), fires, moves on after a win and resets after
+/// a failure.
 /// </summary>
 public sealed class AutoPilot
 {
@@ -33,6 +34,9 @@ public sealed class AutoPilot
 
     /// <summary>How long a reset gets to bring the building and the bombs back.</summary>
     public const double ResetSeconds = 15;
+
+    /// <summary>How long the ghost bomb of a hint shows before the bomb is carried there.</summary>
+    public const double HintSeconds = 1.0;
 
     /// <summary>Horizontal swing of the camera between placements, in pixels each way.</summary>
     private const float SwingPixels = 60f;
@@ -203,7 +207,7 @@ public sealed class AutoPilot
 
             List<SceneObject> waiting = BombsToPlace(gm, skipped);
             bool armed = player.TntsByOrder.Count > 0;
-            if (waiting.Count > 0 && !(weak && armed))
+            if (waiting.Count > 0 && !(weak && armed) && !(!weak && SolutionPlaced(gm, player)))
             {
                 // No drags while the camera flies to the next building: the spots would move under the pointer.
                 if (!PlayerController.IsScreenMoving)
@@ -214,7 +218,13 @@ public sealed class AutoPilot
 
                 SceneObject bomb = waiting[0];
                 bool poor = weak;
-                foreach (PointerFrame f in Place(bomb, () => poor ? PoorSpot(gm) : SpotFor(bomb, gm), player, result))
+                if (!poor)
+                {
+                    foreach (PointerFrame f in AskForHint())
+                        yield return f;
+                }
+
+                foreach (PointerFrame f in Place(bomb, () => poor ? PoorSpot(gm) : SpotFor(bomb, gm, player), player, result))
                     yield return f;
                 if (result.Done)
                 {
@@ -426,7 +436,7 @@ public sealed class AutoPilot
     }
 
     /// <summary>Press in one frame, release in the next, where <paramref name="where"/> says.</summary>
-    private IEnumerable<PointerFrame> Tap(Func<Vector2?> where)
+    private static IEnumerable<PointerFrame> Tap(Func<Vector2?> where)
     {
         if (where() is not { } at)
             yield break;
@@ -593,15 +603,34 @@ public sealed class AutoPilot
         return null;
     }
 
-    /// <summary>The bomb's suggested spot; without one, the middle of the current building.</summary>
-    private static Vector3? SpotFor(SceneObject bomb, GameManager gm)
+    /// <summary>The stored solution's spot for the next bomb; without one, the bomb's suggested spot; without that,
+    /// the middle of the current building.</summary>
+    private Vector3? SpotFor(SceneObject bomb, GameManager gm, PlayerController player)
     {
+        if (engine.FindObjectOfType<StoredSolution>()?.Spot(gm.BuidingNum, player.TntsByOrder.Count) is { } stored)
+            return stored;
         if (bomb.GetComponent<PlacementHint>() is { } hint)
             return hint.Point;
         if (gm.BuidingNum < 0 || gm.BuidingNum >= gm.Buildings.Count)
             return null;
         List<SubLevels> floors = gm.Buildings[gm.BuidingNum].SubLevelsList;
         return floors.Count > 0 ? floors[floors.Count / 2].SceneObject.Position : null;
+    }
+
+    /// <summary>With a stored solution, the bombs it places are the whole attempt: the rest stay in the tray.</summary>
+    private bool SolutionPlaced(GameManager gm, PlayerController player) =>
+        engine.FindObjectOfType<StoredSolution>() is { File: { } file } && gm.HasCurrentBuilding && gm.BuidingNum < file.Buildings.Count
+        && player.TntsByOrder.Count >= file.Buildings[gm.BuidingNum].Par;
+
+    /// <summary>Taps the hint button while its hint costs nothing, and lets the watcher see the ghost bomb.</summary>
+    private IEnumerable<PointerFrame> AskForHint()
+    {
+        if (engine.FindObjectOfType<Hint>() is not { NextIsFree: true, Showing: null } hint || hint.Button is not { } button)
+            yield break;
+        foreach (PointerFrame f in Click(() => CentreOf(button.SceneObject)))
+            yield return f;
+        foreach (PointerFrame f in Idle(HintSeconds))
+            yield return f;
     }
 
     /// <summary>A spot a bomb does little from: the top floor's corner nearest the camera, just inside the edge.</summary>

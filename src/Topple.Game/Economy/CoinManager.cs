@@ -22,6 +22,7 @@ public sealed class CoinManager : Component
     public Text? CoinAnimarionText;
     public Animator? CoinAnim;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     private bool IsDeduct;
 
     protected override void Awake() => Instance = this;

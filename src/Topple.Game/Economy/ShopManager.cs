@@ -32,6 +32,18 @@ public sealed class ShopManager : Component
     public Text? PriceText;
     public Animator? ShopAnimation;
 
+    /// <summary>Says near the purchase button why a press was refused; empty otherwise.</summary>
+    public Text? RefusalText;
+
+    public const string NotEnoughCoinsText = "Not enough coins";
+    public const string LastTierText = "Best bomb already bought";
+
+    /// <summary>How long the reason for a refusal stays up.</summary>
+    public const double RefusalSeconds = 1.5;
+
+    private int refusals;
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     private AudioManager? AM;
     private int heldIndex;
     private bool warnedNoViewpoints;
@@ -92,12 +104,23 @@ public sealed class ShopManager : Component
     public void OnPurchase()
     {
         int t = PurchaseIndex;
-        // A level whose tier file could not be loaded has no prices: every press is refused.
-        if (t >= 0 && t < TierTable.LastTier && t < Price.Length && CoinManager.Instance is { } wallet && wallet.DedecutCoin(Price[t]))
+        bool bought = false;
+        // The price and the tier it buys reach the disk in one save: a crash between two saves would keep the
+        // coins paid and lose the tier.
+        using (Engine.Prefs.DeferSaves())
         {
-            PurchaseIndex = t + 1;
-            Engine.Prefs.SetInt(TierKey, PurchaseIndex);
-            Engine.Prefs.Save();
+            // A level whose tier file could not be loaded has no prices: every press is refused.
+            if (t >= 0 && t < TierTable.LastTier && t < Price.Length && CoinManager.Instance is { } wallet && wallet.DedecutCoin(Price[t]))
+            {
+                bought = true;
+                PurchaseIndex = t + 1;
+                Engine.Prefs.SetInt(TierKey, PurchaseIndex);
+                Engine.Prefs.Save();
+            }
+        }
+
+        if (bought)
+        {
             UpdatePerchase();
             PlayerController.Instance?.UpdateBombColor();
             AM?.Play("Purchase");
@@ -106,9 +129,30 @@ public sealed class ShopManager : Component
         {
             ShopAnimation?.Play("ShopAnimation");
             AM?.Play("ShopClick");
+            if (t >= TierTable.LastTier)
+                ShowRefusal(LastTierText);
+            else if (t >= 0 && t < Price.Length)
+                ShowRefusal(NotEnoughCoinsText);
         }
 
         Log.Info("Purchase button Click");
+    }
+
+    /// <summary>A shake alone does not say what is wrong; the reason shows for a moment beside the button.</summary>
+    private void ShowRefusal(string reason)
+    {
+        if (RefusalText == null)
+            return;
+        RefusalText.Value = reason;
+        StartRoutine(HideRefusal(++refusals));
+    }
+
+    private System.Collections.IEnumerator HideRefusal(int refusal)
+    {
+        yield return Wait.Seconds(RefusalSeconds);
+        // A later refusal keeps its own time.
+        if (refusal == refusals && RefusalText != null)
+            RefusalText.Value = "";
     }
 
     private bool HoldsColour(int tier) => tier >= 0 && tier < BombColor.Length;

@@ -21,17 +21,10 @@ public sealed record TierTable(int[] Price, int[] Damage, int[] BuildingDamage, 
     public static TierTable Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new TierFileException(path, "(file)", "cannot be read: " + e.Message, e);
-        }
-
-        return Parse(text, path);
+        FileRead read = SafeFile.ReadText(path);
+        if (read.Status != FileReadStatus.Read)
+            throw new TierFileException(path, "(file)", "cannot be read: it " + read.Problem);
+        return Parse(read.Text, path);
     }
 
     /// <summary>Validates tier data held in memory; <paramref name="fileName"/> names it in messages.</summary>

@@ -47,7 +47,7 @@ public sealed class Loading : Component
             yield break;
         }
 
-        int r = (won + 1) % 8;
+        int r = (int)((won + 1L) % 8);
         Engine.Scenes.LoadScene(r == 0 ? 8 : r);
         Log.Info(r.ToString(CultureInfo.InvariantCulture));
     }

@@ -83,6 +83,30 @@ public static class MapSceneBuilder
         return new Vector3(MathF.Cos(latitude) * MathF.Sin(longitude), MathF.Sin(latitude), MathF.Cos(latitude) * MathF.Cos(longitude));
     }
 
+    /// <summary>A won level's best rating: three small beads standing over its marker, gold for each star won.
+    /// After the highlight, which stays the marker's first child.</summary>
+    private static void AddStarPips(Scene scene, SceneObject marker, int stars)
+    {
+        if (stars <= 0)
+            return;
+        var starMaterial = new Material("marker-star", new Color(1f, 0.82f, 0.2f)) { Unlit = true };
+        var noStarMaterial = new Material("marker-no-star", new Color(0.25f, 0.27f, 0.33f)) { Unlit = true };
+        SceneObject row = scene.CreateObject("Stars", marker);
+        row.LocalPosition = new Vector3(0f, MarkerRadius * 1.9f, 0f);
+        for (int s = 0; s < StarRating.MaxStars; s++)
+        {
+            SceneObject pip = scene.CreateObject(s < stars ? "Star" : "No star", row);
+            pip.LocalPosition = new Vector3((s - 1) * MarkerRadius * 0.95f, 0f, 0f);
+            pip.LocalScale = new Vector3(0.4f);
+            Material material = s < stars ? starMaterial : noStarMaterial;
+            pip.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = MarkerMesh.Value;
+                r.SharedMaterial = material;
+            });
+        }
+    }
+
     private static List<EarthLevelChecker> AddMarkers(Scene scene, SceneObject earth, int count)
     {
         Mesh markerMesh = MarkerMesh.Value;
@@ -127,6 +151,8 @@ public static class MapSceneBuilder
 
             int levelNumber = i;
             markers.Add(marker.AddComponent<EarthLevelChecker>(c => c.Levelnumber = levelNumber));
+            if (i > 0)
+                AddStarPips(scene, marker, StarRating.Best(scene.Engine.Prefs, i));
 
             if (i == 0)
                 continue;
@@ -191,7 +217,7 @@ public static class MapSceneBuilder
         SceneObject canvasObject = scene.CreateObject("Canvas");
         canvasObject.AddComponent<Canvas>();
 
-        int level = scene.Engine.Prefs.GetInt(SaveKeys.CompleteLevel, 0) + 1;
+        int level = SaveKeys.Add(SaveKeys.ReadCount(scene.Engine.Prefs, SaveKeys.CompleteLevel), 1);
         AddLabel(scene, canvasObject, "Title", "World Map", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(1000f, 150f));
         AddLabel(scene, canvasObject, "LevelLabel", $"Level {level}", 64f, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(1000f, 90f));
         AddLabel(scene, canvasObject, "Hint", "Drag to turn the globe", 44f, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(1000f, 70f))

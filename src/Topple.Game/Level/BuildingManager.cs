@@ -7,7 +7,7 @@ namespace Topple.Game;
 /// <summary>A target building: an ordered list of sub-levels, watched for collapse and progress.</summary>
 public sealed class BuildingManager : Component
 {
-    /// <summary>Physics layer of the buildings' outer shell pieces.</summary>
+    /// <summary>The layer of shell pieces and fragments: bombs stick to it and dummy buildings count its hits.</summary>
     public const int BuildingLayer = 8;
 
     /// <summary>Add Sublevels in Incremental order.</summary>

@@ -20,26 +20,37 @@ public sealed partial class GameManager
         IsRevinding = true;
         Engine.Clock.TimeScale = 1f;
         PlayerController.Instance?.TntsByOrder.Clear();
+        GetComponent<StarRating>()?.OnBuildingReset(BuidingNum);
         ResetBombModels();
-        foreach (DummeyBuildingManager? guard in dummeyBuilding)
-        {
-            if (guard != null)
-                guard.DamageCount = 0;
-        }
-
+        ClearDummyDamage();
         StartRoutine(FinishUnclaimedReset(RewindsStarted));
     }
 
     /// <summary>The fast reset: everything rewinds at triple speed.</summary>
     public void ResetDirect()
     {
+        // Refused like the reset button: during a count it would rebuild a building that is then won and paid.
+        if (IsExplodingRightNow)
+            return;
         Gameresetpanel?.SetActive(false);
         IsRevinding = true;
         Engine.Clock.TimeScale = 3f;
         PlayerController.Instance?.TntsByOrder.Clear();
+        GetComponent<StarRating>()?.OnBuildingReset(BuidingNum);
         // Without this the spent bombs would come home invisible.
         ResetBombModels();
+        // Kept, the dummy building's over-damage would refuse every later firing of the level.
+        ClearDummyDamage();
         StartRoutine(FinishUnclaimedReset(RewindsStarted));
+    }
+
+    private void ClearDummyDamage()
+    {
+        foreach (DummeyBuildingManager? guard in dummeyBuilding)
+        {
+            if (guard != null)
+                guard.DamageCount = 0;
+        }
     }
 
     private void ResetBombModels()
@@ -94,6 +105,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Called by every rewinder when its rewind ends; the first call starts the building reset.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public void resetBuilding()
     {
         if (IsRevinding)
@@ -119,6 +131,8 @@ public sealed partial class GameManager
     }
 
     /// <summary>Heals the building: shell pieces back one by one, bombs home, fragments hidden again.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "The routine's name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public IEnumerator _ResetBuilding()
     {
         if (BuidingNum >= 0 && BuidingNum < Healing.Count)
@@ -127,12 +141,17 @@ public sealed partial class GameManager
         // Past the level's last building there is nothing left to heal.
         if (!HasCurrentBuilding)
             yield break;
+        // Every wait gives the evaluation a chance to move past this building (a win moves past the last one);
+        // the routine then stops rather than heal or index a building that is no longer current.
+        int building = BuidingNum;
         Engine.FindObjectOfType<AudioManager>()?.Play("Healing");
 
-        foreach (SubLevels subLevel in Buildings[BuidingNum].SubLevelsList)
+        foreach (SubLevels subLevel in Buildings[building].SubLevelsList)
         {
             Log.Info("phase 11");
             yield return Wait.Seconds(0.1);
+            if (!IsStillCurrent(building))
+                yield break;
             SetShellPiece(subLevel.SceneObject, true);
         }
 
@@ -152,19 +171,27 @@ public sealed partial class GameManager
             AdsManager.Instance?.ShowInterstitialAd();
 
         for (int i = 0; i < 5; i++)
+        {
             yield return Wait.EndOfFrame;
+            if (!IsStillCurrent(building))
+                yield break;
+        }
 
         for (int i = 0; i < AllChild.Count; i++)
         {
             SendHome(AllChild[i]);
             AllChild[i].SetActive(false);
             if (i % 75 == 0)
+            {
                 yield return Wait.EndOfFrame;
+                if (!IsStillCurrent(building))
+                    yield break;
+            }
         }
 
         // A collapse the building watch was still walking through when the rewinds ended can have switched a
         // shell piece off again after it came back.
-        foreach (SubLevels subLevel in Buildings[BuidingNum].SubLevelsList)
+        foreach (SubLevels subLevel in Buildings[building].SubLevelsList)
             SetShellPiece(subLevel.SceneObject, true);
     }
 
@@ -184,33 +211,6 @@ public sealed partial class GameManager
         fragment.SetPositionAndRotation(rewinder.Startpos, rewinder.StartRot);
         fragment.SetParent(home, keepWorldPose: true);
     }
-
-    /// <summary>The view ray: a dummy building that stands between the camera and its target turns see-through,
-    /// and shows its colours again once the view is clear. Only while the player may orbit the camera.</summary>
-    public void ShootDummyRay()
-    {
-        if (!PlayerController.IsScreenMoving || DepthCam == null)
-            return;
-        SceneObject eye = DepthCam.SceneObject;
-        if (Engine.Physics.Raycast(new Ray(eye.Position, eye.Forward), DummyRayLengthUnits, onlyDummyBuildingMask, out RaycastHit found))
-        {
-            hit = found;
-            // Something on the mask that is not a view blocker changes nothing, not even which part is remembered.
-            if (found.SceneObject.GetComponent<DummyBuildingOverLapping>() is { } part)
-            {
-                dummy = part;
-                part.ChnageToTransparent();
-            }
-
-            return;
-        }
-
-        hit = null;
-        dummy?.ChangeToColor();
-    }
-
-    /// <summary>Length of the view ray.</summary>
-    public const float DummyRayLengthUnits = 100f;
 
     /// <summary>Shows or hides a shell piece: its renderer and its collider.</summary>
     internal static void SetShellPiece(SceneObject piece, bool on)

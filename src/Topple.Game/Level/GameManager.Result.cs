@@ -8,14 +8,21 @@ namespace Topple.Game;
 /// <summary>Evaluation of a firing and the outcome of the level.</summary>
 public sealed partial class GameManager
 {
+    /// <summary>Scale the reset button grows to once the bombs have gone off (just under five times unit scale).</summary>
+    public const float ResetButtonScale = 4.9818f;
+
     /// <summary>True while <see cref="BuidingNum"/> names a building of this level.</summary>
     public bool HasCurrentBuilding => BuidingNum >= 0 && BuidingNum < Buildings.Count;
 
     private bool IsMultiBuilding => Buildings.Count >= 2;
 
+    public const string StillStandingText = "Still standing: reset and try again";
+    public const float StillStandingSeconds = 3f;
+
     /// <summary>Called by the firing sequence when the player fires.</summary>
     public void OnExplode()
     {
+        GetComponent<StarRating>()?.OnFired(BuidingNum, PlayerController.Instance?.TntsByOrder.Count ?? 0);
         DepthCam?.SceneObject.SetActive(false);
         StartRoutine(CheckForResult());
     }
@@ -27,8 +34,7 @@ public sealed partial class GameManager
         // once either has passed the building, the other has nothing left to decide.
         int building = BuidingNum;
         IsExplodingRightNow = true;
-        if (ResetButtonRef != null)
-            ResetButtonRef.Interactable = false;
+        SetResetInteractable(false);
 
         yield return Wait.Seconds(2.5);
 
@@ -36,7 +42,7 @@ public sealed partial class GameManager
         if (FireButton != null)
             Engine.Tweens.AnchorPos(FireButton, new Vector2(414, -732), 0.5);
         if (ResetButton != null)
-            Engine.Tweens.Scale(ResetButton, 4.9818f, 1);
+            Engine.Tweens.Scale(ResetButton, ResetButtonScale, 1);
 
         yield return Wait.Seconds(3);
 
@@ -48,8 +54,9 @@ public sealed partial class GameManager
         if (child > TargetAt(BuidingNum))
         {
             IsExplodingRightNow = false;
-            if (ResetButtonRef != null)
-                ResetButtonRef.Interactable = true;
+            SetResetInteractable(true);
+            // The enlarged reset button alone does not say that the count failed.
+            UIManager.Instance?.ShowAlertText(StillStandingText, StillStandingSeconds);
             yield break;
         }
 
@@ -63,8 +70,7 @@ public sealed partial class GameManager
         {
             yield return Wait.Seconds(2);
             DoubleReset = true;
-            if (ResetButtonRef != null)
-                ResetButtonRef.Interactable = true;
+            SetResetInteractable(true);
             UIManager.Instance?.ArrowPointing?.SetActive(true);
             IsExplodingRightNow = false;
             yield break;
@@ -82,11 +88,22 @@ public sealed partial class GameManager
         StartRoutine(onBuildingDestroy());
     }
 
+    /// <summary>The reset button and the quick reset beside it are locked and unlocked together: a quick reset in
+    /// the middle of a count would rebuild a building that is then paid for.</summary>
+    private void SetResetInteractable(bool on)
+    {
+        if (ResetButtonRef != null)
+            ResetButtonRef.Interactable = on;
+        if (QuickResetButtonRef != null)
+            QuickResetButtonRef.Interactable = on;
+    }
+
     private bool IsStillCurrent(int building) => building == BuidingNum && HasCurrentBuilding;
 
     private int TargetAt(int building) => building < TargetDestroy.Length ? TargetDestroy[building] : 0;
 
     /// <summary>Moves on from a destroyed building: coins, the next viewpoint or the win.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public IEnumerator onBuildingDestroy()
     {
         CamPosManager? tour = SceneObject.GetComponent<CamPosManager>();
@@ -145,12 +162,12 @@ public sealed partial class GameManager
         GameWinPanel?.SetActive(true);
 
         PreferenceStore prefs = Engine.Prefs;
-        int completed = prefs.GetInt(SaveKeys.CompleteLevel, 0);
-        int step = IsMultiBuilding ? 3 : 1;
-        Engine.Analytics.LevelComplete((completed + step).ToString(CultureInfo.InvariantCulture));
-        prefs.SetInt(SaveKeys.CompleteLevel, completed + step);
-        prefs.SetInt(SaveKeys.ActualLevel, prefs.GetInt(SaveKeys.ActualLevel, 0) + 1);
+        int completed = SaveKeys.Add(SaveKeys.ReadCount(prefs, SaveKeys.CompleteLevel), IsMultiBuilding ? 3 : 1);
+        Engine.Analytics.LevelComplete(completed.ToString(CultureInfo.InvariantCulture));
+        prefs.SetInt(SaveKeys.CompleteLevel, completed);
+        prefs.SetInt(SaveKeys.ActualLevel, SaveKeys.Add(SaveKeys.ReadCount(prefs, SaveKeys.ActualLevel), 1));
         prefs.Save();
+        GetComponent<StarRating>()?.OnWin();
         AdsManager.Instance?.ShowInterstitialAd();
     }
 
@@ -179,7 +196,7 @@ public sealed partial class GameManager
     /// <summary>Loads the next level scene behind the fade.</summary>
     public IEnumerator LoadNextLevel()
     {
-        int won = Engine.Prefs.GetInt(SaveKeys.ActualLevel, 0);
+        int won = SaveKeys.ReadCount(Engine.Prefs, SaveKeys.ActualLevel);
         int next;
         if (won <= 7)
         {

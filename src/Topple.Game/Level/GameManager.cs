@@ -41,6 +41,9 @@ public sealed partial class GameManager : Component
     public Image? Slider;
     public SceneObject? ResetButton;
     public Button? ResetButtonRef;
+
+    /// <summary>The quick reset beside the reset button; locked whenever the reset button is.</summary>
+    public Button? QuickResetButtonRef;
     public UiRect? FireButton;
     public SceneObject? GameWinPanel;
     public SceneObject? GameOverPanel;
@@ -69,9 +72,9 @@ public sealed partial class GameManager : Component
     {
         Instance = this;
         Engine.TargetFrameRate = 60;
-        int completed = Engine.Prefs.GetInt(CompleteLevelKey, 0);
+        int completed = SaveKeys.ReadCount(Engine.Prefs, CompleteLevelKey);
         if (Level != null)
-            Level.Value = "Level " + Decimal(completed + 1);
+            Level.Value = "Level " + Decimal(SaveKeys.Add(completed, 1));
         IsGameOver = false;
         IsGameStart = false;
         IsGameWin = false;
@@ -79,7 +82,7 @@ public sealed partial class GameManager : Component
         BombList.AddRange(Engine.FindObjectsWithTag("TNT"));
         if (bombNumber != null)
             bombNumber.Value = Decimal(BombList.Count);
-        Engine.Analytics.LevelStart(Decimal(completed + 1));
+        Engine.Analytics.LevelStart(Decimal(SaveKeys.Add(completed, 1)));
         AddChild();
         UpdateLevelNumber();
         ChangeLevelNumber();
@@ -102,8 +105,32 @@ public sealed partial class GameManager : Component
         ShootRayCast();
     }
 
-    /// <summary>The per-frame view ray that turns a dummy building see-through while it blocks the view.</summary>
-    partial void ShootRayCast();
+    /// <summary>The view ray: a dummy building that stands between the camera and its target turns see-through,
+    /// and shows its colours again once the view is clear. Only while the player may orbit the camera.</summary>
+    public void ShootRayCast()
+    {
+        if (!PlayerController.IsScreenMoving || DepthCam == null)
+            return;
+        SceneObject eye = DepthCam.SceneObject;
+        if (Engine.Physics.Raycast(new Ray(eye.Position, eye.Forward), DummyRayLengthUnits, onlyDummyBuildingMask, out RaycastHit found))
+        {
+            hit = found;
+            // Something on the mask that is not a view blocker changes nothing, not even which part is remembered.
+            if (found.SceneObject.GetComponent<DummyBuildingOverLapping>() is { } part)
+            {
+                dummy = part;
+                part.ChnageToTransparent();
+            }
+
+            return;
+        }
+
+        hit = null;
+        dummy?.ChangeToColor();
+    }
+
+    /// <summary>Length of the view ray.</summary>
+    public const float DummyRayLengthUnits = 100f;
 
     /// <summary>Lists the fragments of the current building: every direct child of each of its sub-levels.</summary>
     public void AddChild()
@@ -129,10 +156,10 @@ public sealed partial class GameManager : Component
     {
         if (Buildings.Count < 2)
             return;
-        int completed = Engine.Prefs.GetInt(CompleteLevelKey, 0);
-        MultiLevelText[0].Value = Decimal(completed + j + 1);
+        int completed = SaveKeys.ReadCount(Engine.Prefs, CompleteLevelKey);
+        MultiLevelText[0].Value = Decimal(SaveKeys.Add(completed, j + 1));
         j++;
-        MultiLevelText[2].Value = Decimal(completed + j + 1);
+        MultiLevelText[2].Value = Decimal(SaveKeys.Add(completed, j + 1));
         if (SliderFiller != null)
             Engine.Tweens.Fill(SliderFiller, 0f, 1.0);
     }
@@ -142,9 +169,9 @@ public sealed partial class GameManager : Component
     {
         if (Buildings.Count < 2)
             return;
-        int completed = Engine.Prefs.GetInt(CompleteLevelKey, 0);
+        int completed = SaveKeys.ReadCount(Engine.Prefs, CompleteLevelKey);
         for (int i = 0; i < MultiLevelText.Count; i++)
-            MultiLevelText[i].Value = Decimal(completed + i + 1);
+            MultiLevelText[i].Value = Decimal(SaveKeys.Add(completed, i + 1));
     }
 
     /// <summary>Drops placed bombs from the list of bombs still to place and shows how many are left.</summary>
@@ -165,12 +192,18 @@ public sealed partial class GameManager : Component
         }
     }
 
-    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Clears every process-wide flag; a fresh process starts like this.</summary>
-    public static void ResetStatics()
+    /// <summary>A bomb taken off the building (or never put on it) is one of the bombs to place again.</summary>
+    public void TakeBackBomb(SceneObject bomb)
     {
-        IsGameStart = IsGameWin = IsGameOver = IsExplodingRightNow = DoubleReset = ShouldStopRevind = IsRevinding = false;
-        Instance = null;
+        if (BombList.Contains(bomb))
+            return;
+        BombList.Add(bomb);
+        if (bombNumber != null)
+        {
+            bombNumber.Value = Decimal(BombList.Count);
+            bombNumber.SceneObject.SetActive(true);
+        }
     }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

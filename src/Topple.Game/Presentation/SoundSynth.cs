@@ -15,8 +15,17 @@ public static class SoundSynth
     /// <summary>Peak level every clip is normalised to (about -1 dBFS), leaving headroom for the mixer.</summary>
     public const float PeakLevel = 0.89f;
 
-    private const float FadeInSeconds = 0.003f;
-    private const float FadeOutSeconds = 0.015f;
+    /// <summary>Every clip rises from silence over this long and sinks back over <see cref="FadeOutSeconds"/>, so
+    /// a start or a cut-off never clicks.</summary>
+    public const float FadeInSeconds = 0.003f;
+
+    public const float FadeOutSeconds = 0.015f;
+
+    /// <summary>
+    /// The mix: at its catalogue volume, the loudest tenth of a second of any clip lies within this many decibels
+    /// of every other's, and the explosion is the loudest of them all.
+    /// </summary>
+    public const double MixSpreadDb = 9.0;
     private const float TwoPi = MathF.PI * 2f;
 
     /// <summary>The names of the game's sounds, in catalogue order.</summary>
@@ -31,13 +40,13 @@ public static class SoundSynth
         AudioClip[] clips = Clips.Value;
         return
         [
-            Entry(clips[0], 0.6f),
+            Entry(clips[0], 1f),
             Entry(clips[1], 0.8f),
             Entry(clips[2], 1f),
-            Entry(clips[3], 0.9f),
+            Entry(clips[3], 0.7f),
             Entry(clips[4], 0.7f),
             Entry(clips[5], 0.8f),
-            Entry(clips[6], 0.7f),
+            Entry(clips[6], 0.8f),
         ];
     }
 
@@ -105,25 +114,35 @@ public static class SoundSynth
         return s;
     }
 
-    /// <summary>The explosion: a noise burst whose brightness falls away, over a low thump that drops in pitch.</summary>
+    /// <summary>
+    /// The explosion: a bright crack, a noise burst whose brightness falls away, and under it a low body that
+    /// drops in pitch. The body is driven into soft saturation so its overtones carry it on small speakers too.
+    /// </summary>
     private static float[] Fire()
     {
         float[] s = Buffer(1.4f);
         var noise = new Noise(37);
         var filter = new LowPass(6000f);
+        var crackNoise = new Noise(29);
+        var crackLow = new LowPass(2500f);
         var crackleNoise = new Noise(41);
-        double phase = 0;
+        double body = 0, sub = 0;
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / SampleRate;
+            float white = crackNoise.Next();
+            float crack = (white - crackLow.Next(white)) * MathF.Exp(-t / 0.012f) * 1.1f;
             filter.SetCutoff(250f + 5750f * MathF.Exp(-t / 0.12f));
-            float burst = filter.Next(noise.Next()) * MathF.Exp(-t / 0.35f) * 1.6f;
-            float freq = 38f + 80f * MathF.Exp(-t / 0.08f);
-            phase += TwoPi * freq / SampleRate;
-            float thump = MathF.Sin((float)phase) * MathF.Exp(-t / 0.2f);
+            float burst = filter.Next(noise.Next()) * MathF.Exp(-t / 0.35f) * 1.3f;
+            body += TwoPi * (46f + 40f * MathF.Exp(-t / 0.12f)) / SampleRate;
+            float punch = MathF.Min(1f, t / 0.004f);
+            float weight = MathF.Tanh(2.4f * MathF.Sin((float)body)) * 0.8f * MathF.Exp(-t / 0.34f) * punch;
+            sub += TwoPi * (30f + 30f * MathF.Exp(-t / 0.1f)) / SampleRate;
+            float thump = MathF.Sin((float)sub) * 0.55f * MathF.Exp(-t / 0.25f) * punch;
             float crackle = crackleNoise.Next();
-            crackle = MathF.Abs(crackle) > 0.985f ? crackle * 0.6f * MathF.Exp(-t / 0.5f) : 0f;
-            s[i] = burst + thump + crackle;
+            crackle = MathF.Abs(crackle) > 0.985f ? crackle * 0.5f * MathF.Exp(-t / 0.5f) : 0f;
+            // A soft limiter: the first instant's peaks no longer set the level, so the blast as a whole is loud.
+            s[i] = MathF.Tanh(1.2f * (crack + burst + weight + thump + crackle));
         }
 
         return s;

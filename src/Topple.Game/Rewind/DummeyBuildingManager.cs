@@ -23,7 +23,9 @@ public sealed class DummeyBuildingManager : Component
 
     protected override void Update()
     {
-        if (Engine.Input.GetKeyDown(Key.A))
+        // The one-piece rewind leaves the building without colliders for the rest of the level, so any later
+        // firing would pass the dummy test: a developer's shortcut, not a player's key.
+        if (Engine.DebugKeys && Engine.Input.GetKeyDown(Key.A))
             CallRewind();
     }
 

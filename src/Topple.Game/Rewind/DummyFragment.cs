@@ -5,13 +5,12 @@ namespace Topple.Game;
 /// <summary>One loose piece of a dummy building; counts damage when struck by the target building's pieces.</summary>
 public sealed class DummyFragment : Component
 {
-    /// <summary>The layer of the target buildings' pieces; only their hits count.</summary>
-    public const int BuildingLayer = 8;
-
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     private bool Isdamaged;
     public MeshRenderer? Ren;
     public List<Material> Original_Mat = [];
     public Material? Transparent;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     private bool IsTransparent;
     private Material[] mat = [];
 
@@ -30,7 +29,7 @@ public sealed class DummyFragment : Component
     {
         // A floor that collapses while its fragments fly home can drop one onto a piece after the reset cleared the
         // count; what happens during a rewind is not the player's doing.
-        if (collision.OtherObject.Layer != BuildingLayer || Isdamaged || GameManager.IsRevinding)
+        if (collision.OtherObject.Layer != BuildingManager.BuildingLayer || Isdamaged || GameManager.IsRevinding)
             return;
         Isdamaged = true;
         if (GetComponent<Rigidbody>() is { } rb)

@@ -10,9 +10,6 @@ namespace Topple.Game;
 /// </summary>
 public static class BuildingGenerator
 {
-    /// <summary>The layer of shell pieces and fragments: bombs stick to it and dummy buildings count its hits.</summary>
-    public const int BuildingLayer = 8;
-
     /// <summary>Share of a grid cell a fragment fills, so that no two fragments start in contact.</summary>
     public const float FragmentFill = 0.94f;
 
@@ -51,7 +48,7 @@ public static class BuildingGenerator
         Vector3 size = ToVector(floor.Size!);
         float[] offset = floor.Offset ?? [0f, 0f];
         SceneObject shell = scene.CreateObject($"Floor {index}", building);
-        shell.Layer = BuildingLayer;
+        shell.Layer = BuildingManager.BuildingLayer;
         shell.LocalPosition = new Vector3(offset[0], baseY + size.Y / 2, offset[1]);
         shell.LocalScale = size;
         var shellMaterial = new Material($"floor-{index}", color) { Detail = SurfaceDetail.Facade };
@@ -80,11 +77,16 @@ public static class BuildingGenerator
                 {
                     SceneObject fragment = scene.CreateObject("Fragment", shell);
                     fragment.SetActive(false);
-                    fragment.Layer = BuildingLayer;
+                    fragment.Layer = BuildingManager.BuildingLayer;
                     fragment.LocalPosition = new Vector3((ix + 0.5f) * cell.X - 0.5f, (iy + 0.5f) * cell.Y - 0.5f, (iz + 0.5f) * cell.Z - 0.5f);
                     fragment.LocalScale = fragmentScale;
-                    Material shade = shades[Hash(ix, iy, iz, index) % ShadeCount];
-                    fragment.AddComponent<MeshRenderer>(r => r.SharedMaterial = shade);
+                    int hash = Hash(ix, iy, iz, index);
+                    Material shade = shades[hash % ShadeCount];
+                    fragment.AddComponent<MeshRenderer>(r =>
+                    {
+                        r.SharedMaterial = shade;
+                        r.Variant = hash / ShadeCount;
+                    });
                     fragment.AddComponent<BoxCollider>();
                     fragment.AddComponent<Rigidbody>(rb => rb.IsKinematic = true);
                     fragment.AddComponent<Revinding>(r => r.Enabled = false);

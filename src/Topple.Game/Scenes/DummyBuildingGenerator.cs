@@ -178,8 +178,8 @@ public static class DummyBuildingGenerator
             return $"{nameof(d.GridX)} must be at least 2; it is {d.GridX}.";
         if (d.GridZ < 2)
             return $"{nameof(d.GridZ)} must be at least 2; it is {d.GridZ}.";
-        if (d.ViewLayer is < 0 or > 31 || d.ViewLayer == BuildingGenerator.BuildingLayer || d.ViewLayer == FragmentLayer)
-            return $"{nameof(d.ViewLayer)} {d.ViewLayer} must be a layer of its own (0 to 31, not {FragmentLayer} or {BuildingGenerator.BuildingLayer}).";
+        if (d.ViewLayer is < 0 or > 31 || d.ViewLayer == BuildingManager.BuildingLayer || d.ViewLayer == FragmentLayer)
+            return $"{nameof(d.ViewLayer)} {d.ViewLayer} must be a layer of its own (0 to 31, not {FragmentLayer} or {BuildingManager.BuildingLayer}).";
         if (!float.IsFinite(d.Position.X) || !float.IsFinite(d.Position.Y) || !float.IsFinite(d.Position.Z) || !float.IsFinite(d.YawDegrees))
             return $"{nameof(d.Position)} and {nameof(d.YawDegrees)} must be finite numbers.";
         if (d.MaxDamageCount < 0)

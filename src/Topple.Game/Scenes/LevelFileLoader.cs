@@ -16,7 +16,26 @@ public static class LevelFileLoader
     /// <summary>Keeps a floor's fragment count within what the physics and the reset batches handle well.</summary>
     public const int MaxFragmentsPerFloor = 4096;
 
-    public const int MaxFragmentsPerBuilding = 8000;
+    /// <summary>Fragments of one building: the largest benchmark tower (10 floors of 1,000) fits.</summary>
+    public const int MaxFragmentsPerBuilding = 10000;
+
+    /// <summary>Fragments of a whole level, its buildings and dummy buildings together: beyond this a level loads
+    /// for minutes and the physics crawls.</summary>
+    public const int MaxFragmentsPerLevel = 12000;
+
+    /// <summary>Scenery pieces of one level.</summary>
+    public const int MaxProps = 100;
+
+    /// <summary>Every position stays this close to the origin in each coordinate, well on the 400-unit ground;
+    /// further out a building floats off the ground's edge or leaves the sky empty.</summary>
+    public const float MaxWorldUnits = 150f;
+
+    /// <summary>Largest edge of a floor, a dummy building or a camera distance: the camera must still frame it and
+    /// the physics engine's bounding boxes stay sane.</summary>
+    public const float MaxSizeUnits = 100f;
+
+    /// <summary>Smallest edge of a fragment: thinner pieces tunnel through each other and vanish from view.</summary>
+    public const float MinFragmentUnits = 0.05f;
 
     /// <summary>Tray slots under the camera.</summary>
     public const int TraySlots = 5;
@@ -37,17 +56,13 @@ public static class LevelFileLoader
     public static LevelFile Load(string path)
     {
         string file = Path.GetFileName(path);
-        string text;
-        try
+        FileRead read = SafeFile.ReadText(path);
+        return read.Status switch
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFileException(file, "$", $"cannot be read ({e.Message})", e);
-        }
-
-        return Parse(text, file);
+            FileReadStatus.Read => Parse(read.Text, file),
+            FileReadStatus.Missing => throw new LevelFileException(file, "$", "does not exist"),
+            _ => throw new LevelFileException(file, "$", read.Problem),
+        };
     }
 
     /// <summary>Parses and validates level text; <paramref name="file"/> names it in messages.</summary>
@@ -98,17 +113,18 @@ public static class LevelFileLoader
                 throw Fail("rotSpeed", "is missing");
             if (!float.IsFinite(rot) || rot < 0)
                 throw Fail("rotSpeed", "must be a number of 0 or more");
-            if (l.CameraDistance is { } d && (!float.IsFinite(d) || d < 2))
-                throw Fail("cameraDistance", "must be at least 2");
-            if (l.CameraHeight is { } h && !float.IsFinite(h))
-                throw Fail("cameraHeight", "must be a number");
+            if (l.CameraDistance is { } d && (!float.IsFinite(d) || d < 2 || d > MaxSizeUnits))
+                throw Fail("cameraDistance", $"must lie between 2 and {Units(MaxSizeUnits)}");
+            if (l.CameraHeight is { } h)
+                WithinWorld(h, "cameraHeight");
 
             if (l.Buildings is not { Count: > 0 } buildings)
                 throw Fail("buildings", "needs at least one building");
             if (buildings.Count > MaxBuildings)
                 throw Fail("buildings", $"holds {buildings.Count} buildings; a level shows at most {MaxBuildings}");
+            long fragments = 0;
             for (int i = 0; i < buildings.Count; i++)
-                Building(buildings[i], $"buildings[{i}]");
+                fragments += Building(buildings[i], $"buildings[{i}]");
 
             if (l.Viewpoints is not { } viewpoints || viewpoints.Count != buildings.Count)
                 throw Fail("viewpoints", $"needs one viewpoint per building ({buildings.Count}), found {l.Viewpoints?.Count ?? 0}");
@@ -127,20 +143,31 @@ public static class LevelFileLoader
 
             if (l.DummyBuildings is { } dummies)
             {
+                var guarded = new HashSet<int>();
                 for (int i = 0; i < dummies.Count; i++)
-                    Dummy(dummies[i], $"dummyBuildings[{i}]", buildings.Count);
+                {
+                    fragments += Dummy(dummies[i], $"dummyBuildings[{i}]", buildings.Count);
+                    // One neighbour per building: a second would replace the first one's watch.
+                    if (!guarded.Add(dummies[i].Guards!.Value))
+                        throw Fail($"dummyBuildings[{i}].guards", $"building {dummies[i].Guards} already has a dummy building");
+                }
             }
+
+            if (fragments > MaxFragmentsPerLevel)
+                throw Fail("buildings", $"make {fragments} fragments with the dummy buildings; a level holds at most {MaxFragmentsPerLevel}");
 
             if (l.Props is { } props)
             {
+                if (props.Count > MaxProps)
+                    throw Fail("props", $"holds {props.Count} pieces; a level holds at most {MaxProps}");
                 for (int i = 0; i < props.Count; i++)
                     Prop(props[i], $"props[{i}]");
             }
         }
 
-        private void Building(BuildingData b, string at)
+        private long Building(BuildingData b, string at)
         {
-            Vector(b.Position, $"{at}.position", 3);
+            Position(b.Position, $"{at}.position");
             if (b.Yaw is { } yaw && !float.IsFinite(yaw))
                 throw Fail($"{at}.yaw", "must be a number");
             if (b.Colors is not { Count: > 0 } colors)
@@ -149,12 +176,16 @@ public static class LevelFileLoader
                 ColorField(colors[i], $"{at}.colors[{i}]");
             if (b.Floors is not { Count: > 0 } floors)
                 throw Fail($"{at}.floors", "needs at least one floor");
-            int total = 0;
+            long total = 0;
+            double height = 0;
             for (int i = 0; i < floors.Count; i++)
             {
-                Floor(floors[i], $"{at}.floors[{i}]");
-                total += FragmentCount(floors[i]);
+                total += Floor(floors[i], $"{at}.floors[{i}]");
+                height += floors[i].Size![1];
             }
+
+            if (height > MaxWorldUnits)
+                throw Fail($"{at}.floors", $"stand {height.ToString("0.##", CultureInfo.InvariantCulture)} units tall; a building stands at most {Units(MaxWorldUnits)}");
 
             if (total > MaxFragmentsPerBuilding)
                 throw Fail($"{at}.floors", $"make {total} fragments; a building holds at most {MaxFragmentsPerBuilding}");
@@ -162,35 +193,38 @@ public static class LevelFileLoader
                 throw Fail($"{at}.targetDestroy", "is missing");
             if (target < 0 || target >= total)
                 throw Fail($"{at}.targetDestroy", $"must lie between 0 and {total - 1} (the building has {total} fragments)");
+            return total;
         }
 
-        private void Floor(FloorData f, string at)
+        /// <summary>Checks a floor; returns its fragment count.</summary>
+        private long Floor(FloorData f, string at)
         {
-            float[] size = Vector(f.Size, $"{at}.size", 3);
-            if (size.Any(s => s <= 0))
-                throw Fail($"{at}.size", "needs three sizes above 0");
+            float[] size = Size(f.Size, $"{at}.size");
             if (f.Grid is not { Length: 3 } grid)
                 throw Fail($"{at}.grid", "needs three whole numbers (nx, ny, nz)");
             if (grid.Any(n => n < 1))
                 throw Fail($"{at}.grid", "needs at least one fragment along each axis");
-            long count = (long)grid[0] * grid[1] * grid[2];
+            // The product of three large counts does not fit in 64 bits.
+            Int128 count = (Int128)grid[0] * grid[1] * grid[2];
             if (count > MaxFragmentsPerFloor)
                 throw Fail($"{at}.grid", $"makes {count} fragments; a floor holds at most {MaxFragmentsPerFloor}");
+            FragmentEdges(size, grid, $"{at}.grid");
             if (f.Target is not { } target)
                 throw Fail($"{at}.target", "is missing");
             if (target < 0 || target > count)
                 throw Fail($"{at}.target", $"must lie between 0 and {count} (the floor has {count} fragments)");
             if (f.Offset != null)
-                Vector(f.Offset, $"{at}.offset", 2);
+                Position(f.Offset, $"{at}.offset", 2);
             if (f.Color != null)
                 ColorField(f.Color, $"{at}.color");
+            return (long)count;
         }
 
         private void Viewpoint(ViewpointData v, string at)
         {
-            Vector(v.Target, $"{at}.target", 3);
-            if (v.Height is { } h && !float.IsFinite(h))
-                throw Fail($"{at}.height", "must be a number");
+            Position(v.Target, $"{at}.target");
+            if (v.Height is { } h)
+                WithinWorld(h, $"{at}.height");
             if (v.IsHeightChange == true && v.Height == null)
                 throw Fail($"{at}.height", "is needed when isHeightChange is true");
             if (v.FieldOfView is not { } fov)
@@ -214,7 +248,7 @@ public static class LevelFileLoader
                 throw Fail($"{at}.slot", $"must lie between 0 and {TraySlots - 1}");
             if (!slots.Add((v, slot)))
                 throw Fail($"{at}.slot", $"slot {slot} of viewpoint {v} is taken by another bomb");
-            Vector(b.Suggested, $"{at}.suggested", 3);
+            Position(b.Suggested, $"{at}.suggested");
             if (b.Uncovers is { } uncovers)
             {
                 int floors = l.Buildings![v].Floors!.Count;
@@ -226,31 +260,30 @@ public static class LevelFileLoader
             }
         }
 
-        private void Dummy(DummyBuildingData d, string at, int buildingCount)
+        /// <summary>Checks a dummy building; returns its fragment count.</summary>
+        private long Dummy(DummyBuildingData d, string at, int buildingCount)
         {
             if (d.Guards is not { } g || g < 0 || g >= buildingCount)
                 throw Fail($"{at}.guards", $"must name one of the {buildingCount} buildings");
-            Vector(d.Position, $"{at}.position", 3);
-            float[] size = Vector(d.Size, $"{at}.size", 3);
-            if (size.Any(s => s <= 0))
-                throw Fail($"{at}.size", "needs three sizes above 0");
+            Position(d.Position, $"{at}.position");
+            float[] size = Size(d.Size, $"{at}.size");
             // Two pieces across and deep at least: the view blocker stands in the gap between the middle rows.
-            if (d.Grid is not { Length: 3 } grid || grid[0] < 2 || grid[1] < 1 || grid[2] < 2 || (long)grid[0] * grid[1] * grid[2] > MaxFragmentsPerFloor)
+            if (d.Grid is not { Length: 3 } grid || grid[0] < 2 || grid[1] < 1 || grid[2] < 2 || (Int128)grid[0] * grid[1] * grid[2] > MaxFragmentsPerFloor)
                 throw Fail($"{at}.grid", $"needs whole numbers of at least 2 across and deep and 1 high, at most {MaxFragmentsPerFloor} fragments in all");
+            FragmentEdges(size, grid, $"{at}.grid");
             if (d.Color != null)
                 ColorField(d.Color, $"{at}.color");
             if (d.MaxDamageCount is < 0)
                 throw Fail($"{at}.maxDamageCount", "must be 0 or more");
+            return (long)grid[0] * grid[1] * grid[2];
         }
 
         private void Prop(PropData p, string at)
         {
             if (p.Kind is not ("tree" or "block" or "cloud"))
                 throw Fail($"{at}.kind", "must be \"tree\", \"block\" or \"cloud\"");
-            Vector(p.Position, $"{at}.position", 3);
-            float[] size = Vector(p.Size, $"{at}.size", 3);
-            if (size.Any(s => s <= 0))
-                throw Fail($"{at}.size", "needs three sizes above 0");
+            Position(p.Position, $"{at}.position");
+            Size(p.Size, $"{at}.size");
             if (p.Color != null)
                 ColorField(p.Color, $"{at}.color");
         }
@@ -265,6 +298,40 @@ public static class LevelFileLoader
                 throw Fail(at, "holds a value that is not a finite number");
             return v;
         }
+
+        /// <summary>A point of the level's world: every coordinate within <see cref="MaxWorldUnits"/>.</summary>
+        private void Position(float[]? v, string at, int length = 3)
+        {
+            foreach (float x in Vector(v, at, length))
+                WithinWorld(x, at);
+        }
+
+        private void WithinWorld(float x, string at)
+        {
+            if (!float.IsFinite(x) || Math.Abs(x) > MaxWorldUnits)
+                throw Fail(at, $"must lie within {Units(MaxWorldUnits)} units of the level's centre");
+        }
+
+        private float[] Size(float[]? v, string at)
+        {
+            float[] size = Vector(v, at, 3);
+            if (size.Any(s => s <= 0))
+                throw Fail(at, "needs three sizes above 0");
+            if (size.Any(s => s < MinFragmentUnits || s > MaxSizeUnits))
+                throw Fail(at, $"needs three sizes from {Units(MinFragmentUnits)} to {Units(MaxSizeUnits)}");
+            return size;
+        }
+
+        private void FragmentEdges(float[] size, int[] grid, string at)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (size[i] / grid[i] < MinFragmentUnits)
+                    throw Fail(at, $"cuts fragments thinner than {Units(MinFragmentUnits)} units");
+            }
+        }
+
+        private static string Units(float v) => v.ToString(CultureInfo.InvariantCulture);
 
         private void Positive(float? v, string at)
         {

@@ -12,8 +12,8 @@ public static partial class LevelSceneBuilder
     {
         Scene scene = ctx.Scene;
         LevelFile level = ctx.Level;
-        LayerMask dragMask = LayerMask.Of(GroundLayer, BuildingGenerator.BuildingLayer, BackdropLayer);
-        LayerMask blastMask = LayerMask.Of(BuildingGenerator.BuildingLayer);
+        LayerMask dragMask = LayerMask.Of(GroundLayer, BuildingManager.BuildingLayer, BackdropLayer);
+        LayerMask blastMask = LayerMask.Of(BuildingManager.BuildingLayer);
         var outline = new Material("outline", new Color(1f, 0.92f, 0.3f, 0.4f), transparent: true) { Unlit = true };
 
         for (int i = 0; i < level.Bombs!.Count; i++)

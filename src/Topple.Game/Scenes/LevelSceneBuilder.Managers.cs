@@ -1,3 +1,4 @@
+using System.Numerics;
 using Topple.Engine;
 
 namespace Topple.Game;
@@ -6,6 +7,19 @@ public static partial class LevelSceneBuilder
 {
     /// <summary>Name of the bomb tier file in the content folder.</summary>
     public const string TierFileName = "tiers.json";
+
+    /// <summary>The solver's stored solution of this level, when there is one that fits it. Without one the level
+    /// plays as before: no hints, and the stars count against all of its bombs.</summary>
+    private static SolutionFile? LoadSolution(Log log, BuildContext ctx)
+    {
+        string path = SolutionFiles.PathOf(ctx.ContentDirectory, ctx.LevelNumber);
+        SolutionFile? file = SolutionFiles.TryLoad(path, out string? problem);
+        problem ??= file == null ? null : SolutionFiles.Mismatch(file, ctx.Level);
+        if (problem == null)
+            return file;
+        log.Info($"Level {ctx.LevelNumber} has no stored solution to use ({problem}): no hints, and stars count against all {ctx.Level.Bombs!.Count} bombs");
+        return null;
+    }
 
     private static GameManager BuildManagers(BuildContext ctx)
     {
@@ -25,6 +39,7 @@ public static partial class LevelSceneBuilder
             s.PersantageText = ui.PersantageText;
             s.PriceText = ui.PriceText;
             s.ShopAnimation = ui.ShopAnimation;
+            s.RefusalText = ui.RefusalText;
         });
 
         SceneObject coins = scene.CreateObject("CoinManager");
@@ -67,6 +82,7 @@ public static partial class LevelSceneBuilder
             g.Slider = ui.Slider;
             g.ResetButton = ui.ResetButton;
             g.ResetButtonRef = ui.ResetButtonRef;
+            g.QuickResetButtonRef = ui.QuickResetButton;
             g.FireButton = ui.FireButton;
             g.GameWinPanel = ui.GameWinPanel;
             g.GameOverPanel = ui.GameOverPanel;
@@ -75,6 +91,25 @@ public static partial class LevelSceneBuilder
             g.Gameresetpanel = ui.Gameresetpanel;
             g.Healing = [.. ctx.Healing];
         });
+
+        SolutionFile? solution = LoadSolution(scene.Engine.Log, ctx);
+        managerObject.AddComponent<StoredSolution>(s => s.File = solution);
+        managerObject.AddComponent<StarRating>(r =>
+        {
+            r.LevelNumber = ctx.LevelNumber;
+            r.Par = solution?.Par ?? level.Bombs!.Count;
+            r.StarImages = ui.WinStars;
+            r.Summary = ui.WinStarsText;
+        });
+
+        Hint hint = managerObject.AddComponent<Hint>(h =>
+        {
+            h.Solution = managerObject.GetComponent<StoredSolution>();
+            h.Button = ui.HintButton;
+            h.Label = ui.HintLabel;
+            h.Ghost = BuildGhostBomb(scene);
+        });
+        ui.HintButton.AddListener(hint.OnHintClick);
 
         managerObject.AddComponent<CamPosManager>(c =>
         {
@@ -103,9 +138,31 @@ public static partial class LevelSceneBuilder
         return manager;
     }
 
-    /// <summary>Binds the level screen's buttons to the actions behind them. Implemented beside the actions
-    /// (fire, reset, purchase, next level, retry) in the part of this builder that knows them.</summary>
-    static partial void WireButtons(LevelButtons buttons, GameManager manager, PlayerController player, ShopManager shop);
+    /// <summary>The hint's ghost: a see-through glowing bomb-sized ball, out of every ray and blast.</summary>
+    private static SceneObject BuildGhostBomb(Scene scene)
+    {
+        SceneObject ghost = scene.CreateObject("HintGhost");
+        ghost.Layer = Layers.IgnoreRaycast;
+        ghost.LocalScale = new Vector3(0.9f);
+        var glow = new Material("hint-ghost", new Color(1f, 0.92f, 0.3f, 0.55f), transparent: true) { Unlit = true };
+        ghost.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Sphere; r.SharedMaterial = glow; });
+        return ghost;
+    }
+
+    /// <summary>Binds the level screen's buttons to their actions.</summary>
+    private static void WireButtons(LevelButtons buttons, GameManager manager, PlayerController player, ShopManager shop)
+    {
+        buttons.Fire?.AddListener(player.Expload);
+        buttons.Purchase?.AddListener(shop.OnPurchase);
+        buttons.Reset?.AddListener(manager.ResetCurrentBuilding);
+        buttons.FastReset?.AddListener(manager.ResetDirect);
+        buttons.Next?.AddListener(manager.OnNextClick);
+        buttons.Retry?.AddListener(manager.OnRetryClick);
+        buttons.QuickReset?.AddListener(manager.ResetDirect);
+        // Giving up shows the lose panel, whose button retries the level.
+        buttons.GiveUp?.AddListener(manager.OnGamwOver);
+        buttons.Map?.AddListener(() => manager.Engine.Scenes.LoadScene(GameSetup.MapSceneName));
+    }
 
     /// <summary>The bomb tiers, or null with a clear log line when the file is missing or unusable: the level
     /// still loads, the shop simply has nothing to sell.</summary>

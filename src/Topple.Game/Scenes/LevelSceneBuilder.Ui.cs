@@ -10,8 +10,13 @@ public static partial class LevelSceneBuilder
     private static readonly Color Good = new(0.3f, 0.8f, 0.35f);
     private static readonly Color Danger = new(0.92f, 0.28f, 0.22f);
 
-    /// <summary>Anchored position of the fire button where it waits (bottom right, canvas centre origin).</summary>
+    /// <summary>Anchored position of the fire button where it waits (bottom right of its anchor).</summary>
     public static readonly Vector2 FireButtonHome = new(327f, -878f);
+
+    /// <summary>Anchor of the fire and reset buttons and the arrow: their anchored positions (the fire button's
+    /// are fixed by the evaluation) count from a point above the centre, so they sit over the 3D view, above the
+    /// bomb tray, which takes the bottom of the view at any window shape.</summary>
+    public static readonly Vector2 PlayButtonsAnchor = new(0.5f, 0.7f);
 
     private static void BuildUi(BuildContext ctx)
     {
@@ -25,6 +30,7 @@ public static partial class LevelSceneBuilder
         BuildPlayButtons(scene, canvas, ui);
         BuildAlert(scene, canvas, ui);
         BuildPanels(scene, canvas, ui);
+        BuildPauseMenu(scene, canvas, ui);
         BuildFadder(scene);
 
         ui.Buttons = canvas.AddComponent<LevelButtons>();
@@ -112,15 +118,18 @@ public static partial class LevelSceneBuilder
     private static void BuildShop(Scene scene, SceneObject canvas, LevelUi ui)
     {
         // Pivot on the right edge: at x = -350 the whole panel sits left of the screen.
-        SceneObject panel = UiBuilder.Rect(scene, canvas, "Shop", UiBuilder.Left, new Vector2(350, 60), new Vector2(320, 430), new Vector2(1f, 0.5f));
+        SceneObject panel = UiBuilder.Rect(scene, canvas, "Shop", UiBuilder.Left, new Vector2(350, 60), new Vector2(320, 470), new Vector2(1f, 0.5f));
         ui.Shop = panel.GetComponent<UiRect>()!;
         // The refusal shake moves the panel's body, so it never fights the slide of the panel itself.
-        SceneObject shop = UiBuilder.Rect(scene, panel, "Shop Body", UiBuilder.Center, Vector2.Zero, new Vector2(320, 430));
+        SceneObject shop = UiBuilder.Rect(scene, panel, "Shop Body", UiBuilder.Center, Vector2.Zero, new Vector2(320, 470));
         UiBuilder.Image(shop, new Color(0.1f, 0.13f, 0.22f, 0.95f), 36f);
         UiBuilder.Label(scene, shop, "Shop Title", "UPGRADE", UiBuilder.Top, new Vector2(0, -50), new Vector2(300, 70), 44f, Accent);
-        SceneObject icon = UiBuilder.Rect(scene, shop, "Shop Icon", UiBuilder.Center, new Vector2(0, 55), new Vector2(130, 130));
+        SceneObject icon = UiBuilder.Rect(scene, shop, "Shop Icon", UiBuilder.Center, new Vector2(0, 70), new Vector2(130, 130));
         UiBuilder.Image(icon, Color.White, 0f, catchesPointer: false, sprite: new Sprite("bomb", Danger));
-        ui.PersantageText = UiBuilder.Label(scene, shop, "PersantageText", "0 %", UiBuilder.Center, new Vector2(0, -45), new Vector2(300, 60), 46f);
+        ui.PersantageText = UiBuilder.Label(scene, shop, "PersantageText", "0 %", UiBuilder.Center, new Vector2(0, -30), new Vector2(300, 60), 46f);
+        // What the percentage is: the bomb's power at the tier owned.
+        UiBuilder.Label(scene, shop, "Persantage Caption", "bomb power", UiBuilder.Center, new Vector2(0, -75), new Vector2(300, 40), 28f, new Color(0.8f, 0.84f, 0.92f));
+        ui.RefusalText = UiBuilder.Label(scene, shop, "RefusalText", "", UiBuilder.Bottom, new Vector2(0, -36), new Vector2(420, 50), 32f, Danger);
         Button purchase = UiBuilder.Button(scene, shop, "PurchaseButton", "", UiBuilder.Bottom, new Vector2(0, 70), new Vector2(250, 96), Good);
         SceneObject coin = UiBuilder.Rect(scene, purchase.SceneObject, "Price Coin", UiBuilder.Left, new Vector2(50, 0), new Vector2(52, 52));
         UiBuilder.Image(coin, Accent, 26f, catchesPointer: false, sprite: new Sprite("coin", Accent));
@@ -133,7 +142,7 @@ public static partial class LevelSceneBuilder
     private static void BuildPlayButtons(Scene scene, SceneObject canvas, LevelUi ui)
     {
         // Small rect, large scale: the fire button grows from 4 to 5 times when the last bomb is placed.
-        SceneObject fire = UiBuilder.Rect(scene, canvas, "FireButton", UiBuilder.Center, FireButtonHome, new Vector2(36, 36));
+        SceneObject fire = UiBuilder.Rect(scene, canvas, "FireButton", PlayButtonsAnchor, FireButtonHome, new Vector2(36, 36));
         fire.LocalScale = new Vector3(4f);
         UiBuilder.Image(fire, Danger, 18f, sprite: new Sprite("fire", Danger));
         fire.AddComponent<Button>();
@@ -141,7 +150,7 @@ public static partial class LevelSceneBuilder
         ui.TntButton = fire;
         ui.FireButton = fire.GetComponent<UiRect>()!;
 
-        SceneObject reset = UiBuilder.Rect(scene, canvas, "ResetButton", UiBuilder.Center, new Vector2(-330, -878), new Vector2(40, 40));
+        SceneObject reset = UiBuilder.Rect(scene, canvas, "ResetButton", PlayButtonsAnchor, new Vector2(-330, -878), new Vector2(40, 40));
         UiBuilder.Image(reset, new Color(0.25f, 0.55f, 0.95f), 20f, sprite: new Sprite("reset", new Color(0.25f, 0.55f, 0.95f)));
         ui.ResetButtonRef = reset.AddComponent<Button>();
         // Beside the reset button, sized in its units so they grow and hide with it: a quick reset, and a way
@@ -153,7 +162,7 @@ public static partial class LevelSceneBuilder
         reset.SetActive(false);
         ui.ResetButton = reset;
 
-        SceneObject arrow = UiBuilder.Rect(scene, canvas, "ArrowPointing", UiBuilder.Center, new Vector2(-330, -700), new Vector2(120, 120));
+        SceneObject arrow = UiBuilder.Rect(scene, canvas, "ArrowPointing", PlayButtonsAnchor, new Vector2(-330, -700), new Vector2(120, 120));
         UiBuilder.Image(arrow, Accent, 0f, catchesPointer: false, sprite: new Sprite("arrow", Accent));
         arrow.LocalRotation = MathUtil.AngleAxis(-90f, Vector3.UnitZ);
         arrow.SetActive(false);
@@ -166,6 +175,10 @@ public static partial class LevelSceneBuilder
         UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));
         ui.MapButton = UiBuilder.Button(scene, hint, "MapButton", "Map", UiBuilder.TopRight, new Vector2(-100, 40), new Vector2(180, 80), new Color(0.25f, 0.55f, 0.95f), 44f);
         ui.StartUpPanel = hint;
+
+        // Top left, clear of the level label and the coins; its label says what a hint costs right now.
+        ui.HintButton = UiBuilder.Button(scene, canvas, "HintButton", Hint.FreeLabel, UiBuilder.TopLeft, new Vector2(175, -110), new Vector2(310, 90), new Color(0.55f, 0.35f, 0.85f), 36f);
+        ui.HintLabel = ui.HintButton.SceneObject.GetChild(0).GetComponent<Text>()!;
     }
 
     private static void BuildAlert(Scene scene, SceneObject canvas, LevelUi ui)
@@ -180,6 +193,7 @@ public static partial class LevelSceneBuilder
     private static void BuildPanels(Scene scene, SceneObject canvas, LevelUi ui)
     {
         ui.GameWinPanel = ResultPanel(scene, canvas, "GameWinPanel", "Level Complete!", "Demolished in style", new Sprite("face-happy", Accent), "NextButton", "Next", Good);
+        BuildStars(scene, ui);
         ui.GameOverPanel = ResultPanel(scene, canvas, "GameOverPanel", "Level Failed", "The building still stands", new Sprite("face-sad", new Color(0.6f, 0.75f, 1f)), "RetryButton", "Retry", Danger);
 
         SceneObject resetPanel = UiBuilder.Stretch(scene, canvas, "Gameresetpanel");
@@ -190,6 +204,20 @@ public static partial class LevelSceneBuilder
         UiBuilder.Button(scene, card, "FastResetButton", "Quick reset", UiBuilder.Bottom, new Vector2(0, 100), new Vector2(440, 110), new Color(0.25f, 0.55f, 0.95f));
         resetPanel.SetActive(false);
         ui.Gameresetpanel = resetPanel;
+    }
+
+    /// <summary>The win panel's rating: three stars under the face, dim until the win lights them, and the bombs
+    /// used against the par below the button. Added after the panel's own children, whose order others rely on.</summary>
+    private static void BuildStars(Scene scene, LevelUi ui)
+    {
+        SceneObject row = UiBuilder.Rect(scene, ui.GameWinPanel, "Stars", UiBuilder.Center, new Vector2(0, -200), new Vector2(390, 110));
+        for (int i = 0; i < StarRating.MaxStars; i++)
+        {
+            SceneObject star = UiBuilder.Rect(scene, row, $"Star {i + 1}", UiBuilder.Center, new Vector2((i - 1) * 130, 0), new Vector2(110, 110));
+            ui.WinStars.Add(UiBuilder.Image(star, new Color(0.3f, 0.32f, 0.4f, 0.8f), 0f, catchesPointer: false, sprite: new Sprite("star", Color.White)));
+        }
+
+        ui.WinStarsText = UiBuilder.Label(scene, ui.GameWinPanel, "Stars Summary", "", UiBuilder.Center, new Vector2(0, -450), new Vector2(800, 60), 40f);
     }
 
     /// <summary>A full-screen result panel; its third child holds the face image.</summary>
@@ -204,6 +232,44 @@ public static partial class LevelSceneBuilder
         UiBuilder.Button(scene, panel, buttonName, buttonLabel, UiBuilder.Center, new Vector2(0, -330), new Vector2(460, 130), buttonColor, 64f);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>Draw order of the pause menu: over the level and the offline notice, under the adverts.</summary>
+    public const int PauseSortOrder = 950;
+
+    /// <summary>A small pause button in the top left corner, and the menu it opens on a canvas of its own.</summary>
+    private static void BuildPauseMenu(Scene scene, SceneObject canvas, LevelUi ui)
+    {
+        // Under the hint button in the top left corner, clear of the offline strip along the top edge.
+        ui.PauseButton = UiBuilder.Button(scene, canvas, "PauseButton", "II", UiBuilder.TopLeft, new Vector2(75, -225), new Vector2(110, 110), PanelDark, 52f);
+
+        SceneObject top = UiBuilder.Canvas(scene, "Pause Canvas", sortOrder: PauseSortOrder);
+        PauseMenu menu = top.AddComponent<PauseMenu>();
+        SceneObject panel = UiBuilder.Stretch(scene, top, "PausePanel");
+        UiBuilder.Image(panel, new Color(0f, 0f, 0f, 0.6f));
+        SceneObject card = UiBuilder.Rect(scene, panel, "Pause Card", UiBuilder.Center, Vector2.Zero, new Vector2(760, 980));
+        UiBuilder.Image(card, new Color(0.12f, 0.15f, 0.25f, 0.97f), 40f);
+        UiBuilder.Label(scene, card, "Pause Title", "Paused", UiBuilder.Top, new Vector2(0, -90), new Vector2(700, 110), 80f, Accent);
+        (string Name, string Label, Color Colour, Action Click)[] rows =
+        [
+            ("ResumeButton", "Resume", Good, menu.Resume),
+            ("SoundButton", PauseMenu.SoundOnText, new Color(0.25f, 0.55f, 0.95f), menu.ToggleSound),
+            ("FullScreenButton", "Full screen", new Color(0.25f, 0.55f, 0.95f), menu.ToggleFullScreen),
+            ("PauseMapButton", "Map", new Color(0.25f, 0.55f, 0.95f), menu.OpenMap),
+            ("QuitButton", "Quit", Danger, menu.Quit),
+        ];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            Button button = UiBuilder.Button(scene, card, rows[i].Name, rows[i].Label, UiBuilder.Center, new Vector2(0, 250 - i * 150), new Vector2(560, 120), rows[i].Colour, 54f);
+            button.AddListener(rows[i].Click);
+            if (rows[i].Name == "SoundButton")
+                menu.SoundLabel = button.SceneObject.GetChild(0).GetComponent<Text>();
+        }
+
+        menu.Panel = panel;
+        panel.SetActive(false);
+        ui.PauseButton.AddListener(menu.Open);
+        ui.PauseMenu = menu;
     }
 
     /// <summary>The full-screen black cover that fades in before the next level ("FinishFadding").</summary>

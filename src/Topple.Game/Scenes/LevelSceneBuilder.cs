@@ -140,6 +140,15 @@ public static partial class LevelSceneBuilder
         }
 
         BuildBackdrop(scene, centre);
+        float playRadius = 0f;
+        foreach (BuildingData b in ctx.Level.Buildings!)
+        {
+            (float w, float d) = Footprint(b);
+            Vector3 p = BuildingGenerator.ToVector(b.Position!) with { Y = 0 };
+            playRadius = MathF.Max(playRadius, Vector3.Distance(p, centre) + 0.5f * MathF.Max(w, d));
+        }
+
+        CityBackdrop.Build(scene, ctx.LevelNumber, centre, playRadius);
         foreach (PropData prop in ctx.Level.Props ?? [])
             BuildProp(scene, prop);
     }
@@ -223,7 +232,11 @@ public static partial class LevelSceneBuilder
 
             default:
             {
-                var block = new Material("block", prop.Color is { } c ? LevelFileLoader.ParseColor(c) : new Color(0.7f, 0.72f, 0.78f));
+                // Distant blocks are buildings too: they get window rows like the skyline behind them.
+                var block = new Material("block", prop.Color is { } c ? LevelFileLoader.ParseColor(c) : new Color(0.7f, 0.72f, 0.78f))
+                {
+                    Detail = SurfaceDetail.Facade,
+                };
                 SceneObject b = scene.CreateObject("Block Body", o);
                 b.LocalPosition = new Vector3(0, size.Y / 2, 0);
                 b.LocalScale = size;
@@ -285,7 +298,8 @@ public static partial class LevelSceneBuilder
         float halfHeight = TrayDistance * MathF.Tan(fov * MathUtil.Deg2Rad / 2f);
         SceneObject tray = scene.CreateObject("Tray", cameraObject);
         tray.Layer = Layers.IgnoreRaycast;
-        tray.LocalPosition = new Vector3(0, -0.7f * halfHeight, TrayDistance);
+        // Low in the view, but above the banner strip (at most a tenth of the window) in landscape too.
+        tray.LocalPosition = new Vector3(0, -0.62f * halfHeight, TrayDistance);
         ctx.Tray = tray;
 
         var wood = new Material("tray", new Color(0.42f, 0.28f, 0.2f));

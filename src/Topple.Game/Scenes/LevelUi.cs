@@ -13,6 +13,7 @@ public sealed class LevelUi
     public Text PersantageText = null!;
     public Text PriceText = null!;
     public Animator ShopAnimation = null!;
+    public Text RefusalText = null!;
     public Image SliderFiller = null!;
     public Image Slider = null!;
     public List<UiRect> LevelList = [];
@@ -20,6 +21,10 @@ public sealed class LevelUi
     public SceneObject ResetButton = null!;
     public Button ResetButtonRef = null!;
     public SceneObject GameWinPanel = null!;
+
+    /// <summary>The win panel's three stars, left to right, and the line under them.</summary>
+    public List<Image> WinStars = [];
+    public Text WinStarsText = null!;
     public SceneObject GameOverPanel = null!;
     public SceneObject Gameresetpanel = null!;
     public Text CoinValue = null!;
@@ -32,5 +37,9 @@ public sealed class LevelUi
     public Button QuickResetButton = null!;
     public Button GiveUpButton = null!;
     public Button MapButton = null!;
+    public Button PauseButton = null!;
+    public PauseMenu PauseMenu = null!;
+    public Button HintButton = null!;
+    public Text HintLabel = null!;
     public LevelButtons Buttons = null!;
 }

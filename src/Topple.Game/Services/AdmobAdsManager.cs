@@ -20,39 +20,33 @@ public sealed class AdmobAdsManager : Component
     /// <summary>Selects the set of advert-unit identifiers; always Android when the component is created.</summary>
     public Platform platform;
 
-    /// <summary>The advert network; from <see cref="NetworkFactory"/>, else the local stand-in, when nothing else is
-    /// set before first use.</summary>
+    /// <summary>The advert network; from the engine's advert network factory, else the local stand-in, when nothing
+    /// else is set before first use.</summary>
     public IAdNetwork? Network;
 
-    /// <summary>Makes the advert network of adapters that were given none (hosts and tests choose the SDK).</summary>
-    public static Func<GameEngine, IAdNetwork>? NetworkFactory;
-
-    // Advert units come from the settings file, not from code.
-    private readonly string androidAdmobBannerId = GameSettings.Current.AndroidBannerId;
-    private readonly string androidAdmobInterstitialId = GameSettings.Current.AndroidInterstitialId;
-    private readonly string androidAdmobRewardedVideoId = GameSettings.Current.AndroidRewardedId;
-    private readonly string iosAdmobBannerId = GameSettings.Current.IosBannerId;
-    private readonly string iosAdmobInterstitialId = GameSettings.Current.IosInterstitialId;
-    private readonly string iosAdmobRewardedVideoId = GameSettings.Current.IosRewardedId;
+    // Advert units come from the settings file, not from code; read when the component wakes.
+    private string androidAdmobBannerId = "";
+    private string androidAdmobInterstitialId = "";
+    private string androidAdmobRewardedVideoId = "";
+    private string iosAdmobBannerId = "";
+    private string iosAdmobInterstitialId = "";
+    private string iosAdmobRewardedVideoId = "";
 
     private readonly MainThreadQueue mainThread = new();
     private Action? onVideoCompleted;
 
-    private IAdNetwork Sdk => Network ??= NetworkFactory?.Invoke(Engine)
-        ?? new LocalAdNetwork(Engine, LocalAdNetworkOptions.FromSettings(GameSettings.Current));
-
-    /// <summary>Clears the adapter and its adverts, as a fresh process has them.</summary>
-    public static void ResetStatics()
-    {
-        Instance = null;
-        bannerView = null;
-        interstitialAd = null;
-        rewardedAd = null;
-        NetworkFactory = null;
-    }
+    private IAdNetwork Sdk => Network ??= Engine.AdNetworkFactory?.Invoke(Engine)
+        ?? new LocalAdNetwork(Engine, LocalAdNetworkOptions.FromSettings(Engine.Settings));
 
     protected override void Awake()
     {
+        GameSettings settings = Engine.Settings;
+        androidAdmobBannerId = settings.AndroidBannerId;
+        androidAdmobInterstitialId = settings.AndroidInterstitialId;
+        androidAdmobRewardedVideoId = settings.AndroidRewardedId;
+        iosAdmobBannerId = settings.IosBannerId;
+        iosAdmobInterstitialId = settings.IosInterstitialId;
+        iosAdmobRewardedVideoId = settings.IosRewardedId;
         if (Instance == null || Instance.IsDestroyed)
             Instance = this;
         else
@@ -72,7 +66,15 @@ public sealed class AdmobAdsManager : Component
         LoadRewardedVideo();
     }
 
-    protected override void Update() => mainThread.RunPending(Log);
+    protected override void Update()
+    {
+        mainThread.RunPending(Log);
+        KeepBannerSlot();
+    }
+
+    /// <summary>Once the game has asked for a banner its strip stays reserved, loaded or not.</summary>
+    private void KeepBannerSlot() =>
+        Engine.Screen.ReservedBottomPixels = bannerView != null ? BannerSlot.HeightPixels(Engine.Screen) : 0f;
 
     // ----- banner -----
 
@@ -99,6 +101,7 @@ public sealed class AdmobAdsManager : Component
         view.OnAdFullScreenContentOpened += () => mainThread.Post(OnAdFullScreenContentOpened);
         view.OnAdFullScreenContentClosed += () => mainThread.Post(OnAdFullScreenContentClosed);
         view.LoadAd(AdRequest.Empty);
+        KeepBannerSlot();
     }
 
     public void ShowBanner()

@@ -22,30 +22,35 @@ public sealed class AdsManager : Component
     public int InterstitialAdFreq;
 
     // Configuration slots of other advert networks; nothing reads them.
-    public string GameId = GameSettings.Current.AdvertAccountId;
+    public string GameId = "";
     public bool TestMode;
     public string AndroidNetwork0UnitId = "";
     public string IosNetwork0UnitId = "";
     public string AndroidNetwork1UnitId = "";
     public string IosNetwork1UnitId = "";
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     private bool ShouldShowIntAd = true;
 
     /// <summary>Attributes a remote configuration fetch may carry; this game sends none.</summary>
     public readonly record struct UserAttributes;
 
     /// <summary>Attributes a remote configuration fetch may carry; this game sends none.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public readonly record struct appAttributes;
 
     private bool UseAdapter => !ShouldUseCustomad || AdsConfigValue == 2;
 
-    public static void ResetStatics() => Instance = null;
-
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        if (GameId.Length == 0)
+            GameId = Engine.Settings.AdvertAccountId;
+    }
 
     protected override void Start()
     {
-        RemoteConfigService? remote = RemoteConfigService.Current;
+        RemoteConfigService? remote = Engine.RemoteConfiguration;
         Task<RemoteConfigResponse>? fetch = remote?.Fetch;
         // Fetched in an earlier scene: the configuration decides from the first frame which network is used.
         if (fetch is { IsCompleted: true })
@@ -81,7 +86,7 @@ public sealed class AdsManager : Component
     /// <summary>Applies the remote configuration; <paramref name="response"/> is the fetch's outcome, not inspected.</summary>
     public void GetConfig(RemoteConfigResponse? response)
     {
-        RemoteConfig config = RemoteConfigService.Current?.AppConfig ?? RemoteConfig.Empty;
+        RemoteConfig config = Engine.RemoteConfiguration?.AppConfig ?? RemoteConfig.Empty;
         AdsConfigValue = config.GetInt("Ads", 0, Log);
         ShouldUseCustomad = config.GetBool("CustomAds", false, Log);
         InterstitialAdFreq = config.GetInt("AdsFreqInSec", 0, Log);

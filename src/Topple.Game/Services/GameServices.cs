@@ -6,26 +6,17 @@ namespace Topple.Game;
 public static class GameServices
 {
     /// <summary>
-    /// Reads (or creates) the settings file in <paramref name="dataDirectory"/>, makes it current and starts the
-    /// remote configuration fetch in the background. Returns the settings in force.
+    /// Reads (or creates) the settings file in <paramref name="dataDirectory"/>, puts it on the engine and starts
+    /// the remote configuration fetch in the background. Returns the settings in force.
     /// </summary>
-    public static GameSettings Start(string dataDirectory, Log log)
+    public static GameSettings Start(GameEngine engine, string dataDirectory)
     {
-        GameSettings settings = GameSettings.LoadOrCreate(dataDirectory, log);
-        GameSettings.Current = settings;
+        ArgumentNullException.ThrowIfNull(engine);
+        GameSettings settings = GameSettings.LoadOrCreate(dataDirectory, engine.Log);
+        engine.Settings = settings;
         var remote = new RemoteConfigService(settings, dataDirectory);
-        RemoteConfigService.Current = remote;
+        engine.RemoteConfiguration = remote;
         remote.StartFetch();
         return settings;
-    }
-
-    /// <summary>Clears every process-wide value of the services, as a fresh process has them.</summary>
-    public static void ResetStatics()
-    {
-        AdmobAdsManager.ResetStatics();
-        AdsManager.ResetStatics();
-        NetworkChecker.ResetStatics();
-        RemoteConfigService.ResetStatics();
-        GameSettings.ResetStatics();
     }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Reflection;
 using System.Text.Json;
 using Topple.Engine;
 
@@ -9,173 +9,124 @@ namespace Topple.Game;
 /// The game's own settings: outside addresses, time-outs, advert identifiers and the advert stand-in's
 /// behaviour. Kept in settings.json in the data folder, written with defaults and a description of every
 /// field on first run. A value of the wrong kind or out of range is ignored with a warning; a file that is
-/// not JSON at all is moved aside (never deleted) and the defaults are used.
+/// not a JSON object at all is kept aside (never deleted) and the defaults are used. Each field is declared
+/// once, below: its name, its default, its range and its comment in the file.
 /// </summary>
 public sealed record GameSettings
 {
     public const string FileName = "settings.json";
 
-    private static GameSettings? current;
-
-    /// <summary>The settings in force. The host sets it at start-up; until then (and in tests) the defaults.</summary>
-    public static GameSettings Current
-    {
-        get => current ?? Defaults;
-        set => current = value;
-    }
-
     public static GameSettings Defaults { get; } = new();
 
     /// <summary>Page whose answer proves the internet can be reached.</summary>
+    [Setting("Page fetched to tell whether the internet can be reached (any answer 200-299 means yes).", Address = true)]
     public string ReachabilityUrl { get; init; } = "https://www.google.com/";
 
+    [Setting("Seconds before a reachability probe gives up and counts as offline.", Min = 0, MinExclusive = true, Max = 600)]
     public double ProbeTimeoutSeconds { get; init; } = 5;
 
     /// <summary>Game seconds between repeated reachability probes.</summary>
+    [Setting("Game seconds between repeated reachability probes.", Min = 0, Max = 86400)]
     public double ProbeIntervalSeconds { get; init; } = 10;
 
     /// <summary>Address of the remote configuration document; empty means there is no server.</summary>
+    [Setting("Address of the remote configuration JSON document; empty: no server, the local file is read.", Address = true, AllowEmpty = true)]
     public string RemoteConfigUrl { get; init; } = "";
 
+    [Setting("Seconds before the remote configuration fetch gives up.", Min = 0, MinExclusive = true, Max = 600)]
     public double RemoteConfigTimeoutSeconds { get; init; } = 5;
 
     /// <summary>Local configuration document used when the server cannot be reached; relative to the data folder.</summary>
+    [Setting("Configuration document read when the server fails; relative paths are in the data folder.")]
     public string RemoteConfigFallbackFile { get; init; } = "remote-config.json";
 
     /// <summary>Identifier of the product's advert account.</summary>
+    [Setting("Identifier of the advert account of this game.")]
     public string AdvertAccountId { get; init; } = "1000001";
 
+    [Setting("Banner advert unit (Android).")]
     public string AndroidBannerId { get; init; } = "local-android-banner";
 
+    [Setting("Interstitial advert unit (Android).")]
     public string AndroidInterstitialId { get; init; } = "local-android-interstitial";
 
+    [Setting("Rewarded advert unit (Android).")]
     public string AndroidRewardedId { get; init; } = "local-android-rewarded";
 
+    [Setting("Banner advert unit (iOS).")]
     public string IosBannerId { get; init; } = "local-ios-banner";
 
+    [Setting("Interstitial advert unit (iOS).")]
     public string IosInterstitialId { get; init; } = "local-ios-interstitial";
 
+    [Setting("Rewarded advert unit (iOS).")]
     public string IosRewardedId { get; init; } = "local-ios-rewarded";
 
     /// <summary>Real seconds the advert stand-in takes to answer a load.</summary>
+    [Setting("Real seconds the local advert stand-in takes to answer a load.", Min = 0, Max = 60)]
     public double StandInLatencySeconds { get; init; } = 0.5;
 
     /// <summary>Share of advert loads the stand-in fills, 0 to 1.</summary>
+    [Setting("Share of advert loads the local advert stand-in fills, from 0 (none) to 1 (all).", Min = 0, Max = 1)]
     public double StandInFillRate { get; init; } = 0.9;
 
-    /// <summary>Clears <see cref="Current"/>, as a fresh process has it.</summary>
-    public static void ResetStatics() => current = null;
-
-    private static readonly (string Name, string Description)[] FieldDocs =
-    [
-        (nameof(ReachabilityUrl), "Page fetched to tell whether the internet can be reached (any answer 200-299 means yes)."),
-        (nameof(ProbeTimeoutSeconds), "Seconds before a reachability probe gives up and counts as offline (above 0)."),
-        (nameof(ProbeIntervalSeconds), "Game seconds between repeated reachability probes (0 or more)."),
-        (nameof(RemoteConfigUrl), "Address of the remote configuration JSON document; empty: no server, the local file is read."),
-        (nameof(RemoteConfigTimeoutSeconds), "Seconds before the remote configuration fetch gives up (above 0)."),
-        (nameof(RemoteConfigFallbackFile), "Configuration document read when the server fails; relative paths are in the data folder."),
-        (nameof(AdvertAccountId), "Identifier of the advert account of this game."),
-        (nameof(AndroidBannerId), "Banner advert unit (Android)."),
-        (nameof(AndroidInterstitialId), "Interstitial advert unit (Android)."),
-        (nameof(AndroidRewardedId), "Rewarded advert unit (Android)."),
-        (nameof(IosBannerId), "Banner advert unit (iOS)."),
-        (nameof(IosInterstitialId), "Interstitial advert unit (iOS)."),
-        (nameof(IosRewardedId), "Rewarded advert unit (iOS)."),
-        (nameof(StandInLatencySeconds), "Real seconds the local advert stand-in takes to answer a load (0 or more)."),
-        (nameof(StandInFillRate), "Share of advert loads the local advert stand-in fills, from 0 (none) to 1 (all)."),
-    ];
+    /// <summary>Every field of the file, in the order of the declarations above.</summary>
+    internal static IReadOnlyList<SettingField> Fields { get; } = SettingField.Of(typeof(GameSettings));
 
     /// <summary>
     /// Reads settings.json from <paramref name="dataDirectory"/>, writing one with the defaults when there is none.
-    /// Never throws for a bad or unreadable file: the problem is logged and the defaults stand in.
+    /// Never throws for a bad or unreadable file: the problem is logged and the defaults stand in. A damaged file
+    /// is kept aside and replaced by the defaults; one that cannot be read at all is left as it is.
     /// </summary>
     public static GameSettings LoadOrCreate(string dataDirectory, Log log)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
         string path = Path.Combine(dataDirectory, FileName);
-        if (!File.Exists(path))
+        FileRead read = SafeFile.ReadText(path);
+        switch (read.Status)
         {
-            Write(Defaults, path, log);
-            return Defaults;
+            case FileReadStatus.Missing:
+                Write(Defaults, path, log);
+                return Defaults;
+            case FileReadStatus.Unreadable:
+                log.Warning($"Settings in {path} could not be read: it {read.Problem}. It is left as it is; using the defaults.");
+                return Defaults;
+            case FileReadStatus.Oversized:
+                return Replace(path, $"is not a settings file: it {read.Problem}", log);
         }
 
-        string text;
         try
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Settings in {path} could not be read ({e.Message}); using the defaults.");
-            return Defaults;
-        }
-
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using JsonDocument document = JsonDocument.Parse(read.Text,
+                new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return Replace(path, "does not hold a JSON object", log);
+            return Parse(document.RootElement, path, log);
         }
         catch (JsonException e)
         {
-            KeepAside(path, $"is not valid JSON ({e.Message})", log);
-            Write(Defaults, path, log);
-            return Defaults;
+            return Replace(path, $"is not valid JSON ({e.Message})", log);
         }
-
-        using (document)
+        catch (InvalidOperationException e)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                KeepAside(path, "does not hold a JSON object", log);
-                Write(Defaults, path, log);
-                return Defaults;
-            }
-
-            return Parse(document.RootElement, path, log);
+            // Text that parses but cannot be turned into a string (a lone surrogate escape, say).
+            return Replace(path, $"holds text that cannot be read ({e.Message})", log);
         }
-    }
-
-    private static GameSettings Parse(JsonElement root, string path, Log log)
-    {
-        GameSettings d = Defaults;
-        var reader = new FieldReader(root, path, log);
-        return new GameSettings
-        {
-            ReachabilityUrl = reader.Url(nameof(ReachabilityUrl), d.ReachabilityUrl, allowEmpty: false),
-            ProbeTimeoutSeconds = reader.Number(nameof(ProbeTimeoutSeconds), d.ProbeTimeoutSeconds, min: 0, minExclusive: true, max: 600),
-            ProbeIntervalSeconds = reader.Number(nameof(ProbeIntervalSeconds), d.ProbeIntervalSeconds, min: 0, minExclusive: false, max: 86400),
-            RemoteConfigUrl = reader.Url(nameof(RemoteConfigUrl), d.RemoteConfigUrl, allowEmpty: true),
-            RemoteConfigTimeoutSeconds = reader.Number(nameof(RemoteConfigTimeoutSeconds), d.RemoteConfigTimeoutSeconds, min: 0, minExclusive: true, max: 600),
-            RemoteConfigFallbackFile = reader.Text(nameof(RemoteConfigFallbackFile), d.RemoteConfigFallbackFile),
-            AdvertAccountId = reader.Text(nameof(AdvertAccountId), d.AdvertAccountId),
-            AndroidBannerId = reader.Text(nameof(AndroidBannerId), d.AndroidBannerId),
-            AndroidInterstitialId = reader.Text(nameof(AndroidInterstitialId), d.AndroidInterstitialId),
-            AndroidRewardedId = reader.Text(nameof(AndroidRewardedId), d.AndroidRewardedId),
-            IosBannerId = reader.Text(nameof(IosBannerId), d.IosBannerId),
-            IosInterstitialId = reader.Text(nameof(IosInterstitialId), d.IosInterstitialId),
-            IosRewardedId = reader.Text(nameof(IosRewardedId), d.IosRewardedId),
-            StandInLatencySeconds = reader.Number(nameof(StandInLatencySeconds), d.StandInLatencySeconds, min: 0, minExclusive: false, max: 60),
-            StandInFillRate = reader.Number(nameof(StandInFillRate), d.StandInFillRate, min: 0, minExclusive: false, max: 1),
-        };
     }
 
     /// <summary>Writes <paramref name="settings"/> with a description of every field, atomically.</summary>
     public static void Write(GameSettings settings, string path, Log log)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(log);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            string temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            SafeFile.WriteAtomic(path, stream =>
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    settings.WriteJson(writer);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
+                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                settings.WriteJson(writer);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -183,90 +134,149 @@ public sealed record GameSettings
         }
     }
 
+    private static GameSettings Parse(JsonElement root, string path, Log log)
+    {
+        var settings = new GameSettings();
+        foreach (SettingField field in Fields)
+        {
+            if (!root.TryGetProperty(field.Name, out JsonElement e))
+                continue;
+            if (field.TryRead(e, out object? value))
+                field.Set(settings, value!);
+            else
+                log.Warning($"Setting {field.Name} in {path} {field.Expected}; using {SettingField.Show(field.Get(Defaults))}.");
+        }
+
+        return settings;
+    }
+
+    /// <summary>Keeps a damaged file aside and writes the defaults in its place, unless it could not be moved.</summary>
+    private static GameSettings Replace(string path, string problem, Log log)
+    {
+        string? aside = SafeFile.KeepAside(path, out string moveProblem);
+        if (aside == null)
+        {
+            log.Warning($"Settings in {path} {problem} and could not be kept aside ({moveProblem}); it is left as it is, using the defaults.");
+            return Defaults;
+        }
+
+        log.Warning($"Settings in {path} {problem}; kept aside as {aside}, using the defaults.");
+        Write(Defaults, path, log);
+        return Defaults;
+    }
+
     private void WriteJson(Utf8JsonWriter w)
     {
         w.WriteStartObject();
         w.WriteStartObject("_comment");
         w.WriteString("_about", "Topple settings. Delete this file to get the defaults back; unknown keys are ignored.");
-        foreach ((string name, string description) in FieldDocs)
-            w.WriteString(name, description);
+        foreach (SettingField field in Fields)
+            w.WriteString(field.Name, field.Comment);
         w.WriteEndObject();
-        w.WriteString(nameof(ReachabilityUrl), ReachabilityUrl);
-        w.WriteNumber(nameof(ProbeTimeoutSeconds), ProbeTimeoutSeconds);
-        w.WriteNumber(nameof(ProbeIntervalSeconds), ProbeIntervalSeconds);
-        w.WriteString(nameof(RemoteConfigUrl), RemoteConfigUrl);
-        w.WriteNumber(nameof(RemoteConfigTimeoutSeconds), RemoteConfigTimeoutSeconds);
-        w.WriteString(nameof(RemoteConfigFallbackFile), RemoteConfigFallbackFile);
-        w.WriteString(nameof(AdvertAccountId), AdvertAccountId);
-        w.WriteString(nameof(AndroidBannerId), AndroidBannerId);
-        w.WriteString(nameof(AndroidInterstitialId), AndroidInterstitialId);
-        w.WriteString(nameof(AndroidRewardedId), AndroidRewardedId);
-        w.WriteString(nameof(IosBannerId), IosBannerId);
-        w.WriteString(nameof(IosInterstitialId), IosInterstitialId);
-        w.WriteString(nameof(IosRewardedId), IosRewardedId);
-        w.WriteNumber(nameof(StandInLatencySeconds), StandInLatencySeconds);
-        w.WriteNumber(nameof(StandInFillRate), StandInFillRate);
+        foreach (SettingField field in Fields)
+        {
+            object value = field.Get(this);
+            if (value is double d)
+                w.WriteNumber(field.Name, d);
+            else
+                w.WriteString(field.Name, (string)value);
+        }
+
         w.WriteEndObject();
     }
+}
 
-    /// <summary>Moves an unreadable file to a free ".corrupt" name beside it so the player's edits survive.</summary>
-    private static void KeepAside(string path, string problem, Log log)
+/// <summary>Declares a property of <see cref="GameSettings"/> a field of the settings file.</summary>
+[AttributeUsage(AttributeTargets.Property)]
+internal sealed class SettingAttribute(string comment) : Attribute
+{
+    public string Comment { get; } = comment;
+
+    /// <summary>Text that must be an absolute http or https address.</summary>
+    public bool Address { get; init; }
+
+    /// <summary>With <see cref="Address"/>: the empty text is allowed too.</summary>
+    public bool AllowEmpty { get; init; }
+
+    public double Min { get; init; } = double.NegativeInfinity;
+
+    /// <summary>The value must be above <see cref="Min"/>, not merely at least it.</summary>
+    public bool MinExclusive { get; init; }
+
+    public double Max { get; init; } = double.PositiveInfinity;
+}
+
+/// <summary>One field of the settings file, read from its declaration.</summary>
+internal sealed class SettingField
+{
+    private readonly PropertyInfo property;
+    private readonly SettingAttribute rule;
+
+    private SettingField(PropertyInfo property, SettingAttribute rule)
     {
-        string aside = path + ".corrupt";
-        for (int i = 1; File.Exists(aside); i++)
-            aside = path + ".corrupt-" + i.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, aside);
-            log.Warning($"Settings in {path} {problem}; kept aside as {aside}, using the defaults.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Settings in {path} {problem} and could not be moved aside ({e.Message}); using the defaults.");
-        }
+        this.property = property;
+        this.rule = rule;
+        IsNumber = property.PropertyType == typeof(double);
+        if (!IsNumber && property.PropertyType != typeof(string))
+            throw new InvalidOperationException($"Setting {property.Name} is neither a number nor a text.");
+        Expected = IsNumber ? $"is not a number {Range()}" : rule.Address ? "is not an http or https address" : "is not a text";
+        Comment = IsNumber ? $"{rule.Comment.TrimEnd('.')} ({Range()})." : rule.Comment;
     }
 
-    private readonly struct FieldReader(JsonElement root, string path, Log log)
+    public string Name => property.Name;
+
+    public bool IsNumber { get; }
+
+    /// <summary>The comment written into the file, the range included.</summary>
+    public string Comment { get; }
+
+    /// <summary>What a warning says of a value that breaks the rule.</summary>
+    public string Expected { get; }
+
+    public static IReadOnlyList<SettingField> Of(Type type) =>
+    [
+        .. type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Select(p => (Property: p, Rule: p.GetCustomAttribute<SettingAttribute>()))
+            .Where(p => p.Rule != null)
+            .OrderBy(p => p.Property.MetadataToken)
+            .Select(p => new SettingField(p.Property, p.Rule!)),
+    ];
+
+    public object Get(GameSettings settings) => property.GetValue(settings)!;
+
+    /// <summary>Sets the field of a settings record still being built (its init accessor).</summary>
+    public void Set(GameSettings settings, object value) => property.SetValue(settings, value);
+
+    public bool TryRead(JsonElement e, out object? value)
     {
-        public string Text(string name, string fallback)
+        value = null;
+        if (IsNumber)
         {
-            if (!root.TryGetProperty(name, out JsonElement e))
-                return fallback;
-            if (e.ValueKind == JsonValueKind.String)
-                return e.GetString()!;
-            Warn(name, "is not a text", fallback);
-            return fallback;
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double v) || !double.IsFinite(v)
+                || (rule.MinExclusive ? v <= rule.Min : v < rule.Min) || v > rule.Max)
+                return false;
+            value = v;
+            return true;
         }
 
-        public string Url(string name, string fallback, bool allowEmpty)
-        {
-            string value = Text(name, fallback);
-            if (value.Length == 0 && allowEmpty)
-                return value;
-            if (Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-                return value;
-            Warn(name, "is not an http or https address", fallback);
-            return fallback;
-        }
+        if (e.ValueKind != JsonValueKind.String)
+            return false;
+        string text = e.GetString()!;
+        if (rule.Address && !(text.Length == 0 && rule.AllowEmpty) && !IsWebAddress(text))
+            return false;
+        value = text;
+        return true;
+    }
 
-        public double Number(string name, double fallback, double min, bool minExclusive, double max)
-        {
-            if (!root.TryGetProperty(name, out JsonElement e))
-                return fallback;
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double v) && double.IsFinite(v)
-                && (minExclusive ? v > min : v >= min) && v <= max)
-                return v;
-            string bound = minExclusive ? "above " : "from ";
-            Warn(name, $"is not a number {bound}{min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}", fallback);
-            return fallback;
-        }
+    public static string Show(object value) => value is string s ? "\"" + s + "\"" : Convert.ToString(value, CultureInfo.InvariantCulture)!;
 
-        private void Warn(string name, string problem, object fallback)
-        {
-            var text = new StringBuilder();
-            text.Append("Setting ").Append(name).Append(" in ").Append(path).Append(' ').Append(problem)
-                .Append("; using ").Append(fallback is string s ? "\"" + s + "\"" : Convert.ToString(fallback, CultureInfo.InvariantCulture)).Append('.');
-            log.Warning(text.ToString());
-        }
+    private static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private string Range()
+    {
+        string min = rule.Min.ToString(CultureInfo.InvariantCulture);
+        string max = rule.Max.ToString(CultureInfo.InvariantCulture);
+        return rule.MinExclusive ? $"above {min}, at most {max}" : $"from {min} to {max}";
     }
 }

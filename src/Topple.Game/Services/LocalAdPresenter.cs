@@ -149,21 +149,17 @@ internal sealed class LocalAdPresenter : Component
         return strip;
     }
 
-    /// <summary>The banner's size is in window pixels; the canvas scales with the window, so convert every frame.</summary>
+    /// <summary>A banner fills the slot the game keeps for it across the window (the game reserves it); the canvas
+    /// scales with the window, so convert every frame.</summary>
     private void LayOutBanners()
     {
-        float pixelsPerUnit = Canvas.ScaleFactor(Engine.Screen);
-        float reserved = 0f;
-        foreach ((LocalBannerView banner, SceneObject strip) in banners)
+        Screen screen = Engine.Screen;
+        float pixelsPerUnit = Canvas.ScaleFactor(screen);
+        foreach ((_, SceneObject strip) in banners)
         {
             if (strip.GetComponent<UiRect>() is { } rect)
-                rect.Size = new Vector2(banner.GetWidthInPixels(), banner.GetHeightInPixels()) / pixelsPerUnit;
-            if (strip.ActiveInHierarchy && banner.Position == AdPosition.Bottom)
-                reserved = MathF.Max(reserved, banner.GetHeightInPixels());
+                rect.Size = new Vector2(screen.Width, BannerSlot.HeightPixels(screen)) / pixelsPerUnit;
         }
-
-        // The game's own screen lays out above a bottom banner.
-        Engine.Screen.ReservedBottomPixels = reserved;
     }
 
     private static Text AddLabel(SceneObject parent, string name, string value, Vector2 position, float size, Color color)

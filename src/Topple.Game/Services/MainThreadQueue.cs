@@ -7,6 +7,7 @@ namespace Topple.Game;
 /// Work posted from any thread, run later on the main thread by whoever drains it (a component's Update).
 /// Outside services deliver their callbacks on threads of their own; game state is only touched here.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It is a queue, and is named as one.")]
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> pending = new();

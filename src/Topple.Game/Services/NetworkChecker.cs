@@ -27,16 +27,7 @@ public sealed class NetworkChecker : Component
     /// <summary>The reachability probe; made from the settings when nothing is set before the first probe.</summary>
     public IReachabilityProbe? Probe;
 
-    /// <summary>Makes the probe of watchdogs that were given none (tests keep the game off the network).</summary>
-    public static Func<IReachabilityProbe>? ProbeFactory;
-
     private ReachabilityProbe? ownProbe;
-
-    public static void ResetStatics()
-    {
-        Instance = null;
-        ProbeFactory = null;
-    }
 
     protected override void Awake()
     {
@@ -70,10 +61,11 @@ public sealed class NetworkChecker : Component
     public void RetryForConnection() => StartRoutine(checkInternetConnection(OnRetryProbe));
 
     /// <summary>Sends one GET off the main thread and hands <paramref name="action"/> true when it succeeded.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public IEnumerator checkInternetConnection(Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Probe ??= ProbeFactory?.Invoke() ?? (ownProbe = ReachabilityProbe.FromSettings(GameSettings.Current));
+        Probe ??= Engine.ProbeFactory?.Invoke() ?? (ownProbe = ReachabilityProbe.FromSettings(Engine.Settings));
         Task<string?> request = Probe.SendAsync();
         yield return Wait.Until(() => request.IsCompleted);
         action(request.IsCompletedSuccessfully && request.Result == null);
@@ -120,7 +112,7 @@ public sealed class NetworkChecker : Component
     public static NetworkChecker Create(Scene scene, GameSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        settings ??= GameSettings.Current;
+        settings ??= scene.Engine.Settings;
         SceneObject root = scene.CreateObject(nameof(NetworkChecker));
         root.AddComponent<Canvas>(c => c.SortOrder = NoticeSortOrder);
         NetworkChecker checker = root.AddComponent<NetworkChecker>(c => c.TimeForEveryCheck = (float)settings.ProbeIntervalSeconds);
@@ -128,9 +120,14 @@ public sealed class NetworkChecker : Component
         return checker;
     }
 
+    /// <summary>Height of the offline strip along the top edge, in canvas units.</summary>
+    public const float NoticeHeightUnits = 60f;
+
     /// <summary>
-    /// Builds the offline notice, hidden: a panel with a message and a retry button that calls
-    /// <paramref name="onRetry"/>. Without a <paramref name="parent"/> it gets a canvas of its own.
+    /// Builds the offline notice, hidden: a strip along the top edge with the message and a retry button that
+    /// calls <paramref name="onRetry"/>. It covers only the edge, so the level, the upgrade panel and the map
+    /// button stay in view and in reach while the game goes on. Without a <paramref name="parent"/> it gets a
+    /// canvas of its own.
     /// </summary>
     public static SceneObject CreateNotice(Scene scene, SceneObject? parent, Action onRetry)
     {
@@ -143,28 +140,50 @@ public sealed class NetworkChecker : Component
         }
 
         SceneObject panel = scene.CreateObject(NoticeName, parent);
-        panel.AddComponent<UiRect>(r => r.Size = new Vector2(900, 560));
-        panel.AddComponent<Image>(i =>
+        panel.AddComponent<UiRect>(r => r.Stretch = true);
+
+        // Wider than any window; only the part inside is drawn. It lets clicks through to the game.
+        SceneObject strip = scene.CreateObject("Strip", panel);
+        strip.AddComponent<UiRect>(r =>
+        {
+            r.Anchor = new Vector2(0.5f, 1f);
+            r.Pivot = new Vector2(0.5f, 1f);
+            r.Size = new Vector2(20000, NoticeHeightUnits);
+        });
+        strip.AddComponent<Image>(i =>
         {
             i.Color = Color.FromBytes(24, 28, 40, 235);
-            i.CornerRadius = 40;
+            i.RaycastTarget = false;
         });
-        Label(scene, panel, "Title", "No Internet Connection", new Vector2(0, 160), 64);
-        Label(scene, panel, "Message", "Check your connection and try again.", new Vector2(0, 50), 44);
+
+        SceneObject message = scene.CreateObject("Title", panel);
+        message.AddComponent<UiRect>(r =>
+        {
+            r.Anchor = new Vector2(0.5f, 1f);
+            r.AnchoredPosition = new Vector2(-120, -NoticeHeightUnits / 2);
+            r.Size = new Vector2(760, NoticeHeightUnits);
+        });
+        message.AddComponent<Text>(t =>
+        {
+            t.Value = "No Internet Connection";
+            t.FontSize = 36;
+        });
 
         SceneObject retry = scene.CreateObject(RetryButtonName, panel);
         retry.AddComponent<UiRect>(r =>
         {
-            r.AnchoredPosition = new Vector2(0, -140);
-            r.Size = new Vector2(420, 140);
+            r.Anchor = new Vector2(1f, 1f);
+            r.Pivot = new Vector2(1f, 0.5f);
+            r.AnchoredPosition = new Vector2(-24, -NoticeHeightUnits / 2);
+            r.Size = new Vector2(200, 48);
         });
         retry.AddComponent<Image>(i =>
         {
             i.Color = Color.FromBytes(66, 180, 90);
-            i.CornerRadius = 30;
+            i.CornerRadius = 24;
         });
         retry.AddComponent<Button>().AddListener(onRetry);
-        Label(scene, retry, "Label", "RETRY", Vector2.Zero, 56);
+        Label(scene, retry, "Label", "RETRY", Vector2.Zero, 32);
 
         panel.SetActive(false);
         return panel;
@@ -176,7 +195,7 @@ public sealed class NetworkChecker : Component
         o.AddComponent<UiRect>(r =>
         {
             r.AnchoredPosition = position;
-            r.Size = new Vector2(860, size * 1.4f);
+            r.Size = new Vector2(size * 5f, size * 1.4f);
         });
         o.AddComponent<Text>(t =>
         {

@@ -1,3 +1,4 @@
+using Topple.Engine;
 using System.Text.Json;
 
 namespace Topple.Game;
@@ -31,9 +32,6 @@ public sealed class RemoteConfigService
         this.handler = handler;
     }
 
-    /// <summary>The service the game fetched from at start-up; the host sets it, tests leave it unset.</summary>
-    public static RemoteConfigService? Current;
-
     /// <summary>The running or finished fetch; null until <see cref="StartFetch"/>.</summary>
     public Task<RemoteConfigResponse>? Fetch
     {
@@ -46,8 +44,6 @@ public sealed class RemoteConfigService
 
     /// <summary>The fetched configuration once the fetch has finished; empty before.</summary>
     public RemoteConfig AppConfig => Fetch is { IsCompletedSuccessfully: true } done ? done.Result.Config : RemoteConfig.Empty;
-
-    public static void ResetStatics() => Current = null;
 
     /// <summary>Starts the fetch on a worker thread (once; later calls return the same task).</summary>
     public Task<RemoteConfigResponse> StartFetch()
@@ -65,6 +61,7 @@ public sealed class RemoteConfigService
             {
                 using var client = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
                 client.Timeout = timeout;
+                client.MaxResponseContentBufferSize = SafeFile.DefaultMaxBytes;
                 using HttpResponseMessage answer = await client.GetAsync(url).ConfigureAwait(false);
                 if (!answer.IsSuccessStatusCode)
                     throw new HttpRequestException($"HTTP {(int)answer.StatusCode} {answer.ReasonPhrase}");
@@ -81,16 +78,24 @@ public sealed class RemoteConfigService
             }
         }
 
-        if (fallbackPath.Length > 0 && File.Exists(fallbackPath))
+        if (fallbackPath.Length > 0)
         {
-            try
+            // Bounded and regular files only: a device or a pipe in its place must not fill memory or hang.
+            FileRead read = SafeFile.ReadText(fallbackPath);
+            if (read.Status == FileReadStatus.Read)
             {
-                string body = await File.ReadAllTextAsync(fallbackPath).ConfigureAwait(false);
-                return new RemoteConfigResponse(RemoteConfig.Parse(body), RemoteConfigSource.LocalFile, warnings);
+                try
+                {
+                    return new RemoteConfigResponse(RemoteConfig.Parse(read.Text), RemoteConfigSource.LocalFile, warnings);
+                }
+                catch (Exception e) when (e is JsonException or InvalidOperationException)
+                {
+                    warnings.Add($"Local configuration {fallbackPath} could not be used: {e.Message}");
+                }
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            else if (read.Status != FileReadStatus.Missing)
             {
-                warnings.Add($"Local configuration {fallbackPath} could not be used: {e.Message}");
+                warnings.Add($"Local configuration {fallbackPath} could not be used: it {read.Problem}.");
             }
         }
 

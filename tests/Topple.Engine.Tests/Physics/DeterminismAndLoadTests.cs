@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Topple.Engine;
 using static Topple.Engine.Tests.Physics.PhysicsScene;
@@ -105,7 +106,7 @@ public sealed class DeterminismAndLoadTests
         int IndexOf(SceneObject f)
         {
             string[] parts = f.Name[1..].Split('_');
-            return int.Parse(parts[0]) * columns + int.Parse(parts[1]);
+            return int.Parse(parts[0], CultureInfo.InvariantCulture) * columns + int.Parse(parts[1], CultureInfo.InvariantCulture);
         }
     }
 }

@@ -25,6 +25,25 @@ public sealed class FreezeTests
         return (engine, boxes);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWorldAtRestRunsNoSolverStepsLiveButWakesForAPush(bool deterministic)
+    {
+        (GameEngine engine, SceneObject[] boxes) = SettledPile(deterministic);
+        long steps = engine.Physics.StepCount, solved = engine.Physics.SolverStepCount;
+        Run(engine, 1);
+        Assert.Equal(steps + 50, engine.Physics.StepCount);
+        // The recorded (deterministic) solver steps every time, so its runs repeat exactly as before.
+        Assert.Equal(deterministic ? solved + 50 : solved, engine.Physics.SolverStepCount);
+
+        Vector3 before = boxes[5].Position;
+        Rb(boxes[5]).AddForce(new Vector3(0, 0, 400f), ForceMode.Impulse);
+        Run(engine, 0.5);
+        Assert.True(engine.Physics.SolverStepCount > solved + (deterministic ? 50 : 0));
+        Assert.True(boxes[5].Position.Z - before.Z > 0.5f, $"the pushed box moved only {boxes[5].Position.Z - before.Z} m");
+    }
+
     [Fact]
     public void AFrozenPileHoldsStillSupportsWhatLandsOnItAndShowsInQueries()
     {

@@ -6,7 +6,7 @@ namespace Topple.Engine.Tests.Physics;
 /// <summary>Small scenes built in code, run on the stepped clock in the deterministic solver.</summary>
 internal static class PhysicsScene
 {
-    public const double Frame = 1.0 / 60.0;
+    public const double Frame = GameClock.FrameSeconds;
 
     public static GameEngine NewEngine()
     {

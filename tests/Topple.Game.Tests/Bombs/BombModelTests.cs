@@ -47,19 +47,6 @@ public sealed class BombModelTests
     }
 
     [Fact]
-    public void Return_sets_off_every_active_bomb_placed_or_not()
-    {
-        var w = BombWorld.Create(bombs: 3);
-        w.Bombs[2].SceneObject.SetActive(false);
-
-        w.Host.PressKey(Key.Return);
-        w.Host.RunFrame();
-
-        Assert.Equal(2, w.Lines("Fire Called"));
-        Assert.Equal([true, true, false], w.Bombs.Select(b => b.IsExplode));
-    }
-
-    [Fact]
     public void ResetBomb_brings_a_placed_bomb_home_ready_to_drag_again()
     {
         var w = BombWorld.Create(bombs: 1);

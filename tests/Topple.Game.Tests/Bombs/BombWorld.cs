@@ -45,7 +45,6 @@ internal sealed class BombWorld
     public static BombWorld Create(int bombs = 3, int tier = 0, int blastRadius = 2, int force = 400,
         Action<BombWorld, Scene, SceneObject>? building = null)
     {
-        GameSetup.ResetStatics();
         var w = new BombWorld(new GameHost());
         w.Audio = new TimedAudio(w.Engine.Clock);
         w.Engine.Audio = w.Audio;
@@ -217,7 +216,7 @@ internal sealed class BombWorld
 
     public void Run(double seconds)
     {
-        int frames = (int)Math.Round(seconds / GameHost.FrameSeconds);
+        int frames = (int)Math.Round(seconds / GameClock.FrameSeconds);
         for (int i = 0; i < frames; i++)
             Step();
     }
@@ -226,7 +225,7 @@ internal sealed class BombWorld
     public Dictionary<TNT, double> RecordExplosions(double seconds)
     {
         var when = new Dictionary<TNT, double>();
-        int frames = (int)Math.Round(seconds / GameHost.FrameSeconds);
+        int frames = (int)Math.Round(seconds / GameClock.FrameSeconds);
         for (int i = 0; i < frames; i++)
         {
             Step();
@@ -259,7 +258,7 @@ internal sealed class TimedAudio(GameClock clock) : IAudioBackend
 
     public void Pause(AudioSource source) { }
 
-    public void Stop(AudioSource source) { }
+    public void StopPlaying(AudioSource source) { }
 
     public bool IsPlaying(AudioSource source) => false;
 

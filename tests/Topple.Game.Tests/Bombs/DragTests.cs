@@ -52,12 +52,13 @@ public sealed class DragTests
     }
 
     [Fact]
-    public void A_bomb_carried_off_the_building_and_let_go_beside_it_is_placed_but_never_fires()
+    public void A_bomb_carried_off_the_building_and_let_go_beside_it_glides_home_unplaced()
     {
         var w = BombWorld.Create(bombs: 1);
         TNT bomb = w.Bombs[0];
         SceneObject o = bomb.SceneObject;
         DragObject drag = bomb.GetComponent<DragObject>()!;
+        Vector3 home = drag.ResetRef!.Position;
         var beside = new Vector3(-2.6f, 1, 0);
         o.Position = beside;
 
@@ -76,15 +77,15 @@ public sealed class DragTests
         Assert.True(Vector3.Distance(beside, o.Position) < 0.01f);
         Assert.True(drag.Outline.ActiveSelf);
 
+        // Let go within reach of the building but off it: nothing is planted, and the bomb goes home.
         w.PointAt(beside, held: false);
         Assert.False(drag.Outline.ActiveSelf);
         Assert.True(PlayerController.IsScreenMoving);
-        Assert.True(drag.isDropped);
+        Assert.False(drag.isDropped);
+        Assert.Equal(0, w.Sounds("BombPlant"));
         Assert.Empty(w.Player.TntsByOrder);
-
-        w.Player.Expload();
-        w.Run(1);
-        Assert.False(bomb.IsExplode);
+        w.Run(DragObject.GlideHomeSeconds + 0.05);
+        Assert.True(Vector3.Distance(home, o.Position) < 1e-3f, $"the bomb is at {o.Position}, not home at {home}");
     }
 
     [Fact]
@@ -109,11 +110,12 @@ public sealed class DragTests
     }
 
     [Fact]
-    public void A_placed_bomb_dragged_away_leaves_the_firing_list_but_stays_placed()
+    public void A_placed_bomb_dragged_away_leaves_the_firing_list_and_is_to_place_again()
     {
         var w = BombWorld.Create(bombs: 1);
         TNT bomb = w.Bombs[0];
         w.Place(bomb, OnLeftPiece);
+        Assert.DoesNotContain(bomb.SceneObject, w.Game.BombList);
 
         w.PointAt(bomb.SceneObject.Position, held: true);
         w.PointAt(new Vector3(-8, 0, 10), held: true);
@@ -121,7 +123,8 @@ public sealed class DragTests
 
         Assert.Equal(2, w.Sounds("BombClick"));
         Assert.Empty(w.Player.TntsByOrder);
-        Assert.True(bomb.GetComponent<DragObject>()!.isDropped);
+        Assert.False(bomb.GetComponent<DragObject>()!.isDropped);
+        Assert.Contains(bomb.SceneObject, w.Game.BombList);
     }
 
     [Fact]

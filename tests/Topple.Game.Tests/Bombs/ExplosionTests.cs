@@ -100,7 +100,7 @@ public sealed class ExplosionTests
         Assert.All(w.Pieces.Take(9), p => Assert.True(BombWorld.IsShown(p)));
         Assert.All(w.Pieces.Take(9), p => Assert.False(p.GetChild(0).ActiveSelf));
 
-        w.Run(2 - 1.0 / 60);
+        w.Run(2 - GameClock.FrameSeconds);
         Assert.Equal([bomb], w.Player.TntsByOrder);
         w.Step();
         Assert.Empty(w.Player.TntsByOrder);

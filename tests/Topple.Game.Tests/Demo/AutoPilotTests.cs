@@ -11,7 +11,7 @@ public sealed class AutoPilotTests
     private const string ResetLine = "Reset Building Calling Right Now";
 
     [Fact]
-    public void From_the_loading_screen_it_places_every_bomb_fires_wins_and_reaches_level_two()
+    public void From_the_loading_screen_it_takes_the_free_hint_places_the_stored_solution_fires_wins_and_reaches_level_two()
     {
         var host = new GameHost();
         var pilot = new AutoPilot();
@@ -27,9 +27,12 @@ public sealed class AutoPilotTests
         int armed = PlayerController.Instance!.TntsByOrder.Count;
         Run(host, pilot, () => host.Scene.Name == "2" && GameManager.Instance?.SceneObject.Scene == host.Scene, 1800, "level 2 started");
 
+        int par = StoredPar(1);
         Assert.Equal(2, bombsInLevel);
-        Assert.Equal(0, leftToPlace);
-        Assert.Equal(bombsInLevel, armed);
+        Assert.Equal(1, par);
+        Assert.Equal(bombsInLevel - par, leftToPlace);
+        Assert.Equal(par, armed);
+        Assert.Contains(host.Log.Lines, l => l.Message.StartsWith("Hint: bomb 1 of building 1 goes at", StringComparison.Ordinal));
         Assert.Contains(host.Log.Lines, l => l.Message == "Game Win");
         Assert.Equal(1, host.Prefs.GetInt("ActualLevel", 0));
         Assert.DoesNotContain(host.Log.Lines, l => l.Level != LogLevel.Info);
@@ -52,7 +55,7 @@ public sealed class AutoPilotTests
             evaluating = GameManager.IsExplodingRightNow;
         });
 
-        Assert.Equal([1, 2], armedAtEachFiring);
+        Assert.Equal([1, StoredPar(1)], armedAtEachFiring);
         List<string> messages = [.. host.Log.Messages];
         Assert.Single(messages, m => m == ResetLine);
         Assert.True(messages.IndexOf(ResetLine) < messages.IndexOf("Game Win"));
@@ -60,7 +63,7 @@ public sealed class AutoPilotTests
     }
 
     [Fact]
-    public void On_a_level_of_three_buildings_it_follows_the_camera_and_fires_the_bombs_handed_out_for_each()
+    public void On_a_level_of_three_buildings_it_follows_the_camera_and_fires_the_stored_solution_of_each()
     {
         var host = new GameHost();
         var pilot = new AutoPilot();
@@ -73,7 +76,12 @@ public sealed class AutoPilotTests
 
         Assert.Equal(3, GameManager.Instance!.Buildings.Count);
         Assert.Equal(LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, 5)).Bombs!.Count, bombs.Count);
-        Assert.Equal(bombs, bombs.Where(exploded.Contains));
+        // Each building's first bombs in the tray, as many as its stored par: the same bombs the solver played.
+        SolutionFile solution = SolutionFiles.TryLoad(SolutionFiles.PathOf(GameHost.ContentDirectory, 5), out _)!;
+        CamDetails[] views = CamPosManager.Instance!.camDetails;
+        Assert.Equal(solution.Par, exploded.Count);
+        for (int b = 0; b < 3; b++)
+            Assert.Equal(solution.Buildings[b].Par, exploded.Count(t => t.SceneObject.Name.StartsWith("Bomb ", StringComparison.Ordinal) && BuildingOf(t) == b));
         Assert.Equal(3, GameManager.Instance.BuidingNum);
         Assert.DoesNotContain(host.Log.Lines, l => l.Level != LogLevel.Info);
     }
@@ -157,7 +165,7 @@ public sealed class AutoPilotTests
         for (int i = 0; i < maxFrames; i++)
         {
             pilot.Drive(host.Engine);
-            host.Engine.RunFrame(GameHost.FrameSeconds);
+            host.Engine.RunFrame(GameClock.FrameSeconds);
             afterFrame?.Invoke();
             if (done())
                 return;
@@ -165,5 +173,14 @@ public sealed class AutoPilotTests
 
         Assert.Fail($"{what} did not happen within {maxFrames} frames (game time {host.Time:0.##} s); log:\n"
             + string.Join("\n", host.Log.Lines.TakeLast(15).Select(l => l.Message)));
+    }
+
+    private static int StoredPar(int level) => SolutionFiles.TryLoad(SolutionFiles.PathOf(GameHost.ContentDirectory, level), out _)!.Par;
+
+    /// <summary>The building a bomb was handed out for, from the level file's order of bombs.</summary>
+    private static int BuildingOf(TNT bomb)
+    {
+        int index = int.Parse(bomb.SceneObject.Name["Bomb ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        return LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, 5)).Bombs![index].Viewpoint!.Value;
     }
 }

@@ -10,7 +10,6 @@ public sealed class SceneFixture
 
     public SceneFixture(Action<GameEngine>? beforeBuild = null)
     {
-        GameSetup.ResetStatics();
         Host = new GameHost();
         beforeBuild?.Invoke(Engine);
     }

@@ -120,11 +120,16 @@ public sealed class ShopManagerTests
     }
 
     [Fact]
-    public void A_balance_equal_to_the_price_buys_the_next_tier()
+    public void A_balance_equal_to_the_price_buys_the_next_tier_in_one_save_of_coins_and_tier()
     {
         Start(storedTier: 3, coins: 400);
+        int saves = fx.Engine.Prefs.SaveCount;
 
         shop.OnPurchase();
+
+        // One save for both: a crash between two would keep the coins paid and lose the tier.
+        Assert.Equal(saves + 1, fx.Engine.Prefs.SaveCount);
+        Assert.Equal((0, 4), (fx.Engine.Prefs.GetInt("Coins"), fx.Engine.Prefs.GetInt("PurchaseIndex")));
 
         Assert.Equal(0, CoinManager.Instance!.Coins);
         Assert.Equal((4, 4), (shop.PurchaseIndex, fx.Engine.Prefs.GetInt("PurchaseIndex")));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Topple.Engine;
 using Topple.Game;
 using Topple.Testing;
@@ -17,7 +18,7 @@ public sealed class LoadingTests
 
         host.RunUntil(() => host.Scene.Name != "Loading", 120, "the level scene");
 
-        Assert.Equal(scene.ToString(), host.Scene.Name);
+        Assert.Equal(scene.ToString(CultureInfo.InvariantCulture), host.Scene.Name);
         Assert.Equal(62, host.Frame); // the 1 s hold ends in frame 61; the switch happens at the next boundary
         Assert.DoesNotContain(host.Log.Messages, m => m is "0" or "1");
     }
@@ -34,7 +35,7 @@ public sealed class LoadingTests
 
         host.RunFrames(2);
 
-        Assert.Equal(scene.ToString(), host.Scene.Name);
+        Assert.Equal(scene.ToString(CultureInfo.InvariantCulture), host.Scene.Name);
         Assert.Contains(logged, host.Log.Messages);
     }
 

@@ -213,12 +213,11 @@ public sealed class MapTests
 
         public static MapRig Open(int? actualLevel, int markerCount = MapSceneBuilder.DefaultMarkerCount)
         {
-            GameSetup.ResetStatics();
             var host = new GameHost();
             if (actualLevel is { } level)
                 host.Engine.Prefs.SetInt("ActualLevel", level);
             host.Engine.Scenes.Add("Loading", scene => scene.CreateObject(LoadingMarkerName));
-            host.Engine.Scenes.SwitchNow("Map", scene => MapSceneBuilder.Build(scene, markerCount));
+            host.Engine.Scenes.SwitchNow(GameSetup.MapSceneName, scene => MapSceneBuilder.Build(scene, markerCount));
             var rig = new MapRig(host);
             rig.Frame(Centre, held: false);
             return rig;

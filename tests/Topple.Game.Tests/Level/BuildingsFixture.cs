@@ -26,7 +26,6 @@ internal sealed class BuildingsFixture
     /// <summary>Builds the scene and runs the first frame, after which the watch has counted the building.</summary>
     public static BuildingsFixture Create(int[] fragments, int[] targets, int targetDestroy)
     {
-        GameSetup.ResetStatics();
         var f = new BuildingsFixture(new GameHost());
         f.Engine.Scenes.SwitchNow("buildings", scene =>
         {
@@ -79,7 +78,7 @@ internal sealed class BuildingsFixture
             o.GetChild(o.ChildCount - 1).SetParent(null);
     }
 
-    public void RunSeconds(double seconds) => Host.RunFrames((int)Math.Round(seconds / GameHost.FrameSeconds));
+    public void RunSeconds(double seconds) => Host.RunFrames((int)Math.Round(seconds / GameClock.FrameSeconds));
 
     public void RunUntil(Func<bool> condition, int maxFrames = 600)
     {

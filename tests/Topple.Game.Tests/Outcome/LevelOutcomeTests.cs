@@ -185,6 +185,42 @@ public sealed class LevelOutcomeTests
     }
 
     [Theory]
+    [InlineData(-5, 0, 1)]
+    [InlineData(int.MinValue, 0, 1)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, int.MaxValue - 1, int.MaxValue)]
+    public void A_win_from_saved_counts_out_of_range_saves_counts_that_neither_wrap_nor_go_negative(int saved, int completedBefore, int wonAfter)
+    {
+        var level = OutcomeLevel.Start(OutcomeLevel.Describe(2f, 0f), 1, ("CompleteLevel", saved), ("ActualLevel", saved));
+        Assert.Equal("Level " + SaveKeys.Add(completedBefore, 1).ToString(CultureInfo.InvariantCulture), level.Game.Level!.Value);
+
+        level.Demolish();
+
+        Assert.Equal(SaveKeys.Add(completedBefore, 1), level.Host.Prefs.GetInt("CompleteLevel", 0));
+        Assert.Equal(wonAfter, level.Host.Prefs.GetInt("ActualLevel", 0));
+        Assert.False(level.ErrorLogged);
+    }
+
+    [Theory]
+    [InlineData(-5, 1, 1)]
+    [InlineData(int.MinValue, 1, 1)]
+    [InlineData(int.MaxValue, 2, 7)]
+    public void Next_after_a_saved_win_count_out_of_range_loads_a_level_scene(int won, int lowest, int highest)
+    {
+        var host = new GameHost();
+        host.Prefs.SetInt("ActualLevel", won);
+        host.StartLevel(1);
+        host.RunFrame();
+        GameManager game = host.Find<GameManager>();
+
+        game.OnNextClick();
+        RunUntil(host, host.Time + 0.5);
+
+        Assert.InRange(game.asyncOperation!.BuildIndex, lowest, highest);
+        Assert.Equal(game.asyncOperation.BuildIndex.ToString(CultureInfo.InvariantCulture), host.Scene.Name);
+    }
+
+    [Theory]
     [InlineData(2, 6)]
     [InlineData(6, 0)]
     public void Retry_reloads_the_running_level_whatever_the_progress(int running, int won)

@@ -15,7 +15,7 @@ internal sealed class OutcomeLevel
 {
     public const int FragmentsPerBuilding = 16;
     public const int TargetDestroy = 10;
-    public const double Frame = GameHost.FrameSeconds;
+    public const double Frame = GameClock.FrameSeconds;
 
     private readonly List<List<SceneObject>> fragments = [];
 
@@ -25,13 +25,17 @@ internal sealed class OutcomeLevel
 
     public GameEngine Engine => Host.Engine;
 
-    public GameManager Game => GameManager.Instance!;
+    public GameManager Game => Own(GameManager.Instance);
 
-    public CamPosManager Tour => CamPosManager.Instance!;
+    public CamPosManager Tour => Own(CamPosManager.Instance);
 
-    public PlayerController Player => PlayerController.Instance!;
+    public PlayerController Player => Own(PlayerController.Instance);
 
-    public int Coins => CoinManager.Instance!.Coins;
+    public int Coins => Own(CoinManager.Instance).Coins;
+
+    /// <summary>The manager the game publishes, checked to belong to this level and not to an earlier host.</summary>
+    private T Own<T>(T? published) where T : Component =>
+        published is { } c && c.Engine == Engine ? c : throw new InvalidOperationException($"No {typeof(T).Name} of this level is published.");
 
     /// <summary>Game time of the last fire tap.</summary>
     public double FiredAt { get; private set; }

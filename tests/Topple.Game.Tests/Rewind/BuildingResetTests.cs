@@ -96,9 +96,9 @@ public sealed class BuildingResetTests
     }
 
     [Theory]
-    [InlineData(false, 0, 1f)]
-    [InlineData(true, 5, 3f)]
-    public void The_fast_reset_keeps_the_damage_and_runs_at_triple_speed_until_the_building_reset(bool fast, int damageAfter, float speedWhileRewinding)
+    [InlineData(false, 1f)]
+    [InlineData(true, 3f)]
+    public void Both_resets_clear_the_damage_and_the_fast_one_runs_at_triple_speed_until_the_building_reset(bool fast, float speedWhileRewinding)
     {
         var level = new SmallLevel();
         DummeyBuildingManager dummy = DummyBuildingGenerator.Build(level.Host.Scene, new DummyBuildingDescription { Position = new Vector3(8, 0, 0) }, 0);
@@ -118,7 +118,7 @@ public sealed class BuildingResetTests
         level.Host.RunFrames(2);
 
         Assert.Equal(speedWhileRewinding, level.Engine.Clock.TimeScale);
-        Assert.Equal(damageAfter, dummy.DamageCount);
+        Assert.Equal(0, dummy.DamageCount);
         Assert.True(bomb.BombModel[0].ActiveSelf);
         level.Host.RunUntil(() => level.HealingSounds > 0, 300, "the building reset");
         Assert.Equal(1f, level.Engine.Clock.TimeScale);

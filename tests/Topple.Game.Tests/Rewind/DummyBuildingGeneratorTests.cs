@@ -25,7 +25,7 @@ public sealed class DummyBuildingGeneratorTests
         Assert.Equal(pieces, dummy.DummyFragments.Select(f => f.SceneObject));
         foreach (SceneObject p in pieces)
         {
-            Assert.NotEqual(BuildingGenerator.BuildingLayer, p.Layer);
+            Assert.NotEqual(BuildingManager.BuildingLayer, p.Layer);
             Assert.True(p.GetComponent<Rigidbody>()!.IsKinematic);
             Assert.NotNull(p.GetComponent<BoxCollider>());
             Assert.NotNull(p.GetComponent<QuickRewind>());
@@ -79,7 +79,7 @@ public sealed class DummyBuildingGeneratorTests
             "GridX" => good with { GridX = 1 },
             "Floors" => good with { Floors = 0 },
             "Width" => good with { Width = float.NaN },
-            _ => good with { ViewLayer = BuildingGenerator.BuildingLayer },
+            _ => good with { ViewLayer = BuildingManager.BuildingLayer },
         };
         int objects = level.Host.Scene.Objects.Count;
 

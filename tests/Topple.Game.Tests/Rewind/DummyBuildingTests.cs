@@ -36,8 +36,8 @@ public sealed class DummyBuildingTests
     }
 
     [Theory]
-    [InlineData(BuildingGenerator.BuildingLayer, false, 1)]
-    [InlineData(BuildingGenerator.BuildingLayer, true, 0)]   // a fragment dropped during a rewind is not the player's doing
+    [InlineData(BuildingManager.BuildingLayer, false, 1)]
+    [InlineData(BuildingManager.BuildingLayer, true, 0)]   // a fragment dropped during a rewind is not the player's doing
     [InlineData(Layers.Default, false, 0)]
     [InlineData(LevelSceneBuilder.BombLayer, false, 0)]
     public void Only_a_hit_from_the_building_layer_loosens_a_fragment_and_each_fragment_counts_once(int layer, bool rewinding, int damage)
@@ -62,7 +62,7 @@ public sealed class DummyBuildingTests
     {
         (SmallLevel level, DummeyBuildingManager dummy) = Build();
         foreach (SceneObject piece in TopLayer(dummy))
-            DropBoxOn(level, piece, BuildingGenerator.BuildingLayer);
+            DropBoxOn(level, piece, BuildingManager.BuildingLayer);
         level.Host.AdvanceSeconds(1);
 
         Assert.Equal(9, dummy.DamageCount);
@@ -120,27 +120,43 @@ public sealed class DummyBuildingTests
 
         Look(w.Manager.Buildings[0].SceneObject.Position + new Vector3(0, 2.5f, 0) - main.Position);
         for (int i = 0; i < 3; i++)
-            w.Manager.ShootDummyRay();
+            w.Manager.ShootRayCast();
         Assert.All(looks, r => Assert.All(r.Materials, m => Assert.True(m.Transparent)));
         Assert.Single(w.Host.Log.Messages, m => m == "Change to transparent Call");
         Assert.True(w.Engine.FindObjectOfType<DummyBuildingOverLapping>()!.IsTransparent);
 
         Look(Vector3.UnitY); // clear sky, but the camera is busy: nothing changes
         PlayerController.IsScreenMoving = false;
-        w.Manager.ShootDummyRay();
+        w.Manager.ShootRayCast();
         Assert.All(looks, r => Assert.True(r.Materials[0].Transparent));
 
         PlayerController.IsScreenMoving = true;
-        w.Manager.ShootDummyRay();
-        w.Manager.ShootDummyRay();
+        w.Manager.ShootRayCast();
+        w.Manager.ShootRayCast();
         Assert.Equal(original, looks.Select(r => r.Materials));
         Assert.Single(w.Host.Log.Messages, m => m == "Change to transparent Call");
     }
 
     [Fact]
-    public void The_A_key_flies_every_piece_home_then_shows_the_building_in_one_piece()
+    public void Without_the_developer_keys_A_leaves_the_dummy_building_as_it_is()
     {
         (SmallLevel level, DummeyBuildingManager dummy) = Build();
+        List<SceneObject> pieces = [.. dummy.SceneObject.Children];
+
+        level.Host.PressKey(Key.A);
+        level.Host.RunFrame();
+        level.Host.AdvanceSeconds(1.5);
+
+        Assert.All(pieces, p => Assert.True(p.ActiveSelf));
+        Assert.All(pieces, p => Assert.True(p.GetComponent<BoxCollider>()!.Enabled));
+        Assert.False(dummy.DummyBuildingSample!.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void With_the_developer_keys_A_flies_every_piece_home_then_shows_the_building_in_one_piece()
+    {
+        (SmallLevel level, DummeyBuildingManager dummy) = Build();
+        level.Host.Engine.DebugKeys = true;
         List<SceneObject> pieces = [.. dummy.SceneObject.Children];
         foreach (SceneObject p in pieces.Take(4))
         {

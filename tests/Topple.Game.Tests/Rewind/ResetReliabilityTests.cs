@@ -20,12 +20,10 @@ public sealed class ResetReliabilityTests
             w.AwaitVerdict();
             thrown += w.Building.SubLevelsList.Sum(s => s.Rv.Count(r => r is { Enabled: true, SceneObject.ActiveSelf: true }));
             damaged += w.Dummy!.SceneObject.Children.Count(p => !p.GetComponent<Rigidbody>()!.IsKinematic);
-            int damage = w.Dummy.DamageCount;
             if (fast)
                 w.Manager.ResetDirect();
             w.ResetAndSettle();
-            Assert.Equal(fast ? damage : 0, w.Dummy.DamageCount); // only the reset button clears the count
-            w.Dummy.DamageCount = 0;
+            Assert.Equal(0, w.Dummy.DamageCount); // either reset clears the count
 
             w.Take().AssertSameAs(start, $"cycle {cycle}");
             Assert.Equal(1f, w.Engine.Clock.TimeScale);

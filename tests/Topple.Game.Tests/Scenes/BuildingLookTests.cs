@@ -21,6 +21,8 @@ public sealed class BuildingLookTests
             Assert.Equal(SurfaceDetail.Facade, wall.Detail);
             Assert.All(pieces, m => Assert.Equal(SurfaceDetail.Rubble, m.Detail));
             Assert.True(pieces.Select(m => m.Color).Distinct().Count() > 1, "broken pieces should vary in shade");
+            int[] variants = [.. sub.SceneObject.Children.Select(f => f.GetComponent<MeshRenderer>()!.Variant)];
+            Assert.True(variants.Distinct().Count() > variants.Length / 2, "pieces sharing a shade should still differ in detail");
         }
     }
 

@@ -34,6 +34,17 @@ public sealed class LevelFileTests
     [InlineData("$.skyColor", null, "skyColor", "is missing")]
     [InlineData("$.buildings[0].floors[0].tagret", "5", "buildings[0].floors[0].tagret", "not a known field")]
     [InlineData("$.buildings[0].floors[0].target", "\"five\"", "buildings[0].floors[0].target", "wrong type")]
+    [InlineData("$.buildings[0].floors[0].size", "[1e38, 2, 4]", "buildings[0].floors[0].size", "sizes from 0.05 to 100")]
+    [InlineData("$.buildings[0].floors[0].size", "[1e-30, 2, 4]", "buildings[0].floors[0].size", "sizes from 0.05 to 100")]
+    [InlineData("$.buildings[0].floors[0].grid", "[100, 1, 1]", "buildings[0].floors[0].grid", "thinner than 0.05 units")]
+    [InlineData("$.buildings[0].floors[0].grid", "[2147483647, 2147483647, 2147483647]", "buildings[0].floors[0].grid", "makes 9903520300447984150353281023 fragments")]
+    [InlineData("$.buildings[0].position", "[1e6, 0, 0]", "buildings[0].position", "within 150 units")]
+    [InlineData("$.buildings[0].floors[0].offset", "[0, -151]", "buildings[0].floors[0].offset", "within 150 units")]
+    [InlineData("$.viewpoints[0].target", "[0, 1e6, 0]", "viewpoints[0].target", "within 150 units")]
+    [InlineData("$.viewpoints[0].height", "-1e9", "viewpoints[0].height", "within 150 units")]
+    [InlineData("$.bombs[0].suggested", "[0, 0, -1e6]", "bombs[0].suggested", "within 150 units")]
+    [InlineData("$.cameraDistance", "1e38", "cameraDistance", "between 2 and 100")]
+    [InlineData("$.cameraHeight", "3e5", "cameraHeight", "within 150 units")]
     public void A_broken_level_file_names_the_file_the_field_and_the_problem(string path, string? value, string field, string problem)
     {
         string json = Mutate(Minimal, path, value);
@@ -44,6 +55,48 @@ public sealed class LevelFileTests
         Assert.Equal(field, e.Field);
         Assert.Contains(problem, e.Problem, StringComparison.Ordinal);
         Assert.StartsWith($"3.json: {field}: ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(1, 10, 1000, 0, 0, null, null)]
+    [InlineData(3, 10, 1000, 0, 0, "buildings", "make 30000 fragments with the dummy buildings; a level holds at most 12000")]
+    [InlineData(1, 80, 1, 0, 0, "buildings[0].floors", "stand 160 units tall; a building stands at most 150")]
+    [InlineData(1, 1, 8, 101, 0, "props", "holds 101 pieces; a level holds at most 100")]
+    [InlineData(1, 1, 8, 0, 2, "dummyBuildings[1].guards", "building 0 already has a dummy building")]
+    [InlineData(1, 10, 1000, 0, 1, "buildings", "make 14096 fragments with the dummy buildings; a level holds at most 12000")]
+    public void Counts_are_capped_for_the_whole_level_and_the_largest_benchmark_tower_fits(
+        int buildings, int floors, int fragmentsPerFloor, int props, int dummies, string? field, string? problem)
+    {
+        string json = Generated(buildings, floors, fragmentsPerFloor, props, dummies);
+
+        if (field == null)
+        {
+            Assert.Equal(buildings, LevelFileLoader.Parse(json, "big.json").Buildings!.Count);
+            return;
+        }
+
+        var e = Assert.Throws<LevelFileException>(() => LevelFileLoader.Parse(json, "big.json"));
+        Assert.Equal((field, problem), (e.Field, e.Problem));
+    }
+
+    /// <summary>A level of <paramref name="buildings"/> towers of 2-unit floors, 10 fragments across (or 8 in a
+    /// 2 x 2 x 2 grid), with props and 16 x 16 x 16 dummy buildings all beside the first tower.</summary>
+    private static string Generated(int buildings, int floors, int fragmentsPerFloor, int props, int dummies)
+    {
+        int[] grid = fragmentsPerFloor == 8 ? [2, 2, 2] : fragmentsPerFloor == 1 ? [1, 1, 1] : [10, fragmentsPerFloor / 100, 10];
+        var root = new JsonObject
+        {
+            ["skyColor"] = "#88CCFF", ["groundColor"] = "#66AA55", ["transitionTime"] = 2, ["rotSpeed"] = 0.3,
+            ["buildings"] = new JsonArray([.. Enumerable.Range(0, buildings).Select(b => JsonNode.Parse($$"""
+                { "position": [{{b * 30}}, 0, 0], "targetDestroy": 0, "colors": ["#CC5533"],
+                  "floors": [{{string.Join(",", Enumerable.Repeat($$"""{ "size": [10, 2, 10], "grid": [{{string.Join(",", grid)}}], "target": 0 }""", floors))}}] }
+                """))]),
+            ["viewpoints"] = new JsonArray([.. Enumerable.Range(0, buildings).Select(b => JsonNode.Parse($$"""{ "target": [{{b * 30}}, 2, 0], "fieldOfView": 60 }"""))]),
+            ["bombs"] = new JsonArray([.. Enumerable.Range(0, buildings).Select(b => JsonNode.Parse($$"""{ "viewpoint": {{b}}, "slot": 0, "suggested": [{{b * 30}}, 1, -6] }"""))]),
+            ["props"] = new JsonArray([.. Enumerable.Range(0, props).Select(_ => JsonNode.Parse("""{ "kind": "tree", "position": [-20, 0, 5], "size": [1, 3, 1] }"""))]),
+            ["dummyBuildings"] = new JsonArray([.. Enumerable.Range(0, dummies).Select(_ => JsonNode.Parse("""{ "guards": 0, "position": [12, 0, 0], "size": [16, 16, 16], "grid": [16, 16, 16] }"""))]),
+        };
+        return root.ToJsonString();
     }
 
     [Fact]
@@ -89,6 +142,31 @@ public sealed class LevelFileTests
         finally
         {
             Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_level_file_that_is_a_device_or_too_large_is_reported_without_reading_it_all()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-levels-").FullName;
+        try
+        {
+            string big = Path.Combine(folder, "2.json");
+            File.WriteAllText(big, Minimal + new string(' ', (int)Topple.Engine.SafeFile.DefaultMaxBytes));
+            var tooLarge = Assert.Throws<LevelFileException>(() => LevelFileLoader.Load(big));
+            Assert.Equal(("2.json", "$"), (tooLarge.File, tooLarge.Field));
+            Assert.Contains("more than the 4 MB", tooLarge.Problem, StringComparison.Ordinal);
+
+            if (OperatingSystem.IsWindows())
+                return;
+            string device = Path.Combine(folder, "3.json");
+            File.CreateSymbolicLink(device, "/dev/zero");
+            var empty = Assert.Throws<LevelFileException>(() => LevelFileLoader.Load(device));
+            Assert.Equal(("3.json", "$"), (empty.File, empty.Field));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 

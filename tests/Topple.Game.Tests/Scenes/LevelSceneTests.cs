@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Topple.Engine;
 using Topple.Game;
@@ -19,7 +20,7 @@ public sealed class LevelSceneTests
         host.StartLevel(level);
         host.RunFrame();
 
-        Assert.Equal(level.ToString(), host.Scene.Name);
+        Assert.Equal(level.ToString(CultureInfo.InvariantCulture), host.Scene.Name);
         Assert.DoesNotContain(host.Log.Lines, l => l.Level != LogLevel.Info);
         GameManager gm = host.Find<GameManager>();
         CamPosManager cams = gm.GetComponent<CamPosManager>()!;
@@ -78,7 +79,7 @@ public sealed class LevelSceneTests
 
         Vector2 centre = host.ScreenPointOf(host.Find<BuildingManager>().SubLevelsList[0].SceneObject.Position);
         Assert.True(host.Engine.Physics.Raycast(camera.ScreenPointToRay(centre), 1000f, drag, out RaycastHit onBuilding));
-        Assert.Equal(BuildingGenerator.BuildingLayer, onBuilding.SceneObject.Layer);
+        Assert.Equal(BuildingManager.BuildingLayer, onBuilding.SceneObject.Layer);
     }
 
     [Fact]
@@ -108,13 +109,13 @@ public sealed class LevelSceneTests
             SceneObject shell = building.SubLevelsList[i].SceneObject;
             Assert.Equal(i, shell.SiblingIndex);
             Assert.Same(building.SceneObject, shell.Parent);
-            Assert.Equal(BuildingGenerator.BuildingLayer, shell.Layer);
+            Assert.Equal(BuildingManager.BuildingLayer, shell.Layer);
             Assert.NotNull(shell.GetComponent<MeshRenderer>());
             Assert.NotNull(shell.GetComponent<BoxCollider>());
             Assert.All(shell.Children, f =>
             {
                 Assert.False(f.ActiveSelf);
-                Assert.Equal(BuildingGenerator.BuildingLayer, f.Layer);
+                Assert.Equal(BuildingManager.BuildingLayer, f.Layer);
                 Assert.NotNull(f.GetComponent<MeshRenderer>());
                 Assert.NotNull(f.GetComponent<BoxCollider>());
                 Assert.True(f.GetComponent<Rigidbody>()!.IsKinematic);
@@ -160,7 +161,7 @@ public sealed class LevelSceneTests
         SceneObject bomb = Assert.Single(host.Engine.FindObjectsWithTag("TNT"));
         BuildingManager building = host.Find<BuildingManager>();
 
-        Assert.NotEqual(BuildingGenerator.BuildingLayer, bomb.Layer);
+        Assert.NotEqual(BuildingManager.BuildingLayer, bomb.Layer);
         Assert.NotNull(bomb.GetComponent<BoxCollider>());
         TNT tnt = bomb.GetComponent<TNT>()!;
         Assert.Equal(TierTable.TierCount, tnt.BombModel.Count);
@@ -168,7 +169,7 @@ public sealed class LevelSceneTests
         Assert.All(tnt.BombModel, m => Assert.All(m.Children.Take(3), p => Assert.NotNull(p.GetComponent<MeshRenderer>())));
         Assert.Equal([true, false, false, false, false, false, false, false, false, false], tnt.BombModel.Select(m => m.ActiveSelf));
         Assert.Equal(TierTable.TierCount, tnt.BombModel.Select(m => string.Join(";", m.Children.Select(p => $"{p.GetComponent<MeshRenderer>()!.Mesh.Name}{p.LocalScale}"))).Distinct().Count());
-        Assert.True(tnt.layerMask.Contains(BuildingGenerator.BuildingLayer));
+        Assert.True(tnt.layerMask.Contains(BuildingManager.BuildingLayer));
         Assert.True(tnt.ExplosionEffect!.SceneObject.Parent == bomb && tnt.Dust!.SceneObject.Parent == bomb);
 
         DragObject drag = bomb.GetComponent<DragObject>()!;
@@ -176,7 +177,7 @@ public sealed class LevelSceneTests
         Assert.Same(bomb.Parent, drag.Parent);
         Assert.False(drag.Outline!.ActiveSelf);
         Assert.Equal([building.SubLevelsList[1].SceneObject], drag.OuterBuilding);
-        Assert.True(drag.layerMask.Contains(BuildingGenerator.BuildingLayer) && drag.layerMask.Contains(LevelSceneBuilder.GroundLayer)
+        Assert.True(drag.layerMask.Contains(BuildingManager.BuildingLayer) && drag.layerMask.Contains(LevelSceneBuilder.GroundLayer)
                     && drag.layerMask.Contains(LevelSceneBuilder.BackdropLayer));
         Assert.False(drag.layerMask.Contains(bomb.Layer));
         Assert.Equal(new Vector3(0, 1, -2), bomb.GetComponent<PlacementHint>()!.Point);

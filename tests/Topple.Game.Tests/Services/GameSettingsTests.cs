@@ -15,7 +15,6 @@ public sealed class GameSettingsTests : IDisposable
     public void Dispose()
     {
         folder.Dispose();
-        GameServices.ResetStatics();
     }
 
     private string SettingsFile => folder.File(GameSettings.FileName);
@@ -90,7 +89,7 @@ public sealed class GameSettingsTests : IDisposable
         GameSettings s = GameSettings.LoadOrCreate(folder.Path, log);
 
         Assert.Equal(GameSettings.Defaults, s);
-        Assert.Equal(corrupt, File.ReadAllText(SettingsFile + ".corrupt-1"));
+        Assert.Equal(corrupt, File.ReadAllText(SettingsFile + ".corrupt-2"));
         Assert.Equal("an older corrupt file", File.ReadAllText(SettingsFile + ".corrupt"));
         Assert.Equal(GameSettings.Defaults, GameSettings.LoadOrCreate(folder.Path, log));
         (LogLevel level, string message) = Assert.Single(lines.Lines);
@@ -98,18 +97,91 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Contains("kept aside as", message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("{\"ReachabilityUrl\": \"https://x/\\ud800\"}")]
+    [InlineData("{\"AdvertAccountId\": \"\\udfff\"}")]
+    public void Text_that_cannot_be_read_as_a_string_counts_as_a_damaged_file(string content)
+    {
+        File.WriteAllText(SettingsFile, content);
+
+        GameSettings s = GameSettings.LoadOrCreate(folder.Path, log);
+
+        Assert.Equal(GameSettings.Defaults, s);
+        Assert.Equal(content, File.ReadAllText(SettingsFile + ".corrupt"));
+        Assert.Equal(GameSettings.Defaults, GameSettings.LoadOrCreate(folder.Path, log));
+        Assert.Contains("kept aside as", Assert.Single(lines.Lines).Message, StringComparison.Ordinal);
+    }
+
     [Fact]
-    public async Task Start_up_makes_the_file_current_and_fetches_the_configuration_in_the_background()
+    public void Settings_and_preferences_keep_their_damaged_copies_under_the_same_names()
+    {
+        string prefs = folder.File("prefs.json");
+        foreach (string path in new[] { SettingsFile, prefs })
+        {
+            Directory.CreateDirectory(path + ".corrupt");
+            File.WriteAllText(path, "[");
+        }
+
+        GameSettings.LoadOrCreate(folder.Path, log);
+        _ = new PreferenceStore(prefs, log);
+
+        Assert.Equal("[", File.ReadAllText(SettingsFile + ".corrupt-2"));
+        Assert.Equal("[", File.ReadAllText(prefs + ".corrupt-2"));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_left_as_it_is_and_not_rewritten()
+    {
+        File.WriteAllText(SettingsFile, "{ \"AdvertAccountId\": \"mine\" }");
+        GameSettings s;
+        using (new FileStream(SettingsFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            s = GameSettings.LoadOrCreate(folder.Path, log);
+
+        Assert.Equal(GameSettings.Defaults, s);
+        Assert.Equal("{ \"AdvertAccountId\": \"mine\" }", File.ReadAllText(SettingsFile));
+        Assert.Equal([GameSettings.FileName], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
+        Assert.Contains("could not be read", Assert.Single(lines.Lines).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_declared_field_is_written_with_its_range_and_read_back_from_an_edited_file()
+    {
+        var edited = new Dictionary<string, object>();
+        foreach (SettingField f in GameSettings.Fields)
+            edited[f.Name] = f.IsNumber ? 0.25 : f.Expected.Contains("address", StringComparison.Ordinal) ? "http://edited.test/" : "edited";
+        File.WriteAllText(SettingsFile, JsonSerializer.Serialize(edited));
+
+        GameSettings s = GameSettings.LoadOrCreate(folder.Path, log);
+
+        Assert.Empty(lines.Lines);
+        Assert.All(GameSettings.Fields, f => Assert.Equal(edited[f.Name], f.Get(s)));
+        Assert.All(GameSettings.Fields, f => Assert.NotEqual(f.Get(GameSettings.Defaults), f.Get(s)));
+        File.Delete(SettingsFile);
+        GameSettings.LoadOrCreate(folder.Path, log);
+        using JsonDocument file = JsonDocument.Parse(File.ReadAllText(SettingsFile));
+        JsonElement comment = file.RootElement.GetProperty("_comment");
+        Assert.Contains("above 0, at most 600", comment.GetProperty(nameof(GameSettings.ProbeTimeoutSeconds)).GetString(), StringComparison.Ordinal);
+        Assert.Contains("from 0 to 1", comment.GetProperty(nameof(GameSettings.StandInFillRate)).GetString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Start_up_puts_the_file_on_the_engine_and_fetches_the_configuration_in_the_background()
     {
         File.WriteAllText(SettingsFile, """{ "RemoteConfigUrl": "", "ProbeIntervalSeconds": 3 }""");
         File.WriteAllText(folder.File("remote-config.json"), """{ "Ads": 2 }""");
+        var engine = new GameEngine(log);
 
-        GameSettings settings = GameServices.Start(folder.Path, log);
+        GameSettings settings = GameServices.Start(engine, folder.Path);
 
-        Assert.Same(settings, GameSettings.Current);
-        Assert.Equal(3, GameSettings.Current.ProbeIntervalSeconds);
-        RemoteConfigResponse response = await RemoteConfigService.Current!.Fetch!.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Same(settings, engine.Settings);
+        Assert.Equal(3, engine.Settings.ProbeIntervalSeconds);
+        RemoteConfigService remote = Assert.IsType<RemoteConfigService>(engine.RemoteConfiguration);
+        RemoteConfigResponse response = await remote.Fetch!.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal(RemoteConfigSource.LocalFile, response.Source);
-        Assert.Equal(2, RemoteConfigService.Current.AppConfig.GetInt("Ads", 0));
+        Assert.Equal(2, remote.AppConfig.GetInt("Ads", 0));
+        // The next engine of the process starts from the defaults, with no configuration of its own.
+        var next = new GameEngine(log);
+        Assert.Same(GameSettings.Defaults, next.Settings);
+        Assert.Null(next.RemoteConfiguration);
     }
 }

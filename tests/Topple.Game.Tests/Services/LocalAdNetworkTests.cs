@@ -110,9 +110,11 @@ public sealed class LocalAdNetworkTests : IDisposable
 
         // 540 pixels wide at display scale 1; adaptive height 15 % of the width.
         Assert.Contains("Ad Height: 81width: 540", world.Messages);
+        // Drawn in the slot the game keeps for it: 50 high on a 320 wide base, so 84.375 at 540 wide.
         SceneObject strip = world.Engine.Find(LocalAdNetwork.BannerObjectName)!;
         (Vector2 min, Vector2 max) = strip.GetComponent<UiRect>()!.ScreenRect();
-        Assert.Equal(new Vector2(0, 960 - 81), min, new Vector2Comparer());
+        Assert.Equal(84.375f, world.Engine.Screen.ReservedBottomPixels, 3);
+        Assert.Equal(new Vector2(0, 960 - 84.375f), min, new Vector2Comparer());
         Assert.Equal(new Vector2(540, 960), max, new Vector2Comparer());
 
         adapter.HideBanner();
@@ -129,7 +131,7 @@ public sealed class LocalAdNetworkTests : IDisposable
     [InlineData(1, "", "interstitial ad failed to load an ad with error : Code: 1, Message: Invalid ad unit id., Domain: local-ads")]
     public void A_failed_load_is_logged_as_an_error_and_leaves_no_advert(double fillRate, string unitId, string line)
     {
-        GameSettings.Current = new GameSettings { AndroidInterstitialId = unitId };
+        world.Engine.Settings = new GameSettings { AndroidInterstitialId = unitId };
         StartAdapter(fillRate);
         world.RunUntil(() => Logged(line), "the failure");
 

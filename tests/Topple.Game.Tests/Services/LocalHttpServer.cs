@@ -35,11 +35,28 @@ public sealed class LocalHttpServer : IDisposable
 
     public string Url => $"http://127.0.0.1:{Port}/";
 
-    public volatile ServerMode Mode;
+    // The accept loop reads these on its own thread while a test changes them.
+    private volatile ServerMode mode;
+    private volatile int status;
+    private volatile string body = "";
 
-    public volatile int Status;
+    public ServerMode Mode
+    {
+        get => mode;
+        set => mode = value;
+    }
 
-    public volatile string Body;
+    public int Status
+    {
+        get => status;
+        set => status = value;
+    }
+
+    public string Body
+    {
+        get => body;
+        set => body = value;
+    }
 
     public int Requests => Volatile.Read(ref requests);
 

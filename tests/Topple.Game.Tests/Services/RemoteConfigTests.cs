@@ -18,7 +18,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         var service = new RemoteConfigService(
             new GameSettings { RemoteConfigUrl = url, RemoteConfigTimeoutSeconds = timeoutSeconds }, folder.Path);
-        RemoteConfigService.Current = service;
+        world.Engine.RemoteConfiguration = service;
         service.StartFetch();
         return service;
     }
@@ -79,6 +79,29 @@ public sealed class RemoteConfigTests : IDisposable
 
         Assert.Equal(RemoteConfigSource.LocalFile, (await service.Fetch!).Source);
         Assert.Equal((2, true, 9), Settings);
+    }
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("oversized")]
+    [InlineData("surrogate")]
+    public async Task A_local_file_that_is_a_device_too_large_or_undecodable_leaves_the_scene_values(string kind)
+    {
+        string path = folder.File("remote-config.json");
+        if (kind == "device" && !OperatingSystem.IsWindows())
+            File.CreateSymbolicLink(path, "/dev/zero");
+        else if (kind == "surrogate")
+            File.WriteAllText(path, """{"\ud800": 1, "Ads": 2}""");
+        else
+            File.WriteAllText(path, "{\"Ads\": 2" + new string(' ', (int)Topple.Engine.SafeFile.DefaultMaxBytes) + "}");
+        RemoteConfigService service = StartFetch("");
+        BuildLevel();
+        WaitAndApply(service);
+
+        RemoteConfigResponse response = await service.Fetch!;
+        Assert.Equal(RemoteConfigSource.Defaults, response.Source);
+        Assert.Contains(response.Warnings, w => w.StartsWith("Local configuration " + path + " could not be used", StringComparison.Ordinal));
+        Assert.Equal((1, true, 30), Settings);
     }
 
     [Fact]

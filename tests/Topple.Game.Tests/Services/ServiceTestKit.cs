@@ -6,6 +6,7 @@ namespace Topple.Game.Tests.Services;
 
 /// <summary>Game state is process-wide: these tests run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "xunit's collection definitions are named so.")]
 public sealed class ServicesCollection
 {
     public const string Name = "services";
@@ -30,13 +31,12 @@ public sealed class ServiceWorld : IDisposable
 {
     public ServiceWorld(GameSettings? settings = null)
     {
-        ResetAll();
-        if (settings != null)
-            GameSettings.Current = settings;
         Host = new GameHost();
+        if (settings != null)
+            Engine.Settings = settings;
         // These tests bring their own advert networks and probes (real HTTP against local servers).
-        AdmobAdsManager.NetworkFactory = null;
-        NetworkChecker.ProbeFactory = null;
+        Engine.AdNetworkFactory = null;
+        Engine.ProbeFactory = null;
         Host.Engine.Log.AddSink(Threads);
         MainThread = Environment.CurrentManagedThreadId;
     }
@@ -52,12 +52,6 @@ public sealed class ServiceWorld : IDisposable
     public List<string> Messages => [.. Host.Log.Messages];
 
     public int Count(string message) => Host.Log.Messages.Count(m => m == message);
-
-    public static void ResetAll()
-    {
-        GameSetup.ResetStatics();
-        GameServices.ResetStatics();
-    }
 
     public Scene Build(string name, Action<Scene> build) => Engine.Scenes.SwitchNow(name, build);
 
@@ -95,7 +89,7 @@ public sealed class ServiceWorld : IDisposable
     public void Dispose()
     {
         Engine.Shutdown();
-        ResetAll();
+        GameSetup.ResetStatics();
     }
 }
 

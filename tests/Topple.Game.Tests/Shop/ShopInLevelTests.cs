@@ -81,7 +81,7 @@ public sealed class ShopInLevelTests
 
         Assert.Equal((0, "0"), (CoinManager.Instance!.Coins, CoinManager.Instance.CoinValue!.Value));
         Assert.Equal((next, next, 0), (Shop.PurchaseIndex, host.Prefs.GetInt(ShopManager.TierKey), host.Prefs.GetInt(CoinManager.CoinsKey)));
-        Assert.Equal(saves + 2, host.Prefs.SaveCount); // the balance, then the tier
+        Assert.Equal(saves + 1, host.Prefs.SaveCount); // the balance and the tier in one save
         Assert.Equal(LabelsOf(next), Labels);
         Assert.All(bombs, b => AssertShowsOnly(b, next));
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Topple.Engine;
 
 /// <summary>A set of layers, one bit per layer.</summary>
@@ -18,10 +16,4 @@ public readonly record struct LayerMask(int Value)
     }
 
     public bool Contains(int layer) => (Value & (1 << layer)) != 0;
-}
-
-/// <summary>The first thing a ray met.</summary>
-public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
-{
-    public SceneObject SceneObject => Collider.SceneObject;
 }

@@ -1,0 +1,10 @@
+namespace Topple.Engine;
+
+public enum TouchPhase
+{
+    None,
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}

@@ -1,0 +1,11 @@
+namespace Topple.Engine;
+
+/// <summary>Level progression analytics.</summary>
+public interface IAnalytics
+{
+    void Initialize();
+
+    void LevelStart(string level);
+
+    void LevelComplete(string level);
+}

@@ -1,0 +1,17 @@
+namespace Topple.Game;
+
+/// <summary>Options a host passes when it starts the game.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Folder with the level files; defaults to "content" beside the executable.</summary>
+    public string ContentDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Open this level scene (1–8) directly instead of the loading screen.</summary>
+    public int? StartLevel { get; init; }
+
+    /// <summary>Open the level map directly.</summary>
+    public bool OpenMap { get; init; }
+
+    /// <summary>The game plays itself through the player's own pointer path.</summary>
+    public bool Autoplay { get; init; }
+}

@@ -1,6 +1,0 @@
-namespace Topple.Game;
-
-public sealed partial class GameManager
-{
-    partial void ShootRayCast() => ShootDummyRay();
-}

@@ -1,0 +1,78 @@
+using System.Globalization;
+using Topple.Engine;
+
+namespace Topple.Game;
+
+/// <summary>
+/// Rates a won level against its par, the fewest bombs that win it: 3 stars at par or fewer, 2 with one bomb
+/// more, 1 otherwise. It counts the bombs set off at each building since that building was last reset, keeps the
+/// best rating of each level in the preference store and shows the rating on the win panel.
+/// </summary>
+public sealed class StarRating : Component
+{
+    public const int MaxStars = 3;
+
+    /// <summary>The level scene's number, which names its preference key.</summary>
+    public int LevelNumber;
+
+    /// <summary>Fewest bombs that win the level.</summary>
+    public int Par;
+
+    /// <summary>The win panel's stars, left to right.</summary>
+    public List<Image> StarImages = [];
+
+    /// <summary>The win panel's line under the stars ("3 bombs, par 2").</summary>
+    public Text? Summary;
+
+    public Color EarnedColor = new(1f, 0.82f, 0.2f);
+    public Color MissedColor = new(0.3f, 0.32f, 0.4f, 0.8f);
+
+    private readonly Dictionary<int, int> fired = [];
+
+    /// <summary>Stars of the last win; 0 before one.</summary>
+    public int Earned { get; private set; }
+
+    /// <summary>Bombs set off for the attempts that count: the current one at each building.</summary>
+    public int BombsUsed => fired.Values.Sum();
+
+    /// <summary>Stars for a win with <paramref name="bombsUsed"/> bombs on a level of par <paramref name="par"/>.</summary>
+    public static int Rate(int bombsUsed, int par) => bombsUsed <= par ? 3 : bombsUsed == par + 1 ? 2 : 1;
+
+    /// <summary>The preference key of level scene <paramref name="level"/>'s best rating.</summary>
+    public static string KeyOf(int level) => SaveKeys.StarsPrefix + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The best rating saved for level scene <paramref name="level"/>, 0 when it was never won.</summary>
+    public static int Best(PreferenceStore prefs, int level)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        return Math.Clamp(prefs.GetInt(KeyOf(level), 0), 0, MaxStars);
+    }
+
+    /// <summary>The firing walk has begun at <paramref name="building"/> with <paramref name="bombs"/> bombs.</summary>
+    public void OnFired(int building, int bombs) => fired[building] = fired.GetValueOrDefault(building) + Math.Max(0, bombs);
+
+    /// <summary>The building is put back: its earlier attempts no longer count.</summary>
+    public void OnBuildingReset(int building) => fired.Remove(building);
+
+    /// <summary>Rates the win, saves it when it beats the best, and shows it.</summary>
+    public void OnWin()
+    {
+        Earned = Rate(BombsUsed, Par);
+        PreferenceStore prefs = Engine.Prefs;
+        if (Earned > Best(prefs, LevelNumber))
+        {
+            prefs.SetInt(KeyOf(LevelNumber), Earned);
+            prefs.Save();
+        }
+
+        for (int i = 0; i < StarImages.Count; i++)
+            StarImages[i].Color = i < Earned ? EarnedColor : MissedColor;
+        if (Summary != null)
+        {
+            string bombs = BombsUsed == 1 ? "1 bomb" : $"{BombsUsed} bombs";
+            Summary.Value = $"{bombs}, par {Par}";
+        }
+
+        Log.Info($"Level {LevelNumber} won with {BombsUsed} bombs, par {Par}: {Earned} stars");
+    }
+}

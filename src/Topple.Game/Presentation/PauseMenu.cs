@@ -1,0 +1,94 @@
+using Topple.Engine;
+
+namespace Topple.Game;
+
+/// <summary>
+/// The level's pause menu: Escape or the pause button opens it over the dimmed level, Escape or Resume closes it.
+/// While it is open the engine's clock is paused, so routines, tweens, physics and the evaluation's timetable
+/// all wait; the time scale, which the fast reset owns, is left alone.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public const string SoundOnText = "Sound: on";
+    public const string SoundOffText = "Sound: off";
+
+    /// <summary>The saved sound switch; the sound catalogue plays only while it holds 1.</summary>
+    public const string VolumeKey = SaveKeys.VolumePressed;
+
+    public SceneObject? Panel;
+    public Text? SoundLabel;
+
+    private bool pausedByMe;
+
+    public bool IsOpen => Panel is { ActiveSelf: true };
+
+    protected override bool UpdatesWhilePaused => true;
+
+    protected override void Start() => ShowSoundState();
+
+    protected override void Update()
+    {
+        if (!Engine.Input.GetKeyDown(Key.Escape))
+            return;
+        if (IsOpen)
+            Resume();
+        else
+            Open();
+    }
+
+    public void Open()
+    {
+        if (IsOpen)
+            return;
+        ShowSoundState();
+        Panel?.SetActive(true);
+        if (!Engine.Clock.IsPaused)
+        {
+            Engine.Clock.IsPaused = true;
+            pausedByMe = true;
+        }
+    }
+
+    /// <summary>Closes the menu; the game goes on exactly where it stood.</summary>
+    public void Resume()
+    {
+        Panel?.SetActive(false);
+        Release();
+    }
+
+    /// <summary>Switches the saved sound setting and saves it at once.</summary>
+    public void ToggleSound()
+    {
+        bool on = Engine.Prefs.GetInt(VolumeKey, 1) == 1;
+        Engine.Prefs.SetInt(VolumeKey, on ? 0 : 1);
+        Engine.Prefs.Save();
+        ShowSoundState();
+    }
+
+    public void ToggleFullScreen() => Engine.FullScreenToggleRequested = true;
+
+    public void OpenMap()
+    {
+        Resume();
+        Engine.Scenes.LoadScene(GameSetup.MapSceneName);
+    }
+
+    public void Quit() => Engine.QuitRequested = true;
+
+    // Leaving the scene with the menu open must not leave the next scene frozen.
+    protected override void OnDestroy() => Release();
+
+    private void Release()
+    {
+        if (!pausedByMe)
+            return;
+        pausedByMe = false;
+        Engine.Clock.IsPaused = false;
+    }
+
+    private void ShowSoundState()
+    {
+        if (SoundLabel != null)
+            SoundLabel.Value = Engine.Prefs.GetInt(VolumeKey, 1) == 1 ? SoundOnText : SoundOffText;
+    }
+}

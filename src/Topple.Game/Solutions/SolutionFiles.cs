@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Topple.Game;
+
+/// <summary>Reads and writes stored solutions beside the level files.</summary>
+public static class SolutionFiles
+{
+    /// <summary>Bigger than any solution needs; a larger file is not read.</summary>
+    public const long MaxBytes = 1 << 20;
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = true,
+        MaxDepth = 8,
+    };
+
+    /// <summary>The solution file of level <paramref name="level"/> in a content folder.</summary>
+    public static string PathOf(string contentDirectory, int level) =>
+        Path.Combine(contentDirectory, "solutions", level.ToString(CultureInfo.InvariantCulture) + ".json");
+
+    /// <summary>Reads a stored solution; a missing, oversized or damaged one gives null and the reason.</summary>
+    public static SolutionFile? TryLoad(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                problem = $"{info.Name} is missing";
+                return null;
+            }
+
+            if (info.Length > MaxBytes)
+            {
+                problem = $"{info.Name} is larger than {MaxBytes} bytes";
+                return null;
+            }
+
+            SolutionFile? file = JsonSerializer.Deserialize<SolutionFile>(File.ReadAllText(path), Options);
+            problem = file == null ? $"{info.Name} is empty" : Check(file, info.Name);
+            return problem == null ? file : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            problem = $"{Path.GetFileName(path)} cannot be read ({e.Message})";
+            return null;
+        }
+    }
+
+    /// <summary>Writes a solution through a temporary file, so a crash never leaves half of one.</summary>
+    public static void Save(string path, SolutionFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        string temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            JsonSerializer.Serialize(stream, file, Options);
+            stream.WriteByte((byte)'\n');
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Spot <paramref name="bomb"/> of building <paramref name="building"/>, or null when the file has none.</summary>
+    public static Vector3? Spot(SolutionFile? file, int building, int bomb) =>
+        file != null && building >= 0 && building < file.Buildings.Count && bomb >= 0 && bomb < file.Buildings[building].Bombs.Count
+            ? ToVector(file.Buildings[building].Bombs[bomb])
+            : null;
+
+    /// <summary>Why a stored solution does not fit a level (another number of buildings, a building of another
+    /// size, more bombs than the level hands out), or null when it fits.</summary>
+    public static string? Mismatch(SolutionFile file, LevelFile level)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(level);
+        if (file.Buildings.Count != level.Buildings!.Count)
+            return $"it is for {file.Buildings.Count} buildings, the level has {level.Buildings.Count}";
+        for (int b = 0; b < file.Buildings.Count; b++)
+        {
+            int fragments = level.Buildings[b].Floors!.Sum(LevelFileLoader.FragmentCount);
+            if (file.Buildings[b].Fragments != fragments)
+                return $"building {b} has {fragments} fragments, the solution was found for {file.Buildings[b].Fragments}";
+            int bombs = level.Bombs!.Count(x => x.Viewpoint == b);
+            if (file.Buildings[b].Par > bombs)
+                return $"building {b} needs {file.Buildings[b].Par} bombs, the level gives it {bombs}";
+        }
+
+        return null;
+    }
+
+    private static Vector3 ToVector(float[] a) => new(a[0], a[1], a[2]);
+
+    private static string? Check(SolutionFile file, string name)
+    {
+        if (file.Buildings is null || file.Buildings.Count == 0)
+            return $"{name}: no buildings";
+        for (int b = 0; b < file.Buildings.Count; b++)
+        {
+            BuildingSolutionData d = file.Buildings[b];
+            if (d is null || d.Bombs is null || d.Par < 1 || d.Bombs.Count != d.Par)
+                return $"{name}: building {b} needs a par of at least 1 and that many bombs";
+            if (d.Bombs.Any(p => p is not { Length: 3 } || p.Any(c => !float.IsFinite(c))))
+                return $"{name}: building {b} has a spot that is not three numbers";
+        }
+
+        return null;
+    }
+}

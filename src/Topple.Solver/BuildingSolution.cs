@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace Topple.Solver;
+
+/// <summary>What the solver found for one building.</summary>
+/// <param name="Building">Index of the building in its level.</param>
+/// <param name="Bombs">Bombs the level hands out for it.</param>
+/// <param name="Par">Fewest bombs that brought it down, or null when no placement tried did.</param>
+/// <param name="Placements">A winning placement with <see cref="Par"/> bombs, in firing order (empty without one).</param>
+/// <param name="Left">Fragments the winning placement left standing.</param>
+/// <param name="Wins">Candidates tried that won: with <see cref="Tried"/>, how hard the building is.</param>
+/// <param name="Tried">Candidates played.</param>
+/// <param name="Spots">Spots on its walls where a bomb could go.</param>
+public sealed record BuildingSolution(int Building, int Bombs, int? Par, IReadOnlyList<Vector3> Placements, int Left, int Wins, int Tried, int Spots)
+{
+    public bool Solved => Par != null;
+}

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+using Topple.Engine;
+using Topple.Game;
+
+namespace Topple.Solver;
+
+/// <summary>
+/// Plays one building of a level in this process, as a player would: taps to start, drags bombs from the tray
+/// onto the wall through the game's own pointer path, presses the fire button and lets the game count and judge
+/// the building. The game's state is process-wide, so a process holds one playthrough at a time. The process, its
+/// loaded code and the parsed level stay from one candidate to the next, but every candidate gets an engine of
+/// its own: a reused engine carries its clock and the phase of its fixed physics step over from the candidate
+/// before, and a contact that grazes in one history misses in another.
+/// </summary>
+public sealed class Playthrough
+{
+    /// <summary>Where the first tap lands: off every button, so it starts play.</summary>
+    private static readonly Vector2 StartTap = new(270, 330);
+
+    /// <summary>A bomb lands within this distance of the point it was dragged to, or it did not stick there.</summary>
+    private const float LandingToleranceUnits = 0.3f;
+
+    /// <summary>A grid point counts as a spot only when the ray through it first meets the wall this close to it.</summary>
+    private const float SnapToleranceUnits = 0.05f;
+
+    /// <summary>The evaluation decides within 9.5 s of the fire tap; this bounds a run that never decides.</summary>
+    private const double DecideSeconds = 15;
+
+    private readonly string contentDirectory;
+    private GameEngine engine = null!;
+    private readonly int seed;
+    private LevelFile? level;
+    private int levelNumber;
+    private int tier;
+
+    /// <param name="contentDirectory">Content folder with the bomb tiers.</param>
+    /// <param name="seed">Seed of the game's random numbers, set again before every candidate.</param>
+    public Playthrough(string contentDirectory, int seed = 1)
+    {
+        this.contentDirectory = contentDirectory;
+        this.seed = seed;
+    }
+
+    /// <summary>Sets the building to play: a one-building level (see <see cref="LevelCut"/>) at a bomb tier.</summary>
+    public void Load(LevelFile cut, int number, int bombTier)
+    {
+        ArgumentNullException.ThrowIfNull(cut);
+        if (cut.Buildings!.Count != 1)
+            throw new ArgumentException("A playthrough plays one building; cut the level first.", nameof(cut));
+        level = cut;
+        levelNumber = number;
+        tier = bombTier;
+    }
+
+    /// <summary>
+    /// Every point on the building's walls and roofs, on a grid of about <paramref name="spacingUnits"/>, where a
+    /// bomb dragged from the tray would snap: in view of the starting camera, off the UI, and the first thing the
+    /// pointer's ray meets. Rounded to millimetres, so a stored spot plays exactly as the tried one.
+    /// </summary>
+    public List<Vector3> FindSpots(float spacingUnits)
+    {
+        if (spacingUnits <= 0)
+            throw new ArgumentOutOfRangeException(nameof(spacingUnits), "The spot grid needs a positive spacing.");
+        (GameManager gm, _) = Start();
+        Camera camera = engine.MainCamera ?? throw new InvalidOperationException("The level has no main camera.");
+        LayerMask mask = Bombs()[0].GetComponent<DragObject>()!.layerMask;
+        var shells = gm.Buildings[0].SubLevelsList.Select(s => s.SceneObject).ToHashSet();
+        Vector3 eye = camera.SceneObject.Position;
+        var spots = new List<Vector3>();
+        foreach (SubLevels floor in gm.Buildings[0].SubLevelsList)
+        {
+            SceneObject shell = floor.SceneObject;
+            Vector3 size = shell.LocalScale;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                foreach (float side in (float[])[-0.5f, 0.5f])
+                {
+                    int u = (axis + 1) % 3, v = (axis + 2) % 3;
+                    int nu = Math.Max(1, (int)MathF.Round(Get(size, u) / spacingUnits));
+                    int nv = Math.Max(1, (int)MathF.Round(Get(size, v) / spacingUnits));
+                    Vector3 normal = Vector3.Transform(With(Vector3.Zero, axis, side), shell.Rotation);
+                    for (int iv = 0; iv < nv; iv++)
+                    {
+                        for (int iu = 0; iu < nu; iu++)
+                        {
+                            Vector3 local = With(With(With(Vector3.Zero, axis, side), u, (iu + 0.5f) / nu - 0.5f), v, (iv + 0.5f) / nv - 0.5f);
+                            Vector3 point = shell.TransformPoint(local);
+                            if (Vector3.Dot(normal, eye - point) <= 0)
+                                continue;
+                            if (SnapPoint(camera, mask, shells, point) is { } spot)
+                                spots.Add(spot);
+                        }
+                    }
+                }
+            }
+        }
+
+        return spots;
+    }
+
+    /// <summary>Plays the bombs onto <paramref name="spots"/> in firing order, fires, and reports the game's verdict.</summary>
+    public PlayResult Play(IReadOnlyList<Vector3> spots)
+    {
+        ArgumentNullException.ThrowIfNull(spots);
+        (GameManager gm, BuildingManager building) = Start();
+        List<SceneObject> bombs = Bombs();
+        if (spots.Count > bombs.Count)
+            throw new ArgumentException($"The building has {bombs.Count} bombs, not {spots.Count}.", nameof(spots));
+
+        int placed = 0;
+        for (int i = 0; i < spots.Count; i++)
+        {
+            if (Drag(bombs[i], spots[i]))
+                placed++;
+        }
+
+        if (placed == 0)
+            return new PlayResult(0, building.FragmentCount(), gm.TargetDestroy[0], false);
+
+        Click(gm.FireButton!);
+        double end = engine.Clock.Time + DecideSeconds;
+        while (engine.Clock.Time < end && !building.IsBuildingDestroy && (GameManager.IsExplodingRightNow || !PlayerController.IsExplode))
+            Frame(Vector2.Zero, false);
+
+        return new PlayResult(placed, gm.child, gm.TargetDestroy[0], building.IsBuildingDestroy);
+    }
+
+    /// <summary>Builds the level afresh, as a process that has just opened it, and taps to start.</summary>
+    private (GameManager Gm, BuildingManager Building) Start()
+    {
+        LevelFile cut = level ?? throw new InvalidOperationException("Load a building before playing it.");
+        GameSetup.ResetStatics();
+        engine?.Shutdown();
+        var log = new Log();
+        engine = new GameEngine(log, new PreferenceStore(null, log), seed);
+        engine.AdNetworkFactory = _ => new QuietAdNetwork();
+        engine.ProbeFactory = () => new AlwaysOnlineProbe();
+        engine.Physics.Deterministic = true;
+        engine.Screen.Width = 540;
+        engine.Screen.Height = 960;
+        engine.AdNetworkFactory = _ => new QuietAdNetwork();
+        engine.ProbeFactory = () => new AlwaysOnlineProbe();
+        engine.Prefs.SetInt(SaveKeys.PurchaseIndex, tier);
+        engine.Scenes.SwitchNow(levelNumber.ToString(CultureInfo.InvariantCulture),
+            scene => LevelSceneBuilder.Build(scene, cut, levelNumber, contentDirectory));
+        Frame(Vector2.Zero, false);
+        Frame(StartTap, true);
+        Frame(StartTap, false);
+        GameManager gm = GameManager.Instance ?? throw new InvalidOperationException("The level did not start.");
+        if (!GameManager.IsGameStart)
+            throw new InvalidOperationException("The first tap did not start the level.");
+        return (gm, gm.Buildings[0]);
+    }
+
+    private static List<SceneObject> Bombs() =>
+        CamPosManager.Instance is { } tour && tour.camDetails.Length > 0 ? [.. tour.camDetails[0].Bomb] : [];
+
+    /// <summary>Press on the bomb in the tray, move to the spot, let go: the three frames of a quick finger.</summary>
+    private bool Drag(SceneObject bomb, Vector3 spot)
+    {
+        Frame(ScreenOf(bomb.Position), true);
+        Frame(ScreenOf(spot), true);
+        Frame(ScreenOf(spot), false);
+        return bomb.GetComponent<DragObject>() is { isDropped: true }
+            && Vector3.Distance(bomb.Position, spot) < LandingToleranceUnits;
+    }
+
+    private void Click(UiRect button)
+    {
+        (Vector2 min, Vector2 max) = button.ScreenRect();
+        Vector2 centre = (min + max) / 2;
+        Frame(centre, true);
+        Frame(centre, false);
+    }
+
+    private void Frame(Vector2 pointer, bool held)
+    {
+        engine.Input.BeginFrame(pointer, held);
+        engine.RunFrame(GameClock.FrameSeconds);
+    }
+
+    private Vector2 ScreenOf(Vector3 world)
+    {
+        Vector3 p = engine.MainCamera!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private Vector3? SnapPoint(Camera camera, LayerMask mask, HashSet<SceneObject> shells, Vector3 point)
+    {
+        Vector3 screen = camera.WorldToScreenPoint(point);
+        var at = new Vector2(screen.X, screen.Y);
+        if (screen.Z <= 0 || at.X < 0 || at.Y < 0 || at.X > engine.Screen.Width || at.Y > engine.Screen.Height)
+            return null;
+        if (engine.UiElementsAt(at).Count > 0)
+            return null;
+        if (!engine.Physics.Raycast(camera.ScreenPointToRay(at), DragObject.RayLengthUnits, mask, out RaycastHit hit)
+            || !shells.Contains(hit.SceneObject) || Vector3.Distance(hit.Point, point) > SnapToleranceUnits)
+            return null;
+        return Round(hit.Point);
+    }
+
+    private static Vector3 Round(Vector3 p) =>
+        new(MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3));
+
+    private static float Get(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+
+    private static Vector3 With(Vector3 v, int axis, float value) => axis switch
+    {
+        0 => v with { X = value },
+        1 => v with { Y = value },
+        _ => v with { Z = value },
+    };
+}

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Topple.Solver;
+
+/// <summary>
+/// Plays candidates in worker processes, one per core by default. The game's state is process-wide, so
+/// parallel play needs processes, not threads; each worker keeps its engine from one candidate to the next.
+/// Results come back in candidate order whichever worker played them, so a search over the pool gives the
+/// same answer as one over a single process.
+/// </summary>
+public sealed class WorkerPool : ICandidatePlayer, IDisposable
+{
+    /// <summary>Candidates sent to a worker in one request: few enough to share the work out evenly.</summary>
+    private const int BatchSize = 4;
+
+    private readonly List<WorkerProcess> workers = [];
+    private readonly int count;
+    private int nextId;
+
+    /// <param name="workers">Worker processes to start; 0 or less means one per core.</param>
+    public WorkerPool(int workers = 0) => count = workers > 0 ? workers : Environment.ProcessorCount;
+
+    /// <summary>How many workers play at once.</summary>
+    public int Count => count;
+
+    public List<Vector3> FindSpots(BuildingJob job)
+    {
+        WorkerReply reply = Worker(0).Ask(new WorkerRequest { Id = Interlocked.Increment(ref nextId), Op = "spots", Job = job });
+        return [.. reply.Spots!.Select(WorkerJson.ToVector)];
+    }
+
+    public PlayResult[] PlayAll(BuildingJob job, IReadOnlyList<Vector3[]> candidates)
+    {
+        ArgumentNullException.ThrowIfNull(candidates);
+        var results = new PlayResult[candidates.Count];
+        int batches = (candidates.Count + BatchSize - 1) / BatchSize;
+        int next = -1;
+        int used = Math.Min(count, batches);
+        var tasks = new Task[used];
+        for (int w = 0; w < used; w++)
+        {
+            WorkerProcess worker = Worker(w);
+            tasks[w] = Task.Run(() =>
+            {
+                for (int b = Interlocked.Increment(ref next); b < batches; b = Interlocked.Increment(ref next))
+                {
+                    int from = b * BatchSize, to = Math.Min(candidates.Count, from + BatchSize);
+                    var request = new WorkerRequest
+                    {
+                        Id = Interlocked.Increment(ref nextId),
+                        Op = "play",
+                        Job = job,
+                        Candidates = [.. Enumerable.Range(from, to - from).Select(i => candidates[i].Select(WorkerJson.ToArray).ToArray())],
+                    };
+                    List<PlayResult> got = worker.Ask(request).Results!;
+                    if (got.Count != to - from)
+                        throw new InvalidOperationException($"A worker answered {got.Count} of {to - from} candidates.");
+                    got.CopyTo(results, from);
+                }
+            });
+        }
+
+        try
+        {
+            Task.WaitAll(tasks);
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            throw e.InnerExceptions[0];
+        }
+
+        return results;
+    }
+
+    public void Dispose()
+    {
+        foreach (WorkerProcess w in workers)
+            w.Dispose();
+        workers.Clear();
+    }
+
+    private WorkerProcess Worker(int index)
+    {
+        lock (workers)
+        {
+            while (workers.Count <= index)
+                workers.Add(new WorkerProcess());
+            return workers[index];
+        }
+    }
+
+    /// <summary>One worker process and its pipes.</summary>
+    private sealed class WorkerProcess : IDisposable
+    {
+        private readonly Process process;
+        private readonly Queue<string> errorTail = new();
+
+        public WorkerProcess()
+        {
+            string dll = typeof(WorkerPool).Assembly.Location;
+            string appHost = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
+            bool own = File.Exists(appHost);
+            var start = new ProcessStartInfo(own ? appHost : DotnetHost());
+            if (!own)
+                start.ArgumentList.Add(dll);
+            start.ArgumentList.Add(Program.WorkerArgument);
+            start.RedirectStandardInput = true;
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
+            start.UseShellExecute = false;
+            process = Process.Start(start) ?? throw new InvalidOperationException("A solver worker did not start.");
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null)
+                    return;
+                lock (errorTail)
+                {
+                    errorTail.Enqueue(e.Data);
+                    if (errorTail.Count > 20)
+                        errorTail.Dequeue();
+                }
+            };
+            process.BeginErrorReadLine();
+        }
+
+        public WorkerReply Ask(WorkerRequest request)
+        {
+            process.StandardInput.WriteLine(JsonSerializer.Serialize(request, WorkerJson.Options));
+            process.StandardInput.Flush();
+            string? line = process.StandardOutput.ReadLine();
+            if (line == null)
+            {
+                string tail;
+                lock (errorTail)
+                    tail = string.Join(Environment.NewLine, errorTail);
+                throw new InvalidOperationException("A solver worker stopped without answering." + (tail.Length > 0 ? Environment.NewLine + tail : ""));
+            }
+
+            WorkerReply reply = JsonSerializer.Deserialize<WorkerReply>(line, WorkerJson.Options)
+                ?? throw new InvalidOperationException("A solver worker sent an empty answer.");
+            if (reply.Error != null)
+                throw new InvalidOperationException(reply.Error);
+            if (reply.Id != request.Id)
+                throw new InvalidOperationException($"A solver worker answered request {reply.Id} instead of {request.Id}.");
+            return reply;
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                process.StandardInput.Close();
+                if (!process.WaitForExit(5000))
+                    process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
+
+            process.Dispose();
+        }
+
+        /// <summary>The dotnet host that runs this process, when it runs under one; else the one on the path.</summary>
+        private static string DotnetHost()
+        {
+            string? self = Environment.ProcessPath;
+            if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+                return self;
+            return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        }
+    }
+}

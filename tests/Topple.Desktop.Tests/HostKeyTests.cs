@@ -1,0 +1,51 @@
+using Topple.Engine;
+using Topple.Game;
+
+namespace Topple.Desktop.Tests;
+
+/// <summary>The host's own keys, through the frame step the window loop runs (no window needed). In the window
+/// collection because the game's state is process-wide.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class HostKeyTests
+{
+    [Theory]
+    [InlineData(0, true, false)] // the loading screen
+    [InlineData(1, false, true)]
+    [InlineData(GameSetup.MapIndex, false, false)] // the map goes back to the game itself
+    public void Escape_quits_where_no_scene_takes_it_and_opens_the_pause_menu_in_a_level(int scene, bool quits, bool pauses)
+    {
+        (DesktopHost host, GameEngine engine) = Start(scene);
+
+        bool stop = Escape(host, engine);
+
+        Assert.Equal(quits, stop);
+        Assert.Equal(pauses, engine.Clock.IsPaused);
+        Assert.Equal(pauses, engine.FindObjectOfType<PauseMenu>()?.IsOpen ?? false);
+        if (!pauses)
+            return;
+        Assert.False(Escape(host, engine));
+        Assert.False(engine.Clock.IsPaused);
+        Assert.False(engine.FindObjectOfType<PauseMenu>()!.IsOpen);
+    }
+
+    private static (DesktopHost Host, GameEngine Engine) Start(int scene)
+    {
+        GameSetup.ResetStatics();
+        var engine = new GameEngine();
+        engine.ProbeFactory = () => new OnlineProbe();
+        GameSetup.Install(engine, new GameOptions());
+        engine.Scenes.SwitchNow(scene);
+        var host = new DesktopHost(new HostOptions());
+        for (int i = 0; i < 3; i++)
+            Assert.False(host.RunHostFrame(engine, 1.0 / 60, draw: null));
+        return (host, engine);
+    }
+
+    private static bool Escape(DesktopHost host, GameEngine engine)
+    {
+        engine.Input.PressKey(Key.Escape);
+        bool stop = host.RunHostFrame(engine, 1.0 / 60, draw: null);
+        engine.Input.ReleaseKey(Key.Escape);
+        return stop;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Runtime.InteropServices;
+
+namespace Topple.Desktop.Tests;
+
+/// <summary>
+/// Real pointer and key events through the X server's test extension: the windowing library cannot tell them
+/// from a player's mouse and keyboard (events sent to a window directly, it ignores).
+/// </summary>
+internal sealed partial class XTestInput : IDisposable
+{
+    private const uint ReturnKeysym = 0xff0d;
+    private readonly IntPtr display;
+
+    private XTestInput(IntPtr display) => this.display = display;
+
+    /// <summary>An X connection with the test extension, or null where there is none.</summary>
+    public static XTestInput? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return null;
+        try
+        {
+            IntPtr d = XOpenDisplay(null);
+            if (d == IntPtr.Zero)
+                return null;
+            if (XTestQueryExtension(d, out _, out _, out _, out _) == 0)
+            {
+                _ = XCloseDisplay(d);
+                return null;
+            }
+
+            return new XTestInput(d);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    public void MoveTo(int x, int y) => Sent(XTestFakeMotionEvent(display, -1, x, y, 0));
+
+    public void Button(bool down) => Sent(XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0));
+
+    public void ReturnKey(bool down) => Sent(XTestFakeKeyEvent(display, XKeysymToKeycode(display, ReturnKeysym), down ? 1 : 0, 0));
+
+    public void Dispose() => _ = XCloseDisplay(display);
+
+    /// <summary>Sends the event now; the test extension answers false when it refused it.</summary>
+    private void Sent(int accepted)
+    {
+        if (accepted == 0)
+            throw new InvalidOperationException("The X server refused a test event.");
+        _ = XFlush(display);
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
+}

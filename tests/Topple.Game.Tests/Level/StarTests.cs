@@ -1,0 +1,130 @@
+using System.Numerics;
+using Topple.Engine;
+using Topple.Testing;
+
+namespace Topple.Game.Tests.Level;
+
+/// <summary>Stars for a win against the stored par: earned, kept at their best, shown on the win panel and the map.</summary>
+[Collection("Game state")]
+public sealed class StarTests
+{
+    /// <summary>On the first level a bomb this high up leaves the house standing.</summary>
+    private static readonly Vector3 PoorSpot = new(0.25f, 3.575f, -2f);
+
+    [Theory]
+    [InlineData(1, 2, 3)]
+    [InlineData(2, 2, 3)]
+    [InlineData(3, 2, 2)]
+    [InlineData(4, 2, 1)]
+    [InlineData(9, 2, 1)]
+    [InlineData(1, 1, 3)]
+    [InlineData(2, 1, 2)]
+    public void Stars_are_three_at_par_or_fewer_two_with_one_bomb_more_one_otherwise(int used, int par, int stars) =>
+        Assert.Equal(stars, StarRating.Rate(used, par));
+
+    public static TheoryData<string, int, int> Wins => new()
+    {
+        // what happened, saved best before, stars saved after
+        { "par", 0, 3 },
+        { "one over par", 0, 2 },
+        { "par after a failed attempt and a reset", 0, 3 },
+        { "one over par after a better win", 3, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void A_win_earns_stars_for_the_bombs_of_its_last_attempts_and_the_best_is_kept(string play, int before, int saved)
+    {
+        var host = new GameHost();
+        if (before > 0)
+            host.Prefs.SetInt("Stars1", before);
+        host.StartLevel(1);
+        host.RunFrame();
+        host.Press(new Vector2(270, 330));
+        host.Release();
+        GameManager gm = GameManager.Instance!;
+        List<SceneObject> bombs = [.. CamPosManager.Instance!.camDetails[0].Bomb];
+        Vector3 parSpot = gm.GetComponent<StoredSolution>()!.Spot(0, 0)!.Value;
+        Assert.Equal(1, gm.GetComponent<StarRating>()!.Par);
+
+        if (play.Contains("reset", StringComparison.Ordinal))
+        {
+            Place(host, bombs[1], PoorSpot);
+            Fire(host);
+            Assert.False(GameManager.IsGameWin);
+            host.ClickUi("ResetButton");
+            host.RunUntil(() => !GameManager.IsRevinding && gm.BombList.Count == bombs.Count, 900, "the reset");
+        }
+
+        Place(host, bombs[0], parSpot);
+        if (play.StartsWith("one over", StringComparison.Ordinal))
+            Place(host, bombs[1], bombs[1].GetComponent<PlacementHint>()!.Point);
+        Fire(host);
+
+        Assert.True(GameManager.IsGameWin, play);
+        int earned = play.StartsWith("one over", StringComparison.Ordinal) ? 2 : 3;
+        Assert.Equal(earned, gm.GetComponent<StarRating>()!.Earned);
+        Assert.Equal(saved, host.Prefs.GetInt("Stars1", 0));
+        // The win panel lights as many stars as were earned this time.
+        Image[] stars = [.. Enumerable.Range(1, 3).Select(i => host.FindObject($"Star {i}").GetComponent<Image>()!)];
+        Assert.Equal(earned, stars.Count(s => s.Color == new StarRating().EarnedColor));
+        Assert.Equal(earned == 3 ? "1 bomb, par 1" : "2 bombs, par 1", host.FindObject("Stars Summary").GetComponent<Text>()!.Value);
+        // The saved progress goes on as before.
+        Assert.Equal(1, host.Prefs.GetInt(SaveKeys.CompleteLevel, 0));
+        Assert.Equal(1, host.Prefs.GetInt(SaveKeys.ActualLevel, 0));
+    }
+
+    [Fact]
+    public void Without_a_stored_solution_the_stars_count_against_all_the_bombs_and_the_log_says_so()
+    {
+        var host = new GameHost();
+        // A level number with no solution file beside it.
+        host.StartLevelFile(File.ReadAllText(Path.Combine(GameHost.ContentDirectory, "levels", "1.json")), levelNumber: 42);
+        host.RunFrame();
+
+        Assert.Equal(2, GameManager.Instance!.GetComponent<StarRating>()!.Par);
+        Assert.Null(GameManager.Instance.GetComponent<StoredSolution>()!.File);
+        Assert.Contains(host.Log.Lines, l => l.Message == "Level 42 has no stored solution to use (42.json is missing): no hints, and stars count against all 2 bombs");
+    }
+
+    [Fact]
+    public void The_map_shows_each_won_levels_best_over_its_marker()
+    {
+        var host = new GameHost();
+        host.Prefs.SetInt("Stars2", 3);
+        host.Prefs.SetInt("Stars5", 1);
+        host.Engine.Scenes.SwitchNow(GameSetup.MapSceneName, scene => MapSceneBuilder.Build(scene));
+        host.RunFrame();
+
+        for (int level = 1; level <= GameSetup.LevelCount; level++)
+        {
+            SceneObject marker = host.FindObject($"Level {level}");
+            SceneObject? row = marker.Children.FirstOrDefault(c => c.Name == "Stars");
+            int best = level switch { 2 => 3, 5 => 1, _ => 0 };
+            if (best == 0)
+            {
+                Assert.Null(row);
+                continue;
+            }
+
+            Assert.NotNull(row);
+            Assert.Equal(best, row.Children.Count(c => c.Name == "Star"));
+            Assert.Equal(3 - best, row.Children.Count(c => c.Name == "No star"));
+            Assert.Equal("Highlight", marker.GetChild(0).Name);
+        }
+    }
+
+    private static void Place(GameHost host, SceneObject bomb, Vector3 spot)
+    {
+        host.PressWorld(bomb.Position);
+        host.MoveWorld(spot);
+        host.Release();
+        Assert.True(bomb.GetComponent<DragObject>()!.isDropped);
+    }
+
+    private static void Fire(GameHost host)
+    {
+        host.ClickUi("FireButton");
+        host.AdvanceSeconds(8);
+    }
+}

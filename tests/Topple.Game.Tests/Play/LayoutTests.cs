@@ -1,0 +1,131 @@
+using System.Numerics;
+using Topple.Engine;
+using Topple.Testing;
+
+namespace Topple.Game.Tests.Play;
+
+/// <summary>The level screen at the window sizes a desktop player uses, portrait and landscape, read off the UI
+/// model: every control a player can press is inside the window, clear of the banner strip and of every other
+/// control, in each screen the level shows.</summary>
+public sealed class LayoutTests
+{
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 720, 1280 }, { 960, 540 }, { 1280, 720 }, { 800, 600 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void No_control_overlaps_another_leaves_the_window_or_sits_under_the_banner(int width, int height)
+    {
+        var host = new GameHost();
+        host.Engine.Screen.Width = width;
+        host.Engine.Screen.Height = height;
+        // Offline all along: the notice must crowd nothing.
+        host.Reachability.Error = "offline";
+        var play = new LevelScript(1, host);
+        host.RunUntil(() => NetworkChecker.Instance!.NetworkUI!.ActiveSelf, 60, "the offline notice");
+
+        float banner = host.Engine.Screen.ReservedBottomPixels;
+        Assert.Equal(BannerSlot.HeightPixels(host.Engine.Screen), banner);
+        Assert.InRange(banner, 1f, height / 10f + 0.01f);
+
+        Check(host, "at level start", banner, ["PauseButton", "PurchaseButton", "MapButton", NetworkChecker.RetryButtonName]);
+        play.TapToStart();
+        host.AdvanceSeconds(1.2); // the shop has slid away
+        Assert.True(Outside(host, "PurchaseButton"), "the shop did not slide out of the window");
+        Check(host, "in play", banner, ["PauseButton", "FireButton", NetworkChecker.RetryButtonName], except: "PurchaseButton");
+        AssertFireClearOfTray(host, play, banner);
+
+        play.Place(play.Bombs[1]);
+        play.Place(play.Bombs[0]);
+        host.RunFrames(30); // the fire button has grown
+        AssertFireClearOfTray(host, play, banner);
+        play.PressReturn();
+        host.AdvanceSeconds(4);
+        Assert.True(play.Manager.ResetButton!.ActiveInHierarchy);
+        Check(host, "during the count", banner, ["FireButton", "ResetButton", "QuickResetButton", "GiveUpButton"], except: "PurchaseButton");
+
+        host.ClickUi("PauseButton");
+        Check(host, "paused", banner, ["ResumeButton", "SoundButton", "FullScreenButton", "PauseMapButton", "QuitButton"], only: "Pause Canvas");
+        host.ClickUi("ResumeButton");
+        host.AdvanceSeconds(5);
+        Assert.True(GameManager.IsGameWin);
+        Check(host, "won", banner, ["NextButton"], only: "GameWinPanel");
+    }
+
+    /// <summary>Checks the pressable controls that are shown (under <paramref name="only"/>, when a panel covers
+    /// the rest), among them the <paramref name="expected"/> ones.</summary>
+    private static void Check(GameHost host, string when, float banner, string[] expected, string? except = null, string? only = null)
+    {
+        Screen screen = host.Engine.Screen;
+        List<(string Name, Vector2 Min, Vector2 Max)> controls = [];
+        foreach (SceneObject o in host.Engine.Canvases().SelectMany(c => Descendants(c.SceneObject)))
+        {
+            if (o.GetComponent<Button>() is not { IsActiveAndEnabled: true } || o.Name == except || o.Name == LocalAdNetwork.BannerObjectName)
+                continue;
+            if (only != null && !Ancestry(o).Any(a => a.Name == only))
+                continue;
+            (Vector2 min, Vector2 max) = o.GetComponent<UiRect>()!.ScreenRect();
+            controls.Add((o.Name, min, max));
+        }
+
+        Assert.All(expected, name => Assert.True(controls.Any(c => c.Name == name), $"{when}: {name} is not shown"));
+        foreach ((string name, Vector2 min, Vector2 max) in controls)
+        {
+            Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= screen.Width && max.Y <= screen.Height,
+                $"{when}: {name} {min}-{max} leaves the {screen.Width} x {screen.Height} window");
+            Assert.True(max.Y <= screen.Height - banner + 0.5f, $"{when}: {name} reaches {max.Y}, under the banner from {screen.Height - banner}");
+        }
+
+        for (int i = 0; i < controls.Count; i++)
+        {
+            for (int j = i + 1; j < controls.Count; j++)
+            {
+                var (a, b) = (controls[i], controls[j]);
+                bool overlap = a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+                Assert.False(overlap, $"{when}: {a.Name} {a.Min}-{a.Max} overlaps {b.Name} {b.Min}-{b.Max}");
+            }
+        }
+    }
+
+    /// <summary>The fire button covers none of the bombs still in the tray, and those stay clear of the banner.</summary>
+    private static void AssertFireClearOfTray(GameHost host, LevelScript play, float banner)
+    {
+        (Vector2 min, Vector2 max) = play.Manager.FireButton!.ScreenRect();
+        foreach (SceneObject bomb in play.Manager.BombList)
+        {
+            (Vector2 bMin, Vector2 bMax) = Projected(host, bomb);
+            bool overlap = min.X < bMax.X && bMin.X < max.X && min.Y < bMax.Y && bMin.Y < max.Y;
+            Assert.False(overlap, $"the fire button {min}-{max} covers {bomb.Name} {bMin}-{bMax}");
+            Assert.True(bMax.Y <= host.Engine.Screen.Height - banner, $"{bomb.Name} reaches {bMax.Y}, under the banner");
+        }
+    }
+
+    private static (Vector2 Min, Vector2 Max) Projected(GameHost host, SceneObject bomb)
+    {
+        Vector3 half = bomb.GetComponent<BoxCollider>()!.Size / 2;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+            Vector2 p = host.ScreenPointOf(bomb.TransformPoint(local));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        return (min, max);
+    }
+
+    private static bool Outside(GameHost host, string name)
+    {
+        (Vector2 min, Vector2 max) = host.AllNamed(name).Single().GetComponent<UiRect>()!.ScreenRect();
+        return max.X <= 0 || min.X >= host.Engine.Screen.Width || max.Y <= 0 || min.Y >= host.Engine.Screen.Height;
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject o) => o.Children.SelectMany(c => Descendants(c).Prepend(c));
+
+    private static IEnumerable<SceneObject> Ancestry(SceneObject o)
+    {
+        for (SceneObject? a = o; a != null; a = a.Parent)
+            yield return a;
+    }
+}

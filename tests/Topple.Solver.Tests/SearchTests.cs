@@ -1,0 +1,66 @@
+using Topple.Game;
+
+namespace Topple.Solver.Tests;
+
+/// <summary>The search's answers: repeatable, the same in worker processes as in one process, and true wins.</summary>
+public sealed class SearchTests
+{
+    private static readonly SolverOptions Coarse = new() { SpacingUnits = 1f };
+
+    private static LevelFile Shipped(int level) => LevelFileLoader.Load(LevelFileLoader.PathOf(ContentCopy.Shipped, level));
+
+    [Fact]
+    public void Worker_processes_find_exactly_what_one_process_finds()
+    {
+        LevelFile level = Shipped(1);
+
+        BuildingSolution alone = new LevelSolver(new InProcessPlayer(), Coarse).SolveBuilding(level, 1, 0, 0, ContentCopy.Shipped);
+        BuildingSolution pooled;
+        using (var pool = new WorkerPool(3))
+            pooled = new LevelSolver(pool, Coarse).SolveBuilding(level, 1, 0, 0, ContentCopy.Shipped);
+
+        Assert.True(alone.Solved);
+        Assert.Equal(alone.Par, pooled.Par);
+        Assert.Equal(alone.Placements, pooled.Placements);
+        Assert.Equal((alone.Wins, alone.Tried, alone.Spots, alone.Left), (pooled.Wins, pooled.Tried, pooled.Spots, pooled.Left));
+    }
+
+    [Fact]
+    public void The_answer_wins_when_played_again_in_another_process_and_no_single_bomb_wins()
+    {
+        LevelFile level = Shipped(2);
+        var narrow = Coarse with { TopSpots = 8, Beam = 4 };
+        var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, 0)), 2, 0, ContentCopy.Shipped, narrow.SpacingUnits, narrow.Seed);
+        using var pool = new WorkerPool(4);
+
+        BuildingSolution found = new LevelSolver(pool, narrow).SolveBuilding(level, 2, 0, 0, ContentCopy.Shipped);
+
+        Assert.True(found.Solved);
+        Assert.Equal(found.Par, found.Placements.Count);
+        PlayResult again = new InProcessPlayer().PlayAll(job, [[.. found.Placements]])[0];
+        Assert.True(again.Won);
+        Assert.Equal((found.Par, found.Left), (again.Placed, again.Left));
+        // The par is the fewest: every spot alone was played, and none of them won.
+        Assert.True(found.Par > 1, "the second level is not meant to fall to one bomb");
+        List<System.Numerics.Vector3> spots = pool.FindSpots(job);
+        Assert.DoesNotContain(pool.PlayAll(job, [.. spots.Select(s => new[] { s })]), r => r.Won);
+    }
+
+    [Fact]
+    public void Every_spot_is_on_the_building_and_a_bomb_dragged_there_sticks()
+    {
+        LevelFile level = Shipped(3);
+        var player = new InProcessPlayer();
+        var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, 1)), 3, 0, ContentCopy.Shipped, Coarse.SpacingUnits, Coarse.Seed);
+
+        List<System.Numerics.Vector3> spots = player.FindSpots(job);
+
+        Assert.NotEmpty(spots);
+        Assert.Equal(spots, player.FindSpots(job));
+        // The cut keeps the building where it stands in the level: around x = 0, on the ground.
+        Assert.All(spots, s => Assert.InRange(s.X, -3.1f, 3.1f));
+        Assert.All(spots, s => Assert.InRange(s.Y, 0f, 6f));
+        PlayResult[] results = player.PlayAll(job, [.. spots.Select(s => new[] { s })]);
+        Assert.All(results, r => Assert.Equal(1, r.Placed));
+    }
+}

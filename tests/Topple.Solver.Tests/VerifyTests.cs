@@ -1,0 +1,68 @@
+using System.Text.RegularExpressions;
+using Topple.Game;
+using Topple.Levels;
+
+namespace Topple.Solver.Tests;
+
+/// <summary>The level tool's verify on a scratch content folder: a winnable level, an unwinnable one, a broken one.</summary>
+public sealed class VerifyTests
+{
+    /// <summary>Coarse spots: the fixtures are plain walls, and the test stays quick.</summary>
+    private static readonly SolverOptions Coarse = new() { SpacingUnits = 1f };
+
+    [Fact]
+    public void Verify_proves_the_winnable_level_and_fails_naming_the_unwinnable_and_the_broken_ones()
+    {
+        using var content = new ContentCopy();
+        content.WriteLevel(1, Fixtures.Wall(2));
+        content.WriteLevel(2, Fixtures.Wall(16));
+        content.WriteLevel(3, "{ \"name\": ");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = new LevelTool(output, error, () => new InProcessPlayer(), Coarse).Verify(content.Root, write: true);
+
+        string[] lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1, code);
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(new Regex(@"^level 1: winnable at tier 0, par 1 of 1 bombs, [1-9]\d* of [1-9]\d* placements win, \d+ s$"), lines[0]);
+        Assert.StartsWith("level 2: NOT winnable at tier 0 (building 1 with 1 bombs), 0 of ", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("level 3: fails to load: ", lines[2], StringComparison.Ordinal);
+        Assert.Equal("Not proven winnable: level 2, level 3." + Environment.NewLine, error.ToString());
+
+        // Only the proven level's solution is stored, and it is one the game reads.
+        SolutionFile? stored = SolutionFiles.TryLoad(SolutionFiles.PathOf(content.Root, 1), out string? problem);
+        Assert.True(stored != null, problem);
+        Assert.Equal(1, stored.Par);
+        Assert.False(File.Exists(SolutionFiles.PathOf(content.Root, 2)));
+        Assert.False(File.Exists(SolutionFiles.PathOf(content.Root, 3)));
+    }
+
+    [Fact]
+    public void Verify_without_write_stores_nothing_and_passes_when_every_level_is_winnable()
+    {
+        using var content = new ContentCopy();
+        content.WriteLevel(4, Fixtures.Wall(2));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = new LevelTool(output, error, () => new InProcessPlayer(), Coarse).Verify(content.Root, write: false);
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("level 4: winnable at tier 0, par 1 of 1 bombs", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal("", error.ToString());
+        Assert.False(Directory.Exists(Path.Combine(content.Root, "solutions")));
+    }
+
+    [Fact]
+    public void Verify_of_a_folder_without_levels_fails_and_says_so()
+    {
+        using var content = new ContentCopy();
+        var error = new StringWriter();
+
+        int code = new LevelTool(new StringWriter(), error, () => new InProcessPlayer(), Coarse).Verify(content.Root, write: false);
+
+        Assert.Equal(1, code);
+        Assert.Contains("No level files", error.ToString(), StringComparison.Ordinal);
+    }
+}

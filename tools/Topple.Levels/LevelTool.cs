@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Topple.Game;
+using Topple.Solver;
+
+namespace Topple.Levels;
+
+/// <summary>The level tool's commands, writing to the given outputs so that tests can read what they say.</summary>
+internal sealed partial class LevelTool(TextWriter output, TextWriter error, Func<ICandidatePlayer> players, SolverOptions? options = null)
+{
+    /// <summary>Levels are proven at the tier a new player has.</summary>
+    public const int VerifyTier = 0;
+
+    private readonly SolverOptions options = options ?? new SolverOptions();
+
+    /// <summary>Proves every level of the content folder winnable; with <paramref name="write"/> stores each solution.
+    /// Returns 0 when all are, 1 naming those that are not or that fail to load.</summary>
+    public int Verify(string contentDirectory, bool write)
+    {
+        List<int> levels = LevelNumbers(contentDirectory);
+        if (levels.Count == 0)
+        {
+            error.WriteLine($"No level files (levels/N.json) in {contentDirectory}.");
+            return 1;
+        }
+
+        var failing = new List<int>();
+        using var lease = new PlayerLease(players());
+        foreach (int n in levels)
+        {
+            var clock = Stopwatch.StartNew();
+            LevelFile level;
+            try
+            {
+                level = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, n));
+            }
+            catch (LevelFileException e)
+            {
+                output.WriteLine($"level {n}: fails to load: {e.Message}");
+                failing.Add(n);
+                continue;
+            }
+
+            LevelSolution solution = new LevelSolver(lease.Player, options).SolveLevel(level, n, VerifyTier, contentDirectory);
+            string seconds = $"{clock.Elapsed.TotalSeconds:0} s";
+            string tally = $"{solution.Wins} of {solution.Tried} placements win";
+            if (solution.Solved)
+            {
+                output.WriteLine($"level {n}: winnable at tier {VerifyTier}, par {solution.Par} of {solution.Bombs} bombs, {tally}, {seconds}");
+                if (write)
+                    SolutionFiles.Save(SolutionFiles.PathOf(contentDirectory, n), ToFile(solution, level));
+            }
+            else
+            {
+                string which = string.Join(", ", solution.Buildings.Where(b => !b.Solved).Select(b => $"building {b.Building + 1} with {b.Bombs} bombs"));
+                output.WriteLine($"level {n}: NOT winnable at tier {VerifyTier} ({which}), {tally}, {seconds}");
+                failing.Add(n);
+            }
+        }
+
+        if (failing.Count == 0)
+            return 0;
+        error.WriteLine($"Not proven winnable: {string.Join(", ", failing.Select(n => $"level {n}"))}.");
+        return 1;
+    }
+
+    /// <summary>Solves one level and prints where each bomb goes.</summary>
+    public int Solve(string contentDirectory, int n, int tier)
+    {
+        LevelFile level;
+        try
+        {
+            level = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, n));
+        }
+        catch (LevelFileException e)
+        {
+            error.WriteLine($"level {n}: fails to load: {e.Message}");
+            return 1;
+        }
+
+        var clock = Stopwatch.StartNew();
+        using var lease = new PlayerLease(players());
+        LevelSolution solution = new LevelSolver(lease.Player, options).SolveLevel(level, n, tier, contentDirectory);
+        foreach (BuildingSolution b in solution.Buildings)
+        {
+            string head = $"building {b.Building + 1}: ";
+            if (!b.Solved)
+            {
+                output.WriteLine(head + $"no placement of up to {b.Bombs} bombs wins ({b.Tried} tried on {b.Spots} spots)");
+                continue;
+            }
+
+            output.WriteLine(head + $"par {b.Par} of {b.Bombs} bombs, {b.Wins} of {b.Tried} placements win, {b.Left} fragments left");
+            for (int i = 0; i < b.Placements.Count; i++)
+                output.WriteLine($"  bomb {i + 1}: {Format(b.Placements[i])}");
+        }
+
+        output.WriteLine($"level {n}: {(solution.Solved ? $"par {solution.Par} of {solution.Bombs} bombs" : "not winnable")} at tier {tier}, {clock.Elapsed.TotalSeconds:0} s");
+        return solution.Solved ? 0 : 1;
+    }
+
+    /// <summary>The stored form of a solved level.</summary>
+    public static SolutionFile ToFile(LevelSolution solution, LevelFile level)
+    {
+        ArgumentNullException.ThrowIfNull(solution);
+        ArgumentNullException.ThrowIfNull(level);
+        return new SolutionFile
+        {
+            Tier = solution.Tier,
+            Buildings = [.. solution.Buildings.Select(b => new BuildingSolutionData
+            {
+                Par = b.Par!.Value,
+                Fragments = level.Buildings![b.Building].Floors!.Sum(LevelFileLoader.FragmentCount),
+                Bombs = [.. b.Placements.Select(p => new[] { p.X, p.Y, p.Z })],
+                Tried = b.Tried,
+                Wins = b.Wins,
+            })],
+        };
+    }
+
+    /// <summary>The numbers of the level files in a content folder, in order.</summary>
+    public static List<int> LevelNumbers(string contentDirectory)
+    {
+        string dir = Path.Combine(contentDirectory, "levels");
+        if (!Directory.Exists(dir))
+            return [];
+        return [.. Directory.EnumerateFiles(dir, "*.json")
+            .Select(Path.GetFileNameWithoutExtension)
+            .Where(name => name != null && LevelName().IsMatch(name))
+            .Select(name => int.Parse(name!, CultureInfo.InvariantCulture))
+            .Order()];
+    }
+
+    private static string Format(Vector3 p) =>
+        string.Create(CultureInfo.InvariantCulture, $"({p.X:0.###}, {p.Y:0.###}, {p.Z:0.###})");
+
+    [GeneratedRegex("^[1-9][0-9]{0,3}$")]
+    private static partial Regex LevelName();
+
+    /// <summary>Disposes a player that owns processes once the command is done with it.</summary>
+    private sealed class PlayerLease(ICandidatePlayer player) : IDisposable
+    {
+        public ICandidatePlayer Player { get; } = player;
+
+        public void Dispose() => (Player as IDisposable)?.Dispose();
+    }
+}
