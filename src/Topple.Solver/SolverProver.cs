@@ -1,0 +1,53 @@
+using System.Numerics;
+using Topple.Game;
+
+namespace Topple.Solver;
+
+/// <summary>Proves levels with the solver, on whichever player it is given (worker processes or this one).</summary>
+public sealed class SolverProver(ICandidatePlayer player, SolverOptions? options = null) : ILevelProver
+{
+    private readonly SolverOptions options = options ?? new SolverOptions();
+
+    public SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory)
+    {
+        LevelSolution solution = new LevelSolver(player, options).SolveLevel(level, levelNumber, tier, contentDirectory);
+        return solution.Solved ? ToFile(solution, level) : null;
+    }
+
+    public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(solution);
+        if (solution.Buildings.Count != level.Buildings!.Count)
+            return false;
+        for (int b = 0; b < level.Buildings.Count; b++)
+        {
+            LevelFile cut = LevelCut.ForBuilding(level, b);
+            var job = new BuildingJob(LevelCut.ToJson(cut), levelNumber, solution.Tier, contentDirectory, options.SpacingUnits, options.Seed);
+            Vector3[] spots = [.. solution.Buildings[b].Bombs.Select(p => new Vector3(p[0], p[1], p[2]))];
+            if (!player.PlayAll(job, [spots])[0].Won)
+                return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The stored form of a solved level.</summary>
+    public static SolutionFile ToFile(LevelSolution solution, LevelFile level)
+    {
+        ArgumentNullException.ThrowIfNull(solution);
+        ArgumentNullException.ThrowIfNull(level);
+        return new SolutionFile
+        {
+            Tier = solution.Tier,
+            Buildings = [.. solution.Buildings.Select(b => new BuildingSolutionData
+            {
+                Par = b.Par!.Value,
+                Fragments = level.Buildings![b.Building].Floors!.Sum(LevelFileLoader.FragmentCount),
+                Bombs = [.. b.Placements.Select(p => new[] { p.X, p.Y, p.Z })],
+                Tried = b.Tried,
+                Wins = b.Wins,
+            })],
+        };
+    }
+}
