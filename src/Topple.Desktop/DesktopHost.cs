@@ -205,6 +205,7 @@ internal sealed class DesktopHost
         finally
         {
             engine.Shutdown();
+            engine.GetService<GeneratedLevelService>()?.Dispose();
             sceneRenderer.Dispose();
             audio.Dispose();
             if (!UseOpenWindow)
@@ -229,7 +230,16 @@ internal sealed class DesktopHost
     private int Loop(RaylibAudioBackend audio, Log log)
     {
         GameEngine e = engine!;
-        var gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay };
+        var gameOptions = new GameOptions
+        {
+            StartLevel = options.Level,
+            OpenMap = options.Map,
+            Autoplay = options.Autoplay,
+            DataDirectory = DataDirectory,
+            // A recorded run must repeat exactly, so it proves nothing in the background: it plays the levels
+            // already kept in the data folder.
+            Prover = options.Frames != null ? null : BackgroundProver.Create,
+        };
         int start = install(e, gameOptions);
         if (start < 0 || start >= e.Scenes.SceneCount)
         {

@@ -14,6 +14,8 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(options);
         SceneManager scenes = engine.Scenes;
         string content = options.ContentDirectory;
+        if (options.DataDirectory != null)
+            engine.SetService(new GeneratedLevelService(content, options.DataDirectory, options.Prover, engine.Log));
         scenes.Add("Loading", scene => LoadingSceneBuilder.Build(scene));
         for (int level = 1; level <= LevelCount; level++)
         {
@@ -47,6 +49,22 @@ public static class GameSetup
     /// gets a message scene and the log says which file and field are wrong.</summary>
     private static void BuildLevel(Scene scene, string contentDirectory, int level)
     {
+        GameEngine engine = scene.Engine;
+        int won = SaveKeys.ReadCount(engine.Prefs, SaveKeys.ActualLevel);
+        if (GeneratedLevels.IsGenerated(won) && engine.GetService<GeneratedLevelService>() is { } generated)
+        {
+            int number = GeneratedLevels.NumberAfter(won);
+            if (generated.Ready(number, level) is { } made)
+            {
+                engine.Log.Info($"Level {number}: generated from seed {number}, attempt {made.Attempt}, in the style of scene {level}");
+                LevelSceneBuilder.Build(scene, made.Level, number, contentDirectory, generated.DataDirectory);
+                return;
+            }
+
+            // The loading screen and the next-level button wait for the proof; a scene opened directly does not.
+            engine.Log.Warning($"Level {number} is not proven yet for scene {level}; the designed scene is played instead.");
+        }
+
         LevelFile file;
         try
         {

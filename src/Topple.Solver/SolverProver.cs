@@ -4,9 +4,16 @@ using Topple.Game;
 namespace Topple.Solver;
 
 /// <summary>Proves levels with the solver, on whichever player it is given (worker processes or this one).</summary>
-public sealed class SolverProver(ICandidatePlayer player, SolverOptions? options = null) : ILevelProver
+/// <param name="ownsPlayer">Dispose the player (its worker processes) with the prover.</param>
+public sealed class SolverProver(ICandidatePlayer player, SolverOptions? options = null, bool ownsPlayer = false) : ILevelProver, IDisposable
 {
     private readonly SolverOptions options = options ?? new SolverOptions();
+
+    public void Dispose()
+    {
+        if (ownsPlayer)
+            (player as IDisposable)?.Dispose();
+    }
 
     public SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory)
     {
