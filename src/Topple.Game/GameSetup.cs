@@ -23,7 +23,7 @@ public static class GameSetup
             scenes.Add(n.ToString(CultureInfo.InvariantCulture), scene => BuildLevel(scene, content, n));
         }
 
-        scenes.Add(MapSceneName, scene => MapSceneBuilder.Build(scene));
+        scenes.Add(MapSceneName, scene => MapSceneBuilder.Build(scene, MapMarkers(scene.Engine)));
 
         if (options.OpenMap)
             return MapIndex;
@@ -44,6 +44,23 @@ public static class GameSetup
     public const int MapIndex = LevelCount + 1;
 
     public const string MapSceneName = "Map";
+
+    /// <summary>Most markers the map shows: past them the path comes round again, as it does over the designed ones.</summary>
+    public const int MaxMapMarkers = 120;
+
+    /// <summary>Markers ahead of the next level's on a map of generated levels.</summary>
+    public const int MapMarkersAhead = 3;
+
+    /// <summary>The map's markers: the start and the designed levels; with generated levels, every level won, the
+    /// next one and a few beyond it, each won one with its stars.</summary>
+    public static int MapMarkers(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        int won = SaveKeys.ReadCount(engine.Prefs, SaveKeys.ActualLevel);
+        if (engine.GetService<GeneratedLevelService>() == null || !GeneratedLevels.IsGenerated(won))
+            return MapSceneBuilder.DefaultMarkerCount;
+        return (int)Math.Min(MaxMapMarkers, GeneratedLevels.NumberAfter(won) + 1L + MapMarkersAhead);
+    }
 
     /// <summary>Reads and checks the level file first, so a broken file builds nothing of the level; the player
     /// gets a message scene and the log says which file and field are wrong.</summary>

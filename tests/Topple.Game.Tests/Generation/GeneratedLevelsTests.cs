@@ -109,6 +109,29 @@ public sealed class GeneratedLevelsTests : IDisposable
         Assert.Contains(host.Log.Messages, m => m == "Level 10 is not proven yet for scene 2; the designed scene is played instead.");
     }
 
+    [Theory]
+    [InlineData(10, 15, 11)]
+    [InlineData(500, GameSetup.MaxMapMarkers, 1 + 500 % (GameSetup.MaxMapMarkers - 1))]
+    public void The_map_has_a_marker_for_every_generated_level_won_with_its_stars(int won, int markers, int next)
+    {
+        var host = new GameHost();
+        host.Prefs.SetInt(SaveKeys.ActualLevel, won);
+        host.Prefs.SetInt(StarRating.KeyOf(9), 3);
+        host.Prefs.SetInt(StarRating.KeyOf(10), 1);
+        host.StartGame(new GameOptions { ContentDirectory = GameHost.ContentDirectory, DataDirectory = data, OpenMap = true });
+        host.RunFrames(2);
+
+        EarthController map = host.Find<EarthController>();
+        Assert.Equal(markers, map.Levels.Count);
+        Assert.Same(map.Levels[next].SceneObject, map.Defaltlook);
+        Assert.Equal(3, Stars(map.Levels[9].SceneObject));
+        Assert.Equal(1, Stars(map.Levels[10].SceneObject));
+        Assert.Equal(0, Stars(map.Levels[8].SceneObject));
+    }
+
+    private static int Stars(SceneObject marker) =>
+        marker.Children.FirstOrDefault(c => c.Name == "Stars")?.Children.Count(c => c.Name == "Star") ?? 0;
+
     /// <summary>Wins every building with one bomb on its first suggested spot, except the attempts it is told to lose.</summary>
     private sealed class TableProver(int[] lost, ManualResetEventSlim? gate = null) : ILevelProver
     {
