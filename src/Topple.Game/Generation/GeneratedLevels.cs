@@ -46,10 +46,14 @@ public static class GeneratedLevels
         ArgumentNullException.ThrowIfNull(prover);
         LevelFile style = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, scene));
         int tier = TierOf(number, contentDirectory);
+        float reach = ReachOf(tier, contentDirectory);
+        int wanted = WantedPar(number, style);
+        GeneratedLevel? best = null;
+        int proven = 0;
         for (int attempt = 0; attempt < MaxAttempts; attempt++)
         {
             cancel.ThrowIfCancellationRequested();
-            LevelFile candidate = Candidate(number, scene, attempt, style);
+            LevelFile candidate = Candidate(number, scene, attempt, style, reach);
             SolutionFile? solution = prover.Solve(candidate, number, tier, contentDirectory);
             if (solution == null)
             {
@@ -84,10 +88,35 @@ public static class GeneratedLevels
                 continue;
             }
 
-            return new GeneratedLevel(number, scene, attempt, level, text, solution);
+            var made = new GeneratedLevel(number, scene, attempt, level, text, solution);
+            if (solution.Buildings.All(b => b.Par >= wanted))
+                return made;
+            // Too easy for its place in the run: kept in case no harder one turns up within a few more attempts.
+            if (best == null || solution.Par > best.Solution.Par)
+                best = made;
+            report?.Invoke($"level {number} attempt {attempt}: won with fewer than {wanted} bombs a building; looking for a harder one");
+            if (++proven >= EasyAttempts)
+                break;
         }
 
-        return null;
+        return best;
+    }
+
+    /// <summary>Proven but too easy candidates tried before the hardest of them is taken.</summary>
+    public const int EasyAttempts = 3;
+
+    /// <summary>Bombs each building should need: two for a lone building once the run is a quarter of the way up.</summary>
+    public static int WantedPar(int number, LevelFile style)
+    {
+        ArgumentNullException.ThrowIfNull(style);
+        return style.Buildings!.Count == 1 && LevelGenerator.Difficulty(number) >= 0.25f ? 2 : 1;
+    }
+
+    /// <summary>The blast radius of <paramref name="tier"/> against the first tier's.</summary>
+    public static float ReachOf(int tier, string contentDirectory)
+    {
+        int[] radius = TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName)).BuildingDamage;
+        return radius[0] > 0 ? radius[Math.Clamp(tier, 0, radius.Length - 1)] / (float)radius[0] : 1f;
     }
 
     /// <summary>The tier generated level <paramref name="number"/> is proven at, from the content's tier prices.</summary>
@@ -140,7 +169,7 @@ public static class GeneratedLevels
             }
 
             LevelFile style = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, scene));
-            LevelFile expected = Candidate(number, scene, attempt, style);
+            LevelFile expected = Candidate(number, scene, attempt, style, ReachOf(TierOf(number, contentDirectory), contentDirectory));
             bool fits = SolutionFiles.Mismatch(solution, level) == null;
             if (fits)
                 LevelGenerator.TrimBombs(expected, [.. solution.Buildings.Select(b => b.Par)], number);
@@ -160,9 +189,9 @@ public static class GeneratedLevels
         }
     }
 
-    private static LevelFile Candidate(int number, int scene, int attempt, LevelFile style)
+    private static LevelFile Candidate(int number, int scene, int attempt, LevelFile style, float reach)
     {
-        LevelFile level = LevelGenerator.Generate(number, attempt, style);
+        LevelFile level = LevelGenerator.Generate(number, attempt, style, reach);
         level.Name = NameOf(number, scene, attempt);
         return level;
     }

@@ -21,6 +21,9 @@ public static class LevelGenerator
     /// <summary>Every length is a multiple of this, so floats print the same everywhere.</summary>
     private const double Step = 0.05;
 
+    /// <summary>Most a lone building grows with the blast's reach: past it the camera would stand too far off.</summary>
+    private const float MaxGrowth = 2f;
+
     /// <summary>Level numbers over which the difficulty ramps from easiest to hardest.</summary>
     private const int RampLevels = 50;
 
@@ -84,14 +87,17 @@ public static class LevelGenerator
     /// Every building gets <see cref="MaxBombsPerBuilding"/> bombs; <see cref="TrimBombs"/> cuts them to the
     /// par and the spares once the solver has found the par.
     /// </summary>
-    public static LevelFile Generate(int levelNumber, int attempt, LevelFile scene)
+    /// <param name="reach">How far the assumed tier's blast reaches against the first tier's: a lone building grows
+    /// with it, so one stronger bomb does not bring down what one weak bomb could not.</param>
+    public static LevelFile Generate(int levelNumber, int attempt, LevelFile scene, float reach = 1f)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var random = new Mix(((ulong)(uint)levelNumber << 32) | (uint)attempt);
         float difficulty = Difficulty(levelNumber);
         int count = scene.Buildings!.Count;
         // Neighbouring buildings of a row must not touch; a lone building may spread.
-        float maxWidth = count > 1 ? 7f : 11f;
+        float grow = count > 1 ? 1f : Math.Clamp(reach, 1f, MaxGrowth);
+        float maxWidth = count > 1 ? 7f : 11f * grow;
 
         var level = new LevelFile
         {
@@ -110,7 +116,7 @@ public static class LevelGenerator
         for (int b = 0; b < count; b++)
         {
             BuildingData template = scene.Buildings[b];
-            BuildingData building = Building(random, template, maxWidth, difficulty);
+            BuildingData building = Building(random, template, maxWidth, difficulty, grow);
             level.Buildings.Add(building);
             float height = BuildingGenerator.HeightOf(building);
             float[] position = building.Position!;
@@ -163,16 +169,16 @@ public static class LevelGenerator
     /// <summary>The level as the text of an ordinary level file.</summary>
     public static string ToJson(LevelFile level) => JsonSerializer.Serialize(level, WriteOptions) + "\n";
 
-    private static BuildingData Building(Mix random, BuildingData template, float maxWidth, float difficulty)
+    private static BuildingData Building(Mix random, BuildingData template, float maxWidth, float difficulty, float grow)
     {
         var shape = (Shape)random.Next(Enum.GetValues<Shape>().Length);
-        float width = Snap(Math.Min(maxWidth, shape switch
+        float width = Snap(Math.Min(maxWidth, grow * shape switch
         {
             Shape.Tower => random.Range(3.5f, 5f),
             Shape.Hall => random.Range(8f, 11f),
             _ => random.Range(5.5f, 9f),
         }));
-        float depth = Snap(shape == Shape.Tower ? width : random.Range(3.6f, 5.5f));
+        float depth = Snap(shape == Shape.Tower ? width : MathF.Sqrt(grow) * random.Range(3.6f, 5.5f));
         int floors = shape switch
         {
             Shape.Tower => 5 + random.Next(4),

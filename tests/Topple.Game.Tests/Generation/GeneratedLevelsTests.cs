@@ -42,6 +42,29 @@ public sealed class GeneratedLevelsTests : IDisposable
             Assert.Equal(TableProver.Par + LevelGenerator.SpareBombs(11), parsed.Bombs!.Count(x => x.Viewpoint == b));
     }
 
+    public static TheoryData<int[], int[], int, int[]> Harder => new()
+    {
+        // Lost, hard (two bombs), the attempt kept, the attempts solved.
+        { [], [1], 1, [0, 1] },
+        { [0], [], 1, [0, 1, 2, 3] },
+        { [], [], 0, [0, 1, 2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Harder))]
+    public void Later_in_the_run_a_lone_building_that_falls_to_one_bomb_is_passed_over_for_a_harder_attempt(int[] lost, int[] hard, int kept, int[] solved)
+    {
+        const int Number = 30;
+        Assert.Equal(2, GeneratedLevels.WantedPar(Number, LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, 1))));
+        var prover = new TableProver(lost, hard: hard);
+
+        GeneratedLevel level = GeneratedLevels.Make(Number, 1, GameHost.ContentDirectory, prover)!;
+
+        Assert.Equal(kept, level.Attempt);
+        Assert.Equal(solved, prover.Solved);
+        Assert.Equal(hard.Contains(kept) ? 2 : 1, level.Solution.Par);
+    }
+
     [Fact]
     public void A_kept_level_is_found_again_only_for_its_scene_and_only_as_proven()
     {
@@ -133,9 +156,11 @@ public sealed class GeneratedLevelsTests : IDisposable
         marker.Children.FirstOrDefault(c => c.Name == "Stars")?.Children.Count(c => c.Name == "Star") ?? 0;
 
     /// <summary>Wins every building with one bomb on its first suggested spot, except the attempts it is told to lose.</summary>
-    private sealed class TableProver(int[] lost, ManualResetEventSlim? gate = null) : ILevelProver
+    private sealed class TableProver(int[] lost, ManualResetEventSlim? gate = null, int[]? hard = null) : ILevelProver
     {
         public const int Par = 1;
+
+        public List<int> Solved { get; } = [];
 
         public string? Replayed { get; private set; }
 
@@ -144,16 +169,18 @@ public sealed class GeneratedLevelsTests : IDisposable
             gate?.Wait(TimeSpan.FromSeconds(30));
             string name = level.Name!;
             int attempt = int.Parse(name[(name.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+            Solved.Add(attempt);
             if (lost.Contains(attempt))
                 return null;
+            int par = hard?.Contains(attempt) == true ? 2 : Par;
             return new SolutionFile
             {
                 Tier = tier,
                 Buildings = [.. level.Buildings!.Select((b, i) => new BuildingSolutionData
                 {
-                    Par = Par,
+                    Par = par,
                     Fragments = b.Floors!.Sum(LevelFileLoader.FragmentCount),
-                    Bombs = [level.Bombs!.First(x => x.Viewpoint == i).Suggested!],
+                    Bombs = [.. level.Bombs!.Where(x => x.Viewpoint == i).Take(par).Select(x => x.Suggested!)],
                 })],
             };
         }

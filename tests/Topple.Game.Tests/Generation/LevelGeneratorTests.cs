@@ -84,6 +84,24 @@ public sealed class LevelGeneratorTests
     }
 
     [Fact]
+    public void A_lone_building_grows_with_the_blast_reach_and_a_row_does_not()
+    {
+        static float Widest(LevelFile level) => level.Buildings!.Max(b => b.Floors!.Max(f => f.Size![0] + 2 * MathF.Abs(f.Offset?[0] ?? 0)));
+        int grown = 0;
+        for (int number = 9; number < 29; number++)
+        {
+            float near = Widest(LevelGenerator.Generate(number, 0, Scene(1)));
+            float far = Widest(LevelGenerator.Generate(number, 0, Scene(1), reach: 2f));
+            Assert.True(far >= near, $"level {number}: {far} narrower than {near}");
+            if (far > near * 1.5f)
+                grown++;
+            Assert.Equal(LevelGenerator.ToJson(LevelGenerator.Generate(number, 0, Scene(3))), LevelGenerator.ToJson(LevelGenerator.Generate(number, 0, Scene(3), reach: 2f)));
+        }
+
+        Assert.True(grown >= 10, $"only {grown} of 20 lone buildings grew");
+    }
+
+    [Fact]
     public void Trimming_leaves_the_par_and_the_spares_of_each_building()
     {
         LevelFile level = LevelGenerator.Generate(9, 0, Scene(3));
