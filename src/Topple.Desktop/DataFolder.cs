@@ -1,6 +1,8 @@
+using Topple.Game;
+
 namespace Topple.Desktop;
 
-/// <summary>Where the game keeps its files: prefs, the log, analytics and screenshots.</summary>
+/// <summary>Where the game keeps its files: prefs, the log, analytics, settings and screenshots.</summary>
 internal static class DataFolder
 {
     public const string PrefsFileName = "prefs.json";
@@ -19,5 +21,23 @@ internal static class DataFolder
         if (string.IsNullOrEmpty(root))
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "topple");
+    }
+
+    /// <summary>The log lines of the very first start, telling the player where everything lives.</summary>
+    /// <param name="contentDirectory">Where the levels are read from; null when the running scenes bring their own.</param>
+    public static IReadOnlyList<string> FirstStartLines(string folder, string? contentDirectory)
+    {
+        var lines = new List<string>
+        {
+            $"First start: created the data folder {folder}",
+            $"Saved progress, coins and upgrades: {Path.Combine(folder, PrefsFileName)}",
+            $"Settings, with a comment on every field: {Path.Combine(folder, GameSettings.FileName)}",
+            $"This log: {Path.Combine(folder, LogFileName)}",
+            $"Analytics events: {Path.Combine(folder, AnalyticsFileName)}",
+            $"Screenshots (F12): {Path.Combine(folder, "screenshot-*.png")}",
+        };
+        if (contentDirectory != null)
+            lines.Add($"Levels and bomb tiers are read from {Path.GetFullPath(contentDirectory)}");
+        return lines;
     }
 }

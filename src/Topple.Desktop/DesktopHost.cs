@@ -19,6 +19,8 @@ internal sealed class DesktopHost
 
     private readonly HostOptions options;
     private readonly Func<GameEngine, GameOptions, int> install;
+    private readonly bool ownContent;
+    private readonly GameOptions gameOptions;
     private readonly Action drawFrame;
     private GameEngine? engine;
     private SceneRenderer? sceneRenderer;
@@ -32,6 +34,9 @@ internal sealed class DesktopHost
     {
         this.options = options;
         this.install = install ?? GameSetup.Install;
+        // A test's or tool's own scenes bring what they need; the game's own setup needs the content folder.
+        ownContent = install == null;
+        gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay };
         drawFrame = DrawFrame;
     }
 
@@ -76,6 +81,12 @@ internal sealed class DesktopHost
     /// Returns the process exit code: 0 fine, 1 failed, 2 no display.</summary>
     public int Run(TextWriter error)
     {
+        if (ownContent && ContentCheck.Problem(gameOptions.ContentDirectory) is { } contentProblem)
+        {
+            error.WriteLine(contentProblem);
+            return 1;
+        }
+
         if (!DisplayCheck.HasDisplay())
         {
             error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -83,6 +94,7 @@ internal sealed class DesktopHost
         }
 
         DataDirectory = DataFolder.Resolve(options.DataDirectory);
+        bool firstStart = !Directory.Exists(DataDirectory);
         try
         {
             Directory.CreateDirectory(DataDirectory);
@@ -103,6 +115,7 @@ internal sealed class DesktopHost
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         FileLogSink? fileLog = null;
+        string? noLogFile = null;
         try
         {
             fileLog = new FileLogSink(Path.Combine(DataDirectory, DataFolder.LogFileName));
@@ -110,13 +123,18 @@ internal sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"No log file this run: {e.Message}");
+            noLogFile = e.Message;
         }
+
+        // Every run's lines start with which build wrote them.
+        log.Info(GameVersion.LogLine());
+        if (noLogFile != null)
+            log.Warning($"No log file this run: {noLogFile}");
 
         try
         {
             log.Info($"Data folder: {DataDirectory}");
-            return RunWithLog(log);
+            return RunWithLog(log, firstStart);
         }
         finally
         {
@@ -124,7 +142,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWithLog(Log log)
+    private int RunWithLog(Log log, bool firstStart)
     {
         var prefs = new PreferenceStore(Path.Combine(DataDirectory, DataFolder.PrefsFileName), log);
         if (options.ResetProgress && !ClearProgress(prefs, log))
@@ -134,6 +152,14 @@ internal sealed class DesktopHost
         {
             prefs.SetInt(DataFolder.ShadowsKey, shadowsWanted ? 1 : 0);
             prefs.Save();
+        }
+
+        ReplayData? replay = null;
+        if (options.Replay != null && !ReplayFile.TryLoad(options.Replay, out replay, out string why))
+        {
+            // A damaged replay, or one from another version, plays nothing.
+            log.Error(why);
+            return 1;
         }
 
         bool recorded = options.Frames != null;
@@ -149,11 +175,14 @@ internal sealed class DesktopHost
         engine.Physics.Deterministic = recorded;
         // Live, a level built behind the loading screen shows once it is whole; a recorded run switches on its frame.
         engine.Scenes.ActivationWaitsForBuild = !recorded;
-        GameServices.Start(engine, DataDirectory);
-        if (recorded)
+        // A recorded run never depends on the network or on the thread pool's timing; an offline one keeps off the
+        // network and shows the watchdog's notice.
+        GameServices.Start(engine, DataDirectory, repeatable: recorded, offline: options.Offline, seed: options.Seed);
+        engine.Replays = new ReplayStore(Path.Combine(DataDirectory, ReplayFile.FolderName));
+        if (firstStart)
         {
-            // A recorded run never depends on the network: the watchdog sees the machine as online.
-            engine.ProbeFactory = () => new OnlineProbe();
+            foreach (string line in DataFolder.FirstStartLines(DataDirectory, ownContent ? gameOptions.ContentDirectory : null))
+                log.Info(line);
         }
 
         if (!UseOpenWindow)
@@ -163,7 +192,7 @@ internal sealed class DesktopHost
             if (!recorded)
                 flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Topple");
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, GameVersion.Title);
         }
 
         if (!Raylib.IsWindowReady())
@@ -171,6 +200,9 @@ internal sealed class DesktopHost
             log.Error("The window could not be opened.");
             return 1;
         }
+
+        if (!UseOpenWindow)
+            WindowIcon.Apply();
 
         Raylib.SetExitKey(KeyboardKey.Null);
         // A recorded run goes as fast as the machine allows: its frames are game time, not real time.
@@ -195,7 +227,7 @@ internal sealed class DesktopHost
         uiRenderer = new UiRenderer();
         try
         {
-            return Loop(audio, log);
+            return Loop(audio, log, replay);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -227,20 +259,19 @@ internal sealed class DesktopHost
         return true;
     }
 
-    private int Loop(RaylibAudioBackend audio, Log log)
+    private int Loop(RaylibAudioBackend audio, Log log, ReplayData? replay)
     {
         GameEngine e = engine!;
-        var gameOptions = new GameOptions
+        // A recorded run is deterministic throughout; live play goes deterministic where the level's size allows.
+        // A recorded run must also repeat exactly, so it proves no level in the background: it plays the
+        // generated levels already kept in the data folder.
+        int start = install(e, gameOptions with
         {
-            StartLevel = options.Level,
-            OpenMap = options.Map,
-            Autoplay = options.Autoplay,
+            Replay = replay,
+            ChooseSolverPerLevel = options.Frames == null,
             DataDirectory = DataDirectory,
-            // A recorded run must repeat exactly, so it proves nothing in the background: it plays the levels
-            // already kept in the data folder.
             Prover = options.Frames != null ? null : BackgroundProver.Create,
-        };
-        int start = install(e, gameOptions);
+        });
         if (start < 0 || start >= e.Scenes.SceneCount)
         {
             log.Error($"The game has no scene {start} to open (the build list holds {e.Scenes.SceneCount}).");
@@ -253,21 +284,50 @@ internal sealed class DesktopHost
         // The attract mode drives the pointer the way a player's mouse would, in place of the real one.
         AutoPilot? pilot = options.Autoplay ? new AutoPilot() : null;
         var frameWatch = new System.Diagnostics.Stopwatch();
+        Scene? directed = null;
+        ReplayDirector? director = null;
+        bool showAgain = false;
         while (!Raylib.WindowShouldClose() && !e.QuitRequested)
         {
             frameWatch.Restart();
+            if (!ReferenceEquals(e.Scenes.Active, directed))
+            {
+                directed = e.Scenes.Active;
+                director = ReplayDirector.In(e);
+            }
+
+            if (framesLeft == 1 && options.Screenshot != null)
+                pendingShot = options.Screenshot;
+            // Half speed shows every recorded frame twice; the frames themselves, and so the collapse, stay the same.
+            if (director is { SlowMotion: true, State: ReplayState.Playing } && (showAgain = !showAgain))
+            {
+                drawFrame();
+                audio.Pump();
+                if (framesLeft > 0 && --framesLeft == 0)
+                    return shotFailed ? 1 : 0;
+                continue;
+            }
+
             if (pilot != null)
                 pilot.Drive(e);
             else if (pacer.FixedStep)
                 e.Input.BeginFrame(e.Input.PointerPosition, held: false); // recorded runs take no live input
             else
                 RaylibInput.Poll(e.Input);
+            if (director != null)
+            {
+                // A replay is watched, not played: the keys that fire or rewind do nothing.
+                foreach (Key key in ReplayDirector.BlockedKeys)
+                    e.Input.CancelPress(key);
+            }
+
             e.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             e.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            if (framesLeft == 1 && options.Screenshot != null)
-                pendingShot = options.Screenshot;
 
-            bool stop = RunHostFrame(e, pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
+            double seconds = pacer.NextFrameSeconds(Raylib.GetFrameTime());
+            if (director != null)
+                seconds = director.NextFrameSeconds(seconds);
+            bool stop = RunHostFrame(e, seconds, drawFrame);
             audio.Pump();
             FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
 

@@ -7,7 +7,7 @@ namespace Topple.Desktop;
 internal static class DisplayCheck
 {
     public const string NoDisplayMessage =
-        "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run Topple on a desktop, or with no screen under: xvfb-run -a dotnet run --project src/Topple.Desktop -c Release";
+        "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run Topple on a desktop, or with no screen under a virtual one: xvfb-run -a ./Topple (from a checkout: xvfb-run -a dotnet run --project src/Topple.Desktop -c Release)";
 
     public static bool HasDisplay(Func<string, string?> getEnvironment)
     {

@@ -20,10 +20,17 @@ public static class GameSetup
         for (int level = 1; level <= LevelCount; level++)
         {
             int n = level;
-            scenes.Add(n.ToString(CultureInfo.InvariantCulture), scene => BuildLevel(scene, content, n));
+            scenes.Add(n.ToString(CultureInfo.InvariantCulture), scene => BuildLevel(scene, content, n, options.ChooseSolverPerLevel));
         }
 
         scenes.Add(MapSceneName, scene => MapSceneBuilder.Build(scene, MapMarkers(scene.Engine)));
+        scenes.Add(ReplaySceneBuilder.SceneName, scene => ReplaySceneBuilder.Build(scene, content, scene.Engine.Replays.Pending));
+
+        if (options.Replay != null)
+        {
+            engine.Replays.Pending = options.Replay;
+            return ReplayIndex;
+        }
 
         if (options.OpenMap)
             return MapIndex;
@@ -62,9 +69,12 @@ public static class GameSetup
         return (int)Math.Min(MaxMapMarkers, GeneratedLevels.NumberAfter(won) + 1L + MapMarkersAhead);
     }
 
+    /// <summary>Build index of the replay scene.</summary>
+    public const int ReplayIndex = MapIndex + 1;
+
     /// <summary>Reads and checks the level file first, so a broken file builds nothing of the level; the player
     /// gets a message scene and the log says which file and field are wrong.</summary>
-    private static void BuildLevel(Scene scene, string contentDirectory, int level)
+    private static void BuildLevel(Scene scene, string contentDirectory, int level, bool chooseSolver)
     {
         GameEngine engine = scene.Engine;
         int won = SaveKeys.ReadCount(engine.Prefs, SaveKeys.ActualLevel);
@@ -74,6 +84,7 @@ public static class GameSetup
             if (generated.Ready(number, level) is { } made)
             {
                 engine.Log.Info($"Level {number}: generated from seed {number}, attempt {made.Attempt}, in the style of scene {level}");
+                ChooseSolver(scene, made.Level, chooseSolver);
                 LevelSceneBuilder.Build(scene, made.Level, number, contentDirectory, generated.DataDirectory);
                 return;
             }
@@ -95,7 +106,17 @@ public static class GameSetup
             return;
         }
 
+        ChooseSolver(scene, file, chooseSolver);
         LevelSceneBuilder.Build(scene, file, level, contentDirectory);
+    }
+
+    private static void ChooseSolver(Scene scene, LevelFile file, bool chooseSolver)
+    {
+        if (!chooseSolver)
+            return;
+        PhysicsWorld physics = scene.Engine.Physics;
+        physics.Deterministic = LevelSceneBuilder.FragmentCount(file) <= LevelSceneBuilder.LiveDeterministicFragments;
+        physics.DeterministicThreads = true;
     }
 
     /// <summary>
@@ -120,6 +141,7 @@ public static class GameSetup
         CamPosManager.Instance = null;
         ShopManager.Instance = null;
         CoinManager.Instance = null;
+        CoinShower.Instance = null;
         UIManager.Instance = null;
         AdsManager.Instance = null;
         AdmobAdsManager.Instance = null;

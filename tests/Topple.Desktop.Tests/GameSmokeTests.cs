@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Topple.Game;
 using RlImage = Raylib_cs.Image;
 
 namespace Topple.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]
-public sealed class GameSmokeTests
+public sealed partial class GameSmokeTests
 {
     [WindowFact]
     public void The_real_game_runs_recorded_frames_and_leaves_a_picture_that_is_not_blank()
@@ -94,6 +95,103 @@ public sealed class GameSmokeTests
 
         using DataFolderLock? free = DataFolderLock.TryAcquire(folder, out string problem);
         Assert.True(free != null, problem);
+    }
+
+    [WindowFact]
+    public void Two_recorded_runs_of_the_attract_mode_write_the_same_log_and_analytics()
+    {
+        string[] Log(Run run) => [.. File.ReadAllLines(Path.Combine(run.Folder, DataFolder.LogFileName)).Select(l => l.Replace(run.Folder, "DATA", StringComparison.Ordinal))];
+        // The events' wall-clock stamps are the only thing allowed to differ.
+        string[] Analytics(Run run) => [.. File.ReadAllLines(Path.Combine(run.Folder, DataFolder.AnalyticsFileName)).Select(l => UtcStamp().Replace(l, ""))];
+
+        Run first = RunGame("--autoplay", "--frames", "300", "--seed", "5");
+        Run second = RunGame("--autoplay", "--frames", "300", "--seed", "5");
+
+        Assert.Contains(Log(first), l => l.Contains("Interstitial ad loaded with response", StringComparison.Ordinal));
+        Assert.Contains("[info] Autoplay: playing level 1", Log(first));
+        Assert.Equal(Log(first), Log(second));
+        Assert.NotEmpty(Analytics(first));
+        Assert.Equal(Analytics(first), Analytics(second));
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"Utc\":\"[^\"]*\"")]
+    private static partial System.Text.RegularExpressions.Regex UtcStamp();
+
+    [WindowFact]
+    public void Offline_the_notice_is_in_the_picture()
+    {
+        Run run = RunGame("--level", "1", "--offline", "--frames", "30", "--screenshot", "offline.png");
+
+        Assert.Contains("[info] Internet is not available", run.Output, StringComparison.Ordinal);
+        int[] pixels = Pixels(run.Shot("offline.png"), out int width, out int height);
+        // The notice's dark panel covers the middle of the window.
+        int dark = 0, total = 0;
+        for (int y = height * 2 / 5; y < height * 3 / 5; y++)
+        {
+            for (int x = width / 5; x < width * 4 / 5; x++, total++)
+            {
+                (int r, int g, int b) = Rgb(pixels[y * width + x]);
+                if (r < 70 && g < 80 && b < 100)
+                    dark++;
+            }
+        }
+
+        Assert.True(dark > total / 3, $"only {dark} of {total} pixels dark: no notice");
+    }
+
+    [WindowFact]
+    public void A_firing_recorded_by_the_attract_mode_replays_in_the_window_to_the_same_final_poses()
+    {
+        ReplayData recorded = RecordFiring();
+        string folder = Directory.CreateTempSubdirectory("topple-replay").FullName;
+        string file = ReplayFile.Save(folder, recorded);
+
+        Run run = RunGame("--replay", file, "--frames", "360", "--screenshot", "replay.png");
+
+        Assert.Contains($"[info] Replay of level 1, building 0 ended: final poses {recorded.Digest}, the same as recorded.", run.Output, StringComparison.Ordinal);
+        int[] pixels = Pixels(run.Shot("replay.png"), out _, out _);
+        Assert.True(pixels.Distinct().Count() > 50, "a blank picture");
+    }
+
+    [WindowFact]
+    public void A_damaged_replay_plays_nothing_and_says_why()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-replay").FullName;
+        string file = Path.Combine(folder, "broken.json");
+        File.WriteAllText(file, "{ \"format\": \"topple-replay\", \"version\": 1, \"level\": ");
+        var start = GameStart(folder, "--replay", file, "--frames", "10");
+
+        using Process process = Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)));
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("[error] The replay broken.json is damaged: ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Replay: level", output, StringComparison.Ordinal);
+    }
+
+    /// <summary>The attract mode's first firing of level 1, played headless on the deterministic solver.</summary>
+    private static ReplayData RecordFiring()
+    {
+        GameSetup.ResetStatics();
+        var log = new Topple.Engine.Log();
+        var engine = new Topple.Engine.GameEngine(log, new Topple.Engine.PreferenceStore(null, log), seed: 5);
+        engine.Physics.Deterministic = true;
+        engine.Screen.Width = DesktopHost.DefaultWidth;
+        engine.Screen.Height = DesktopHost.DefaultHeight;
+        engine.ProbeFactory = () => new FixedReachabilityProbe(reachable: true);
+        engine.AdNetworkFactory = e => LocalAdNetwork.OnGameTime(e);
+        engine.Scenes.SwitchNow(GameSetup.Install(engine, new GameOptions { StartLevel = 1 }));
+        var pilot = new AutoPilot();
+        for (int frame = 0; frame < 2000 && engine.Replays.Last?.Digest == null; frame++)
+        {
+            pilot.Drive(engine);
+            engine.RunFrame(Topple.Engine.GameClock.FrameSeconds);
+        }
+
+        engine.Shutdown();
+        GameSetup.ResetStatics();
+        return engine.Replays.Last ?? throw new InvalidOperationException("The attract mode did not fire.");
     }
 
     private static ProcessStartInfo GameStart(string folder, params string[] args)

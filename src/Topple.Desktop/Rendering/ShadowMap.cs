@@ -165,7 +165,12 @@ internal sealed unsafe class ShadowMap : IDisposable
         for (int i = 0; i < opaque.Count; i++)
             needed += 1 + opaque[i].Count;
         if (showing.Length < needed)
-            Array.Resize(ref showing, Math.Max(needed, showing.Length * 2));
+        {
+            // Both halves of the pair grow together, so a warm frame never finds its half still small.
+            int size = Math.Max(needed, showing.Length * 2);
+            Array.Resize(ref showing, size);
+            Array.Resize(ref shown, size);
+        }
         int n = 0;
         showing[n++] = LightViewProjection;
         for (int i = 0; i < opaque.Count; i++)

@@ -100,6 +100,7 @@ public static partial class LevelSceneBuilder
             r.Par = solution?.Par ?? level.Bombs!.Count;
             r.StarImages = ui.WinStars;
             r.Summary = ui.WinStarsText;
+            r.Reveal = ui.StarReveal;
         });
 
         Hint hint = managerObject.AddComponent<Hint>(h =>
@@ -133,6 +134,7 @@ public static partial class LevelSceneBuilder
         });
 
         WireButtons(ui.Buttons, manager, player, shop);
+        scene.CreateObject(nameof(FiringRecorder)).AddComponent<FiringRecorder>(r => r.LevelNumber = ctx.LevelNumber);
         if (level.DemoWeakFirst == true)
             scene.CreateObject("DemoPlan").AddComponent<DemoPlan>(d => d.WeakFirst = true);
         return manager;
