@@ -23,7 +23,7 @@ public sealed class GeneratedLevelService : IDisposable
     private (int Number, int Scene)? running;
     private Thread? thread;
     private ILevelProver? prover;
-    private CancellationTokenSource stop = new();
+    private readonly CancellationTokenSource stop = new();
 
     /// <param name="contentDirectory">Content folder with the level scenes and tiers.</param>
     /// <param name="dataDirectory">Where proven levels are kept (its <c>levels</c> and <c>solutions</c> folders).</param>
@@ -137,19 +137,20 @@ public sealed class GeneratedLevelService : IDisposable
         }
     }
 
-    /// <summary>Stops the background work and the prover's processes.</summary>
+    /// <summary>Stops the background work: the prover's processes are stopped at once rather than waited for, so
+    /// quitting does not wait for a proof to finish.</summary>
     public void Dispose()
     {
         stop.Cancel();
-        thread?.Join(TimeSpan.FromSeconds(30));
+        ILevelProver? stopping;
         lock (gate)
         {
-            (prover as IDisposable)?.Dispose();
+            stopping = prover;
             prover = null;
         }
 
-        stop.Dispose();
-        stop = new CancellationTokenSource();
+        (stopping as IDisposable)?.Dispose();
+        thread?.Join(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Writes the proving thread's lines to the log; the game's thread calls it through every query.</summary>
@@ -175,63 +176,76 @@ public sealed class GeneratedLevelService : IDisposable
     private void Run()
     {
         CancellationToken cancel = stop.Token;
-        while (!cancel.IsCancellationRequested)
+        try
         {
-            (int Number, int Scene) job;
+            while (!cancel.IsCancellationRequested)
+            {
+                (int Number, int Scene) job;
+                ILevelProver proving;
+                lock (gate)
+                {
+                    // Given up in the same lock that Prepare takes, so a job queued now starts a thread of its own.
+                    if (queue.Count == 0)
+                    {
+                        thread = null;
+                        return;
+                    }
+
+                    job = queue.Dequeue();
+                    running = job;
+                    prover ??= proverFactory!();
+                    proving = prover;
+                }
+
+                Prove(job, proving, cancel);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped with the game.
+        }
+        finally
+        {
             lock (gate)
             {
-                if (queue.Count == 0)
-                {
-                    running = null;
+                running = null;
+                if (thread == Thread.CurrentThread)
                     thread = null;
-                    Monitor.PulseAll(gate);
-                    return;
-                }
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
 
-                job = queue.Dequeue();
-                running = job;
-                prover ??= proverFactory!();
-            }
-
-            try
+    private void Prove((int Number, int Scene) job, ILevelProver proving, CancellationToken cancel)
+    {
+        try
+        {
+            GeneratedLevel? level = GeneratedLevels.Make(job.Number, job.Scene, ContentDirectory, proving, m => lines.Enqueue((LogLevel.Info, m)), cancel);
+            if (level == null)
             {
-                GeneratedLevel? level = GeneratedLevels.Make(job.Number, job.Scene, ContentDirectory, prover, m => lines.Enqueue((LogLevel.Info, m)), cancel);
-                if (level == null)
-                {
-                    lines.Enqueue((LogLevel.Warning, $"Level {job.Number} could not be proven in the style of scene {job.Scene}: no winnable attempt of {GeneratedLevels.MaxAttempts}"));
-                    lock (gate)
-                        failed[job] = "none of its attempts could be won";
-                }
-                else
-                {
-                    GeneratedLevels.Save(DataDirectory, level);
-                    lines.Enqueue((LogLevel.Info, $"Level {job.Number} proven winnable in the style of scene {job.Scene}: attempt {level.Attempt}, par {level.Solution.Par} at tier {level.Solution.Tier}"));
-                    lock (gate)
-                        ready[job] = level;
-                }
-            }
-            catch (OperationCanceledException)
-            {
+                lines.Enqueue((LogLevel.Warning, $"Level {job.Number} could not be proven in the style of scene {job.Scene}: no winnable attempt of {GeneratedLevels.MaxAttempts}"));
                 lock (gate)
-                {
-                    thread = null;
-                    Monitor.PulseAll(gate);
-                }
-
-                return;
+                    failed[job] = "none of its attempts could be won";
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            else
             {
-                // Whatever went wrong (a worker that died, a full disk), the game goes on: this level waits no more.
-                lines.Enqueue((LogLevel.Error, $"Level {job.Number} could not be proven: {e.Message}"));
+                GeneratedLevels.Save(DataDirectory, level);
+                lines.Enqueue((LogLevel.Info, $"Level {job.Number} proven winnable in the style of scene {job.Scene}: attempt {level.Attempt}, par {level.Solution.Par} at tier {level.Solution.Tier}"));
                 lock (gate)
-                    failed[job] = e.Message;
+                    ready[job] = level;
             }
-            finally
-            {
-                lock (gate)
-                    running = null;
-            }
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or OperationCanceledException))
+        {
+            // Whatever went wrong (a worker that died, a full disk), the game goes on: this level waits no more.
+            lines.Enqueue((LogLevel.Error, $"Level {job.Number} could not be proven: {e.Message}"));
+            lock (gate)
+                failed[job] = e.Message;
+        }
+        finally
+        {
+            lock (gate)
+                running = null;
         }
     }
 }
