@@ -51,6 +51,12 @@ public static class LevelGenerator
 
         /// <summary>Upper floors wider than the ones that carry them.</summary>
         TopHeavy,
+
+        /// <summary>Two towers side by side, joined high up by a bridge.</summary>
+        Bridge,
+
+        /// <summary>A block carried over an opening by two pillars.</summary>
+        Arch,
     }
 
     /// <summary>How hard level <paramref name="levelNumber"/> is, from 0 (the first generated) to 1.</summary>
@@ -188,6 +194,12 @@ public static class LevelGenerator
 
         var list = new List<FloorData>();
         string? slabColor = template.Floors!.Select(f => f.Color).FirstOrDefault(c => c != null);
+        if (shape is Shape.Bridge or Shape.Arch)
+        {
+            Spanned(list, shape, width, depth, random, difficulty);
+            floors = 0;
+        }
+
         for (int f = 0; f < floors; f++)
         {
             float t = floors == 1 ? 0f : f / (float)(floors - 1);
@@ -234,6 +246,31 @@ public static class LevelGenerator
             Colors = template.Colors,
             Floors = list,
         };
+    }
+
+    /// <summary>
+    /// Two supports side by side with a span across them: towers of a few floors and a bridge between their tops,
+    /// or short pillars under a wide block. Each storey of the supports is a floor and its neighbour beside it.
+    /// </summary>
+    private static void Spanned(List<FloorData> list, Shape shape, float width, float depth, Mix random, float difficulty)
+    {
+        bool bridge = shape == Shape.Bridge;
+        float support = Snap(width * (bridge ? random.Range(0.3f, 0.38f) : random.Range(0.22f, 0.3f)));
+        float apart = Snap((width - support) / 2f);
+        int storeys = bridge ? 2 + random.Next(3) : 1;
+        for (int f = 0; f < storeys; f++)
+        {
+            float height = Snap(random.Range(1.6f, bridge ? 2.2f : 2.6f));
+            list.Add(Floor(support, height, depth, -apart, random, difficulty, null));
+            FloorData other = Floor(support, height, depth, apart, random, difficulty, null);
+            other.Beside = true;
+            list.Add(other);
+        }
+
+        // The span: a thin bridge for the towers, a full storey or two for the arch.
+        int spans = bridge ? 1 : 1 + random.Next(2);
+        for (int f = 0; f < spans; f++)
+            list.Add(Floor(width, Snap(bridge ? random.Range(1.0f, 1.4f) : random.Range(1.6f, 2.2f)), depth, 0f, random, difficulty, null));
     }
 
     private static FloorData Floor(float width, float height, float depth, float offsetX, Mix random, float difficulty, string? color)

@@ -65,6 +65,30 @@ public sealed class LevelGeneratorTests
     }
 
     [Fact]
+    public void Some_buildings_stand_on_two_supports_with_a_span_across_them()
+    {
+        int spanned = 0;
+        for (int number = 9; number < 60; number++)
+        {
+            BuildingData b = LevelGenerator.Generate(number, 0, Scene(1)).Buildings![0];
+            List<FloorData> floors = b.Floors!;
+            if (!floors.Any(f => f.Beside == true))
+                continue;
+            spanned++;
+            float[] bases = BuildingGenerator.BasesOf(b);
+            int last = floors.FindLastIndex(f => f.Beside == true);
+            // The floor over the last pair reaches across both supports and stands on them.
+            FloorData span = floors[last + 1];
+            FloorData left = floors[last - 1], right = floors[last];
+            Assert.Equal(bases[last] + right.Size![1], bases[last + 1], 3);
+            Assert.True(span.Size![0] >= left.Size![0] + right.Size[0], $"level {number}: the span does not cover both supports");
+            Assert.True(right.Offset![0] - left.Offset![0] > (left.Size[0] + right.Size[0]) / 2, $"level {number}: no opening between the supports");
+        }
+
+        Assert.InRange(spanned, 5, 40);
+    }
+
+    [Fact]
     public void Difficulty_rises_slowly_with_the_level_number()
     {
         int[] prices = [150, 300, 500, 800, 1200, 1700, 2300, 3000, 4000, 5000];
