@@ -116,7 +116,8 @@ public static class GameSetup
             return;
         PhysicsWorld physics = scene.Engine.Physics;
         physics.Deterministic = LevelSceneBuilder.FragmentCount(file) <= LevelSceneBuilder.LiveDeterministicFragments;
-        physics.DeterministicThreads = true;
+        // On a busy machine the worker threads cost more than they save (see the solver-line benchmark).
+        physics.DeterministicThreads = false;
     }
 
     /// <summary>

@@ -18,7 +18,7 @@ public sealed class SolverProver(ICandidatePlayer player, SolverOptions? options
     public SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory)
     {
         LevelSolution solution = new LevelSolver(player, options).SolveLevel(level, levelNumber, tier, contentDirectory);
-        return solution.Solved ? ToFile(solution, level) : null;
+        return solution.Solved ? solution.ToSolutionFile(level) : null;
     }
 
     public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory)
@@ -37,24 +37,5 @@ public sealed class SolverProver(ICandidatePlayer player, SolverOptions? options
         }
 
         return true;
-    }
-
-    /// <summary>The stored form of a solved level.</summary>
-    public static SolutionFile ToFile(LevelSolution solution, LevelFile level)
-    {
-        ArgumentNullException.ThrowIfNull(solution);
-        ArgumentNullException.ThrowIfNull(level);
-        return new SolutionFile
-        {
-            Tier = solution.Tier,
-            Buildings = [.. solution.Buildings.Select(b => new BuildingSolutionData
-            {
-                Par = b.Par!.Value,
-                Fragments = level.Buildings![b.Building].Floors!.Sum(LevelFileLoader.FragmentCount),
-                Bombs = [.. b.Placements.Select(p => new[] { p.X, p.Y, p.Z })],
-                Tried = b.Tried,
-                Wins = b.Wins,
-            })],
-        };
     }
 }
