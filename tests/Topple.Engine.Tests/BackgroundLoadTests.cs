@@ -123,11 +123,15 @@ public class BackgroundLoadTests
             throw new InvalidDataException("broken level");
         });
         host.Engine.Scenes.ActivationWaitsForBuild = true;
+        host.Engine.Scenes.BuildSliceMilliseconds = 0;
         host.Engine.Scenes.SwitchNow(0);
         host.RunFrame();
         host.Engine.Scenes.LoadSceneAsync("Broken");
 
-        host.RunFrame();
+        // Slices of nothing: the first hands back at the first object, the second fails the builder; the switch
+        // a boundary later carries the failure.
+        host.RunFrames(2);
+        Assert.Equal("Loading", host.Scene.Name);
         var e = Assert.Throws<InvalidDataException>(() => host.RunFrame());
         Assert.Equal("broken level", e.Message);
         Assert.Equal("Broken", host.Scene.Name);
