@@ -40,6 +40,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Bit-identical results for the same inputs (tests and replays); slower than the default solver.</summary>
     public bool Deterministic { get; set; }
 
+    // Up to this many awake bodies the live solver steps on the main thread alone: the work is small, and waking
+    // the worker threads (which spin until the step ends) costs more than it saves, most of all on a busy machine.
+    private const int ThreadedBodies = 600;
+
     /// <summary>Seconds a group of touching bodies must stay slow before it is put to sleep.</summary>
     public float SettleSeconds { get; set; } = 1f;
 
@@ -123,7 +127,7 @@ public sealed partial class PhysicsWorld
 
             UpdateContinuousCollision();
             RememberPreviousPoses();
-            w.Step(FixedStepSeconds, multiThread: !Deterministic);
+            w.Step(FixedStepSeconds, multiThread: !Deterministic && w.RigidBodies.Active.Length > ThreadedBodies);
             SolverStepCount++;
             stepIndex++;
             TrackSettling();
