@@ -113,6 +113,21 @@ public class BackgroundLoadTests
     }
 
     [Fact]
+    public void Shutting_down_mid_build_ends_the_builder_and_wakes_nothing_of_it()
+    {
+        int built = 0;
+        (GameHost host, List<string> calls) = Start(waitsForBuild: true, () => built++);
+        SceneLoadOperation op = host.Engine.Scenes.LoadSceneAsync("Level");
+        host.RunFrames(3);
+        Assert.False(op.Build!.Finished);
+
+        host.Engine.Shutdown();
+        Assert.True(op.Build.Finished);
+        Assert.True(built < Boxes);
+        Assert.DoesNotContain(calls, c => c.StartsWith("box", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_failing_builder_fails_the_switch_as_a_direct_build_does()
     {
         var host = new GameHost();
