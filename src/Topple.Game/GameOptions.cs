@@ -14,4 +14,12 @@ public sealed record GameOptions
 
     /// <summary>The game plays itself through the player's own pointer path.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>Open the replay scene playing this firing.</summary>
+    public ReplayData? Replay { get; init; }
+
+    /// <summary>Live play: each level runs on the deterministic solver when its size allows it within the frame
+    /// budget (<see cref="LevelSceneBuilder.LiveDeterministicFragments"/>), so that its firings replay exactly, and
+    /// on the faster threaded solver when it does not. Off, the host's choice stands (recorded runs and tests).</summary>
+    public bool ChooseSolverPerLevel { get; init; }
 }

@@ -18,10 +18,17 @@ public static class GameSetup
         for (int level = 1; level <= LevelCount; level++)
         {
             int n = level;
-            scenes.Add(n.ToString(CultureInfo.InvariantCulture), scene => BuildLevel(scene, content, n));
+            scenes.Add(n.ToString(CultureInfo.InvariantCulture), scene => BuildLevel(scene, content, n, options.ChooseSolverPerLevel));
         }
 
         scenes.Add(MapSceneName, scene => MapSceneBuilder.Build(scene));
+        scenes.Add(ReplaySceneBuilder.SceneName, scene => ReplaySceneBuilder.Build(scene, content, scene.Engine.Replays.Pending));
+
+        if (options.Replay != null)
+        {
+            engine.Replays.Pending = options.Replay;
+            return ReplayIndex;
+        }
 
         if (options.OpenMap)
             return MapIndex;
@@ -43,9 +50,12 @@ public static class GameSetup
 
     public const string MapSceneName = "Map";
 
+    /// <summary>Build index of the replay scene.</summary>
+    public const int ReplayIndex = MapIndex + 1;
+
     /// <summary>Reads and checks the level file first, so a broken file builds nothing of the level; the player
     /// gets a message scene and the log says which file and field are wrong.</summary>
-    private static void BuildLevel(Scene scene, string contentDirectory, int level)
+    private static void BuildLevel(Scene scene, string contentDirectory, int level, bool chooseSolver)
     {
         LevelFile file;
         try
@@ -58,6 +68,14 @@ public static class GameSetup
             scene.Engine.ReportFailure($"Level {level} cannot be played: {e.Message}");
             MessageSceneBuilder.Build(scene, $"Level {level}", "This level could not be loaded.\n" + e.Message);
             return;
+        }
+
+        if (chooseSolver)
+        {
+            PhysicsWorld physics = scene.Engine.Physics;
+            physics.Deterministic = LevelSceneBuilder.FragmentCount(file) <= LevelSceneBuilder.LiveDeterministicFragments;
+            // On a busy machine the worker threads cost more than they save (see the solver-line benchmark).
+            physics.DeterministicThreads = false;
         }
 
         LevelSceneBuilder.Build(scene, file, level, contentDirectory);
@@ -85,6 +103,7 @@ public static class GameSetup
         CamPosManager.Instance = null;
         ShopManager.Instance = null;
         CoinManager.Instance = null;
+        CoinShower.Instance = null;
         UIManager.Instance = null;
         AdsManager.Instance = null;
         AdmobAdsManager.Instance = null;

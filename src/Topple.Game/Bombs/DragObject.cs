@@ -40,6 +40,9 @@ public sealed class DragObject : Component, IPointerHandler
     public Vector3 StartScale;
     public bool IsOnBuilding;
 
+    /// <summary>Whether the pointer is holding this bomb right now (pressed and not yet released).</summary>
+    public bool IsCarried { get; private set; }
+
     protected override void Start()
     {
         AM = Engine.FindObjectOfType<AudioManager>();
@@ -52,6 +55,7 @@ public sealed class DragObject : Component, IPointerHandler
     public void OnPointerDown()
     {
         AM?.Play("BombClick");
+        IsCarried = true;
         // Caught on its way home: the finger has it now.
         StopGlide();
         // A placed bomb keeps the grip of its last press before placement.
@@ -98,6 +102,7 @@ public sealed class DragObject : Component, IPointerHandler
 
     public void OnPointerUp()
     {
+        IsCarried = false;
         PlayerController.IsScreenMoving = true;
         Outline?.SetActive(false);
 
@@ -146,6 +151,7 @@ public sealed class DragObject : Component, IPointerHandler
         // Back home it is off the building. Left set, a mere tap on the bomb at home (a press and release with
         // no drag step) would put it in the firing order, and it would go off at home, wasted.
         IsOnBuilding = false;
+        IsCarried = false;
     }
 
     /// <summary>Back to the tray slot in a short tween, in the slot's frame, so it lands even if the view turns.</summary>

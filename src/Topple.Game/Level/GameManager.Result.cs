@@ -102,6 +102,9 @@ public sealed partial class GameManager
 
     private int TargetAt(int building) => building < TargetDestroy.Length ? TargetDestroy[building] : 0;
 
+    /// <summary>Where over a demolished building's foot its coins burst out.</summary>
+    private static readonly Vector3 CoinSourceAboveGround = new(0f, 3f, 0f);
+
     /// <summary>Moves on from a destroyed building: coins, the next viewpoint or the win.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
     public IEnumerator onBuildingDestroy()
@@ -118,7 +121,10 @@ public sealed partial class GameManager
         }
 
         int amount = IsMultiBuilding ? Engine.Random.Range(120, 600) : Engine.Random.Range(300, 900);
+        int before = CoinManager.Instance?.Coins ?? 0;
         CoinManager.Instance?.AddCoin(amount);
+        if (CoinManager.Instance is { } wallet && BuidingNum >= 0 && BuidingNum < Buildings.Count)
+            CoinShower.Instance?.Burst(Buildings[BuidingNum].SceneObject.Position + CoinSourceAboveGround, before, wallet.Coins);
 
         CamDetails[] viewpoints = CamPosManager.Instance?.camDetails ?? [];
         if (BuidingNum >= 0 && BuidingNum < viewpoints.Length)

@@ -21,6 +21,9 @@ public sealed class StarRating : Component
     /// <summary>The win panel's stars, left to right.</summary>
     public List<Image> StarImages = [];
 
+    /// <summary>Lights the stars one by one when set; without it they all light at once.</summary>
+    public StarReveal? Reveal;
+
     /// <summary>The win panel's line under the stars ("3 bombs, par 2").</summary>
     public Text? Summary;
 
@@ -65,8 +68,16 @@ public sealed class StarRating : Component
             prefs.Save();
         }
 
-        for (int i = 0; i < StarImages.Count; i++)
-            StarImages[i].Color = i < Earned ? EarnedColor : MissedColor;
+        if (Reveal != null)
+        {
+            Reveal.Show(Earned);
+        }
+        else
+        {
+            for (int i = 0; i < StarImages.Count; i++)
+                StarImages[i].Color = i < Earned ? EarnedColor : MissedColor;
+        }
+
         if (Summary != null)
         {
             string bombs = BombsUsed == 1 ? "1 bomb" : $"{BombsUsed} bombs";

@@ -29,7 +29,7 @@ public static class SoundSynth
     private const float TwoPi = MathF.PI * 2f;
 
     /// <summary>The names of the game's sounds, in catalogue order.</summary>
-    public static IReadOnlyList<string> Names { get; } = ["BombClick", "BombPlant", "Fire", "Demolish", "Healing", "Purchase", "ShopClick"];
+    public static IReadOnlyList<string> Names { get; } = ["BombClick", "BombPlant", "Fire", "Demolish", "Healing", "Purchase", "ShopClick", StarReveal.SoundName];
 
     // Clips are immutable once made, so every level scene shares one set instead of synthesising on each load.
     private static readonly Lazy<AudioClip[]> Clips = new(() => [.. Names.Select(Synthesise)]);
@@ -47,6 +47,7 @@ public static class SoundSynth
             Entry(clips[4], 0.7f),
             Entry(clips[5], 0.8f),
             Entry(clips[6], 0.8f),
+            Entry(clips[7], 0.85f),
         ];
     }
 
@@ -62,6 +63,7 @@ public static class SoundSynth
             "Healing" => Healing(),
             "Purchase" => Purchase(),
             "ShopClick" => ShopClick(),
+            StarReveal.SoundName => Star(),
             _ => throw new ArgumentException($"No sound is synthesised under the name '{name}'.", nameof(name)),
         };
         return new AudioClip(name, Finish(samples), SampleRate);
@@ -234,6 +236,20 @@ public static class SoundSynth
             float body = (MathF.Sin((float)phase) + 0.3f * MathF.Sin(3f * (float)phase)) * MathF.Exp(-t / 0.035f);
             float knock = low.Next(noise.Next()) * MathF.Exp(-t / 0.01f) * 0.7f;
             s[i] = body + knock;
+        }
+
+        return s;
+    }
+
+    /// <summary>A clear chime with a sparkle on top, for a star lighting up on the win panel.</summary>
+    private static float[] Star()
+    {
+        float[] s = Buffer(0.5f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            float sparkle = MathF.Sin(TwoPi * 3135.9f * t) * MathF.Exp(-t / 0.05f) * 0.25f;
+            s[i] = Bell(1567.98f, t, 0.18f) + Bell(2349.3f, t, 0.1f) * 0.5f + sparkle;
         }
 
         return s;

@@ -70,6 +70,7 @@ public static partial class LevelSceneBuilder
                 d.OuterBuilding = shells;
                 d.layerMask = dragMask;
             });
+            bomb.AddComponent<CarryLook>(c => c.Body = body);
             Vector3 suggested = BuildingGenerator.ToVector(data.Suggested!);
             bomb.AddComponent<PlacementHint>(h => h.Point = suggested);
 

@@ -31,6 +31,7 @@ public static partial class LevelSceneBuilder
         BuildAlert(scene, canvas, ui);
         BuildPanels(scene, canvas, ui);
         BuildPauseMenu(scene, canvas, ui);
+        BuildCoinShower(scene, ui);
         BuildFadder(scene);
 
         ui.Buttons = canvas.AddComponent<LevelButtons>();
@@ -105,6 +106,8 @@ public static partial class LevelSceneBuilder
         UiBuilder.Image(pill, PanelDark, 42f, catchesPointer: false);
         SceneObject icon = UiBuilder.Rect(scene, pill, "Coin Icon", UiBuilder.Left, new Vector2(44, 0), new Vector2(64, 64));
         UiBuilder.Image(icon, Accent, 32f, catchesPointer: false, sprite: new Sprite("coin", Accent));
+        icon.AddComponent<Animator>().AddState("Land", new PulseClip { PeakScale = 1.35f, DurationSeconds = 0.16 });
+        ui.WalletIcon = icon.GetComponent<UiRect>()!;
         ui.CoinValue = UiBuilder.Label(scene, pill, "CoinValue", "0", UiBuilder.Center, new Vector2(30, 0), new Vector2(220, 80), 52f, Color.White, TextAlign.Right);
 
         SceneObject award = UiBuilder.Rect(scene, canvas, "CoinAnim", UiBuilder.TopRight, new Vector2(-160, -215), new Vector2(260, 70));
@@ -177,7 +180,7 @@ public static partial class LevelSceneBuilder
         ui.StartUpPanel = hint;
 
         // Top left, clear of the level label and the coins; its label says what a hint costs right now.
-        ui.HintButton = UiBuilder.Button(scene, canvas, "HintButton", Hint.FreeLabel, UiBuilder.TopLeft, new Vector2(175, -110), new Vector2(310, 90), new Color(0.55f, 0.35f, 0.85f), 36f);
+        ui.HintButton = UiBuilder.Button(scene, canvas, "HintButton", Hint.FreeLabel, UiBuilder.TopLeft, new Vector2(180, -110), new Vector2(330, 90), new Color(0.55f, 0.35f, 0.85f), 32f);
         ui.HintLabel = ui.HintButton.SceneObject.GetChild(0).GetComponent<Text>()!;
     }
 
@@ -195,6 +198,13 @@ public static partial class LevelSceneBuilder
         ui.GameWinPanel = ResultPanel(scene, canvas, "GameWinPanel", "Level Complete!", "Demolished in style", new Sprite("face-happy", Accent), "NextButton", "Next", Good);
         BuildStars(scene, ui);
         ui.GameOverPanel = ResultPanel(scene, canvas, "GameOverPanel", "Level Failed", "The building still stands", new Sprite("face-sad", new Color(0.6f, 0.75f, 1f)), "RetryButton", "Retry", Danger);
+        // The win comes in with a pop; the failure shakes its head once.
+        // Children: title, subtitle, face, button.
+        Pop(ui.GameWinPanel.GetChild(0), 0.6f, 0.4);
+        Pop(ui.GameWinPanel.GetChild(2), 0.3f, 0.5);
+        Pop(ui.GameWinPanel.GetChild(3), 0.5f, 0.45);
+        ShakeOnce(ui.GameOverPanel.GetChild(0));
+        ShakeOnce(ui.GameOverPanel.GetChild(2));
 
         SceneObject resetPanel = UiBuilder.Stretch(scene, canvas, "Gameresetpanel");
         UiBuilder.Image(resetPanel, new Color(0f, 0f, 0f, 0.5f));
@@ -206,6 +216,45 @@ public static partial class LevelSceneBuilder
         ui.Gameresetpanel = resetPanel;
     }
 
+    /// <summary>The coins that fly from a demolished building into the wallet, on a canvas above the level's.</summary>
+    private static void BuildCoinShower(Scene scene, LevelUi ui)
+    {
+        SceneObject top = UiBuilder.Canvas(scene, "Coin Shower Canvas", sortOrder: 50);
+        var coins = new List<SceneObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            SceneObject coin = UiBuilder.Rect(scene, top, "Flying Coin", Vector2.Zero, Vector2.Zero, new Vector2(64, 64), UiBuilder.Center);
+            UiBuilder.Image(coin, Accent, 32f, catchesPointer: false, sprite: new Sprite("coin", Accent));
+            coin.SetActive(false);
+            coins.Add(coin);
+        }
+
+        top.AddComponent<CoinShower>(c =>
+        {
+            c.Coins = coins;
+            c.Wallet = ui.WalletIcon;
+            c.Counter = ui.CoinValue;
+        });
+    }
+
+    /// <summary>Grows <paramref name="o"/> from <paramref name="fromScale"/> to its size, overshooting a little,
+    /// every time it comes into view.</summary>
+    internal static void Pop(SceneObject o, float fromScale, double seconds)
+    {
+        Animator animator = o.AddComponent<Animator>();
+        animator.AddState("Pop", new ScaleClip { From = new Vector3(fromScale), To = o.LocalScale, DurationSeconds = seconds, Ease = Ease.OutBack });
+        animator.DefaultState = "Pop";
+    }
+
+    /// <summary>Shakes <paramref name="o"/> once, side to side, every time it comes into view; other alerts that
+    /// report a failure can take the same shake.</summary>
+    internal static void ShakeOnce(SceneObject o)
+    {
+        Animator animator = o.AddComponent<Animator>();
+        animator.AddState("Shake", new ShakeClip { AmplitudeUnits = 34f, FrequencyHz = 7f, DurationSeconds = 0.45 });
+        animator.DefaultState = "Shake";
+    }
+
     /// <summary>The win panel's rating: three stars under the face, dim until the win lights them, and the bombs
     /// used against the par below the button. Added after the panel's own children, whose order others rely on.</summary>
     private static void BuildStars(Scene scene, LevelUi ui)
@@ -215,7 +264,10 @@ public static partial class LevelSceneBuilder
         {
             SceneObject star = UiBuilder.Rect(scene, row, $"Star {i + 1}", UiBuilder.Center, new Vector2((i - 1) * 130, 0), new Vector2(110, 110));
             ui.WinStars.Add(UiBuilder.Image(star, new Color(0.3f, 0.32f, 0.4f, 0.8f), 0f, catchesPointer: false, sprite: new Sprite("star", Color.White)));
+            star.AddComponent<Animator>().AddState("Pop", new PulseClip { PeakScale = 1.45f, DurationSeconds = 0.28 });
         }
+
+        ui.StarReveal = row.AddComponent<StarReveal>(r => r.Stars = ui.WinStars);
 
         ui.WinStarsText = UiBuilder.Label(scene, ui.GameWinPanel, "Stars Summary", "", UiBuilder.Center, new Vector2(0, -450), new Vector2(800, 60), 40f);
     }
@@ -230,6 +282,10 @@ public static partial class LevelSceneBuilder
         SceneObject faceObject = UiBuilder.Rect(scene, panel, name + " Face", UiBuilder.Center, new Vector2(0, 40), new Vector2(360, 360));
         UiBuilder.Image(faceObject, Color.White, 0f, catchesPointer: false, sprite: face);
         UiBuilder.Button(scene, panel, buttonName, buttonLabel, UiBuilder.Center, new Vector2(0, -330), new Vector2(460, 130), buttonColor, 64f);
+        Button watch = UiBuilder.Button(scene, panel, WatchAgainOffer.ButtonName, "Watch again", UiBuilder.Center, new Vector2(0, -490), new Vector2(420, 110),
+            new Color(0.25f, 0.55f, 0.95f), 52f);
+        watch.AddListener(() => ReplayDirector.WatchLast(scene.Engine));
+        panel.AddComponent<WatchAgainOffer>(o => o.Button = watch.SceneObject);
         panel.SetActive(false);
         return panel;
     }

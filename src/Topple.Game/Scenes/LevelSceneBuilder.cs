@@ -23,6 +23,20 @@ public static partial class LevelSceneBuilder
     private const float TrayDistance = 4.2f;
     private const float BombTrayScale = 3f;
 
+    /// <summary>
+    /// Largest level (fragments of all its buildings) that live play runs on the deterministic solver, so that its
+    /// firings replay exactly; larger ones take the faster threaded solver. Measured by the solver-line benchmark:
+    /// see the benchmarks' README for the figures behind it.
+    /// </summary>
+    public const int LiveDeterministicFragments = 2000;
+
+    /// <summary>Fragments of every building of <paramref name="level"/>.</summary>
+    public static int FragmentCount(LevelFile level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return level.Buildings!.Sum(b => b.Floors!.Sum(LevelFileLoader.FragmentCount));
+    }
+
     /// <summary>Builds level scene <paramref name="levelNumber"/>; <paramref name="contentDirectory"/> holds the tier file.</summary>
     public static GameManager Build(Scene scene, LevelFile level, int levelNumber, string contentDirectory)
     {

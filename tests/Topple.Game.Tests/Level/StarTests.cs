@@ -65,7 +65,9 @@ public sealed class StarTests
         int earned = play.StartsWith("one over", StringComparison.Ordinal) ? 2 : 3;
         Assert.Equal(earned, gm.GetComponent<StarRating>()!.Earned);
         Assert.Equal(saved, host.Prefs.GetInt("Stars1", 0));
-        // The win panel lights as many stars as were earned this time.
+        // The win panel lights as many stars as were earned this time, one after another.
+        StarReveal reveal = host.FindObject("Stars").GetComponent<StarReveal>()!;
+        host.RunUntil(() => reveal.Done, 300, "the stars to light");
         Image[] stars = [.. Enumerable.Range(1, 3).Select(i => host.FindObject($"Star {i}").GetComponent<Image>()!)];
         Assert.Equal(earned, stars.Count(s => s.Color == new StarRating().EarnedColor));
         Assert.Equal(earned == 3 ? "1 bomb, par 1" : "2 bombs, par 1", host.FindObject("Stars Summary").GetComponent<Text>()!.Value);

@@ -2,7 +2,7 @@ namespace Topple.Game.Tests.Presentation;
 
 public sealed class SoundSynthTests
 {
-    private static readonly string[] GameSoundNames = ["BombClick", "BombPlant", "Fire", "Demolish", "Healing", "Purchase", "ShopClick"];
+    private static readonly string[] GameSoundNames = ["BombClick", "BombPlant", "Fire", "Demolish", "Healing", "Purchase", "ShopClick", "Star"];
 
     [Fact]
     public void Catalogue_holds_every_sound_the_game_names_once()
@@ -55,6 +55,7 @@ public sealed class SoundSynthTests
     [InlineData("Healing", 0.6, 2.0)]
     [InlineData("Purchase", 0.3, 1.2)]
     [InlineData("ShopClick", 0.02, 0.3)]
+    [InlineData("Star", 0.2, 1.0)]
     public void Clips_have_the_length_of_their_kind(string name, double minSeconds, double maxSeconds)
     {
         Sounds s = SoundSynth.CreateCatalogue().Single(e => e.Name == name);
