@@ -15,6 +15,7 @@ internal static class Program
         ("render-window", "the renderer in the real window: draw calls and draw time for 200 / 3,000 / 10,000 fragments", WindowRenderBench.Run),
         ("loading", "the loading screen from a cold start: its longest frame in the real window", LoadingBench.Run),
         ("idle", "the game standing still in its window: CPU per thread over 10 s", IdleBench.Run),
+        ("solver", "the solver on every level in worker processes: solve time and candidates per second", SolverBench.Run),
         ("startup", "the desktop game: process start to first frame, and peak memory", _ => StartupBench.Run()),
     ];
 

@@ -74,7 +74,8 @@ public static class GameSetup
         {
             PhysicsWorld physics = scene.Engine.Physics;
             physics.Deterministic = LevelSceneBuilder.FragmentCount(file) <= LevelSceneBuilder.LiveDeterministicFragments;
-            physics.DeterministicThreads = true;
+            // On a busy machine the worker threads cost more than they save (see the solver-line benchmark).
+            physics.DeterministicThreads = false;
         }
 
         LevelSceneBuilder.Build(scene, file, level, contentDirectory);

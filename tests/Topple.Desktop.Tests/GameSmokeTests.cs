@@ -72,6 +72,37 @@ public sealed partial class GameSmokeTests
     }
 
     [WindowFact]
+    public void In_the_attract_mode_the_free_hint_shows_a_glowing_ghost_bomb_on_the_wall_until_the_bomb_is_there()
+    {
+        // Level 1: the pilot takes the free hint soon after the first tap and carries the bomb there a second later.
+        Run hinted = RunGame("--level", "1", "--autoplay", "--frames", "110", "--screenshot", "hint.png");
+        Run placed = RunGame("--level", "1", "--autoplay", "--frames", "170", "--screenshot", "placed.png");
+
+        Assert.Contains("[info] Hint: bomb 1 of building 1 goes at ", hinted.Output, StringComparison.Ordinal);
+        int glowing = GlowPixels(hinted.Shot("hint.png"));
+        int after = GlowPixels(placed.Shot("placed.png"));
+        Assert.True(glowing > 150 && glowing > 3 * after, $"{glowing} glowing pixels with the hint up, {after} once the bomb is placed");
+    }
+
+    /// <summary>Pixels of the ghost's warm yellow around the foot of the building (below the coin, above the fire button).</summary>
+    private static int GlowPixels(string png)
+    {
+        int[] pixels = Pixels(png, out int width, out _);
+        int count = 0;
+        for (int y = 440; y < 640; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                (int r, int g, int b) = Rgb(pixels[y * width + x]);
+                if (r > 200 && g > 140 && b < 150)
+                    count++;
+            }
+        }
+
+        return count;
+    }
+
+    [WindowFact]
     public void A_second_copy_on_the_same_data_folder_is_refused_and_a_killed_copy_leaves_it_free()
     {
         string folder = Directory.CreateTempSubdirectory("topple-twice").FullName;

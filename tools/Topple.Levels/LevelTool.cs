@@ -49,8 +49,8 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
             if (solution.Solved)
             {
                 output.WriteLine($"level {n}: winnable at tier {VerifyTier}, par {solution.Par} of {solution.Bombs} bombs, {tally}, {seconds}");
-                if (write)
-                    SolutionFiles.Save(SolutionFiles.PathOf(contentDirectory, n), ToFile(solution, level));
+                if (write && !TryStore(contentDirectory, n, solution.ToSolutionFile(level)))
+                    failing.Add(n);
             }
             else
             {
@@ -62,8 +62,23 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
 
         if (failing.Count == 0)
             return 0;
-        error.WriteLine($"Not proven winnable: {string.Join(", ", failing.Select(n => $"level {n}"))}.");
+        error.WriteLine($"Not proven winnable: {string.Join(", ", failing.Distinct().Select(n => $"level {n}"))}.");
         return 1;
+    }
+
+    private bool TryStore(string contentDirectory, int n, SolutionFile file)
+    {
+        string path = SolutionFiles.PathOf(contentDirectory, n);
+        try
+        {
+            SolutionFiles.Save(path, file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            output.WriteLine($"level {n}: its solution could not be stored in {path}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Solves one level and prints where each bomb goes.</summary>
@@ -99,25 +114,6 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
 
         output.WriteLine($"level {n}: {(solution.Solved ? $"par {solution.Par} of {solution.Bombs} bombs" : "not winnable")} at tier {tier}, {clock.Elapsed.TotalSeconds:0} s");
         return solution.Solved ? 0 : 1;
-    }
-
-    /// <summary>The stored form of a solved level.</summary>
-    public static SolutionFile ToFile(LevelSolution solution, LevelFile level)
-    {
-        ArgumentNullException.ThrowIfNull(solution);
-        ArgumentNullException.ThrowIfNull(level);
-        return new SolutionFile
-        {
-            Tier = solution.Tier,
-            Buildings = [.. solution.Buildings.Select(b => new BuildingSolutionData
-            {
-                Par = b.Par!.Value,
-                Fragments = level.Buildings![b.Building].Floors!.Sum(LevelFileLoader.FragmentCount),
-                Bombs = [.. b.Placements.Select(p => new[] { p.X, p.Y, p.Z })],
-                Tried = b.Tried,
-                Wins = b.Wins,
-            })],
-        };
     }
 
     /// <summary>The numbers of the level files in a content folder, in order.</summary>

@@ -47,6 +47,7 @@ public sealed class ReplayDirector : Component
     private long firingFrame;
     private int prepared;
     private int removalIndex;
+    private int consumed;
     private double fireAt = double.NaN;
     private SolidState? solids;
     private int runIndex;
@@ -110,8 +111,8 @@ public sealed class ReplayDirector : Component
             return;
         }
 
-        if (State == ReplayState.Playing)
-            RemoveDue((int)(Engine.Clock.FrameCount - firingFrame));
+        if (State == ReplayState.Playing && !Engine.Clock.IsPaused)
+            RemoveDue(consumed);
     }
 
     /// <summary>What the level took away by recorded frame <paramref name="frame"/> + 1 goes at the end of this frame,
@@ -143,12 +144,14 @@ public sealed class ReplayDirector : Component
         if (State == ReplayState.Preparing)
         {
             // Land exactly on the moment the firing has to fall on.
-            Engine.Clock.TimeScale = 1f;
+            if (!Engine.Clock.IsPaused)
+                Engine.Clock.TimeScale = 1f;
             double left = fireAt - Engine.Clock.Time;
             return left > 0 && left < otherwise ? left : otherwise;
         }
 
-        if (State != ReplayState.Playing || Engine.Clock.FrameCount < firingFrame)
+        // A paused frame runs no physics and no routines: it is not one of the recorded frames.
+        if (State != ReplayState.Playing || Engine.Clock.FrameCount < firingFrame || Engine.Clock.IsPaused)
         {
             Engine.Clock.TimeScale = State == ReplayState.Ended ? 0f : 1f;
             return otherwise;
@@ -164,6 +167,7 @@ public sealed class ReplayDirector : Component
             return otherwise;
         ReplayFrames run = Replay.Frames[runIndex];
         inRun++;
+        consumed++;
         Engine.Clock.TimeScale = run.TimeScale;
         return run.Seconds;
     }

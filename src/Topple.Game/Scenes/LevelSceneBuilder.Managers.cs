@@ -146,7 +146,7 @@ public static partial class LevelSceneBuilder
         SceneObject ghost = scene.CreateObject("HintGhost");
         ghost.Layer = Layers.IgnoreRaycast;
         ghost.LocalScale = new Vector3(0.9f);
-        var glow = new Material("hint-ghost", new Color(1f, 0.92f, 0.3f, 0.55f), transparent: true) { Unlit = true };
+        var glow = new Material("hint-ghost", new Color(1f, 0.9f, 0.25f, 0.7f), transparent: true) { Unlit = true };
         ghost.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Sphere; r.SharedMaterial = glow; });
         return ghost;
     }

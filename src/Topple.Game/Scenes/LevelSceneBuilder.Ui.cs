@@ -180,7 +180,7 @@ public static partial class LevelSceneBuilder
         ui.StartUpPanel = hint;
 
         // Top left, clear of the level label and the coins; its label says what a hint costs right now.
-        ui.HintButton = UiBuilder.Button(scene, canvas, "HintButton", Hint.FreeLabel, UiBuilder.TopLeft, new Vector2(175, -110), new Vector2(310, 90), new Color(0.55f, 0.35f, 0.85f), 36f);
+        ui.HintButton = UiBuilder.Button(scene, canvas, "HintButton", Hint.FreeLabel, UiBuilder.TopLeft, new Vector2(180, -110), new Vector2(330, 90), new Color(0.55f, 0.35f, 0.85f), 32f);
         ui.HintLabel = ui.HintButton.SceneObject.GetChild(0).GetComponent<Text>()!;
     }
 

@@ -28,7 +28,7 @@ public static partial class LevelSceneBuilder
     /// firings replay exactly; larger ones take the faster threaded solver. Measured by the solver-line benchmark:
     /// see the benchmarks' README for the figures behind it.
     /// </summary>
-    public const int LiveDeterministicFragments = 3000;
+    public const int LiveDeterministicFragments = 2000;
 
     /// <summary>Fragments of every building of <paramref name="level"/>.</summary>
     public static int FragmentCount(LevelFile level)

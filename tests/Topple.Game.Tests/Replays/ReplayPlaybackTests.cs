@@ -134,4 +134,41 @@ public sealed class ReplayPlaybackTests
             Assert.True(host.Engine.Physics.Deterministic, $"level {level}");
         }
     }
+
+    [Fact]
+    public void A_pause_while_the_firing_is_recorded_or_watched_leaves_the_collapse_as_it_was()
+    {
+        var host = new GameHost();
+        host.StartLevel(1);
+        var pilot = new AutoPilot();
+        host.RunFrame();
+        FiringRecorder recorder = host.Find<FiringRecorder>();
+        for (int frame = 0; frame < 3000 && !recorder.IsRecording; frame++)
+        {
+            pilot.Drive(host.Engine);
+            host.Engine.RunFrame(GameClock.FrameSeconds);
+        }
+
+        // Half a second into the firing the player pauses for a second.
+        host.RunFrames(30);
+        host.Engine.Clock.IsPaused = true;
+        host.RunFrames(60);
+        host.Engine.Clock.IsPaused = false;
+        host.RunUntil(() => host.Engine.Replays.Last != null, 600, "the digest");
+        ReplayData recorded = host.Engine.Replays.Last!;
+        Assert.Equal(330, recorded.FrameCount);
+
+        var watch = new GameHost();
+        watch.StartGame(new GameOptions { ContentDirectory = GameHost.ContentDirectory, Replay = recorded });
+        watch.RunFrames(60);
+        ReplayDirector director = ReplayDirector.In(watch.Engine)!;
+        watch.Engine.Clock.IsPaused = true;
+        for (int i = 0; i < 45; i++)
+            watch.RunFrame(director.NextFrameSeconds(GameClock.FrameSeconds));
+        watch.Engine.Clock.IsPaused = false;
+        for (int i = 0; i < 1000 && director.State != ReplayState.Ended; i++)
+            watch.RunFrame(director.NextFrameSeconds(GameClock.FrameSeconds));
+
+        Assert.True(director.Matches);
+    }
 }
