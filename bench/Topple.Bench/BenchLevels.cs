@@ -13,9 +13,14 @@ internal static class BenchLevels
         (int nx, int ny, int nz) = fragments switch
         {
             200 => (5, 2, 2),
+            250 => (5, 1, 5),
+            500 => (5, 2, 5),
+            1000 => (10, 1, 10),
+            2000 => (10, 2, 10),
             3000 => (10, 3, 10),
+            5000 => (10, 5, 10),
             10000 => (20, 5, 10),
-            _ => throw new ArgumentOutOfRangeException(nameof(fragments), fragments, "200, 3000 or 10000 fragments."),
+            _ => throw new ArgumentOutOfRangeException(nameof(fragments), fragments, "200, 250, 500, 1000, 2000, 3000, 5000 or 10000 fragments."),
         };
         LevelFile file = LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, 1));
         BuildingData building = file.Buildings![0];

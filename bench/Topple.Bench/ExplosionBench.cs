@@ -10,6 +10,7 @@ namespace Topple.Bench;
 internal static class ExplosionBench
 {
     private const int FiveSeconds = 300;
+    private const int FewAwake = 400;
 
     public static void Run(string[] options)
     {
@@ -48,7 +49,10 @@ internal static class ExplosionBench
         probe.Clear();
 
         var settled = new FrameRecorder(host, probe);
+        using var sampler = new AllocationSampler();
+        sampler.Start();
         settled.Run(FiveSeconds);
+        sampler.Stop();
         List<double> raw10 = [.. probe.Steps];
         (_, int asleep10) = Demolition.Sleepers(host);
         // Read before the next window: the probe stays attached and would count its steps too.
@@ -59,6 +63,11 @@ internal static class ExplosionBench
         var late = new FrameRecorder(host, null);
         late.Run(FiveSeconds);
         (_, int asleep15) = Demolition.Sleepers(host);
+        // The steps of 5-15 s (the probe counted on through the last window) with few bodies awake: what a mostly
+        // resting pile costs, to set beside the same figure for a pile of another size.
+        List<double> fewAwake = [.. probe.Steps.Where((_, i) => probe.ActiveDynamic[i] is > 0 and <= FewAwake)];
+        List<double> fewAwakeCounts = [.. probe.ActiveDynamic.Where(a => a is > 0 and <= FewAwake)];
+        int noneAwake = probe.ActiveDynamic.Count(a => a == 0);
         if (!print)
             return;
 
@@ -80,6 +89,10 @@ internal static class ExplosionBench
                           + $"of which inside the solver step {probe.StepBytes / settled.Frames} B/frame; "
                           + $"10-15 s: main thread {late.ThreadBytes / late.Frames} B/frame; "
                           + $"0-5 s: main thread {firing.ThreadBytes / firing.Frames} B/frame");
+        Console.WriteLine($"  allocated 5-10 s by type (the runtime's samples): {sampler.Top()}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  few awake, 5-15 s: raw step with 1-{FewAwake} dynamic bodies awake median {Stats.Median(fewAwake):F3} ms, p95 {Stats.Percentile(fewAwake, 95):F3} ms "
+            + $"over {fewAwake.Count} steps (median {Stats.Median(fewAwakeCounts):F0} awake); steps with none awake: {noneAwake}"));
         Console.WriteLine($"  sleeping debris:  {asleep5} of {loose} at 5 s, {asleep10} of {loose} at 10 s, {asleep15} of {loose} at 15 s");
         host.Engine.Shutdown();
     }

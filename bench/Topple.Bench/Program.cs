@@ -11,9 +11,12 @@ internal static class Program
         ("physics-rest", "physics steps with 3,000 kinematic fragments at rest and 500 dynamic ones", _ => PhysicsRestBench.Run()),
         ("explosion", "a whole building coming down: frame cost against the raw solver step", ExplosionBench.Run),
         ("reset", "firing and resetting: frame cost during the rewind", _ => ResetBench.Run()),
+        ("solver-line", "where live play can afford the deterministic solver: frame cost by building size and solver", _ => SolverLineBench.Run()),
         ("render-window", "the renderer in the real window: draw calls and draw time for 200 / 3,000 / 10,000 fragments", WindowRenderBench.Run),
         ("loading", "the loading screen from a cold start: its longest frame in the real window", LoadingBench.Run),
         ("idle", "the game standing still in its window: CPU per thread over 10 s", IdleBench.Run),
+        ("solver", "the solver on every level in worker processes: solve time and candidates per second", SolverBench.Run),
+        ("background-solve", "a generated level played while the solver proves others in the background, and proving five", _ => BackgroundSolveBench.Run()),
         ("startup", "the desktop game: process start to first frame, and peak memory", _ => StartupBench.Run()),
     ];
 

@@ -154,6 +154,14 @@ internal sealed class DesktopHost
             prefs.Save();
         }
 
+        ReplayData? replay = null;
+        if (options.Replay != null && !ReplayFile.TryLoad(options.Replay, out replay, out string why))
+        {
+            // A damaged replay, or one from another version, plays nothing.
+            log.Error(why);
+            return 1;
+        }
+
         bool recorded = options.Frames != null;
         // A host run in a process that already ran one (the window tests) starts like a fresh process.
         GameSetup.ResetStatics();
@@ -167,17 +175,14 @@ internal sealed class DesktopHost
         engine.Physics.Deterministic = recorded;
         // Live, a level built behind the loading screen shows once it is whole; a recorded run switches on its frame.
         engine.Scenes.ActivationWaitsForBuild = !recorded;
-        GameServices.Start(engine, DataDirectory);
+        // A recorded run never depends on the network or on the thread pool's timing; an offline one keeps off the
+        // network and shows the watchdog's notice.
+        GameServices.Start(engine, DataDirectory, repeatable: recorded, offline: options.Offline, seed: options.Seed);
+        engine.Replays = new ReplayStore(Path.Combine(DataDirectory, ReplayFile.FolderName));
         if (firstStart)
         {
             foreach (string line in DataFolder.FirstStartLines(DataDirectory, ownContent ? gameOptions.ContentDirectory : null))
                 log.Info(line);
-        }
-
-        if (recorded)
-        {
-            // A recorded run never depends on the network: the watchdog sees the machine as online.
-            engine.ProbeFactory = () => new OnlineProbe();
         }
 
         if (!UseOpenWindow)
@@ -223,7 +228,7 @@ internal sealed class DesktopHost
         uiRenderer = new UiRenderer();
         try
         {
-            return Loop(audio, log);
+            return Loop(audio, log, replay);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -233,6 +238,7 @@ internal sealed class DesktopHost
         finally
         {
             engine.Shutdown();
+            engine.GetService<GeneratedLevelService>()?.Dispose();
             sceneRenderer.Dispose();
             audio.Dispose();
             if (!UseOpenWindow)
@@ -254,10 +260,19 @@ internal sealed class DesktopHost
         return true;
     }
 
-    private int Loop(RaylibAudioBackend audio, Log log)
+    private int Loop(RaylibAudioBackend audio, Log log, ReplayData? replay)
     {
         GameEngine e = engine!;
-        int start = install(e, gameOptions);
+        // A recorded run is deterministic throughout; live play goes deterministic where the level's size allows.
+        // A recorded run must also repeat exactly, so it proves no level in the background: it plays the
+        // generated levels already kept in the data folder.
+        int start = install(e, gameOptions with
+        {
+            Replay = replay,
+            ChooseSolverPerLevel = options.Frames == null,
+            DataDirectory = DataDirectory,
+            Prover = options.Frames != null ? null : BackgroundProver.Create,
+        });
         if (start < 0 || start >= e.Scenes.SceneCount)
         {
             log.Error($"The game has no scene {start} to open (the build list holds {e.Scenes.SceneCount}).");
@@ -270,21 +285,50 @@ internal sealed class DesktopHost
         // The attract mode drives the pointer the way a player's mouse would, in place of the real one.
         AutoPilot? pilot = options.Autoplay ? new AutoPilot() : null;
         var frameWatch = new System.Diagnostics.Stopwatch();
+        Scene? directed = null;
+        ReplayDirector? director = null;
+        bool showAgain = false;
         while (!Raylib.WindowShouldClose() && !e.QuitRequested)
         {
             frameWatch.Restart();
+            if (!ReferenceEquals(e.Scenes.Active, directed))
+            {
+                directed = e.Scenes.Active;
+                director = ReplayDirector.In(e);
+            }
+
+            if (framesLeft == 1 && options.Screenshot != null)
+                pendingShot = options.Screenshot;
+            // Half speed shows every recorded frame twice; the frames themselves, and so the collapse, stay the same.
+            if (director is { SlowMotion: true, State: ReplayState.Playing } && (showAgain = !showAgain))
+            {
+                drawFrame();
+                audio.Pump();
+                if (framesLeft > 0 && --framesLeft == 0)
+                    return shotFailed ? 1 : 0;
+                continue;
+            }
+
             if (pilot != null)
                 pilot.Drive(e);
             else if (pacer.FixedStep)
                 e.Input.BeginFrame(e.Input.PointerPosition, held: false); // recorded runs take no live input
             else
                 RaylibInput.Poll(e.Input);
+            if (director != null)
+            {
+                // A replay is watched, not played: the keys that fire or rewind do nothing.
+                foreach (Key key in ReplayDirector.BlockedKeys)
+                    e.Input.CancelPress(key);
+            }
+
             e.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             e.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            if (framesLeft == 1 && options.Screenshot != null)
-                pendingShot = options.Screenshot;
 
-            bool stop = RunHostFrame(e, pacer.NextFrameSeconds(Raylib.GetFrameTime()), drawFrame);
+            double seconds = pacer.NextFrameSeconds(Raylib.GetFrameTime());
+            if (director != null)
+                seconds = director.NextFrameSeconds(seconds);
+            bool stop = RunHostFrame(e, seconds, drawFrame);
             audio.Pump();
             FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
 

@@ -42,6 +42,10 @@ internal static class HostCommandLine
         var resetProgress = new Option<bool>("--reset-progress") { Description = "Forget saved progress, coins and upgrades." };
         var autoplay = new Option<bool>("--autoplay") { Description = "The game plays itself." };
         var map = new Option<bool>("--map") { Description = "Open the level map." };
+        var offline = new Option<bool>("--offline") { Description = "Play as if the internet could not be reached." };
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file of a firing.", HelpName = "FILE" };
+        replay.AcceptLegalFilePathsOnly();
+        replay.Validators.Add(r => NotBlank(r, "--replay", "a file name"));
         var debug = new Option<bool>("--debug") { Description = "Turn on the developer keys (A: rewind the dummy buildings in one piece)." };
         var shadows = new Option<string?>("--shadows")
         {
@@ -52,14 +56,19 @@ internal static class HostCommandLine
 
         var root = new RootCommand("Topple: a physics demolition puzzle.")
         {
-            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, debug, shadows,
+            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, debug, shadows, offline, replay,
         };
         root.Validators.Add(r =>
         {
-            if (r.GetValue(screenshot) != null && r.GetValue(frames) == null)
+            // Whether an option was given, without reading its value: an option that lacks its value has an error
+            // of its own, and reading it here would throw instead of reporting it.
+            bool Given(Option o) => r.GetResult(o) is { Implicit: false };
+            if (Given(screenshot) && !Given(frames))
                 r.AddError("--screenshot needs --frames.");
-            if (r.GetValue(map) && r.GetValue(level) != null)
+            if (Given(map) && Given(level))
                 r.AddError("--map and --level cannot be used together.");
+            if (Given(replay) && (Given(map) || Given(level) || Given(autoplay)))
+                r.AddError("--replay cannot be used with --map, --level or --autoplay.");
         });
 
         ParseResult parsed = root.Parse(args);
@@ -93,6 +102,8 @@ internal static class HostCommandLine
             Map = parsed.GetValue(map),
             Debug = parsed.GetValue(debug),
             Shadows = parsed.GetValue(shadows) switch { "on" => true, "off" => false, _ => null },
+            Offline = parsed.GetValue(offline),
+            Replay = parsed.GetValue(replay),
         };
         return new CommandLineResult(options, "", IsError: false);
     }

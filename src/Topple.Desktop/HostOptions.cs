@@ -28,4 +28,10 @@ internal sealed record HostOptions
 
     /// <summary>Switch the sun's shadows on or off and keep the choice; null leaves the saved choice alone.</summary>
     public bool? Shadows { get; init; }
+
+    /// <summary>Act as if the internet could not be reached: no request leaves the machine.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Replay file to play in the window.</summary>
+    public string? Replay { get; init; }
 }

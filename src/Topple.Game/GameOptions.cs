@@ -12,6 +12,21 @@ public sealed record GameOptions
     /// <summary>Open the level map directly.</summary>
     public bool OpenMap { get; init; }
 
+    /// <summary>Where generated levels are kept once proven; null plays the designed scenes past the eighth win.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Makes the prover that proves generated levels in the background; null proves none here, so only
+    /// levels already kept in <see cref="DataDirectory"/> are played.</summary>
+    public Func<ILevelProver>? Prover { get; init; }
+
     /// <summary>The game plays itself through the player's own pointer path.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>Open the replay scene playing this firing.</summary>
+    public ReplayData? Replay { get; init; }
+
+    /// <summary>Live play: each level runs on the deterministic solver when its size allows it within the frame
+    /// budget (<see cref="LevelSceneBuilder.LiveDeterministicFragments"/>), so that its firings replay exactly, and
+    /// on the faster threaded solver when it does not. Off, the host's choice stands (recorded runs and tests).</summary>
+    public bool ChooseSolverPerLevel { get; init; }
 }

@@ -1,3 +1,5 @@
+using Topple.Game;
+
 namespace Topple.Solver;
 
 /// <summary>What the solver found for every building of a level, at one bomb tier.</summary>
@@ -15,4 +17,24 @@ public sealed record LevelSolution(int Tier, IReadOnlyList<BuildingSolution> Bui
     public int Wins => Buildings.Sum(b => b.Wins);
 
     public int Tried => Buildings.Sum(b => b.Tried);
+
+    /// <summary>The stored form of this solution of <paramref name="level"/>, as the game reads it; the level must be solved.</summary>
+    public SolutionFile ToSolutionFile(LevelFile level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        if (!Solved)
+            throw new InvalidOperationException("Only a solved level has a solution to store.");
+        return new SolutionFile
+        {
+            Tier = Tier,
+            Buildings = [.. Buildings.Select(b => new BuildingSolutionData
+            {
+                Par = b.Par!.Value,
+                Bombs = [.. b.Placements.Select(p => new[] { p.X, p.Y, p.Z })],
+                Fragments = level.Buildings![b.Building].Floors!.Sum(LevelFileLoader.FragmentCount),
+                Tried = b.Tried,
+                Wins = b.Wins,
+            })],
+        };
+    }
 }

@@ -17,10 +17,16 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
 
     private readonly List<WorkerProcess> workers = [];
     private readonly int count;
+    private readonly bool lowPriority;
     private int nextId;
 
     /// <param name="workers">Worker processes to start; 0 or less means one per core.</param>
-    public WorkerPool(int workers = 0) => count = workers > 0 ? workers : Environment.ProcessorCount;
+    /// <param name="lowPriority">Run the workers at the lowest priority, for solving while the game is played.</param>
+    public WorkerPool(int workers = 0, bool lowPriority = false)
+    {
+        count = workers > 0 ? workers : Environment.ProcessorCount;
+        this.lowPriority = lowPriority;
+    }
 
     /// <summary>How many workers play at once.</summary>
     public int Count => count;
@@ -86,7 +92,7 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
         lock (workers)
         {
             while (workers.Count <= index)
-                workers.Add(new WorkerProcess());
+                workers.Add(new WorkerProcess(lowPriority));
             return workers[index];
         }
     }
@@ -97,7 +103,7 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
         private readonly Process process;
         private readonly Queue<string> errorTail = new();
 
-        public WorkerProcess()
+        public WorkerProcess(bool lowPriority)
         {
             string dll = typeof(WorkerPool).Assembly.Location;
             string appHost = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
@@ -123,6 +129,17 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
                 }
             };
             process.BeginErrorReadLine();
+            if (lowPriority)
+            {
+                try
+                {
+                    process.PriorityClass = ProcessPriorityClass.Idle;
+                }
+                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException)
+                {
+                    // Still a worker, only not a polite one; the game's frames may feel it.
+                }
+            }
         }
 
         public WorkerReply Ask(WorkerRequest request)

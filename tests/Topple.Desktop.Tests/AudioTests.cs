@@ -47,5 +47,7 @@ public sealed class AudioTests
 
         Assert.False(playingAfterStop);
         Assert.Equal(1, source.PlayCount);
+        // The scene is gone: its clip's sound is let go with its last source, not kept for the rest of the run.
+        Assert.Equal(0, backend.LoadedSounds);
     }
 }

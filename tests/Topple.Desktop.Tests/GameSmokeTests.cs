@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Topple.Game;
 using RlImage = Raylib_cs.Image;
 
 namespace Topple.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]
-public sealed class GameSmokeTests
+public sealed partial class GameSmokeTests
 {
     [WindowFact]
     public void The_real_game_runs_recorded_frames_and_leaves_a_picture_that_is_not_blank()
@@ -71,6 +72,37 @@ public sealed class GameSmokeTests
     }
 
     [WindowFact]
+    public void In_the_attract_mode_the_free_hint_shows_a_glowing_ghost_bomb_on_the_wall_until_the_bomb_is_there()
+    {
+        // Level 1: the pilot takes the free hint soon after the first tap and carries the bomb there a second later.
+        Run hinted = RunGame("--level", "1", "--autoplay", "--frames", "110", "--screenshot", "hint.png");
+        Run placed = RunGame("--level", "1", "--autoplay", "--frames", "170", "--screenshot", "placed.png");
+
+        Assert.Contains("[info] Hint: bomb 1 of building 1 goes at ", hinted.Output, StringComparison.Ordinal);
+        int glowing = GlowPixels(hinted.Shot("hint.png"));
+        int after = GlowPixels(placed.Shot("placed.png"));
+        Assert.True(glowing > 150 && glowing > 3 * after, $"{glowing} glowing pixels with the hint up, {after} once the bomb is placed");
+    }
+
+    /// <summary>Pixels of the ghost's warm yellow around the foot of the building (below the coin, above the fire button).</summary>
+    private static int GlowPixels(string png)
+    {
+        int[] pixels = Pixels(png, out int width, out _);
+        int count = 0;
+        for (int y = 440; y < 640; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                (int r, int g, int b) = Rgb(pixels[y * width + x]);
+                if (r > 200 && g > 140 && b < 150)
+                    count++;
+            }
+        }
+
+        return count;
+    }
+
+    [WindowFact]
     public void A_second_copy_on_the_same_data_folder_is_refused_and_a_killed_copy_leaves_it_free()
     {
         string folder = Directory.CreateTempSubdirectory("topple-twice").FullName;
@@ -94,6 +126,103 @@ public sealed class GameSmokeTests
 
         using DataFolderLock? free = DataFolderLock.TryAcquire(folder, out string problem);
         Assert.True(free != null, problem);
+    }
+
+    [WindowFact]
+    public void Two_recorded_runs_of_the_attract_mode_write_the_same_log_and_analytics()
+    {
+        string[] Log(Run run) => [.. File.ReadAllLines(Path.Combine(run.Folder, DataFolder.LogFileName)).Select(l => l.Replace(run.Folder, "DATA", StringComparison.Ordinal))];
+        // The events' wall-clock stamps are the only thing allowed to differ.
+        string[] Analytics(Run run) => [.. File.ReadAllLines(Path.Combine(run.Folder, DataFolder.AnalyticsFileName)).Select(l => UtcStamp().Replace(l, ""))];
+
+        Run first = RunGame("--autoplay", "--frames", "300", "--seed", "5");
+        Run second = RunGame("--autoplay", "--frames", "300", "--seed", "5");
+
+        Assert.Contains(Log(first), l => l.Contains("Interstitial ad loaded with response", StringComparison.Ordinal));
+        Assert.Contains("[info] Autoplay: playing level 1", Log(first));
+        Assert.Equal(Log(first), Log(second));
+        Assert.NotEmpty(Analytics(first));
+        Assert.Equal(Analytics(first), Analytics(second));
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"Utc\":\"[^\"]*\"")]
+    private static partial System.Text.RegularExpressions.Regex UtcStamp();
+
+    [WindowFact]
+    public void Offline_the_notice_is_in_the_picture()
+    {
+        Run run = RunGame("--level", "1", "--offline", "--frames", "30", "--screenshot", "offline.png");
+
+        Assert.Contains("[info] Internet is not available", run.Output, StringComparison.Ordinal);
+        int[] pixels = Pixels(run.Shot("offline.png"), out int width, out int height);
+        // The notice is a dark strip along the top edge, its retry button at the right end.
+        int dark = 0, total = 0;
+        for (int y = 2; y < height / 50; y++)
+        {
+            for (int x = width / 20; x < width * 3 / 4; x++, total++)
+            {
+                (int r, int g, int b) = Rgb(pixels[y * width + x]);
+                if (r < 70 && g < 80 && b < 100)
+                    dark++;
+            }
+        }
+
+        Assert.True(dark > total / 2, $"only {dark} of {total} pixels dark: no notice");
+    }
+
+    [WindowFact]
+    public void A_firing_recorded_by_the_attract_mode_replays_in_the_window_to_the_same_final_poses()
+    {
+        ReplayData recorded = RecordFiring();
+        string folder = Directory.CreateTempSubdirectory("topple-replay").FullName;
+        string file = ReplayFile.Save(folder, recorded);
+
+        Run run = RunGame("--replay", file, "--frames", "360", "--screenshot", "replay.png");
+
+        Assert.Contains($"[info] Replay of level 1, building 0 ended: final poses {recorded.Digest}, the same as recorded.", run.Output, StringComparison.Ordinal);
+        int[] pixels = Pixels(run.Shot("replay.png"), out _, out _);
+        Assert.True(pixels.Distinct().Count() > 50, "a blank picture");
+    }
+
+    [WindowFact]
+    public void A_damaged_replay_plays_nothing_and_says_why()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-replay").FullName;
+        string file = Path.Combine(folder, "broken.json");
+        File.WriteAllText(file, "{ \"format\": \"topple-replay\", \"version\": 1, \"level\": ");
+        var start = GameStart(folder, "--replay", file, "--frames", "10");
+
+        using Process process = Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)));
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("[error] The replay broken.json is damaged: ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Replay: level", output, StringComparison.Ordinal);
+    }
+
+    /// <summary>The attract mode's first firing of level 1, played headless on the deterministic solver.</summary>
+    private static ReplayData RecordFiring()
+    {
+        GameSetup.ResetStatics();
+        var log = new Topple.Engine.Log();
+        var engine = new Topple.Engine.GameEngine(log, new Topple.Engine.PreferenceStore(null, log), seed: 5);
+        engine.Physics.Deterministic = true;
+        engine.Screen.Width = DesktopHost.DefaultWidth;
+        engine.Screen.Height = DesktopHost.DefaultHeight;
+        engine.ProbeFactory = () => new FixedReachabilityProbe(reachable: true);
+        engine.AdNetworkFactory = e => LocalAdNetwork.OnGameTime(e);
+        engine.Scenes.SwitchNow(GameSetup.Install(engine, new GameOptions { StartLevel = 1 }));
+        var pilot = new AutoPilot();
+        for (int frame = 0; frame < 2000 && engine.Replays.Last?.Digest == null; frame++)
+        {
+            pilot.Drive(engine);
+            engine.RunFrame(Topple.Engine.GameClock.FrameSeconds);
+        }
+
+        engine.Shutdown();
+        GameSetup.ResetStatics();
+        return engine.Replays.Last ?? throw new InvalidOperationException("The attract mode did not fire.");
     }
 
     private static ProcessStartInfo GameStart(string folder, params string[] args)

@@ -10,12 +10,13 @@ public sealed class CommandLineTests
     public void Every_option_reaches_the_host()
     {
         CommandLineResult r = HostCommandLine.Parse(
-            ["--level", "3", "--data-dir", "saves", "--seed", "42", "--frames", "120", "--screenshot", "shot.png", "--reset-progress", "--autoplay", "--debug"]);
+            ["--level", "3", "--data-dir", "saves", "--seed", "42", "--frames", "120", "--screenshot", "shot.png", "--reset-progress", "--autoplay", "--debug", "--offline"]);
 
         Assert.True(r.ShouldRun, r.Output);
         Assert.Equal(
-            new HostOptions { Level = 3, DataDirectory = "saves", Seed = 42, Frames = 120, Screenshot = "shot.png", ResetProgress = true, Autoplay = true, Debug = true },
+            new HostOptions { Level = 3, DataDirectory = "saves", Seed = 42, Frames = 120, Screenshot = "shot.png", ResetProgress = true, Autoplay = true, Debug = true, Offline = true },
             r.Options);
+        Assert.Equal("last.json", HostCommandLine.Parse(["--replay", "last.json", "--frames", "60"]).Options!.Replay);
     }
 
     [Theory]
@@ -47,6 +48,11 @@ public sealed class CommandLineTests
     [InlineData("--frames -5", "--frames must be at least 1")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames.")]
     [InlineData("--map --level 2", "--map and --level cannot be used together.")]
+    [InlineData("--replay r.json --level 2", "--replay cannot be used with --map, --level or --autoplay.")]
+    [InlineData("--replay", "--replay")]
+    [InlineData("--replay|", "--replay needs a file name, not an empty text.")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--level --map", "--level")]
     [InlineData("--seed", "--seed")]
     [InlineData("--fly", "--fly")]
     [InlineData("--level|abc", "--level needs a whole number, not 'abc'.")]
@@ -74,7 +80,7 @@ public sealed class CommandLineTests
 
         Assert.False(r.ShouldRun);
         Assert.False(r.IsError);
-        foreach (string option in new[] { "--level", "--data-dir", "--seed", "--frames", "--screenshot", "--reset-progress", "--autoplay", "--map", "--shadows", "--debug" })
+        foreach (string option in new[] { "--level", "--data-dir", "--seed", "--frames", "--screenshot", "--reset-progress", "--autoplay", "--map", "--shadows", "--debug", "--offline", "--replay" })
             Assert.Contains(option, r.Output, StringComparison.Ordinal);
     }
 }

@@ -32,7 +32,7 @@ public sealed class HostKeyTests
     {
         GameSetup.ResetStatics();
         var engine = new GameEngine();
-        engine.ProbeFactory = () => new OnlineProbe();
+        engine.ProbeFactory = () => new Topple.Game.FixedReachabilityProbe(reachable: true);
         GameSetup.Install(engine, new GameOptions());
         engine.Scenes.SwitchNow(scene);
         var host = new DesktopHost(new HostOptions());

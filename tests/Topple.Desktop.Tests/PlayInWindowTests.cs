@@ -94,7 +94,7 @@ public sealed class PlayInWindowTests
     {
         GameSetup.ResetStatics();
         var engine = new GameEngine();
-        engine.ProbeFactory = () => new OnlineProbe();
+        engine.ProbeFactory = () => new Topple.Game.FixedReachabilityProbe(reachable: true);
         engine.Screen.Width = width;
         engine.Screen.Height = height;
         GameSetup.Install(engine, new GameOptions());

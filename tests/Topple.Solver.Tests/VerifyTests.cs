@@ -55,6 +55,23 @@ public sealed class VerifyTests
     }
 
     [Fact]
+    public void A_solution_that_cannot_be_stored_fails_the_level_and_says_where()
+    {
+        using var content = new ContentCopy();
+        content.WriteLevel(1, Fixtures.Wall(2));
+        // A file where the solutions folder should be.
+        File.WriteAllText(Path.Combine(content.Root, "solutions"), "");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = new LevelTool(output, error, () => new InProcessPlayer(), Coarse).Verify(content.Root, write: true);
+
+        Assert.Equal(1, code);
+        Assert.Contains("level 1: its solution could not be stored in " + SolutionFiles.PathOf(content.Root, 1), output.ToString(), StringComparison.Ordinal);
+        Assert.Equal("Not proven winnable: level 1." + Environment.NewLine, error.ToString());
+    }
+
+    [Fact]
     public void Verify_of_a_folder_without_levels_fails_and_says_so()
     {
         using var content = new ContentCopy();

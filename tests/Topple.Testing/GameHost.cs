@@ -89,16 +89,35 @@ public sealed class GameHost
 
     /// <summary>One frame of 1/60 s. Once a test has scripted the pointer, every frame starts from the scripted
     /// pointer; until then the frame keeps whatever the test wrote into <see cref="GameEngine.Input"/> itself.</summary>
-    public void RunFrame()
+    public void RunFrame() => RunFrame(GameClock.FrameSeconds);
+
+    /// <summary>One frame of <paramref name="seconds"/> of unscaled time (a replay's recorded frames).</summary>
+    public void RunFrame(double seconds)
     {
         if (scripted)
             Engine.Input.BeginFrame(pointer, held);
         foreach (Key key in keysToPress)
             Engine.Input.PressKey(key);
-        Engine.RunFrame(GameClock.FrameSeconds);
+        Engine.RunFrame(seconds);
         foreach (Key key in keysToPress)
             Engine.Input.ReleaseKey(key);
         keysToPress.Clear();
+    }
+
+    /// <summary>Opens the replay scene for <paramref name="replay"/> and plays it the way the desktop host does,
+    /// each frame as long as the replay says, until it has ended.</summary>
+    public ReplayDirector PlayReplay(ReplayData replay, int maxFrames = 5000)
+    {
+        StartGame(new GameOptions { ContentDirectory = ContentDirectory, Replay = replay });
+        for (int i = 0; i < maxFrames; i++)
+        {
+            ReplayDirector? director = ReplayDirector.In(Engine);
+            if (director is { State: ReplayState.Ended })
+                return director;
+            RunFrame(director?.NextFrameSeconds(GameClock.FrameSeconds) ?? GameClock.FrameSeconds);
+        }
+
+        throw new TimeoutException($"The replay did not end within {maxFrames} frames.");
     }
 
     public void RunFrames(int n)

@@ -80,7 +80,25 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             Raylib.StopSound(voice.Sound);
             Raylib.UnloadSoundAlias(voice.Sound);
+            DropIfUnused(voice.Clip);
         }
+    }
+
+    /// <summary>Sounds made from clips and not let go yet (tests).</summary>
+    internal int LoadedSounds => sounds.Count;
+
+    // Every level synthesises its own clips: a clip no source plays through any more would otherwise keep its
+    // sound on the device for the rest of the run, one set per level loaded.
+    private void DropIfUnused(AudioClip clip)
+    {
+        foreach (Voice v in voices.Values)
+        {
+            if (v.Clip == clip)
+                return;
+        }
+
+        if (sounds.Remove(clip, out Sound sound))
+            Raylib.UnloadSound(sound);
     }
 
     /// <summary>Once a frame: looping voices that ran out start again.</summary>
@@ -112,6 +130,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             Raylib.StopSound(voice.Sound);
             Raylib.UnloadSoundAlias(voice.Sound);
             voices.Remove(source);
+            DropIfUnused(voice.Clip);
         }
 
         voice = new Voice(clip, Raylib.LoadSoundAlias(SoundFor(clip)));

@@ -17,6 +17,9 @@ public sealed class GameClock
     /// <summary>Real seconds of the current frame, unaffected by <see cref="TimeScale"/>.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>Real seconds of the current frame exactly as the host gave them (a replay plays them back).</summary>
+    public double UnscaledFrameSeconds { get; private set; }
+
     /// <summary>Real seconds since the engine started.</summary>
     public double UnscaledTime { get; private set; }
 
@@ -42,6 +45,7 @@ public sealed class GameClock
     {
         if (unscaledSeconds < 0 || !double.IsFinite(unscaledSeconds))
             unscaledSeconds = 0;
+        UnscaledFrameSeconds = unscaledSeconds;
         UnscaledDeltaTime = (float)unscaledSeconds;
         UnscaledTime += unscaledSeconds;
         double scaled = IsPaused ? 0 : unscaledSeconds * timeScale;

@@ -62,6 +62,14 @@ public sealed class InputState
 
     public void ReleaseKey(Key key) => keysHeld.Remove(key);
 
+    /// <summary>Forgets this frame's press of <paramref name="key"/>, as if it had not been touched (a host that
+    /// keeps some keys from the game).</summary>
+    public void CancelPress(Key key)
+    {
+        keysDown.Remove(key);
+        keysHeld.Remove(key);
+    }
+
     /// <summary>Presses the pointer at <paramref name="position"/> for the next frame (scripted input).</summary>
     public void Press(Vector2 position) => BeginFrame(position, held: true);
 

@@ -29,33 +29,46 @@ public sealed partial class PhysicsWorld
         if (world == null || live.Count == 0)
             return false;
 
-        Collider? best = null;
-        float bestDistance = float.MaxValue;
-        Vector3 bestNormal = default;
-        bool Pre(IDynamicTreeProxy proxy) =>
-            proxy is RigidBodyShape { RigidBody.Tag: PhysicsBody entry } && mask.Contains(entry.Object.Layer);
-        bool Post(DynamicTree.RayCastResult result)
-        {
-            // Reject every hit and keep our own best, so ties go by creation order rather than tree order.
-            if (result.Lambda <= 0f || result.Entity is not RigidBodyShape { RigidBody.Tag: PhysicsBody entry } shape)
-                return false;
-            Collider collider = entry.ColliderOf(shape);
-            if (result.Lambda < bestDistance || (result.Lambda == bestDistance && collider.CreationOrder < best!.CreationOrder))
-            {
-                best = collider;
-                bestDistance = result.Lambda;
-                bestNormal = result.Normal;
-            }
-
-            return false;
-        }
-
+        rayMask = mask;
+        rayBest = null;
+        rayBestDistance = float.MaxValue;
+        rayBestNormal = default;
         float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        world.DynamicTree.RayCast(ray.Origin, direction, limit, Pre, Post, out _, out _, out _);
+        world.DynamicTree.RayCast(ray.Origin, direction, limit, rayPre ??= RayPre, rayPost ??= RayPost, out _, out _, out _);
+        Collider? best = rayBest;
+        rayBest = null;
         if (best == null)
             return false;
-        hit = new RaycastHit(best, ray.Origin + direction * bestDistance, bestNormal, bestDistance);
+        hit = new RaycastHit(best, ray.Origin + direction * rayBestDistance, rayBestNormal, rayBestDistance);
         return true;
+    }
+
+    // The ray under way: its filters are made once and read these, as a ray is cast every frame (the view ray)
+    // and a capturing lambda would allocate each time. Casts run on the main thread, one at a time.
+    private LayerMask rayMask;
+    private Collider? rayBest;
+    private float rayBestDistance;
+    private Vector3 rayBestNormal;
+    private DynamicTree.RayCastFilterPre? rayPre;
+    private DynamicTree.RayCastFilterPost? rayPost;
+
+    private bool RayPre(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody.Tag: PhysicsBody entry } && rayMask.Contains(entry.Object.Layer);
+
+    private bool RayPost(DynamicTree.RayCastResult result)
+    {
+        // Reject every hit and keep our own best, so ties go by creation order rather than tree order.
+        if (result.Lambda <= 0f || result.Entity is not RigidBodyShape { RigidBody.Tag: PhysicsBody entry } shape)
+            return false;
+        Collider collider = entry.ColliderOf(shape);
+        if (result.Lambda < rayBestDistance || (result.Lambda == rayBestDistance && collider.CreationOrder < rayBest!.CreationOrder))
+        {
+            rayBest = collider;
+            rayBestDistance = result.Lambda;
+            rayBestNormal = result.Normal;
+        }
+
+        return false;
     }
 
     /// <summary>

@@ -40,8 +40,26 @@ public sealed partial class PhysicsWorld
     /// <summary>Bit-identical results for the same inputs (tests and replays); slower than the default solver.</summary>
     public bool Deterministic { get; set; }
 
+    // Up to this many awake bodies the live solver steps on the main thread alone: the work is small, and waking
+    // the worker threads (which spin until the step ends) costs more than it saves, most of all on a busy machine.
+    private const int ThreadedBodies = 600;
+
+    /// <summary>With <see cref="Deterministic"/>: solve separate groups of touching bodies on the solver's worker
+    /// threads. The results are the same bits as on one thread; only the time taken differs.</summary>
+    public bool DeterministicThreads { get; set; }
+
     /// <summary>Seconds a group of touching bodies must stay slow before it is put to sleep.</summary>
     public float SettleSeconds { get; set; } = 1f;
+
+    /// <summary>
+    /// Game seconds carried towards the next fixed step (0 to one step). Which frame a step falls in depends on
+    /// it, so a replay sets it to the value recorded at the firing for its steps to fall where the recorded ones did.
+    /// </summary>
+    public double StepPhaseSeconds
+    {
+        get => accumulatorSeconds;
+        set => accumulatorSeconds = double.IsFinite(value) ? Math.Clamp(value, 0, FixedStepSeconds) : 0;
+    }
 
     /// <summary>Physics steps run since the engine started.</summary>
     public long StepCount => stepIndex;
@@ -123,7 +141,7 @@ public sealed partial class PhysicsWorld
 
             UpdateContinuousCollision();
             RememberPreviousPoses();
-            w.Step(FixedStepSeconds, multiThread: !Deterministic);
+            w.Step(FixedStepSeconds, multiThread: Deterministic ? DeterministicThreads : w.RigidBodies.Active.Length > ThreadedBodies);
             SolverStepCount++;
             stepIndex++;
             TrackSettling();

@@ -105,7 +105,8 @@ public sealed class SceneManager
     internal void ProcessFrameBoundary()
     {
         SceneLoadOperation? ready = null;
-        foreach (SceneLoadOperation op in loading)
+        // A direct load due now cancels the background ones: no point building more of them first.
+        foreach (SceneLoadOperation op in pendingIndex >= 0 ? [] : loading)
         {
             // Live, the solver's code is also compiled off the main thread; recorded runs leave the solver untouched.
             SlicedBuild build = op.Build ??= new SlicedBuild(NewScene(op.BuildIndex), buildList[op.BuildIndex].Build,
@@ -149,6 +150,9 @@ public sealed class SceneManager
             SwitchToBuilt(build);
         }
     }
+
+    /// <summary>Drops every background load: at shutdown, where no switch will come.</summary>
+    internal void CancelBackgroundLoads() => CancelLoads();
 
     private void CancelLoads()
     {

@@ -73,6 +73,7 @@ public sealed class PlayerController : Component
         // the bombs as they stood when the walk began.
         TNT[] order = [.. TntsByOrder];
         int[] generations = [.. order.Select(b => b.Generation)];
+        Engine.FindObjectOfType<FiringRecorder>()?.OnFiring(order);
         for (int i = 0; i < order.Length; i++)
         {
             yield return Wait.Seconds(FiringIntervalSeconds);

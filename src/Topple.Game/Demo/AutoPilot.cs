@@ -51,6 +51,13 @@ public sealed class AutoPilot
         new(0.5f, 0.2f), new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.5f, 0.12f), new(0.15f, 0.45f), new(0.85f, 0.45f),
     ];
 
+    // Where on a bomb to take it, as fractions of its half extent on screen: the middle first, then outwards.
+    private static readonly Vector2[] GrabCandidates =
+    [
+        new(0, 0), new(0.5f, 0), new(-0.5f, 0), new(0, 0.5f), new(0, -0.5f),
+        new(0.5f, 0.5f), new(-0.5f, 0.5f), new(0.5f, -0.5f), new(-0.5f, -0.5f),
+    ];
+
     private GameEngine engine = null!;
     private Scene? scene;
     private IEnumerator<PointerFrame>? script;
@@ -449,7 +456,9 @@ public sealed class AutoPilot
     {
         foreach (PointerFrame f in CloseAdverts())
             yield return f;
-        if (ScreenOf(bomb.Position) is not { } from)
+        // A press on a control is the control's, and its release would press it: take the bomb where no control
+        // covers it, or leave it be.
+        if (GrabPoint(bomb) is not { } from)
             yield break;
         yield return new PointerFrame(from, true);
         if (!IsWithin(engine.PointerTarget, bomb))
@@ -581,6 +590,38 @@ public sealed class AutoPilot
         if (p.Z <= 0 || p.X < 0 || p.Y < 0 || p.X > engine.Screen.Width || p.Y > engine.Screen.Height)
             return null;
         return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>A window pixel where a press takes the bomb: its middle, else a point towards the edges of what
+    /// shows of it, clear of the UI and not behind anything else; nothing when no such point shows.</summary>
+    private Vector2? GrabPoint(SceneObject bomb)
+    {
+        if (engine.MainCamera is not { } camera || ScreenOf(bomb.Position) is not { } middle)
+            return null;
+        // Half the bomb's extent on screen, from its collider's corners.
+        Vector2 reach = Vector2.Zero;
+        if (bomb.GetComponent<BoxCollider>() is { } box)
+        {
+            Vector3 half = box.Size / 2;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = box.Center + new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+                Vector3 p = camera.WorldToScreenPoint(bomb.TransformPoint(local));
+                reach = Vector2.Max(reach, Vector2.Abs(new Vector2(p.X, p.Y) - middle));
+            }
+        }
+
+        var mask = new LayerMask(~(1 << Layers.IgnoreRaycast));
+        foreach (Vector2 f in GrabCandidates)
+        {
+            Vector2 at = middle + f * reach;
+            if (engine.UiElementsAt(at).Count > 0)
+                continue;
+            if (engine.Physics.Raycast(camera.ScreenPointToRay(at), camera.FarClip, mask, out RaycastHit hit) && IsWithin(hit.SceneObject, bomb))
+                return at;
+        }
+
+        return null;
     }
 
     /// <summary>A window pixel off the UI whose press reaches no pointer handler (no bomb): for taps and swings.</summary>

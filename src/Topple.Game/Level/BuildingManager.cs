@@ -39,6 +39,13 @@ public sealed class BuildingManager : Component
         return n;
     }
 
+    /// <summary>Seconds between two looks at the sub-levels once the first firing has started the watch.</summary>
+    public const double CheckIntervalSeconds = 0.4;
+
+    /// <summary>Game time of the watch's next look at the sub-levels; NaN until the first firing starts it. A replay
+    /// of a later firing starts its own watch so that the looks fall at the same moments after the firing.</summary>
+    public double NextCheckTime { get; private set; } = double.NaN;
+
     protected override void Start() => StartRoutine(Watch());
 
     private IEnumerator Watch()
@@ -59,7 +66,8 @@ public sealed class BuildingManager : Component
 
         while (!GameManager.IsGameOver)
         {
-            yield return Wait.Seconds(0.4);
+            NextCheckTime = Engine.Clock.Time + CheckIntervalSeconds;
+            yield return Wait.Seconds(CheckIntervalSeconds);
 
             int k = SubLevelsList.FindIndex(s => s.FragmentCount < s.Target);
             if (k >= 0)

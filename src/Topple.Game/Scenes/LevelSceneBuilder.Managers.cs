@@ -12,7 +12,7 @@ public static partial class LevelSceneBuilder
     /// plays as before: no hints, and the stars count against all of its bombs.</summary>
     private static SolutionFile? LoadSolution(Log log, BuildContext ctx)
     {
-        string path = SolutionFiles.PathOf(ctx.ContentDirectory, ctx.LevelNumber);
+        string path = SolutionFiles.PathOf(ctx.SolutionDirectory, ctx.LevelNumber);
         SolutionFile? file = SolutionFiles.TryLoad(path, out string? problem);
         problem ??= file == null ? null : SolutionFiles.Mismatch(file, ctx.Level);
         if (problem == null)
@@ -134,6 +134,7 @@ public static partial class LevelSceneBuilder
         });
 
         WireButtons(ui.Buttons, manager, player, shop);
+        scene.CreateObject(nameof(FiringRecorder)).AddComponent<FiringRecorder>(r => r.LevelNumber = ctx.LevelNumber);
         if (level.DemoWeakFirst == true)
             scene.CreateObject("DemoPlan").AddComponent<DemoPlan>(d => d.WeakFirst = true);
         return manager;
@@ -145,7 +146,7 @@ public static partial class LevelSceneBuilder
         SceneObject ghost = scene.CreateObject("HintGhost");
         ghost.Layer = Layers.IgnoreRaycast;
         ghost.LocalScale = new Vector3(0.9f);
-        var glow = new Material("hint-ghost", new Color(1f, 0.92f, 0.3f, 0.55f), transparent: true) { Unlit = true };
+        var glow = new Material("hint-ghost", new Color(1f, 0.9f, 0.25f, 0.7f), transparent: true) { Unlit = true };
         ghost.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Sphere; r.SharedMaterial = glow; });
         return ghost;
     }

@@ -180,7 +180,7 @@ public static partial class LevelSceneBuilder
         ui.StartUpPanel = hint;
 
         // Top left, clear of the level label and the coins; its label says what a hint costs right now.
-        ui.HintButton = UiBuilder.Button(scene, canvas, "HintButton", Hint.FreeLabel, UiBuilder.TopLeft, new Vector2(175, -110), new Vector2(310, 90), new Color(0.55f, 0.35f, 0.85f), 36f);
+        ui.HintButton = UiBuilder.Button(scene, canvas, "HintButton", Hint.FreeLabel, UiBuilder.TopLeft, new Vector2(180, -110), new Vector2(330, 90), new Color(0.55f, 0.35f, 0.85f), 32f);
         ui.HintLabel = ui.HintButton.SceneObject.GetChild(0).GetComponent<Text>()!;
     }
 
@@ -282,6 +282,10 @@ public static partial class LevelSceneBuilder
         SceneObject faceObject = UiBuilder.Rect(scene, panel, name + " Face", UiBuilder.Center, new Vector2(0, 40), new Vector2(360, 360));
         UiBuilder.Image(faceObject, Color.White, 0f, catchesPointer: false, sprite: face);
         UiBuilder.Button(scene, panel, buttonName, buttonLabel, UiBuilder.Center, new Vector2(0, -330), new Vector2(460, 130), buttonColor, 64f);
+        Button watch = UiBuilder.Button(scene, panel, WatchAgainOffer.ButtonName, "Watch again", UiBuilder.Center, new Vector2(0, -490), new Vector2(420, 110),
+            new Color(0.25f, 0.55f, 0.95f), 52f);
+        watch.AddListener(() => ReplayDirector.WatchLast(scene.Engine));
+        panel.AddComponent<WatchAgainOffer>(o => o.Button = watch.SceneObject);
         panel.SetActive(false);
         return panel;
     }

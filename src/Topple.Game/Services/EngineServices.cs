@@ -24,6 +24,21 @@ public static class EngineServices
             set => engine.SetService(value);
         }
 
+        /// <summary>Where the firings' replays go; one in memory only until the host sets one with a folder.</summary>
+        public ReplayStore Replays
+        {
+            get
+            {
+                if (engine.GetService<ReplayStore>() is { } store)
+                    return store;
+                var memory = new ReplayStore(null);
+                engine.SetService(memory);
+                return memory;
+            }
+
+            set => engine.SetService(value);
+        }
+
         /// <summary>Makes the advert network of adapters that were given none (hosts and tests choose the SDK).</summary>
         public Func<GameEngine, IAdNetwork>? AdNetworkFactory
         {

@@ -62,8 +62,8 @@ public sealed record GameSettings
     [Setting("Rewarded advert unit (iOS).")]
     public string IosRewardedId { get; init; } = "local-ios-rewarded";
 
-    /// <summary>Real seconds the advert stand-in takes to answer a load.</summary>
-    [Setting("Real seconds the local advert stand-in takes to answer a load.", Min = 0, Max = 60)]
+    /// <summary>Seconds the advert stand-in takes to answer a load: real seconds in live play, game seconds in recorded runs.</summary>
+    [Setting("Seconds the local advert stand-in takes to answer a load; game seconds in recorded runs.", Min = 0, Max = 60)]
     public double StandInLatencySeconds { get; init; } = 0.5;
 
     /// <summary>Share of advert loads the stand-in fills, 0 to 1.</summary>

@@ -5,7 +5,7 @@ namespace Topple.Game;
 /// <summary>
 /// An advert network of our own that needs no network: loads answer after a configurable latency on worker
 /// threads, a seeded share of them fail to fill, and every event is raised off the main thread, as real advert
-/// SDKs do. Its adverts are drawn through the engine's UI on a canvas in the persistent scene; all UI work is
+/// SDKs do. The delays run on a scheduler: real time in live play, game time in recorded runs and tests. Its adverts are drawn through the engine's UI on a canvas in the persistent scene; all UI work is
 /// posted to the main thread and done there.
 /// </summary>
 public sealed class LocalAdNetwork : IAdNetwork
@@ -29,12 +29,23 @@ public sealed class LocalAdNetwork : IAdNetwork
     private int responses;
     private LocalAdPresenter? presenter;
 
-    public LocalAdNetwork(GameEngine engine, LocalAdNetworkOptions? options = null)
+    /// <param name="scheduler">Where the delayed events run; the thread pool in real time when null.</param>
+    public LocalAdNetwork(GameEngine engine, LocalAdNetworkOptions? options = null, IWorkScheduler? scheduler = null)
     {
         Engine = engine ?? throw new ArgumentNullException(nameof(engine));
         Options = options ?? new LocalAdNetworkOptions();
+        Scheduler = scheduler ?? ThreadPoolScheduler.Shared;
         random = new Random(Options.Seed);
     }
+
+    /// <summary>A stand-in whose delays are counted in the engine's unscaled game time, so a run repeats.</summary>
+    public static LocalAdNetwork OnGameTime(GameEngine engine, LocalAdNetworkOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return new LocalAdNetwork(engine, options, new GameTimeScheduler(() => engine.Clock.UnscaledTime));
+    }
+
+    public IWorkScheduler Scheduler { get; }
 
     public GameEngine Engine { get; }
 
@@ -116,23 +127,12 @@ public sealed class LocalAdNetwork : IAdNetwork
     /// <summary>Runs <paramref name="work"/> on a worker thread at once (events that follow a player's action).</summary>
     internal void RunSoon(Action work) => RunOnWorker(work, 0);
 
-    private void RunOnWorker(Action work, double delaySeconds)
-    {
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                if (delaySeconds > 0)
-                    await Task.Delay(TimeSpan.FromSeconds(delaySeconds)).ConfigureAwait(false);
-                work();
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // The log is not thread-safe: report the failure from the main thread.
-                Ui.Post(() => Engine.Log.Error($"Advert stand-in callback failed: {e}"));
-            }
-        });
-    }
+    // The log is not thread-safe: a failure is reported from the main thread.
+    private void RunOnWorker(Action work, double delaySeconds) =>
+        Scheduler.Schedule(work, delaySeconds, e => Ui.Post(() => Engine.Log.Error($"Advert stand-in callback failed: {e}")));
+
+    /// <summary>Main thread, once a frame: game-time work that has fallen due.</summary>
+    internal void RunDueWork() => (Scheduler as GameTimeScheduler)?.RunDue();
 
     /// <summary>The canvas and its pump live in the persistent scene; made again if a teardown removed them.</summary>
     internal void EnsurePresenter() => EnsurePresenterAndGet();

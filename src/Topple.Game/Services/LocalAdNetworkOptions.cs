@@ -3,7 +3,8 @@ namespace Topple.Game;
 /// <summary>How the local advert stand-in behaves.</summary>
 public sealed record LocalAdNetworkOptions
 {
-    /// <summary>Real seconds before a load or the initialisation answers (on a worker thread).</summary>
+    /// <summary>Seconds before a load or the initialisation answers (on a worker thread): real seconds in live play,
+    /// game seconds on a game-time scheduler.</summary>
     public double LatencySeconds { get; init; } = 0.5;
 
     /// <summary>Share of loads that return an advert, 0 to 1; the rest fail with "No fill.".</summary>

@@ -28,6 +28,7 @@ internal sealed class LocalAdPresenter : Component
 
     protected override void Update()
     {
+        Network?.RunDueWork();
         Network?.Ui.RunPending(Log);
         LayOutBanners();
         RunCountdowns();

@@ -15,12 +15,15 @@ public sealed class RemoteConfigService
     private readonly string fallbackPath;
     private readonly TimeSpan timeout;
     private readonly HttpMessageHandler? handler;
+    private readonly bool localOnly;
     private Task<RemoteConfigResponse>? fetch;
 
     /// <param name="settings">Address, time-out and fallback file name.</param>
     /// <param name="dataDirectory">Folder a relative fallback file name is resolved in.</param>
     /// <param name="handler">HTTP handler; the default one when null.</param>
-    public RemoteConfigService(GameSettings settings, string dataDirectory, HttpMessageHandler? handler = null)
+    /// <param name="localOnly">Never ask the network: the local file or nothing, read at once on the caller's
+    /// thread, so a recorded or offline run sees the same configuration from its first frame.</param>
+    public RemoteConfigService(GameSettings settings, string dataDirectory, HttpMessageHandler? handler = null, bool localOnly = false)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(dataDirectory);
@@ -30,6 +33,7 @@ public sealed class RemoteConfigService
             : Path.Combine(dataDirectory, settings.RemoteConfigFallbackFile);
         timeout = TimeSpan.FromSeconds(settings.RemoteConfigTimeoutSeconds > 0 ? settings.RemoteConfigTimeoutSeconds : 5);
         this.handler = handler;
+        this.localOnly = localOnly;
     }
 
     /// <summary>The running or finished fetch; null until <see cref="StartFetch"/>.</summary>
@@ -45,11 +49,12 @@ public sealed class RemoteConfigService
     /// <summary>The fetched configuration once the fetch has finished; empty before.</summary>
     public RemoteConfig AppConfig => Fetch is { IsCompletedSuccessfully: true } done ? done.Result.Config : RemoteConfig.Empty;
 
-    /// <summary>Starts the fetch on a worker thread (once; later calls return the same task).</summary>
+    /// <summary>Starts the fetch on a worker thread (once; later calls return the same task). A local-only
+    /// service has finished by the time this returns.</summary>
     public Task<RemoteConfigResponse> StartFetch()
     {
         lock (gate)
-            return fetch ??= Task.Run(FetchAsync);
+            return fetch ??= localOnly ? Task.FromResult(ReadLocal([])) : Task.Run(FetchAsync);
     }
 
     private async Task<RemoteConfigResponse> FetchAsync()
@@ -78,6 +83,11 @@ public sealed class RemoteConfigService
             }
         }
 
+        return ReadLocal(warnings);
+    }
+
+    private RemoteConfigResponse ReadLocal(List<string> warnings)
+    {
         if (fallbackPath.Length > 0)
         {
             // Bounded and regular files only: a device or a pipe in its place must not fill memory or hang.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Topple.Engine;
 
 namespace Topple.Game;
 
@@ -23,32 +24,34 @@ public static class SolutionFiles
     public static string PathOf(string contentDirectory, int level) =>
         Path.Combine(contentDirectory, "solutions", level.ToString(CultureInfo.InvariantCulture) + ".json");
 
-    /// <summary>Reads a stored solution; a missing, oversized or damaged one gives null and the reason.</summary>
+    /// <summary>Reads a stored solution; a missing, oversized, unreadable or damaged one gives null and the reason.
+    /// Solutions are content, written by the level tool: a damaged one is left where it is for the tool to rewrite.</summary>
     public static SolutionFile? TryLoad(string path, out string? problem)
     {
-        problem = null;
+        string name = Path.GetFileName(path);
+        FileRead read = SafeFile.ReadText(path, MaxBytes);
+        switch (read.Status)
+        {
+            case FileReadStatus.Missing:
+                problem = $"{name} is missing";
+                return null;
+            case FileReadStatus.Oversized:
+                problem = $"{name} is larger than {MaxBytes} bytes";
+                return null;
+            case FileReadStatus.Unreadable:
+                problem = $"{name} {read.Problem}";
+                return null;
+        }
+
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                problem = $"{info.Name} is missing";
-                return null;
-            }
-
-            if (info.Length > MaxBytes)
-            {
-                problem = $"{info.Name} is larger than {MaxBytes} bytes";
-                return null;
-            }
-
-            SolutionFile? file = JsonSerializer.Deserialize<SolutionFile>(File.ReadAllText(path), Options);
-            problem = file == null ? $"{info.Name} is empty" : Check(file, info.Name);
+            SolutionFile? file = JsonSerializer.Deserialize<SolutionFile>(read.Text, Options);
+            problem = file == null ? $"{name} is empty" : Check(file, name);
             return problem == null ? file : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            problem = $"{Path.GetFileName(path)} cannot be read ({e.Message})";
+            problem = $"{name} cannot be read ({e.Message})";
             return null;
         }
     }
@@ -58,15 +61,11 @@ public static class SolutionFiles
     {
         ArgumentNullException.ThrowIfNull(file);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        SafeFile.WriteAtomic(path, stream =>
         {
             JsonSerializer.Serialize(stream, file, Options);
             stream.WriteByte((byte)'\n');
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, path, overwrite: true);
+        });
     }
 
     /// <summary>Spot <paramref name="bomb"/> of building <paramref name="building"/>, or null when the file has none.</summary>

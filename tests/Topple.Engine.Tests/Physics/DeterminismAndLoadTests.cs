@@ -7,10 +7,11 @@ namespace Topple.Engine.Tests.Physics;
 
 public sealed class DeterminismAndLoadTests
 {
-    private static (Vector3, Quaternion)[] Topple(int seed, bool deterministic = true)
+    private static (Vector3, Quaternion)[] Topple(int seed, bool deterministic = true, bool threads = false)
     {
         GameEngine engine = NewEngine();
         engine.Physics.Deterministic = deterministic;
+        engine.Physics.DeterministicThreads = threads;
         var boxes = new List<SceneObject>();
         var random = new Random(seed);
         Build(engine, s =>
@@ -39,6 +40,13 @@ public sealed class DeterminismAndLoadTests
 
         Assert.Equal(first, second);
         Assert.NotEqual(first, other);
+    }
+
+    [Fact]
+    public void The_deterministic_solve_on_worker_threads_gives_the_same_bits_as_on_one_thread()
+    {
+        Assert.Equal(Topple(7), Topple(7, threads: true));
+        Assert.Equal(Topple(9), Topple(9, threads: true));
     }
 
     [Fact]

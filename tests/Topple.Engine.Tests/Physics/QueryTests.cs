@@ -81,6 +81,13 @@ public sealed class QueryTests
         Assert.Equal("Further", hit.SceneObject.Name);
         Assert.False(engine.Physics.Raycast(new Ray(Vector3.Zero, Vector3.Zero), 100f, LayerMask.Everything, out _));
         Assert.False(engine.Physics.Raycast(new Ray(new Vector3(float.NaN, 0, 0), Vector3.UnitZ), 100f, LayerMask.Everything, out _));
+
+        // A ray is cast every frame (the view ray): once warm, casting allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+            Assert.True(engine.Physics.Raycast(ray, 100f, LayerMask.Everything, out hit));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Near", hit.SceneObject.Name);
     }
 
     [Fact]

@@ -127,6 +127,64 @@ public sealed class AutoPilotTests
             && l.Message.Contains(bombs[1].SceneObject.Name + " ", StringComparison.Ordinal) && l.Message.Contains("skipped", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(0.4f, false)] // the middle is covered: it takes the bomb by its edge
+    [InlineData(1.6f, true)] // all of it is covered: it leaves that bomb and plays the other
+    public void A_button_over_a_tray_bomb_is_never_pressed_in_its_place(float cover, bool skipped)
+    {
+        var host = new GameHost();
+        var pilot = new AutoPilot();
+        host.StartLevel(1);
+        host.RunFrames(30);
+        List<SceneObject> tray = [.. GameManager.Instance!.BombList];
+        SceneObject covered = tray[0];
+        (Vector2 min, Vector2 max) = ProjectedBox(host, covered);
+        int pressed = 0;
+        CoverWithButton(host, (min + max) / 2, (max - min) * cover).AddListener(() => pressed++);
+
+        Run(host, pilot, () => PlayerController.IsExplode, 1800, "the firing");
+
+        Assert.Equal(0, pressed);
+        List<TNT> fired = [.. PlayerController.Instance!.TntsByOrder];
+        Assert.Equal(StoredPar(1), fired.Count);
+        Assert.Equal(!skipped, fired.Exists(t => t.SceneObject == covered));
+        Assert.Equal(skipped, host.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains(covered.Name + " ", StringComparison.Ordinal)));
+    }
+
+    /// <summary>A button on a canvas of its own over everything, centred on a window pixel and sized in pixels.</summary>
+    private static Button CoverWithButton(GameHost host, Vector2 centre, Vector2 size)
+    {
+        SceneObject canvas = host.Scene.CreateObject("Cover Canvas");
+        Canvas c = canvas.AddComponent<Canvas>(k => { k.SortOrder = 100; k.AvoidsReservedEdges = false; });
+        float s = c.PixelsPerUnit(host.Engine.Screen);
+        SceneObject cover = host.Scene.CreateObject("Cover", canvas);
+        cover.AddComponent<UiRect>(r =>
+        {
+            r.Anchor = Vector2.Zero;
+            r.AnchoredPosition = new Vector2(centre.X, host.Engine.Screen.Height - centre.Y) / s;
+            r.Size = size / s;
+        });
+        cover.AddComponent<Image>();
+        return cover.AddComponent<Button>();
+    }
+
+    /// <summary>The window rectangle a bomb's collider covers.</summary>
+    private static (Vector2 Min, Vector2 Max) ProjectedBox(GameHost host, SceneObject bomb)
+    {
+        Vector3 half = bomb.GetComponent<BoxCollider>()!.Size / 2;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+            Vector2 p = host.ScreenPointOf(bomb.TransformPoint(local));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        return (min, max);
+    }
+
     [Fact]
     public void An_advert_over_the_level_is_closed_before_play_goes_on()
     {

@@ -51,6 +51,53 @@ public sealed class LayoutTests
         Check(host, "won", banner, ["NextButton"], only: "GameWinPanel");
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_bombs_left_in_the_tray_stay_clear_of_the_reset_buttons_during_the_count_and_after_a_reset(int width, int height)
+    {
+        var host = new GameHost();
+        host.Engine.Screen.Width = width;
+        host.Engine.Screen.Height = height;
+        // A bomb in each of the tray's slots: one goes on the building, four wait beside the buttons the count brings up.
+        var play = new LevelScript(7, host);
+        play.TapToStart();
+        host.AdvanceSeconds(1.2);
+        play.Place(play.Bombs[0]);
+        play.PressReturn();
+        host.RunUntil(() => play.Manager.ResetButtonRef is { Interactable: true } && play.Manager.ResetButton!.ActiveInHierarchy, 600, "the reset button");
+        host.AdvanceSeconds(1); // it has grown to its full size
+        AssertNoControlOverTray(host, play, "during the count", expectedInTray: LevelFileLoader.TraySlots - 1);
+
+        host.ClickUi("ResetButton");
+        host.RunUntil(() => !GameManager.IsRevinding && play.Manager.BombList.Count(InTray) == LevelFileLoader.TraySlots, 1200, "the bombs back in the tray");
+        host.AdvanceSeconds(1);
+        AssertNoControlOverTray(host, play, "after the reset", expectedInTray: LevelFileLoader.TraySlots);
+    }
+
+    private static bool InTray(SceneObject bomb) => bomb.ActiveInHierarchy && bomb.GetComponent<DragObject>() is { isDropped: false };
+
+    /// <summary>No shown control covers a bomb waiting in the tray: a press there must pick the bomb up.</summary>
+    private static void AssertNoControlOverTray(GameHost host, LevelScript play, string when, int expectedInTray)
+    {
+        List<SceneObject> tray = [.. play.Manager.BombList.Where(InTray)];
+        Assert.Equal(expectedInTray, tray.Count);
+        foreach (SceneObject bomb in tray)
+        {
+            (Vector2 bMin, Vector2 bMax) = Projected(host, bomb);
+            foreach (SceneObject o in host.Engine.Canvases().SelectMany(c => Descendants(c.SceneObject)))
+            {
+                if (o.GetComponent<Button>() is not { IsActiveAndEnabled: true } || o.Name == LocalAdNetwork.BannerObjectName)
+                    continue;
+                (Vector2 min, Vector2 max) = o.GetComponent<UiRect>()!.ScreenRect();
+                bool overlap = min.X < bMax.X && bMin.X < max.X && min.Y < bMax.Y && bMin.Y < max.Y;
+                Assert.False(overlap, $"{when}: {o.Name} {min}-{max} covers {bomb.Name} {bMin}-{bMax}");
+            }
+
+            Vector2 centre = host.ScreenPointOf(bomb.Position);
+            Assert.Empty(host.Engine.UiElementsAt(centre));
+        }
+    }
+
     /// <summary>Checks the pressable controls that are shown (under <paramref name="only"/>, when a panel covers
     /// the rest), among them the <paramref name="expected"/> ones.</summary>
     private static void Check(GameHost host, string when, float banner, string[] expected, string? except = null, string? only = null)

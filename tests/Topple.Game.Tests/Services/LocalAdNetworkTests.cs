@@ -14,7 +14,7 @@ public sealed class LocalAdNetworkTests : IDisposable
 
     private LocalAdNetwork StartAdapter(double fillRate = 1, double rewardSeconds = 1)
     {
-        var network = new LocalAdNetwork(world.Engine, new LocalAdNetworkOptions
+        LocalAdNetwork network = LocalAdNetwork.OnGameTime(world.Engine, new LocalAdNetworkOptions
         {
             LatencySeconds = 0,
             FillRate = fillRate,
@@ -31,7 +31,7 @@ public sealed class LocalAdNetworkTests : IDisposable
     {
         string[] Run(int seed, double fillRate)
         {
-            var network = new LocalAdNetwork(world.Engine, new LocalAdNetworkOptions { LatencySeconds = 0, FillRate = fillRate, Seed = seed });
+            LocalAdNetwork network = LocalAdNetwork.OnGameTime(world.Engine, new LocalAdNetworkOptions { LatencySeconds = 0, FillRate = fillRate, Seed = seed });
             var outcomes = new ConcurrentDictionary<int, string>();
             for (int i = 0; i < 20; i++)
             {
@@ -50,6 +50,59 @@ public sealed class LocalAdNetworkTests : IDisposable
         Assert.Contains("No fill.", first);
         Assert.All(Run(seed: 7, fillRate: 0), o => Assert.Equal("No fill.", o));
         Assert.All(Run(seed: 7, fillRate: 1), o => Assert.Equal("ad", o));
+    }
+
+    [Theory]
+    [InlineData(0.5, 1f)]
+    [InlineData(0.5, 3f)]
+    [InlineData(2.0, 0.5f)]
+    public void A_load_answers_in_the_frame_its_latency_has_passed_in_unscaled_game_time(double latencySeconds, float timeScale)
+    {
+        LocalAdNetwork network = LocalAdNetwork.OnGameTime(world.Engine, new LocalAdNetworkOptions { LatencySeconds = latencySeconds, FillRate = 1 });
+        // A fast reset speeds the game up; the stand-in's answers keep to their own pace.
+        world.Engine.Clock.TimeScale = timeScale;
+        double asked = world.Engine.Clock.UnscaledTime;
+        double? answeredAt = null;
+        network.LoadInterstitial("unit", AdRequest.Empty, (_, _) => answeredAt = world.Engine.Clock.UnscaledTime);
+
+        world.RunUntil(() => answeredAt != null, "the answer");
+
+        Assert.True(answeredAt >= asked + latencySeconds, $"answered at {answeredAt}");
+        Assert.True(answeredAt < asked + latencySeconds + GameHostFrame, $"answered at {answeredAt}, a frame late");
+    }
+
+    private const double GameHostFrame = GameClock.FrameSeconds;
+
+    [Fact]
+    public void Game_time_work_runs_by_due_time_then_in_order_given_and_work_it_schedules_waits_for_the_next_pass()
+    {
+        double now = 0;
+        var scheduler = new GameTimeScheduler(() => now);
+        var ran = new List<string>();
+        var failures = new List<string>();
+        scheduler.Schedule(() => ran.Add("late"), 2, e => failures.Add(e.Message));
+        scheduler.Schedule(() => ran.Add("first"), 1, e => failures.Add(e.Message));
+        scheduler.Schedule(() =>
+        {
+            ran.Add("second");
+            scheduler.Schedule(() => ran.Add("follow-up"), 0, e => failures.Add(e.Message));
+        }, 1, e => failures.Add(e.Message));
+        scheduler.Schedule(() => throw new InvalidOperationException("broken"), 1, e => failures.Add(e.Message));
+
+        now = 0.999;
+        scheduler.RunDue();
+        Assert.Empty(ran);
+
+        now = 1.5;
+        scheduler.RunDue();
+        Assert.Equal(["first", "second"], ran);
+        Assert.Equal(["broken"], failures);
+
+        now = 2;
+        scheduler.RunDue();
+        // The follow-up fell due at 1.5 s, before the late one.
+        Assert.Equal(["first", "second", "follow-up", "late"], ran);
+        Assert.Equal(0, scheduler.Pending);
     }
 
     [Fact]

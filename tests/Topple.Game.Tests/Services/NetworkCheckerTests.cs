@@ -65,7 +65,7 @@ public sealed class NetworkCheckerTests : IDisposable
         // Shown beforehand, so that hiding it is visible too.
         Notice.SetActive(!reachable);
 
-        world.RunUntil(() => world.Messages.Count > 0, "the first probe");
+        world.RunUntilAnswered(() => world.Messages.Count > 0, "the first probe");
 
         Assert.Equal([reachable ? Available : NotAvailable], world.Messages);
         Assert.Equal(!reachable, Notice.ActiveSelf);

@@ -39,7 +39,7 @@ public sealed class RemoteConfigTests : IDisposable
 
     private void WaitAndApply(RemoteConfigService service)
     {
-        world.RunUntil(() => service.Fetch!.IsCompleted, "the configuration fetch");
+        world.RunUntilAnswered(() => service.Fetch!.IsCompleted, "the configuration fetch");
         world.Frames(1);
     }
 
@@ -110,7 +110,7 @@ public sealed class RemoteConfigTests : IDisposable
         using var server = new LocalHttpServer(ServerMode.Hang);
         RemoteConfigService service = StartFetch(server.Url, timeoutSeconds: 0.5);
         BuildLevel();
-        world.RunUntil(() => server.Requests == 1, "the request to reach the server");
+        world.RunUntilAnswered(() => server.Requests == 1, "the request to reach the server");
 
         world.Frames(5);
         Assert.False(service.Fetch!.IsCompleted);
@@ -126,7 +126,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         using var server = new LocalHttpServer(ServerMode.Answer, 200, """{"Ads":0,"CustomAds":true,"AdsFreqInSec":12}""");
         RemoteConfigService service = StartFetch(server.Url);
-        world.RunUntil(() => service.Fetch!.IsCompleted, "the configuration fetch");
+        world.RunUntilAnswered(() => service.Fetch!.IsCompleted, "the configuration fetch");
 
         BuildLevel();
         pacing.AdsConfigValue = 2;

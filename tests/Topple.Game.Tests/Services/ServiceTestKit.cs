@@ -26,7 +26,7 @@ public sealed class ThreadRecordingSink : ILogSink
     }
 }
 
-/// <summary>A headless game with fresh process-wide state, and a way to wait for background work.</summary>
+/// <summary>A headless game with fresh process-wide state, and ways to wait for delayed work.</summary>
 public sealed class ServiceWorld : IDisposable
 {
     public ServiceWorld(GameSettings? settings = null)
@@ -34,8 +34,9 @@ public sealed class ServiceWorld : IDisposable
         Host = new GameHost();
         if (settings != null)
             Engine.Settings = settings;
-        // These tests bring their own advert networks and probes (real HTTP against local servers).
-        Engine.AdNetworkFactory = null;
+        // These tests bring their own probes (real HTTP against local servers); the advert stand-in counts its
+        // delays on the game clock, so its tests step frames and never wait in real time.
+        Engine.AdNetworkFactory = e => LocalAdNetwork.OnGameTime(e, LocalAdNetworkOptions.FromSettings(e.Settings));
         Engine.ProbeFactory = null;
         Host.Engine.Log.AddSink(Threads);
         MainThread = Environment.CurrentManagedThreadId;
@@ -57,11 +58,25 @@ public sealed class ServiceWorld : IDisposable
 
     public void Frames(int n) => Host.RunFrames(n);
 
+    /// <summary>Steps frames until <paramref name="condition"/> holds: work on the game clock (the advert stand-in's
+    /// delays) falls due frame by frame, so no real time passes.</summary>
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 3000)
+    {
+        for (int frame = 1; frame <= maxFrames; frame++)
+        {
+            Host.RunFrame();
+            if (condition())
+                return;
+        }
+
+        Assert.Fail($"Still waiting for {what} after {maxFrames} frames.");
+    }
+
     /// <summary>
-    /// Steps frames until <paramref name="condition"/> holds. Background work (HTTP, advert workers) runs in real
-    /// time, so each frame yields the processor briefly; the real-time cap makes a hung server fail the test.
+    /// Steps frames until <paramref name="condition"/> holds, for work that runs in real time (HTTP against a local
+    /// server): each frame yields the processor briefly, and the real-time cap makes a hung server fail the test.
     /// </summary>
-    public void RunUntil(Func<bool> condition, string what, int maxFrames = 3000, double realSeconds = 5)
+    public void RunUntilAnswered(Func<bool> condition, string what, int maxFrames = 3000, double realSeconds = 5)
     {
         var watch = Stopwatch.StartNew();
         for (int frame = 1; frame <= maxFrames; frame++)

@@ -9,20 +9,24 @@ public sealed class LevelLoadSoakTests
     /// <summary>Every level once per round, ending on level 1, where the measurements are taken.</summary>
     private static readonly int[] Round = [2, 3, 4, 5, 6, 7, 8, 1];
 
-    [Fact]
-    public void Level_loads_in_a_row_leave_the_heap_and_the_physics_world_where_they_were()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Level_loads_in_a_row_leave_the_heap_and_the_physics_world_where_they_were(bool background, bool live)
     {
         var host = new GameHost();
+        host.Engine.Scenes.ActivationWaitsForBuild = live;
         host.StartLevel(1);
         host.RunFrames(3);
-        PlayRound(host);
+        PlayRound(host, background);
         WeakReference firstLevel = Watch(host);
         (long heap, PhysicsCounts counts) = Measure(host);
 
         int loads = 0;
         while (loads < 50)
         {
-            PlayRound(host);
+            PlayRound(host, background);
             loads += Round.Length;
         }
 
@@ -38,11 +42,21 @@ public sealed class LevelLoadSoakTests
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference Watch(GameHost host) => new(host.Scene);
 
-    private static void PlayRound(GameHost host)
+    /// <summary>Every level once, loaded at once or in the background as a won level loads the next.</summary>
+    private static void PlayRound(GameHost host, bool background)
     {
         foreach (int level in Round)
         {
-            host.Engine.Scenes.LoadScene(level);
+            if (background)
+            {
+                SceneLoadOperation load = host.Engine.Scenes.LoadSceneAsync(level);
+                host.RunUntil(() => load.IsDone, 600, "the background load");
+            }
+            else
+            {
+                host.Engine.Scenes.LoadScene(level);
+            }
+
             host.RunFrames(3);
             Assert.Equal(level.ToString(System.Globalization.CultureInfo.InvariantCulture), host.Scene.Name);
         }
