@@ -125,9 +125,11 @@ public class BackgroundLoadTests
         host.Engine.Scenes.ActivationWaitsForBuild = true;
         host.Engine.Scenes.SwitchNow(0);
         host.RunFrame();
-        host.Engine.Scenes.LoadSceneAsync("Broken");
+        SceneLoadOperation op = host.Engine.Scenes.LoadSceneAsync("Broken");
 
-        host.RunFrame();
+        // However many slices the builder's thread takes on a busy machine, the failure waits for the switch.
+        host.RunUntil(() => op.Progress >= 0.9f, 100, "the broken build to end");
+        Assert.Equal("Loading", host.Scene.Name);
         var e = Assert.Throws<InvalidDataException>(() => host.RunFrame());
         Assert.Equal("broken level", e.Message);
         Assert.Equal("Broken", host.Scene.Name);
