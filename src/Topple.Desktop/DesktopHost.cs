@@ -237,6 +237,7 @@ internal sealed class DesktopHost
         finally
         {
             engine.Shutdown();
+            engine.GetService<GeneratedLevelService>()?.Dispose();
             sceneRenderer.Dispose();
             audio.Dispose();
             if (!UseOpenWindow)
@@ -262,7 +263,15 @@ internal sealed class DesktopHost
     {
         GameEngine e = engine!;
         // A recorded run is deterministic throughout; live play goes deterministic where the level's size allows.
-        int start = install(e, gameOptions with { Replay = replay, ChooseSolverPerLevel = options.Frames == null });
+        // A recorded run must also repeat exactly, so it proves no level in the background: it plays the
+        // generated levels already kept in the data folder.
+        int start = install(e, gameOptions with
+        {
+            Replay = replay,
+            ChooseSolverPerLevel = options.Frames == null,
+            DataDirectory = DataDirectory,
+            Prover = options.Frames != null ? null : BackgroundProver.Create,
+        });
         if (start < 0 || start >= e.Scenes.SceneCount)
         {
             log.Error($"The game has no scene {start} to open (the build list holds {e.Scenes.SceneCount}).");

@@ -4,6 +4,10 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The game runs its own background solver's workers; a worker opens no window.
+        if (args is [BackgroundProver.WorkerArgument])
+            return Topple.Solver.Program.Main([Topple.Solver.Program.WorkerArgument]);
+
         CommandLineResult parsed = HostCommandLine.Parse(args);
         if (!parsed.ShouldRun)
         {

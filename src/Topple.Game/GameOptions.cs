@@ -12,6 +12,13 @@ public sealed record GameOptions
     /// <summary>Open the level map directly.</summary>
     public bool OpenMap { get; init; }
 
+    /// <summary>Where generated levels are kept once proven; null plays the designed scenes past the eighth win.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Makes the prover that proves generated levels in the background; null proves none here, so only
+    /// levels already kept in <see cref="DataDirectory"/> are played.</summary>
+    public Func<ILevelProver>? Prover { get; init; }
+
     /// <summary>The game plays itself through the player's own pointer path.</summary>
     public bool Autoplay { get; init; }
 

@@ -14,6 +14,8 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(options);
         SceneManager scenes = engine.Scenes;
         string content = options.ContentDirectory;
+        if (options.DataDirectory != null)
+            engine.SetService(new GeneratedLevelService(content, options.DataDirectory, options.Prover, engine.Log));
         scenes.Add("Loading", scene => LoadingSceneBuilder.Build(scene));
         for (int level = 1; level <= LevelCount; level++)
         {
@@ -21,7 +23,7 @@ public static class GameSetup
             scenes.Add(n.ToString(CultureInfo.InvariantCulture), scene => BuildLevel(scene, content, n, options.ChooseSolverPerLevel));
         }
 
-        scenes.Add(MapSceneName, scene => MapSceneBuilder.Build(scene));
+        scenes.Add(MapSceneName, scene => MapSceneBuilder.Build(scene, MapMarkers(scene.Engine)));
         scenes.Add(ReplaySceneBuilder.SceneName, scene => ReplaySceneBuilder.Build(scene, content, scene.Engine.Replays.Pending));
 
         if (options.Replay != null)
@@ -50,6 +52,23 @@ public static class GameSetup
 
     public const string MapSceneName = "Map";
 
+    /// <summary>Most markers the map shows: past them the path comes round again, as it does over the designed ones.</summary>
+    public const int MaxMapMarkers = 120;
+
+    /// <summary>Markers ahead of the next level's on a map of generated levels.</summary>
+    public const int MapMarkersAhead = 3;
+
+    /// <summary>The map's markers: the start and the designed levels; with generated levels, every level won, the
+    /// next one and a few beyond it, each won one with its stars.</summary>
+    public static int MapMarkers(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        int won = SaveKeys.ReadCount(engine.Prefs, SaveKeys.ActualLevel);
+        if (engine.GetService<GeneratedLevelService>() == null || !GeneratedLevels.IsGenerated(won))
+            return MapSceneBuilder.DefaultMarkerCount;
+        return (int)Math.Min(MaxMapMarkers, GeneratedLevels.NumberAfter(won) + 1L + MapMarkersAhead);
+    }
+
     /// <summary>Build index of the replay scene.</summary>
     public const int ReplayIndex = MapIndex + 1;
 
@@ -57,6 +76,23 @@ public static class GameSetup
     /// gets a message scene and the log says which file and field are wrong.</summary>
     private static void BuildLevel(Scene scene, string contentDirectory, int level, bool chooseSolver)
     {
+        GameEngine engine = scene.Engine;
+        int won = SaveKeys.ReadCount(engine.Prefs, SaveKeys.ActualLevel);
+        if (GeneratedLevels.IsGenerated(won) && engine.GetService<GeneratedLevelService>() is { } generated)
+        {
+            int number = GeneratedLevels.NumberAfter(won);
+            if (generated.Ready(number, level) is { } made)
+            {
+                engine.Log.Info($"Level {number}: generated from seed {number}, attempt {made.Attempt}, in the style of scene {level}");
+                ChooseSolver(scene, made.Level, chooseSolver);
+                LevelSceneBuilder.Build(scene, made.Level, number, contentDirectory, generated.DataDirectory);
+                return;
+            }
+
+            // The loading screen and the next-level button wait for the proof; a scene opened directly does not.
+            engine.Log.Warning($"Level {number} is not proven yet for scene {level}; the designed scene is played instead.");
+        }
+
         LevelFile file;
         try
         {
@@ -70,15 +106,18 @@ public static class GameSetup
             return;
         }
 
-        if (chooseSolver)
-        {
-            PhysicsWorld physics = scene.Engine.Physics;
-            physics.Deterministic = LevelSceneBuilder.FragmentCount(file) <= LevelSceneBuilder.LiveDeterministicFragments;
-            // On a busy machine the worker threads cost more than they save (see the solver-line benchmark).
-            physics.DeterministicThreads = false;
-        }
-
+        ChooseSolver(scene, file, chooseSolver);
         LevelSceneBuilder.Build(scene, file, level, contentDirectory);
+    }
+
+    private static void ChooseSolver(Scene scene, LevelFile file, bool chooseSolver)
+    {
+        if (!chooseSolver)
+            return;
+        PhysicsWorld physics = scene.Engine.Physics;
+        physics.Deterministic = LevelSceneBuilder.FragmentCount(file) <= LevelSceneBuilder.LiveDeterministicFragments;
+        // On a busy machine the worker threads cost more than they save (see the solver-line benchmark).
+        physics.DeterministicThreads = false;
     }
 
     /// <summary>

@@ -17,10 +17,20 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
 
     private readonly List<WorkerProcess> workers = [];
     private readonly int count;
+    private readonly bool lowPriority;
+    private readonly IReadOnlyList<string>? command;
     private int nextId;
 
     /// <param name="workers">Worker processes to start; 0 or less means one per core.</param>
-    public WorkerPool(int workers = 0) => count = workers > 0 ? workers : Environment.ProcessorCount;
+    /// <param name="lowPriority">Run the workers at the lowest priority, for solving while the game is played.</param>
+    /// <param name="command">The program and arguments that start one worker; by default this solver's own
+    /// executable with <see cref="Program.WorkerArgument"/>. A single-file game passes itself here.</param>
+    public WorkerPool(int workers = 0, bool lowPriority = false, IReadOnlyList<string>? command = null)
+    {
+        count = workers > 0 ? workers : Environment.ProcessorCount;
+        this.lowPriority = lowPriority;
+        this.command = command is { Count: > 0 } ? command : null;
+    }
 
     /// <summary>How many workers play at once.</summary>
     public int Count => count;
@@ -86,9 +96,26 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
         lock (workers)
         {
             while (workers.Count <= index)
-                workers.Add(new WorkerProcess());
+                workers.Add(new WorkerProcess(lowPriority, command ?? OwnCommand()));
             return workers[index];
         }
+    }
+
+    /// <summary>This solver's own executable as a worker, or the dotnet host running its assembly.</summary>
+    private static string[] OwnCommand()
+    {
+        string dll = typeof(WorkerPool).Assembly.Location;
+        string appHost = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
+        return File.Exists(appHost) ? [appHost, Program.WorkerArgument] : [DotnetHost(), dll, Program.WorkerArgument];
+    }
+
+    /// <summary>The dotnet host that runs this process, when it runs under one; else the one on the path.</summary>
+    private static string DotnetHost()
+    {
+        string? self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            return self;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
 
     /// <summary>One worker process and its pipes.</summary>
@@ -97,15 +124,11 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
         private readonly Process process;
         private readonly Queue<string> errorTail = new();
 
-        public WorkerProcess()
+        public WorkerProcess(bool lowPriority, IReadOnlyList<string> command)
         {
-            string dll = typeof(WorkerPool).Assembly.Location;
-            string appHost = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
-            bool own = File.Exists(appHost);
-            var start = new ProcessStartInfo(own ? appHost : DotnetHost());
-            if (!own)
-                start.ArgumentList.Add(dll);
-            start.ArgumentList.Add(Program.WorkerArgument);
+            var start = new ProcessStartInfo(command[0]);
+            foreach (string argument in command.Skip(1))
+                start.ArgumentList.Add(argument);
             start.RedirectStandardInput = true;
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
@@ -123,6 +146,17 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
                 }
             };
             process.BeginErrorReadLine();
+            if (lowPriority)
+            {
+                try
+                {
+                    process.PriorityClass = ProcessPriorityClass.Idle;
+                }
+                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException)
+                {
+                    // Still a worker, only not a polite one; the game's frames may feel it.
+                }
+            }
         }
 
         public WorkerReply Ask(WorkerRequest request)
@@ -161,15 +195,6 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
             }
 
             process.Dispose();
-        }
-
-        /// <summary>The dotnet host that runs this process, when it runs under one; else the one on the path.</summary>
-        private static string DotnetHost()
-        {
-            string? self = Environment.ProcessPath;
-            if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-                return self;
-            return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         }
     }
 }

@@ -116,6 +116,61 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
         return solution.Solved ? 0 : 1;
     }
 
+    /// <summary>
+    /// Generates and proves levels <paramref name="from"/> to <paramref name="to"/>, each in the style of the scene
+    /// the loading screen gives its number; with <paramref name="outputDirectory"/> keeps each proven one there as
+    /// the game keeps them. Returns 0 when every number got a proven level.
+    /// </summary>
+    public int VerifyGenerated(string contentDirectory, int from, int to, string? outputDirectory)
+    {
+        if (from < LevelGenerator.FirstGeneratedLevel || to < from)
+        {
+            error.WriteLine($"Generated levels run from {LevelGenerator.FirstGeneratedLevel} up; {from}-{to} is not such a range.");
+            return 1;
+        }
+
+        var failing = new List<int>();
+        var all = Stopwatch.StartNew();
+        using var lease = new PlayerLease(players());
+        var prover = new SolverProver(lease.Player, options);
+        for (int n = from; n <= to; n++)
+        {
+            var clock = Stopwatch.StartNew();
+            int scene = GeneratedLevels.LoadingScene(n - 1);
+            GeneratedLevel? level;
+            try
+            {
+                level = GeneratedLevels.Make(n, scene, contentDirectory, prover, output.WriteLine);
+            }
+            catch (LevelFileException e)
+            {
+                output.WriteLine($"level {n}: its scene {scene} fails to load: {e.Message}");
+                failing.Add(n);
+                continue;
+            }
+
+            string seconds = $"{clock.Elapsed.TotalSeconds:0} s";
+            if (level == null)
+            {
+                output.WriteLine($"level {n}: NOT proven: no winnable attempt of {GeneratedLevels.MaxAttempts} in the style of scene {scene}, {seconds}");
+                failing.Add(n);
+                continue;
+            }
+
+            SolutionFile s = level.Solution;
+            int bombs = level.Level.Bombs!.Count;
+            output.WriteLine($"level {n}: proven at tier {s.Tier} in the style of scene {scene}, attempt {level.Attempt}, par {s.Par} of {bombs} bombs, {seconds}");
+            if (outputDirectory != null)
+                GeneratedLevels.Save(outputDirectory, level);
+        }
+
+        output.WriteLine($"{to - from + 1 - failing.Count} of {to - from + 1} generated levels proven in {all.Elapsed.TotalSeconds:0} s");
+        if (failing.Count == 0)
+            return 0;
+        error.WriteLine($"Not proven winnable: {string.Join(", ", failing.Select(n => $"level {n}"))}.");
+        return 1;
+    }
+
     /// <summary>The numbers of the level files in a content folder, in order.</summary>
     public static List<int> LevelNumbers(string contentDirectory)
     {

@@ -18,16 +18,44 @@ public static class Program
                 r.AddError("--tier must be between 0 and 9.");
         });
         var level = new Argument<int>("N") { Description = "Level number." };
+        var generated = new Option<string?>("--generated") { Description = "Generate and prove levels FROM-TO instead of the content's own.", HelpName = "FROM-TO" };
+        generated.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text && Range(text) == null)
+                r.AddError("--generated takes a range of level numbers such as 9-58.");
+        });
+        var output = new Option<string?>("--output") { Description = "With --generated: keep each proven level and its solution in DIR/levels and DIR/solutions.", HelpName = "DIR" };
 
-        var verify = new Command("verify", "Prove every level of the content folder winnable at tier 0.") { content, write, workers };
+        var verify = new Command("verify", "Prove every level of the content folder winnable at tier 0.") { content, write, workers, generated, output };
         Func<ICandidatePlayer> Pool(ParseResult r) => () => new WorkerPool(r.GetValue(workers));
 
         var solve = new Command("solve", "Solve level N and print where each bomb goes.") { level, content, tier, workers };
         solve.SetAction(r => new LevelTool(Console.Out, Console.Error, Pool(r)).Solve(ContentOf(r.GetValue(content)), r.GetValue(level), r.GetValue(tier)));
-        verify.SetAction(r => new LevelTool(Console.Out, Console.Error, Pool(r)).Verify(ContentOf(r.GetValue(content)), r.GetValue(write)));
+        verify.SetAction(r =>
+        {
+            var tool = new LevelTool(Console.Out, Console.Error, Pool(r));
+            string dir = ContentOf(r.GetValue(content));
+            if (Range(r.GetValue(generated)) is not { } range)
+                return tool.Verify(dir, r.GetValue(write));
+            string? into = r.GetValue(output) is { } o ? Path.GetFullPath(o) : null;
+            return tool.VerifyGenerated(dir, range.From, range.To, into);
+        });
 
         var root = new RootCommand("Topple's level tool: proves levels winnable and stores their solutions.") { verify, solve };
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>"9-58" as its two numbers; a single number is a range of one; null for anything else.</summary>
+    internal static (int From, int To)? Range(string? text)
+    {
+        if (text == null)
+            return null;
+        string[] parts = text.Split('-');
+        if (parts.Length is < 1 or > 2 || !parts.All(p => int.TryParse(p, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)))
+            return null;
+        int from = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+        int to = int.Parse(parts[^1], System.Globalization.CultureInfo.InvariantCulture);
+        return to >= from ? (from, to) : null;
     }
 
     private static string ContentOf(string? given)

@@ -18,6 +18,9 @@ public sealed class Loading : Component
 
     public Image? Slider;
 
+    /// <summary>The line under the bar that says what the screen waits for; empty while it only loads.</summary>
+    public Text? Status;
+
     private SceneLoadOperation? asyncOperation;
 
     protected override void Awake() => Engine.Analytics.Initialize();
@@ -48,7 +51,44 @@ public sealed class Loading : Component
         }
 
         int r = (int)((won + 1L) % 8);
-        Engine.Scenes.LoadScene(r == 0 ? 8 : r);
+        int scene = r == 0 ? 8 : r;
+        if (Engine.GetService<GeneratedLevelService>() is { } generated)
+        {
+            // The next-level button may have chosen the scene already and sent the player here to wait for it.
+            scene = generated.PendingScene ?? scene;
+            generated.PendingScene = null;
+            IEnumerator wait = WaitForProof(generated, GeneratedLevels.NumberAfter(won), scene);
+            while (wait.MoveNext())
+                yield return wait.Current;
+        }
+
+        Engine.Scenes.LoadScene(scene);
         Log.Info(r.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Holds the screen, its bar running, until the level is proven winnable or cannot be.</summary>
+    private IEnumerator WaitForProof(GeneratedLevelService generated, int number, int scene)
+    {
+        if (generated.Ready(number, scene) != null)
+            yield break;
+        generated.Prepare(number, scene);
+        if (!generated.IsPreparing(number, scene))
+            yield break;
+        if (Status != null)
+            Status.Value = $"Preparing level {number.ToString(CultureInfo.InvariantCulture)}: making sure it can be won";
+        Log.Info($"The loading screen waits for level {number} to be proven winnable");
+        while (generated.IsPreparing(number, scene))
+        {
+            if (Slider != null && Slider.FillAmount >= 1f)
+            {
+                Slider.FillAmount = 0f;
+                Engine.Tweens.Fill(Slider, 1f, time);
+            }
+
+            yield return Wait.NextFrame;
+        }
+
+        if (Status != null)
+            Status.Value = "";
     }
 }

@@ -208,14 +208,20 @@ public sealed partial class GameManager
         {
             next = won + 1;
         }
+        else if (Engine.GetService<GeneratedLevelService>() is { } generated)
+        {
+            int number = GeneratedLevels.NumberAfter(won);
+            next = generated.SceneFor(number, DrawNextScene);
+            if (generated.Ready(number, next) == null && generated.CanProve)
+            {
+                // Not proven yet: the loading screen waits for it with its bar, then opens this scene.
+                generated.PendingScene = next;
+                next = 0;
+            }
+        }
         else
         {
-            int running = int.TryParse(SceneObject.Scene.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : -1;
-            do
-            {
-                next = Engine.Random.Range(1, 8);
-            }
-            while (next == running);
+            next = DrawNextScene();
         }
 
         asyncOperation = Engine.Scenes.LoadSceneAsync(next);
@@ -223,6 +229,34 @@ public sealed partial class GameManager
         Fadder?.Play("FinishFadding");
         yield return Wait.Seconds(0.33);
         asyncOperation.AllowSceneActivation = true;
+    }
+
+    /// <summary>Past the designed levels: one of the level scenes 1 to 7, never the running one.</summary>
+    private int DrawNextScene()
+    {
+        int running = int.TryParse(SceneObject.Scene.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : -1;
+        int next;
+        do
+        {
+            next = Engine.Random.Range(1, 8);
+        }
+        while (next == running);
+        return next;
+    }
+
+    /// <summary>
+    /// With generated levels, the scene of the level after this one is chosen at the start, by the next-level
+    /// button's own rule, so that the level can be proven in the background while this one is played.
+    /// </summary>
+    private void PrepareNextLevel()
+    {
+        if (Engine.GetService<GeneratedLevelService>() is not { } generated)
+            return;
+        int afterWin = SaveKeys.Add(SaveKeys.ReadCount(Engine.Prefs, SaveKeys.ActualLevel), 1);
+        if (!GeneratedLevels.IsGenerated(afterWin))
+            return;
+        int number = GeneratedLevels.NumberAfter(afterWin);
+        generated.Prepare(number, generated.SceneFor(number, DrawNextScene));
     }
 
     /// <summary>Bound to the retry button: the running level scene again, at once.</summary>

@@ -89,6 +89,7 @@ public sealed partial class GameManager : Component
         Fadder = Engine.Find("Fadder")?.GetComponent<Animator>() ?? Fadder;
         AdmobAdsManager.Instance?.LoadBanner();
         AdmobAdsManager.Instance?.ShowBanner();
+        PrepareNextLevel();
     }
 
     protected override void Update()

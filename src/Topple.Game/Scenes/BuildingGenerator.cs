@@ -25,15 +25,16 @@ public static class BuildingGenerator
         root.Rotation = MathUtil.AngleAxis(data.Yaw ?? 0f, Vector3.UnitY);
 
         var manager = root.AddComponent<BuildingManager>(b => b.ThisBuildingNumber = number);
-        float y = 0f;
+        float[] bases = BasesOf(data);
         for (int f = 0; f < data.Floors!.Count; f++)
         {
             FloorData floor = data.Floors[f];
             Color color = LevelFileLoader.ParseColor(floor.Color ?? data.Colors![f % data.Colors.Count]);
-            SubLevels sub = BuildFloor(scene, root, floor, f, y, color);
+            SubLevels sub = BuildFloor(scene, root, floor, f, bases[f], color);
             manager.SubLevelsList.Add(sub);
-            y += floor.Size![1];
         }
+
+        float y = HeightOf(data);
 
         manager.CoinCollector = BuildCoin(scene, root.TransformPoint(new Vector3(0, y + 1.6f, 0)), number);
         BuildShadow(scene, root, data, number);
@@ -41,7 +42,24 @@ public static class BuildingGenerator
     }
 
     /// <summary>Height of the building's top above its base.</summary>
-    public static float HeightOf(BuildingData data) => data.Floors!.Sum(f => f.Size![1]);
+    public static float HeightOf(BuildingData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        float[] bases = BasesOf(data);
+        return data.Floors!.Select((f, i) => bases[i] + f.Size![1]).Max();
+    }
+
+    /// <summary>Height of each floor's underside: on top of the floor before it, or on that floor's own base when
+    /// it stands beside it.</summary>
+    public static float[] BasesOf(BuildingData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        List<FloorData> floors = data.Floors!;
+        var bases = new float[floors.Count];
+        for (int f = 1; f < floors.Count; f++)
+            bases[f] = floors[f].Beside == true ? bases[f - 1] : bases[f - 1] + floors[f - 1].Size![1];
+        return bases;
+    }
 
     private static SubLevels BuildFloor(Scene scene, SceneObject building, FloorData floor, int index, float baseY, Color color)
     {

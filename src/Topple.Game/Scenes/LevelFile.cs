@@ -77,6 +77,10 @@ public sealed class FloorData
 
     /// <summary>Overrides the building's colour cycle; optional.</summary>
     public string? Color { get; set; }
+
+    /// <summary>Stands beside the floor before it, on the same base, instead of on top of it; optional. Two such
+    /// side by side with a floor across them make twin towers joined by a bridge, or an arch on pillars.</summary>
+    public bool? Beside { get; set; }
 }
 
 /// <summary>Where the camera pivot stands for one building, and what it says on arrival.</summary>

@@ -177,12 +177,14 @@ public static class LevelFileLoader
             if (b.Floors is not { Count: > 0 } floors)
                 throw Fail($"{at}.floors", "needs at least one floor");
             long total = 0;
-            double height = 0;
             for (int i = 0; i < floors.Count; i++)
             {
                 total += Floor(floors[i], $"{at}.floors[{i}]");
-                height += floors[i].Size![1];
+                if (floors[i].Beside == true)
+                    Beside(floors, i, $"{at}.floors[{i}].beside");
             }
+
+            double height = BuildingGenerator.HeightOf(b);
 
             if (height > MaxWorldUnits)
                 throw Fail($"{at}.floors", $"stand {height.ToString("0.##", CultureInfo.InvariantCulture)} units tall; a building stands at most {Units(MaxWorldUnits)}");
@@ -194,6 +196,18 @@ public static class LevelFileLoader
             if (target < 0 || target >= total)
                 throw Fail($"{at}.targetDestroy", $"must lie between 0 and {total - 1} (the building has {total} fragments)");
             return total;
+        }
+
+        /// <summary>A floor beside the one before it stands clear of it: two boxes in one another would burst apart.</summary>
+        private void Beside(List<FloorData> floors, int i, string at)
+        {
+            if (i == 0)
+                throw Fail(at, "cannot hold for the ground floor: there is no floor before it to stand beside");
+            float[] a = floors[i - 1].Size!, b = floors[i].Size!;
+            float[] oa = floors[i - 1].Offset ?? [0f, 0f], ob = floors[i].Offset ?? [0f, 0f];
+            bool apart = MathF.Abs(oa[0] - ob[0]) >= (a[0] + b[0]) / 2f - 1e-4f || MathF.Abs(oa[1] - ob[1]) >= (a[2] + b[2]) / 2f - 1e-4f;
+            if (!apart)
+                throw Fail(at, "puts the floor inside the one before it; move its offset clear of that floor");
         }
 
         /// <summary>Checks a floor; returns its fragment count.</summary>

@@ -12,7 +12,7 @@ public static partial class LevelSceneBuilder
     /// plays as before: no hints, and the stars count against all of its bombs.</summary>
     private static SolutionFile? LoadSolution(Log log, BuildContext ctx)
     {
-        string path = SolutionFiles.PathOf(ctx.ContentDirectory, ctx.LevelNumber);
+        string path = SolutionFiles.PathOf(ctx.SolutionDirectory, ctx.LevelNumber);
         SolutionFile? file = SolutionFiles.TryLoad(path, out string? problem);
         problem ??= file == null ? null : SolutionFiles.Mismatch(file, ctx.Level);
         if (problem == null)

@@ -37,12 +37,13 @@ public static partial class LevelSceneBuilder
         return level.Buildings!.Sum(b => b.Floors!.Sum(LevelFileLoader.FragmentCount));
     }
 
-    /// <summary>Builds level scene <paramref name="levelNumber"/>; <paramref name="contentDirectory"/> holds the tier file.</summary>
-    public static GameManager Build(Scene scene, LevelFile level, int levelNumber, string contentDirectory)
+    /// <summary>Builds level scene <paramref name="levelNumber"/>; <paramref name="contentDirectory"/> holds the tier file,
+    /// and <paramref name="solutionDirectory"/> (the content folder unless given) the level's stored solution.</summary>
+    public static GameManager Build(Scene scene, LevelFile level, int levelNumber, string contentDirectory, string? solutionDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(level);
-        var ctx = new BuildContext(scene, level, levelNumber, contentDirectory);
+        var ctx = new BuildContext(scene, level, levelNumber, contentDirectory) { SolutionDirectory = solutionDirectory ?? contentDirectory };
 
         BuildWorld(ctx);
         for (int i = 0; i < level.Buildings!.Count; i++)
@@ -64,6 +65,7 @@ public static partial class LevelSceneBuilder
         public LevelFile Level { get; } = level;
         public int LevelNumber { get; } = levelNumber;
         public string ContentDirectory { get; } = contentDirectory;
+        public string SolutionDirectory { get; init; } = contentDirectory;
         public List<BuildingManager> Buildings { get; } = [];
 
         /// <summary>The dummy building guarding each target building, or null.</summary>

@@ -65,8 +65,9 @@ public static class LoadingSceneBuilder
             i.RaycastTarget = false;
         });
         UiBuilder.Label(scene, canvas, "Loading Label", "Loading...", UiBuilder.Bottom, new Vector2(0, 390), new Vector2(720, 70), 48f);
+        Text status = UiBuilder.Label(scene, canvas, "Loading Status", "", UiBuilder.Bottom, new Vector2(0, 220), new Vector2(1000, 60), 36f, new Color(1f, 0.93f, 0.8f));
 
         SceneObject loader = scene.CreateObject("Loading");
-        return loader.AddComponent<Loading>(l => { l.Slider = slider; l.time = fillSeconds; });
+        return loader.AddComponent<Loading>(l => { l.Slider = slider; l.Status = status; l.time = fillSeconds; });
     }
 }

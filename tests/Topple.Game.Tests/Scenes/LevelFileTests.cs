@@ -19,6 +19,26 @@ public sealed class LevelFileTests
         """;
 
     [Theory]
+    [InlineData(3.9f, false)]
+    [InlineData(4f, true)]
+    [InlineData(-6f, true)]
+    public void A_floor_beside_the_one_before_it_stands_on_its_base_only_when_clear_of_it(float offset, bool valid)
+    {
+        string json = Mutate(Mutate(Minimal, "$.buildings[0].floors[1].beside", "true"),
+            "$.buildings[0].floors[1].offset", $"[{offset.ToString(System.Globalization.CultureInfo.InvariantCulture)}, 0]");
+
+        if (!valid)
+        {
+            Assert.Throws<LevelFileException>(() => LevelFileLoader.Parse(json, "3.json"));
+            return;
+        }
+
+        BuildingData building = LevelFileLoader.Parse(json, "3.json").Buildings![0];
+        Assert.Equal([0f, 0f], BuildingGenerator.BasesOf(building));
+        Assert.Equal(2f, BuildingGenerator.HeightOf(building));
+    }
+
+    [Theory]
     [InlineData("$.buildings[0].floors[1].target", "99", "buildings[0].floors[1].target", "between 0 and 4")]
     [InlineData("$.buildings[0].floors[0].grid", "[2, 0, 2]", "buildings[0].floors[0].grid", "at least one fragment")]
     [InlineData("$.buildings[0].floors[0].size", "[4, 2]", "buildings[0].floors[0].size", "needs 3 numbers")]
@@ -45,6 +65,8 @@ public sealed class LevelFileTests
     [InlineData("$.bombs[0].suggested", "[0, 0, -1e6]", "bombs[0].suggested", "within 150 units")]
     [InlineData("$.cameraDistance", "1e38", "cameraDistance", "between 2 and 100")]
     [InlineData("$.cameraHeight", "3e5", "cameraHeight", "within 150 units")]
+    [InlineData("$.buildings[0].floors[0].beside", "true", "buildings[0].floors[0].beside", "ground floor")]
+    [InlineData("$.buildings[0].floors[1].beside", "true", "buildings[0].floors[1].beside", "inside the one before it")]
     public void A_broken_level_file_names_the_file_the_field_and_the_problem(string path, string? value, string field, string problem)
     {
         string json = Mutate(Minimal, path, value);

@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Text;
+
+namespace Topple.Game;
+
+/// <summary>
+/// Makes, proves and keeps the levels after the designed ones. A candidate is generated, solved at the tier a
+/// player who bought nothing extra would have, trimmed to its par and spares, checked as any level file is and
+/// played once more exactly as stored; a candidate that fails any of these is thrown away for the next attempt of
+/// the same number. A proven level and its solution are kept as <c>levels/N.json</c> and <c>solutions/N.json</c>.
+/// </summary>
+public static class GeneratedLevels
+{
+    /// <summary>Candidates tried for one level number before giving up on it.</summary>
+    public const int MaxAttempts = 12;
+
+    /// <summary>Wins after which the levels are generated: the designed eight come first.</summary>
+    public const int FirstGeneratedWins = GameSetup.LevelCount;
+
+    /// <summary>The level number played with <paramref name="won"/> level scenes won.</summary>
+    public static int NumberAfter(int won) => won + 1;
+
+    /// <summary>Whether the level played after <paramref name="won"/> wins is a generated one.</summary>
+    public static bool IsGenerated(int won) => won >= FirstGeneratedWins;
+
+    /// <summary>The level scene the loading screen opens with <paramref name="won"/> wins, past the designed ones:
+    /// the eight scenes in turn.</summary>
+    public static int LoadingScene(int won)
+    {
+        int r = (int)((won + 1L) % GameSetup.LevelCount);
+        return r == 0 ? GameSetup.LevelCount : r;
+    }
+
+    /// <summary>Name written into a generated level file: it says which number and scene it was made for.</summary>
+    public static string NameOf(int number, int scene, int attempt) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Prefix(number, scene)}{attempt}");
+
+    /// <summary>
+    /// Generates level <paramref name="number"/> in the style of level scene <paramref name="scene"/> and proves it,
+    /// trying attempt after attempt. Returns null when none of <see cref="MaxAttempts"/> is winnable.
+    /// </summary>
+    /// <param name="report">Told why each thrown-away attempt failed.</param>
+    public static GeneratedLevel? Make(int number, int scene, string contentDirectory, ILevelProver prover,
+        Action<string>? report = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(prover);
+        LevelFile style = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, scene));
+        int tier = TierOf(number, contentDirectory);
+        float reach = ReachOf(tier, contentDirectory);
+        int wanted = WantedPar(number, style);
+        GeneratedLevel? best = null;
+        int proven = 0;
+        for (int attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            LevelFile candidate = Candidate(number, scene, attempt, style, reach);
+            SolutionFile? solution = prover.Solve(candidate, number, tier, contentDirectory);
+            if (solution == null)
+            {
+                report?.Invoke($"level {number} attempt {attempt}: not winnable at tier {tier}");
+                continue;
+            }
+
+            LevelGenerator.TrimBombs(candidate, [.. solution.Buildings.Select(b => b.Par)], number);
+            string text = LevelGenerator.ToJson(candidate);
+            LevelFile level;
+            try
+            {
+                level = LevelFileLoader.Parse(text, $"{number}.json");
+            }
+            catch (LevelFileException e)
+            {
+                report?.Invoke($"level {number} attempt {attempt}: not a valid level file: {e.Message}");
+                continue;
+            }
+
+            if (SolutionFiles.Mismatch(solution, level) is { } mismatch)
+            {
+                report?.Invoke($"level {number} attempt {attempt}: its solution does not fit: {mismatch}");
+                continue;
+            }
+
+            cancel.ThrowIfCancellationRequested();
+            // The trimmed file is what the player gets, so it is played once more exactly as stored.
+            if (!prover.Replays(level, number, solution, contentDirectory))
+            {
+                report?.Invoke($"level {number} attempt {attempt}: the stored solution does not win the trimmed level");
+                continue;
+            }
+
+            var made = new GeneratedLevel(number, scene, attempt, level, text, solution);
+            if (solution.Buildings.All(b => b.Par >= wanted))
+                return made;
+            // Too easy for its place in the run: kept in case no harder one turns up within a few more attempts.
+            if (best == null || solution.Par > best.Solution.Par)
+                best = made;
+            report?.Invoke($"level {number} attempt {attempt}: won with fewer than {wanted} bombs a building; looking for a harder one");
+            if (++proven >= EasyAttempts)
+                break;
+        }
+
+        return best;
+    }
+
+    /// <summary>Proven but too easy candidates tried before the hardest of them is taken.</summary>
+    public const int EasyAttempts = 3;
+
+    /// <summary>Bombs each building should need: two for a lone building once the run is a quarter of the way up.</summary>
+    public static int WantedPar(int number, LevelFile style)
+    {
+        ArgumentNullException.ThrowIfNull(style);
+        return style.Buildings!.Count == 1 && LevelGenerator.Difficulty(number) >= 0.25f ? 2 : 1;
+    }
+
+    /// <summary>The blast radius of <paramref name="tier"/> against the first tier's.</summary>
+    public static float ReachOf(int tier, string contentDirectory)
+    {
+        int[] radius = TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName)).BuildingDamage;
+        return radius[0] > 0 ? radius[Math.Clamp(tier, 0, radius.Length - 1)] / (float)radius[0] : 1f;
+    }
+
+    /// <summary>The tier generated level <paramref name="number"/> is proven at, from the content's tier prices.</summary>
+    public static int TierOf(int number, string contentDirectory) =>
+        LevelGenerator.AssumedTier(number, TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName)).Price);
+
+    /// <summary>Keeps a proven level and its solution in <paramref name="dataDirectory"/>; the solution last, so a
+    /// level file is only ever used beside the solution that proved it.</summary>
+    public static void Save(string dataDirectory, GeneratedLevel level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        string path = LevelFileLoader.PathOf(dataDirectory, level.Number);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Engine.SafeFile.WriteAtomic(path, s => s.Write(Encoding.UTF8.GetBytes(level.Text)));
+        SolutionFiles.Save(SolutionFiles.PathOf(dataDirectory, level.Number), level.Solution);
+    }
+
+    /// <summary>
+    /// The proven level <paramref name="number"/> for scene <paramref name="scene"/> kept in
+    /// <paramref name="dataDirectory"/>, or null (and why) when there is none, or the one there was made for another
+    /// scene, or it is not exactly the file its attempt generates and its solution proved.
+    /// </summary>
+    public static GeneratedLevel? TryLoad(string dataDirectory, string contentDirectory, int number, int scene, out string problem)
+    {
+        Engine.FileRead read = Engine.SafeFile.ReadText(LevelFileLoader.PathOf(dataDirectory, number));
+        if (read.Status != Engine.FileReadStatus.Read)
+        {
+            problem = read.Status == Engine.FileReadStatus.Missing ? $"{number}.json is not made yet" : $"{number}.json {read.Problem}";
+            return null;
+        }
+
+        try
+        {
+            string text = read.Text;
+            LevelFile level = LevelFileLoader.Parse(text, $"{number}.json");
+            string prefix = Prefix(number, scene);
+            if (level.Name is not { } name || !name.StartsWith(prefix, StringComparison.Ordinal)
+                || !int.TryParse(name.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int attempt)
+                || attempt >= MaxAttempts)
+            {
+                problem = $"{number}.json was made for another scene";
+                return null;
+            }
+
+            SolutionFile? solution = SolutionFiles.TryLoad(SolutionFiles.PathOf(dataDirectory, number), out string? bad);
+            if (solution == null)
+            {
+                problem = bad ?? "no solution";
+                return null;
+            }
+
+            LevelFile style = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, scene));
+            LevelFile expected = Candidate(number, scene, attempt, style, ReachOf(TierOf(number, contentDirectory), contentDirectory));
+            bool fits = SolutionFiles.Mismatch(solution, level) == null;
+            if (fits)
+                LevelGenerator.TrimBombs(expected, [.. solution.Buildings.Select(b => b.Par)], number);
+            if (!fits || LevelGenerator.ToJson(expected) != text)
+            {
+                problem = $"{number}.json is not the level its solution proved";
+                return null;
+            }
+
+            problem = "";
+            return new GeneratedLevel(number, scene, attempt, level, text, solution);
+        }
+        catch (LevelFileException e)
+        {
+            problem = $"{number}.json cannot be read ({e.Message})";
+            return null;
+        }
+    }
+
+    private static LevelFile Candidate(int number, int scene, int attempt, LevelFile style, float reach)
+    {
+        LevelFile level = LevelGenerator.Generate(number, attempt, style, reach);
+        level.Name = NameOf(number, scene, attempt);
+        return level;
+    }
+
+    private static string Prefix(int number, int scene) =>
+        string.Create(CultureInfo.InvariantCulture, $"Level {number}, in the style of scene {scene}, attempt ");
+}

@@ -1,0 +1,13 @@
+namespace Topple.Game;
+
+/// <summary>Proves levels winnable by playing them. The game holds one level per process, so a prover plays in
+/// processes of its own; the game only asks and waits.</summary>
+public interface ILevelProver
+{
+    /// <summary>The fewest bombs and a winning placement for every building of <paramref name="level"/> at bomb
+    /// tier <paramref name="tier"/>, or null when some building has none.</summary>
+    SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory);
+
+    /// <summary>Plays <paramref name="solution"/> on <paramref name="level"/> as stored; true when every building falls.</summary>
+    bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory);
+}

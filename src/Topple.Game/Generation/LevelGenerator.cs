@@ -1,0 +1,389 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Topple.Game;
+
+/// <summary>
+/// Makes the levels after the designed ones: new buildings in the style of an existing level scene (its sky,
+/// ground, colours, props, number of buildings and whether a neighbour stands beside them). Everything comes
+/// from the level number and an attempt counter through an integer generator, and sizes are whole multiples
+/// of <see cref="Step"/>, so the same number gives the same file on every machine.
+/// </summary>
+public static class LevelGenerator
+{
+    /// <summary>The first level number that is generated rather than designed.</summary>
+    public const int FirstGeneratedLevel = 9;
+
+    /// <summary>Bombs a building's tray can hold.</summary>
+    public const int MaxBombsPerBuilding = LevelFileLoader.TraySlots;
+
+    /// <summary>Every length is a multiple of this, so floats print the same everywhere.</summary>
+    private const double Step = 0.05;
+
+    /// <summary>Most a lone building grows with the blast's reach: past it the camera would stand too far off.</summary>
+    private const float MaxGrowth = 2f;
+
+    /// <summary>Level numbers over which the difficulty ramps from easiest to hardest.</summary>
+    private const int RampLevels = 50;
+
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        WriteIndented = true,
+    };
+
+    /// <summary>The shapes a generated building can take.</summary>
+    public enum Shape
+    {
+        /// <summary>Narrow and tall.</summary>
+        Tower,
+
+        /// <summary>Floors that step back on one side, like terraces.</summary>
+        Stepped,
+
+        /// <summary>A wide low block with an upper part standing on one side.</summary>
+        LShaped,
+
+        /// <summary>Few wide floors with long spans.</summary>
+        Hall,
+
+        /// <summary>Upper floors wider than the ones that carry them.</summary>
+        TopHeavy,
+
+        /// <summary>Two towers side by side, joined high up by a bridge.</summary>
+        Bridge,
+
+        /// <summary>A block carried over an opening by two pillars.</summary>
+        Arch,
+    }
+
+    /// <summary>How hard level <paramref name="levelNumber"/> is, from 0 (the first generated) to 1.</summary>
+    public static float Difficulty(int levelNumber) =>
+        Math.Clamp((levelNumber - FirstGeneratedLevel) / (float)RampLevels, 0f, 1f);
+
+    /// <summary>Bombs above the par the tray holds at this level.</summary>
+    public static int SpareBombs(int levelNumber) => Difficulty(levelNumber) switch
+    {
+        < 0.34f => 2,
+        < 0.8f => 1,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// The upgrade tier a generated level is proven at: it climbs one tier every six levels, and never past
+    /// what the least coins a player can have won by then (a new player's 50, 300 a win) would buy.
+    /// </summary>
+    public static int AssumedTier(int levelNumber, IReadOnlyList<int> tierPrices)
+    {
+        ArgumentNullException.ThrowIfNull(tierPrices);
+        long coins = 50 + 300L * Math.Max(0, levelNumber - 1);
+        int affordable = 0;
+        long spent = 0;
+        while (affordable < tierPrices.Count - 1 && spent + tierPrices[affordable] <= coins)
+            spent += tierPrices[affordable++];
+        int ramp = Math.Max(0, levelNumber - FirstGeneratedLevel) / 6;
+        return Math.Min(affordable, ramp);
+    }
+
+    /// <summary>
+    /// Generates level <paramref name="levelNumber"/> in the style of <paramref name="scene"/>; a later
+    /// <paramref name="attempt"/> gives another building for the same number, for when one is not winnable.
+    /// Every building gets <see cref="MaxBombsPerBuilding"/> bombs; <see cref="TrimBombs"/> cuts them to the
+    /// par and the spares once the solver has found the par.
+    /// </summary>
+    /// <param name="reach">How far the assumed tier's blast reaches against the first tier's: a lone building grows
+    /// with it, so one stronger bomb does not bring down what one weak bomb could not.</param>
+    public static LevelFile Generate(int levelNumber, int attempt, LevelFile scene, float reach = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var random = new Mix(((ulong)(uint)levelNumber << 32) | (uint)attempt);
+        float difficulty = Difficulty(levelNumber);
+        int count = scene.Buildings!.Count;
+        // Neighbouring buildings of a row must not touch; a lone building may spread.
+        float grow = count > 1 ? 1f : Math.Clamp(reach, 1f, MaxGrowth);
+        float maxWidth = count > 1 ? 7f : 11f * grow;
+
+        var level = new LevelFile
+        {
+            Name = $"Level {levelNumber.ToString(CultureInfo.InvariantCulture)}",
+            SkyColor = scene.SkyColor,
+            GroundColor = scene.GroundColor,
+            TransitionTime = scene.TransitionTime,
+            RotSpeed = scene.RotSpeed,
+            CameraHeight = scene.CameraHeight,
+            Buildings = [],
+            Viewpoints = [],
+            Bombs = [],
+        };
+
+        float tallest = 0f, widest = 0f;
+        for (int b = 0; b < count; b++)
+        {
+            BuildingData template = scene.Buildings[b];
+            BuildingData building = Building(random, template, maxWidth, difficulty, grow);
+            level.Buildings.Add(building);
+            float height = BuildingGenerator.HeightOf(building);
+            float[] position = building.Position!;
+            tallest = MathF.Max(tallest, height);
+            widest = MathF.Max(widest, Footprint(building).Width);
+            ViewpointData view = scene.Viewpoints![b];
+            level.Viewpoints.Add(new ViewpointData
+            {
+                Name = view.Name,
+                Target = [position[0], Snap(height / 2f), position[2]],
+                IsHeightChange = false,
+                Height = 0,
+                IsFieldOfViewChange = false,
+                FieldOfView = view.FieldOfView,
+                TextMessage = "",
+                TextTime = 0,
+            });
+            AddBombs(level.Bombs, building, b);
+        }
+
+        // Multi-building scenes frame the whole row already; a lone building decides how far the camera stands.
+        level.CameraDistance = count > 1
+            ? scene.CameraDistance
+            : Snap(Math.Clamp(12f + 1.8f * MathF.Max(tallest, 1.3f * widest), 22f, 75f));
+
+        if (scene.DummyBuildings is { Count: > 0 } dummies)
+            level.DummyBuildings = [.. dummies.Select(d => Dummy(random, d, level.Buildings[d.Guards!.Value], difficulty))];
+
+        level.Props = scene.Props?.Where(p => Clear(p, level)).ToList();
+        level.DemoWeakFirst = false;
+        return level;
+    }
+
+    /// <summary>Leaves each building <paramref name="par"/>[b] plus the level's spare bombs, at most a full tray.</summary>
+    public static void TrimBombs(LevelFile level, IReadOnlyList<int> par, int levelNumber)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(par);
+        int spare = SpareBombs(levelNumber);
+        var kept = new List<BombData>();
+        for (int b = 0; b < level.Buildings!.Count; b++)
+        {
+            int keep = Math.Min(MaxBombsPerBuilding, par[b] + spare);
+            kept.AddRange(level.Bombs!.Where(x => x.Viewpoint == b).Take(keep));
+        }
+
+        level.Bombs = kept;
+    }
+
+    /// <summary>The level as the text of an ordinary level file.</summary>
+    public static string ToJson(LevelFile level) => JsonSerializer.Serialize(level, WriteOptions) + "\n";
+
+    private static BuildingData Building(Mix random, BuildingData template, float maxWidth, float difficulty, float grow)
+    {
+        var shape = (Shape)random.Next(Enum.GetValues<Shape>().Length);
+        float width = Snap(Math.Min(maxWidth, grow * shape switch
+        {
+            Shape.Tower => random.Range(3.5f, 5f),
+            Shape.Hall => random.Range(8f, 11f),
+            _ => random.Range(5.5f, 9f),
+        }));
+        float depth = Snap(shape == Shape.Tower ? width : MathF.Sqrt(grow) * random.Range(3.6f, 5.5f));
+        int floors = shape switch
+        {
+            Shape.Tower => 5 + random.Next(4),
+            Shape.Hall => 2 + random.Next(2),
+            _ => 3 + random.Next(3),
+        };
+
+        var list = new List<FloorData>();
+        string? slabColor = template.Floors!.Select(f => f.Color).FirstOrDefault(c => c != null);
+        if (shape is Shape.Bridge or Shape.Arch)
+        {
+            Spanned(list, shape, width, depth, random, difficulty);
+            floors = 0;
+        }
+
+        for (int f = 0; f < floors; f++)
+        {
+            float t = floors == 1 ? 0f : f / (float)(floors - 1);
+            float w = width, d = depth, x = 0f;
+            switch (shape)
+            {
+                case Shape.Stepped:
+                    // Each floor loses a bay on the same side, so the weight hangs over one edge.
+                    w = Snap(width * (1f - 0.45f * t));
+                    x = Snap((width - w) / 2f);
+                    break;
+                case Shape.LShaped when f > 0:
+                    w = Snap(width * 0.45f);
+                    x = Snap((width - w) / 2f);
+                    break;
+                case Shape.TopHeavy:
+                    w = Snap(Math.Min(maxWidth, width * (0.7f + 0.45f * t)));
+                    break;
+            }
+
+            float height = Snap(random.Range(1.6f, shape == Shape.Hall ? 2.6f : 2.2f));
+            list.Add(Floor(w, height, d, x, random, difficulty, null));
+        }
+
+        // A roof slab ties the top down visually and never stands on its own.
+        FloorData top = list[^1];
+        list.Add(new FloorData
+        {
+            Size = [Snap(top.Size![0] + 0.4f), 0.35f, Snap(top.Size[2] + 0.4f)],
+            Grid = [Math.Max(1, top.Grid![0] - 1), 1, Math.Max(1, top.Grid[2] - 1)],
+            Target = 0,
+            Offset = top.Offset,
+            Color = slabColor ?? "#F4EFE6",
+        });
+
+        int total = list.Sum(LevelFileLoader.FragmentCount);
+        // Harder levels want more of the building down: fewer fragments may stay up.
+        float keepShare = 0.3f - 0.16f * difficulty;
+        return new BuildingData
+        {
+            Position = template.Position,
+            Yaw = 0,
+            TargetDestroy = Math.Clamp((int)(total * keepShare), 1, total - 1),
+            Colors = template.Colors,
+            Floors = list,
+        };
+    }
+
+    /// <summary>
+    /// Two supports side by side with a span across them: towers of a few floors and a bridge between their tops,
+    /// or short pillars under a wide block. Each storey of the supports is a floor and its neighbour beside it.
+    /// </summary>
+    private static void Spanned(List<FloorData> list, Shape shape, float width, float depth, Mix random, float difficulty)
+    {
+        bool bridge = shape == Shape.Bridge;
+        float support = Snap(width * (bridge ? random.Range(0.3f, 0.38f) : random.Range(0.22f, 0.3f)));
+        float apart = Snap((width - support) / 2f);
+        int storeys = bridge ? 2 + random.Next(3) : 1;
+        for (int f = 0; f < storeys; f++)
+        {
+            float height = Snap(random.Range(1.6f, bridge ? 2.2f : 2.6f));
+            list.Add(Floor(support, height, depth, -apart, random, difficulty, null));
+            FloorData other = Floor(support, height, depth, apart, random, difficulty, null);
+            other.Beside = true;
+            list.Add(other);
+        }
+
+        // The span: a thin bridge for the towers, a full storey or two for the arch.
+        int spans = bridge ? 1 : 1 + random.Next(2);
+        for (int f = 0; f < spans; f++)
+            list.Add(Floor(width, Snap(bridge ? random.Range(1.0f, 1.4f) : random.Range(1.6f, 2.2f)), depth, 0f, random, difficulty, null));
+    }
+
+    private static FloorData Floor(float width, float height, float depth, float offsetX, Mix random, float difficulty, string? color)
+    {
+        // Cells of about a metre and a half across and one high, as the designed walls have.
+        int nx = Math.Clamp((int)MathF.Round(width / random.Range(1.2f, 1.6f)), 1, 8);
+        int ny = height >= 1.7f ? 2 : 1;
+        int nz = Math.Clamp((int)MathF.Round(depth / 1.5f), 2, 6);
+        int count = nx * ny * nz;
+        float stand = 0.45f + 0.15f * difficulty;
+        return new FloorData
+        {
+            Size = [width, height, depth],
+            Grid = [nx, ny, nz],
+            Target = Math.Clamp((int)(count * stand), 1, count),
+            Offset = offsetX == 0f ? null : [offsetX, 0f],
+            Color = color,
+        };
+    }
+
+    private static void AddBombs(List<BombData> bombs, BuildingData building, int viewpoint)
+    {
+        FloorData ground = building.Floors![0];
+        float width = ground.Size![0], front = -ground.Size[2] / 2f;
+        float y = Snap(ground.Size[1] / 2f);
+        float x0 = ground.Offset?[0] ?? 0f;
+        float[] position = building.Position!;
+        for (int slot = 0; slot < MaxBombsPerBuilding; slot++)
+        {
+            float across = (slot - (MaxBombsPerBuilding - 1) / 2f) / MaxBombsPerBuilding * width;
+            bombs.Add(new BombData
+            {
+                Viewpoint = viewpoint,
+                Slot = slot,
+                Suggested = [Snap(position[0] + x0 + across), y, Snap(position[2] + front)],
+            });
+        }
+    }
+
+    private static DummyBuildingData Dummy(Mix random, DummyBuildingData template, BuildingData guarded, float difficulty)
+    {
+        (float width, _) = Footprint(guarded);
+        float side = MathF.Sign(template.Position![0]) is 0 ? 1f : MathF.Sign(template.Position[0]);
+        float dummyWidth = Snap(random.Range(3.4f, 4.6f));
+        // The neighbour closes in as levels go on, so a careless blast reaches it.
+        float gap = 10f - 4.5f * difficulty;
+        float[] at = guarded.Position!;
+        return new DummyBuildingData
+        {
+            Guards = template.Guards,
+            Position = [Snap(at[0] + side * (width / 2f + gap + dummyWidth / 2f)), 0f, template.Position[2]],
+            Size = [dummyWidth, Snap(random.Range(5.5f, 8f)), 4f],
+            Grid = [3, 4 + random.Next(2), 3],
+            Color = template.Color,
+            MaxDamageCount = template.MaxDamageCount,
+        };
+    }
+
+    /// <summary>A prop stays unless it would stand inside a building or the neighbour.</summary>
+    private static bool Clear(PropData prop, LevelFile level)
+    {
+        if (prop.Kind == "cloud")
+            return true;
+        float[] p = prop.Position!;
+        float reach = MathF.Max(prop.Size![0], prop.Size[2]) / 2f + 1.5f;
+        foreach (BuildingData b in level.Buildings!)
+        {
+            (float w, float d) = Footprint(b);
+            if (MathF.Abs(p[0] - b.Position![0]) < w / 2f + reach && MathF.Abs(p[2] - b.Position[2]) < d / 2f + reach)
+                return false;
+        }
+
+        foreach (DummyBuildingData d in level.DummyBuildings ?? [])
+        {
+            if (MathF.Abs(p[0] - d.Position![0]) < d.Size![0] / 2f + reach && MathF.Abs(p[2] - d.Position[2]) < d.Size[2] / 2f + reach)
+                return false;
+        }
+
+        return true;
+    }
+
+    private static (float Width, float Depth) Footprint(BuildingData building)
+    {
+        float w = 0f, d = 0f;
+        foreach (FloorData f in building.Floors!)
+        {
+            float[] off = f.Offset ?? [0f, 0f];
+            w = MathF.Max(w, f.Size![0] + 2 * MathF.Abs(off[0]));
+            d = MathF.Max(d, f.Size[2] + 2 * MathF.Abs(off[1]));
+        }
+
+        return (w, d);
+    }
+
+    // Rounded in double, so the float is the one nearest the decimal and prints as it.
+    private static float Snap(float v) => (float)(Math.Round(v / (double)Step) * Step);
+
+    /// <summary>SplitMix64: a tiny generator whose numbers are the same on every platform and runtime.</summary>
+    private sealed class Mix(ulong seed)
+    {
+        private ulong state = seed ^ 0x9E3779B97F4A7C15UL;
+
+        public int Next(int maxExclusive) => (int)(NextUInt64() % (ulong)maxExclusive);
+
+        /// <summary>A value between the bounds, on a grid of a thousand steps.</summary>
+        public float Range(float min, float max) => min + (max - min) * Next(1001) / 1000f;
+
+        private ulong NextUInt64()
+        {
+            ulong z = state += 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            return z ^ (z >> 31);
+        }
+    }
+}

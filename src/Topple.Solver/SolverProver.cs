@@ -1,0 +1,41 @@
+using System.Numerics;
+using Topple.Game;
+
+namespace Topple.Solver;
+
+/// <summary>Proves levels with the solver, on whichever player it is given (worker processes or this one).</summary>
+/// <param name="ownsPlayer">Dispose the player (its worker processes) with the prover.</param>
+public sealed class SolverProver(ICandidatePlayer player, SolverOptions? options = null, bool ownsPlayer = false) : ILevelProver, IDisposable
+{
+    private readonly SolverOptions options = options ?? new SolverOptions();
+
+    public void Dispose()
+    {
+        if (ownsPlayer)
+            (player as IDisposable)?.Dispose();
+    }
+
+    public SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory)
+    {
+        LevelSolution solution = new LevelSolver(player, options).SolveLevel(level, levelNumber, tier, contentDirectory);
+        return solution.Solved ? solution.ToSolutionFile(level) : null;
+    }
+
+    public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(solution);
+        if (solution.Buildings.Count != level.Buildings!.Count)
+            return false;
+        for (int b = 0; b < level.Buildings.Count; b++)
+        {
+            LevelFile cut = LevelCut.ForBuilding(level, b);
+            var job = new BuildingJob(LevelCut.ToJson(cut), levelNumber, solution.Tier, contentDirectory, options.SpacingUnits, options.Seed);
+            Vector3[] spots = [.. solution.Buildings[b].Bombs.Select(p => new Vector3(p[0], p[1], p[2]))];
+            if (!player.PlayAll(job, [spots])[0].Won)
+                return false;
+        }
+
+        return true;
+    }
+}

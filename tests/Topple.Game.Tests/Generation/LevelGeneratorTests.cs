@@ -1,0 +1,146 @@
+using Topple.Testing;
+
+namespace Topple.Game.Tests.Generation;
+
+public sealed class LevelGeneratorTests
+{
+    private static LevelFile Scene(int scene) => LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, scene));
+
+    public static TheoryData<int, int> NumbersAndScenes()
+    {
+        var cases = new TheoryData<int, int>();
+        for (int scene = 1; scene <= GameSetup.LevelCount; scene++)
+        {
+            foreach (int number in new[] { 9, 23, 58, 200 })
+                cases.Add(number, scene);
+        }
+
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(NumbersAndScenes))]
+    public void A_generated_level_is_an_ordinary_valid_level_in_its_scene_style(int number, int scene)
+    {
+        LevelFile style = Scene(scene);
+        string text = LevelGenerator.ToJson(LevelGenerator.Generate(number, 0, style));
+
+        LevelFile level = LevelFileLoader.Parse(text, $"{number}.json");
+
+        Assert.Equal(style.SkyColor, level.SkyColor);
+        Assert.Equal(style.GroundColor, level.GroundColor);
+        Assert.Equal(style.Buildings!.Count, level.Buildings!.Count);
+        Assert.Equal(style.DummyBuildings?.Count ?? 0, level.DummyBuildings?.Count ?? 0);
+        for (int b = 0; b < level.Buildings.Count; b++)
+        {
+            Assert.Equal(style.Buildings[b].Position, level.Buildings[b].Position);
+            Assert.Equal(LevelGenerator.MaxBombsPerBuilding, level.Bombs!.Count(x => x.Viewpoint == b));
+        }
+    }
+
+    [Fact]
+    public void The_same_number_gives_the_same_file_and_other_numbers_or_attempts_give_others()
+    {
+        LevelFile style = Scene(2);
+        string first = LevelGenerator.ToJson(LevelGenerator.Generate(17, 0, style));
+
+        Assert.Equal(first, LevelGenerator.ToJson(LevelGenerator.Generate(17, 0, Scene(2))));
+        Assert.NotEqual(first, LevelGenerator.ToJson(LevelGenerator.Generate(18, 0, style)));
+        Assert.NotEqual(first, LevelGenerator.ToJson(LevelGenerator.Generate(17, 1, style)));
+    }
+
+    [Fact]
+    public void Shapes_vary_across_level_numbers()
+    {
+        LevelFile style = Scene(1);
+        var shapes = new HashSet<string>();
+        for (int number = 9; number < 40; number++)
+        {
+            BuildingData b = LevelGenerator.Generate(number, 0, style).Buildings![0];
+            // Widths of the floors from the ground up describe the silhouette.
+            shapes.Add(string.Join(",", b.Floors!.SkipLast(1).Select(f => $"{f.Size![0]}@{f.Offset?[0] ?? 0}")));
+        }
+
+        Assert.True(shapes.Count > 20, $"only {shapes.Count} different silhouettes in 31 levels");
+    }
+
+    [Fact]
+    public void Some_buildings_stand_on_two_supports_with_a_span_across_them()
+    {
+        int spanned = 0;
+        for (int number = 9; number < 60; number++)
+        {
+            BuildingData b = LevelGenerator.Generate(number, 0, Scene(1)).Buildings![0];
+            List<FloorData> floors = b.Floors!;
+            if (!floors.Any(f => f.Beside == true))
+                continue;
+            spanned++;
+            float[] bases = BuildingGenerator.BasesOf(b);
+            int last = floors.FindLastIndex(f => f.Beside == true);
+            // The floor over the last pair reaches across both supports and stands on them.
+            FloorData span = floors[last + 1];
+            FloorData left = floors[last - 1], right = floors[last];
+            Assert.Equal(bases[last] + right.Size![1], bases[last + 1], 3);
+            Assert.True(span.Size![0] >= left.Size![0] + right.Size[0], $"level {number}: the span does not cover both supports");
+            Assert.True(right.Offset![0] - left.Offset![0] > (left.Size[0] + right.Size[0]) / 2, $"level {number}: no opening between the supports");
+        }
+
+        Assert.InRange(spanned, 5, 40);
+    }
+
+    [Fact]
+    public void Difficulty_rises_slowly_with_the_level_number()
+    {
+        int[] prices = [150, 300, 500, 800, 1200, 1700, 2300, 3000, 4000, 5000];
+        Assert.Equal(2, LevelGenerator.SpareBombs(9));
+        Assert.Equal(0, LevelGenerator.SpareBombs(80));
+        Assert.Equal(0, LevelGenerator.AssumedTier(9, prices));
+        for (int n = 9; n < 120; n++)
+        {
+            Assert.True(LevelGenerator.SpareBombs(n + 1) <= LevelGenerator.SpareBombs(n));
+            int tier = LevelGenerator.AssumedTier(n, prices);
+            Assert.InRange(LevelGenerator.AssumedTier(n + 1, prices) - tier, 0, 1);
+            // Never past what the coins of n - 1 cheapest wins buy.
+            Assert.True(prices.Take(tier).Sum() <= 50 + 300 * (n - 1));
+        }
+
+        Assert.True(NeighbourGap(10) > NeighbourGap(55));
+    }
+
+    [Fact]
+    public void A_lone_building_grows_with_the_blast_reach_and_a_row_does_not()
+    {
+        static float Widest(LevelFile level) => level.Buildings!.Max(b => b.Floors!.Max(f => f.Size![0] + 2 * MathF.Abs(f.Offset?[0] ?? 0)));
+        int grown = 0;
+        for (int number = 9; number < 29; number++)
+        {
+            float near = Widest(LevelGenerator.Generate(number, 0, Scene(1)));
+            float far = Widest(LevelGenerator.Generate(number, 0, Scene(1), reach: 2f));
+            Assert.True(far >= near, $"level {number}: {far} narrower than {near}");
+            if (far > near * 1.5f)
+                grown++;
+            Assert.Equal(LevelGenerator.ToJson(LevelGenerator.Generate(number, 0, Scene(3))), LevelGenerator.ToJson(LevelGenerator.Generate(number, 0, Scene(3), reach: 2f)));
+        }
+
+        Assert.True(grown >= 10, $"only {grown} of 20 lone buildings grew");
+    }
+
+    [Fact]
+    public void Trimming_leaves_the_par_and_the_spares_of_each_building()
+    {
+        LevelFile level = LevelGenerator.Generate(9, 0, Scene(3));
+        LevelGenerator.TrimBombs(level, [1, 2, 4], 9);
+
+        Assert.Equal([3, 4, 5], Enumerable.Range(0, 3).Select(b => level.Bombs!.Count(x => x.Viewpoint == b)));
+        LevelFileLoader.Parse(LevelGenerator.ToJson(level), "9.json");
+    }
+
+    private static float NeighbourGap(int number)
+    {
+        LevelFile level = LevelGenerator.Generate(number, 0, Scene(2));
+        DummyBuildingData dummy = level.DummyBuildings![0];
+        BuildingData target = level.Buildings![0];
+        float half = target.Floors!.Max(f => f.Size![0] / 2 + MathF.Abs(f.Offset?[0] ?? 0));
+        return MathF.Abs(dummy.Position![0] - target.Position![0]) - half - dummy.Size![0] / 2;
+    }
+}
