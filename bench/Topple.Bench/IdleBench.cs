@@ -37,12 +37,14 @@ internal static class IdleBench
                 var outside = new List<double>();
                 var main = new List<double>();
                 var fpsRuns = new List<double>();
+                var drawnRuns = new List<double>();
                 Dictionary<string, double>? worst = null;
                 double worstOutside = -1;
                 for (int run = 0; run < Runs; run++)
                 {
-                    (Dictionary<string, double> cores, double fps) = Sample(args, display.Name);
+                    (Dictionary<string, double> cores, double fps, double drawn) = Sample(args, display.Name);
                     fpsRuns.Add(fps);
+                    drawnRuns.Add(drawn);
                     double notDriver = cores.Where(p => !IsDriverThread(p.Key)).Sum(p => p.Value);
                     outside.Add(notDriver);
                     main.Add(cores.GetValueOrDefault(MainThreadKey));
@@ -52,7 +54,7 @@ internal static class IdleBench
 
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"idle, {what}, {Runs} runs of {Window.TotalSeconds:F0} s: cores outside the GL driver's threads median {Stats.Median(outside):F3}, max {Stats.Max(outside):F3}; main thread median {Stats.Median(main):F3} "
-                    + $"({1000 * Stats.Median(main) / Stats.Median(fpsRuns):F2} ms of CPU a frame); {Stats.Median(fpsRuns):F0} frames a second"));
+                    + $"({1000 * Stats.Median(main) / Stats.Median(fpsRuns):F2} ms of CPU a frame); {Stats.Median(fpsRuns):F0} frames a second run, {Stats.Median(drawnRuns):F0} drawn"));
                 Console.WriteLine("  busiest run by thread: " + string.Join(", ", worst!.OrderByDescending(p => p.Value)
                     .Where(p => p.Value >= 0.002)
                     .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value:F3}"))));
@@ -69,7 +71,7 @@ internal static class IdleBench
         || name.StartsWith("disk_cache", StringComparison.Ordinal);
 
     /// <summary>Cores used per thread name (threads of one name summed) over the window, and frames per second.</summary>
-    private static (Dictionary<string, double> Cores, double Fps) Sample(string args, string display)
+    private static (Dictionary<string, double> Cores, double Fps, double Drawn) Sample(string args, string display)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!, $"idle {ChildOption} {args}")
         {
@@ -84,7 +86,7 @@ internal static class IdleBench
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         var cores = new Dictionary<string, double>();
-        double fps = double.NaN;
+        double fps = double.NaN, drawn = double.NaN;
         foreach (string line in output.Split('\n'))
         {
             string[] parts = line.Split('\t');
@@ -92,11 +94,13 @@ internal static class IdleBench
                 cores[name] = double.Parse(value, CultureInfo.InvariantCulture);
             else if (parts is ["fps", var f])
                 fps = double.Parse(f, CultureInfo.InvariantCulture);
+            else if (parts is ["drawn", var d])
+                drawn = double.Parse(d, CultureInfo.InvariantCulture);
         }
 
         if (p.ExitCode != 0 || double.IsNaN(fps))
             throw new InvalidOperationException($"The idle run failed (exit {p.ExitCode}): {output}");
-        return (cores, fps);
+        return (cores, fps, drawn);
     }
 
     private const string ChildOption = "--idle-child";
@@ -110,6 +114,8 @@ internal static class IdleBench
         var watch = new Stopwatch();
         long frames = 0;
         long framesAtStart = 0;
+        long drawnAtStart = 0, drawnAtEnd = 0;
+        DesktopHost? self = null;
         var cores = new Dictionary<string, double>();
         double seconds = 0;
         var started = Stopwatch.StartNew();
@@ -124,12 +130,14 @@ internal static class IdleBench
                     {
                         before = ReadThreads(pid);
                         framesAtStart = frames;
+                        drawnAtStart = self!.DrawnFrames;
                         watch.Start();
                     }
                     else if (before != null && watch.Elapsed >= Window && seconds == 0)
                     {
                         Dictionary<int, (string Name, long Ticks)> after = ReadThreads(pid);
                         seconds = watch.Elapsed.TotalSeconds;
+                        drawnAtEnd = self!.DrawnFrames;
                         // Clock ticks per second of /proc's utime and stime; 100 on every Linux this runs on.
                         const double ticksPerSecond = 100;
                         foreach ((int tid, (string name, long ticks)) in after)
@@ -143,6 +151,7 @@ internal static class IdleBench
                     }
                 },
             };
+            self = host;
             int code = host.Run(Console.Error);
             if (code != 0)
                 Environment.Exit(code);
@@ -155,6 +164,7 @@ internal static class IdleBench
         foreach ((string name, double value) in cores)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"thread\t{name}\t{value:F4}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps\t{(frames - framesAtStart) / seconds:F1}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drawn\t{(drawnAtEnd - drawnAtStart) / seconds:F1}"));
     }
 
     private static Dictionary<int, (string Name, long Ticks)> ReadThreads(int pid)

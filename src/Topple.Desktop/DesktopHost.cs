@@ -22,6 +22,11 @@ internal sealed class DesktopHost
     private readonly bool ownContent;
     private readonly GameOptions gameOptions;
     private readonly Action drawFrame;
+    private readonly Action drawIfChanged;
+    private readonly IdleDrawing idle = new();
+    private bool frameForced;
+    private bool frameDrawn;
+    private double frameSeconds;
     private GameEngine? engine;
     private SceneRenderer? sceneRenderer;
     private UiRenderer? uiRenderer;
@@ -38,6 +43,7 @@ internal sealed class DesktopHost
         ownContent = install == null;
         gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay };
         drawFrame = DrawFrame;
+        drawIfChanged = DrawIfChanged;
     }
 
     /// <summary>
@@ -53,6 +59,12 @@ internal sealed class DesktopHost
 
     /// <summary>Called after every frame with the engine and the frame's wall time in ms, input to swap (benchmarks).</summary>
     internal Action<GameEngine, double>? FrameTimed { get; init; }
+
+    /// <summary>Frames drawn since the run started; live play draws fewer than it runs while nothing moves.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>Whether the last frame run was drawn (live play skips some while idle).</summary>
+    public bool LastFrameDrawn { get; private set; }
 
     /// <summary>The data folder this run uses (known once <see cref="Run"/> has started).</summary>
     public string DataDirectory { get; private set; } = "";
@@ -205,8 +217,9 @@ internal sealed class DesktopHost
             WindowIcon.Apply();
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        // A recorded run goes as fast as the machine allows: its frames are game time, not real time.
-        Raylib.SetTargetFPS(recorded ? 0 : engine.TargetFrameRate);
+        // A recorded run goes as fast as the machine allows: its frames are game time, not real time. Live play
+        // paces itself (see Loop): raylib's own wait ends in a busy loop, and it cannot pace frames that are not drawn.
+        Raylib.SetTargetFPS(0);
         var audio = new RaylibAudioBackend(log);
         engine.Audio = audio;
         try
@@ -281,6 +294,9 @@ internal sealed class DesktopHost
 
         e.Scenes.SwitchNow(start);
         var pacer = new FramePacer(fixedStep: options.Frames != null);
+        var realClock = System.Diagnostics.Stopwatch.StartNew();
+        double frameStarted = 0;
+        bool firstFrame = true;
         int framesLeft = options.Frames ?? -1;
         // The attract mode drives the pointer the way a player's mouse would, in place of the real one.
         AutoPilot? pilot = options.Autoplay ? new AutoPilot() : null;
@@ -291,6 +307,9 @@ internal sealed class DesktopHost
         while (!Raylib.WindowShouldClose() && !e.QuitRequested)
         {
             frameWatch.Restart();
+            double now = realClock.Elapsed.TotalSeconds;
+            double realSeconds = firstFrame ? 0 : now - frameStarted;
+            (frameStarted, firstFrame) = (now, false);
             if (!ReferenceEquals(e.Scenes.Active, directed))
             {
                 directed = e.Scenes.Active;
@@ -303,9 +322,13 @@ internal sealed class DesktopHost
             if (director is { SlowMotion: true, State: ReplayState.Playing } && (showAgain = !showAgain))
             {
                 drawFrame();
+                DrawnFrames++;
+                LastFrameDrawn = true;
                 audio.Pump();
                 if (framesLeft > 0 && --framesLeft == 0)
                     return shotFailed ? 1 : 0;
+                if (!pacer.FixedStep && e.TargetFrameRate > 0)
+                    WaitForNextFrame(realClock, frameStarted + 1.0 / e.TargetFrameRate);
                 continue;
             }
 
@@ -325,10 +348,18 @@ internal sealed class DesktopHost
             e.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             e.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
 
-            double seconds = pacer.NextFrameSeconds(Raylib.GetFrameTime());
+            double seconds = pacer.NextFrameSeconds(realSeconds);
             if (director != null)
                 seconds = director.NextFrameSeconds(seconds);
-            bool stop = RunHostFrame(e, seconds, drawFrame);
+            frameForced = pacer.FixedStep || pilot != null || director is { State: ReplayState.Playing } || pendingShot != null;
+            frameSeconds = realSeconds;
+            frameDrawn = false;
+            bool stop = RunHostFrame(e, seconds, drawIfChanged);
+            if (frameDrawn)
+                DrawnFrames++;
+            else
+                Raylib.PollInputEvents(); // drawing polls the window's events; a frame not drawn must do it itself
+            LastFrameDrawn = frameDrawn;
             audio.Pump();
             FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
 
@@ -345,9 +376,20 @@ internal sealed class DesktopHost
                 return 0;
             if (stop)
                 break;
+            if (!pacer.FixedStep && e.TargetFrameRate > 0)
+                WaitForNextFrame(realClock, frameStarted + 1.0 / e.TargetFrameRate);
         }
 
         return 0;
+    }
+
+    /// <summary>Sleeps until <paramref name="due"/> on <paramref name="clock"/>; a swap that waited for the screen
+    /// leaves nothing to wait for.</summary>
+    private static void WaitForNextFrame(System.Diagnostics.Stopwatch clock, double due)
+    {
+        double left = due - clock.Elapsed.TotalSeconds;
+        if (left > 0.0005)
+            Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     /// <summary>One frame as the host runs it: its own keys first, read before the frame clears the key presses,
@@ -375,6 +417,18 @@ internal sealed class DesktopHost
             pendingShot = Screenshots.NextPath(DataDirectory, DateTime.Now);
         // A recorded run takes no live keys.
         return options.Frames == null && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e);
+    }
+
+    /// <summary>The frame's draw: decided as the frame draws, once its updates and tweens have moved what they move.</summary>
+    private void DrawIfChanged()
+    {
+        bool particles = sceneRenderer!.Collector.Particles.Count > 0 || sceneRenderer.Collector.BlastFlash > 0;
+        bool changed = frameForced | idle.Changed(engine!, particles);
+        if (idle.NextFrameDraws(changed, frameSeconds))
+        {
+            DrawFrame();
+            frameDrawn = true;
+        }
     }
 
     private void DrawFrame()

@@ -30,6 +30,9 @@ public sealed class InputState
 
     public Vector2 FirstTouchDelta { get; set; }
 
+    /// <summary>Any key pressed in this frame or still held.</summary>
+    public bool AnyKey => keysDown.Count > 0 || keysHeld.Count > 0;
+
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
 
     public bool GetKey(Key key) => keysHeld.Contains(key);

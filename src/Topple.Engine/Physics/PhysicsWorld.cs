@@ -67,6 +67,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Of those, the steps the solver actually ran (a live world at rest skips them).</summary>
     internal long SolverStepCount { get; private set; }
 
+    /// <summary>True when nothing in the world is awake, driven or waiting to thaw: no body can move on its own, so
+    /// a host may treat the simulation as standing still (whatever the solver mode).</summary>
+    public bool IsAtRest =>
+        driven.Count == 0 && thawQueue.Count == 0
+        && (world == null || (world.RigidBodies.Active.Length == 0 && world.Islands.Active.Length == 0));
+
     /// <summary>Bodies in the simulation (one per object with live colliders).</summary>
     public int BodyCount
     {

@@ -91,6 +91,24 @@ public sealed class SceneManager
     /// <summary>Builds an ad-hoc scene that is not in the build list (tests, tools).</summary>
     public Scene SwitchNow(string name, Action<Scene> build) => Switch(-1, build, name);
 
+    /// <summary>A switch is due, or a background load is still building or about to switch (one built and held
+    /// back by <see cref="SceneLoadOperation.AllowSceneActivation"/> changes nothing until it is let go).</summary>
+    public bool IsLoading
+    {
+        get
+        {
+            if (pendingIndex >= 0)
+                return true;
+            foreach (SceneLoadOperation op in loading)
+            {
+                if (op.AllowSceneActivation || op.Build is not { Finished: true })
+                    return true;
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>Milliseconds of a frame a background load may take to build its scene.</summary>
     public double BuildSliceMilliseconds { get; set; } = 6;
 
