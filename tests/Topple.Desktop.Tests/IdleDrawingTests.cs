@@ -1,0 +1,184 @@
+using System.Numerics;
+using Raylib_cs;
+using Topple.Engine;
+using Topple.Game;
+
+namespace Topple.Desktop.Tests;
+
+/// <summary>Live play stops drawing every frame once nothing moves, and draws at once again when something does.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class IdleDrawingTests
+{
+    private const double Frame = 1.0 / 60;
+
+    [Theory]
+    [InlineData(1.0 / 60, 1.0 / 60)]
+    [InlineData(1.0 / 45, 1.0 / 75)] // a wobbling frame length
+    [InlineData(1.0 / 30, 1.0 / 30)] // a slow machine: every frame is already long enough
+    public void Standing_still_settles_then_draws_at_the_idle_rate(double odd, double even)
+    {
+        var idle = new IdleDrawing();
+        double time = 0, lastDrawn = 0, longest = Math.Max(odd, even);
+        int drawn = 0;
+        for (int i = 0; time < 3; i++)
+        {
+            double seconds = i % 2 == 0 ? even : odd;
+            time += seconds;
+            bool draws = idle.NextFrameDraws(changed: i == 0, seconds);
+            if (time <= IdleDrawing.SettleSeconds)
+                Assert.True(draws, $"frame {i} at {time:F3} s is in the settling time and must be drawn");
+            if (!draws)
+                continue;
+            drawn++;
+            if (time > IdleDrawing.SettleSeconds + longest)
+            {
+                double gap = time - lastDrawn;
+                Assert.InRange(gap, Math.Min(1 / IdleDrawing.IdleFramesPerSecond - 0.004, longest) - 1e-9,
+                    1 / IdleDrawing.IdleFramesPerSecond + longest);
+            }
+
+            lastDrawn = time;
+        }
+
+        Assert.True(idle.IsIdle);
+        // Idle for 2.5 of the 3 s: at most the idle rate's frames then, plus the settling time's.
+        double settling = IdleDrawing.SettleSeconds / Math.Min(odd, even) + 1;
+        Assert.InRange(drawn, 1, settling + 2.5 * IdleDrawing.IdleFramesPerSecond + 1);
+    }
+
+    [Fact]
+    public void A_change_while_idle_draws_that_frame_and_every_frame_of_the_settling_time()
+    {
+        var idle = new IdleDrawing();
+        for (int i = 0; i < 60; i++)
+            idle.NextFrameDraws(changed: false, Frame);
+        Assert.True(idle.IsIdle);
+        // Right after an idle frame is drawn, the idle rate leaves the next one out: change something there.
+        while (!idle.NextFrameDraws(changed: false, Frame))
+        {
+        }
+
+        Assert.True(idle.NextFrameDraws(changed: true, Frame));
+        Assert.False(idle.IsIdle);
+        int settling = (int)Math.Floor(IdleDrawing.SettleSeconds / Frame) - 1;
+        for (int i = 0; i < settling; i++)
+            Assert.True(idle.NextFrameDraws(changed: false, Frame), $"frame {i} after the change");
+    }
+
+    public static TheoryData<string> Changes => ["pointer moved", "button held", "key pressed", "tween", "camera moved", "window resized"];
+
+    /// <summary>The first level's start screen (its spinning coins included) goes idle; each kind of change wakes it.</summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_start_screen_goes_idle_and_a_change_makes_the_next_frame_draw(string change)
+    {
+        GameSetup.ResetStatics();
+        var engine = new GameEngine();
+        engine.ProbeFactory = () => new FixedReachabilityProbe(reachable: true);
+        GameSetup.Install(engine, new GameOptions());
+        engine.Scenes.SwitchNow(1);
+        var idle = new IdleDrawing();
+        bool drawn = false;
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+                engine.RunFrame(Frame, () => drawn = idle.NextFrameDraws(idle.Changed(engine, particles: false), Frame));
+        }
+
+        try
+        {
+            Run(240);
+            Assert.True(idle.IsIdle, "the start screen standing for 4 s is idle");
+            int drawnOfSixty = 0;
+            for (int i = 0; i < 60; i++)
+            {
+                Run(1);
+                drawnOfSixty += drawn ? 1 : 0;
+            }
+
+            Assert.InRange(drawnOfSixty, 1, (int)IdleDrawing.IdleFramesPerSecond + 1);
+            // Right after an idle frame is drawn, the idle rate leaves the next one out: change something there.
+            do
+                Run(1);
+            while (!drawn);
+
+            switch (change)
+            {
+                case "pointer moved":
+                    engine.Input.BeginFrame(engine.Input.PointerPosition + new Vector2(3, 0), held: false);
+                    break;
+                case "button held":
+                    engine.Input.BeginFrame(engine.Input.PointerPosition, held: true);
+                    break;
+                case "key pressed":
+                    engine.Input.PressKey(Key.A);
+                    break;
+                case "tween":
+                    engine.Tweens.Move(engine.MainCamera!.SceneObject, engine.MainCamera.SceneObject.Position, 1);
+                    break;
+                case "camera moved":
+                    engine.MainCamera!.SceneObject.Position += new Vector3(0, 0.01f, 0);
+                    break;
+                case "window resized":
+                    engine.Screen.Width += 10;
+                    break;
+            }
+
+            Run(1);
+            Assert.True(drawn, $"the frame after the {change} is drawn");
+            Assert.False(idle.IsIdle);
+        }
+        finally
+        {
+            engine.Shutdown();
+            GameSetup.ResetStatics();
+        }
+    }
+
+    /// <summary>The live window: the standing start screen draws at the idle rate while the game runs every frame,
+    /// and a real mouse move draws the next frame.</summary>
+    [PlayerInputFact]
+    public void In_the_window_the_standing_start_screen_draws_less_and_a_mouse_move_draws_at_once()
+    {
+        Vector2 origin = SharedWindow.Run(Raylib.GetWindowPosition);
+        string folder = Directory.CreateTempSubdirectory("topple-idle").FullName;
+        GameSetup.ResetStatics();
+        var host = new DesktopHost(new HostOptions { Level = 1, DataDirectory = folder }) { UseOpenWindow = true };
+        Task<int> run = Task.Run(() => SharedWindow.Run(() => host.Run(TextWriter.Null)));
+        using XTestInput x = XTestInput.TryOpen()!;
+        try
+        {
+            x.MoveTo((int)origin.X + 20, (int)origin.Y + 20);
+            Until(() => host.Engine is { Clock.FrameCount: > 60 } || run.IsCompleted, "the level to start");
+            GameEngine engine = host.Engine!;
+            Until(() => engine.Clock.FrameCount > 150 || run.IsCompleted, "the start screen to stand");
+            (long ranAt, long drawnAt) = (engine.Clock.FrameCount, host.DrawnFrames);
+            Until(() => engine.Clock.FrameCount >= ranAt + 60 || run.IsCompleted, "60 frames");
+            (long ran, long drawnFrames) = (engine.Clock.FrameCount - ranAt, host.DrawnFrames - drawnAt);
+            Assert.True(drawnFrames * 2 < ran, $"{drawnFrames} of {ran} standing frames drawn");
+
+            x.MoveTo((int)origin.X + 60, (int)origin.Y + 80);
+            long movedAt = engine.Clock.FrameCount, before = host.DrawnFrames;
+            Until(() => engine.Clock.FrameCount >= movedAt + 6 || run.IsCompleted, "frames after the move");
+            // The move reaches the game within a frame or two; from then every frame is drawn.
+            Assert.True(host.DrawnFrames - before >= 4, $"{host.DrawnFrames - before} of 6 frames after the move drawn");
+        }
+        finally
+        {
+            if (host.Engine != null)
+                host.Engine.QuitRequested = true;
+        }
+
+        Assert.Equal(0, run.Wait(TimeSpan.FromSeconds(60)) ? run.Result : -1);
+    }
+
+    private static void Until(Func<bool> condition, string what)
+    {
+        DateTime deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}");
+            Thread.Sleep(2);
+        }
+    }
+}
