@@ -423,9 +423,10 @@ internal sealed class DesktopHost
     private void DrawIfChanged()
     {
         bool particles = sceneRenderer!.Collector.Particles.Count > 0 || sceneRenderer.Collector.BlastFlash > 0;
-        bool changed = frameForced | idle.Changed(engine!, particles);
-        if (idle.NextFrameDraws(changed, frameSeconds))
+        FrameChange change = frameForced ? FrameChange.Moving : idle.Changed(engine!, particles);
+        if (idle.NextFrameDraws(change, frameSeconds))
         {
+            idle.Drawn(engine!);
             DrawFrame();
             frameDrawn = true;
         }

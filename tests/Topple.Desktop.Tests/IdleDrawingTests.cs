@@ -12,19 +12,24 @@ public sealed class IdleDrawingTests
     private const double Frame = 1.0 / 60;
 
     [Theory]
-    [InlineData(1.0 / 60, 1.0 / 60)]
-    [InlineData(1.0 / 45, 1.0 / 75)] // a wobbling frame length
-    [InlineData(1.0 / 30, 1.0 / 30)] // a slow machine: every frame is already long enough
-    public void Standing_still_settles_then_draws_at_the_idle_rate(double odd, double even)
+    [InlineData(1.0 / 60, 1.0 / 60, true)]
+    [InlineData(1.0 / 45, 1.0 / 75, true)] // a wobbling frame length
+    [InlineData(1.0 / 30, 1.0 / 30, true)] // a slow machine: every frame is already long enough
+    // Nothing at all changes while standing: the still rate.
+    [InlineData(1.0 / 60, 1.0 / 60, false)]
+    [InlineData(1.0 / 45, 1.0 / 75, false)]
+    public void Standing_still_settles_then_draws_at_the_idle_rate(double odd, double even, bool slowThingsMove)
     {
         var idle = new IdleDrawing();
+        FrameChange standing = slowThingsMove ? FrameChange.Slow : FrameChange.None;
+        double rate = slowThingsMove ? IdleDrawing.IdleFramesPerSecond : IdleDrawing.StillFramesPerSecond;
         double time = 0, lastDrawn = 0, longest = Math.Max(odd, even);
         int drawn = 0;
         for (int i = 0; time < 3; i++)
         {
             double seconds = i % 2 == 0 ? even : odd;
             time += seconds;
-            bool draws = idle.NextFrameDraws(changed: i == 0, seconds);
+            bool draws = idle.NextFrameDraws(i == 0 ? FrameChange.Moving : standing, seconds);
             if (time <= IdleDrawing.SettleSeconds)
                 Assert.True(draws, $"frame {i} at {time:F3} s is in the settling time and must be drawn");
             if (!draws)
@@ -33,8 +38,7 @@ public sealed class IdleDrawingTests
             if (time > IdleDrawing.SettleSeconds + longest)
             {
                 double gap = time - lastDrawn;
-                Assert.InRange(gap, Math.Min(1 / IdleDrawing.IdleFramesPerSecond - 0.004, longest) - 1e-9,
-                    1 / IdleDrawing.IdleFramesPerSecond + longest);
+                Assert.InRange(gap, Math.Min(1 / rate - 0.004, longest) - 1e-9, 1 / rate + longest);
             }
 
             lastDrawn = time;
@@ -43,7 +47,7 @@ public sealed class IdleDrawingTests
         Assert.True(idle.IsIdle);
         // Idle for 2.5 of the 3 s: at most the idle rate's frames then, plus the settling time's.
         double settling = IdleDrawing.SettleSeconds / Math.Min(odd, even) + 1;
-        Assert.InRange(drawn, 1, settling + 2.5 * IdleDrawing.IdleFramesPerSecond + 1);
+        Assert.InRange(drawn, 1, settling + 2.5 * rate + 1);
     }
 
     [Fact]
@@ -51,44 +55,58 @@ public sealed class IdleDrawingTests
     {
         var idle = new IdleDrawing();
         for (int i = 0; i < 60; i++)
-            idle.NextFrameDraws(changed: false, Frame);
+            idle.NextFrameDraws(FrameChange.None, Frame);
         Assert.True(idle.IsIdle);
         // Right after an idle frame is drawn, the idle rate leaves the next one out: change something there.
-        while (!idle.NextFrameDraws(changed: false, Frame))
+        while (!idle.NextFrameDraws(FrameChange.None, Frame))
         {
         }
 
-        Assert.True(idle.NextFrameDraws(changed: true, Frame));
+        Assert.False(idle.NextFrameDraws(FrameChange.None, Frame));
+        Assert.False(idle.NextFrameDraws(FrameChange.Slow, Frame));
+        Assert.True(idle.NextFrameDraws(FrameChange.Moving, Frame));
         Assert.False(idle.IsIdle);
         int settling = (int)Math.Floor(IdleDrawing.SettleSeconds / Frame) - 1;
         for (int i = 0; i < settling; i++)
-            Assert.True(idle.NextFrameDraws(changed: false, Frame), $"frame {i} after the change");
+            Assert.True(idle.NextFrameDraws(FrameChange.None, Frame), $"frame {i} after the change");
     }
 
-    public static TheoryData<string> Changes => ["pointer moved", "button held", "key pressed", "tween", "camera moved", "window resized"];
+    public static TheoryData<int, string> Changes => new()
+    {
+        { 1, "pointer moved" }, { 1, "button held" }, { 1, "key pressed" }, { 1, "tween" }, { 1, "camera moved" },
+        { 1, "window resized" }, { GameSetup.MapIndex, "pointer moved" }, { GameSetup.MapIndex, "camera moved" },
+    };
 
-    /// <summary>The first level's start screen (its spinning coins included) goes idle; each kind of change wakes it.</summary>
+    /// <summary>The first level's start screen goes idle at the slow rate (its coins spin), the map at the still
+    /// rate (nothing on it moves by itself); each kind of change wakes them.</summary>
     [Theory]
     [MemberData(nameof(Changes))]
-    public void The_start_screen_goes_idle_and_a_change_makes_the_next_frame_draw(string change)
+    public void A_standing_screen_goes_idle_and_a_change_makes_the_next_frame_draw(int scene, string change)
     {
         GameSetup.ResetStatics();
         var engine = new GameEngine();
         engine.ProbeFactory = () => new FixedReachabilityProbe(reachable: true);
         GameSetup.Install(engine, new GameOptions());
-        engine.Scenes.SwitchNow(1);
+        engine.Scenes.SwitchNow(scene);
         var idle = new IdleDrawing();
         bool drawn = false;
         void Run(int frames)
         {
             for (int i = 0; i < frames; i++)
-                engine.RunFrame(Frame, () => drawn = idle.NextFrameDraws(idle.Changed(engine, particles: false), Frame));
+            {
+                engine.RunFrame(Frame, () =>
+                {
+                    drawn = idle.NextFrameDraws(idle.Changed(engine, particles: false), Frame);
+                    if (drawn)
+                        idle.Drawn(engine);
+                });
+            }
         }
 
         try
         {
             Run(240);
-            Assert.True(idle.IsIdle, "the start screen standing for 4 s is idle");
+            Assert.True(idle.IsIdle, "the screen standing for 4 s is idle");
             int drawnOfSixty = 0;
             for (int i = 0; i < 60; i++)
             {
@@ -96,7 +114,8 @@ public sealed class IdleDrawingTests
                 drawnOfSixty += drawn ? 1 : 0;
             }
 
-            Assert.InRange(drawnOfSixty, 1, (int)IdleDrawing.IdleFramesPerSecond + 1);
+            double rate = scene == 1 ? IdleDrawing.IdleFramesPerSecond : IdleDrawing.StillFramesPerSecond;
+            Assert.InRange(drawnOfSixty, rate - 1, rate + 1);
             // Right after an idle frame is drawn, the idle rate leaves the next one out: change something there.
             do
                 Run(1);

@@ -74,6 +74,10 @@ public sealed class GameEngine
     /// <summary>Frames per second the game asks the host for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Counts every move, turn, rescale, show or hide of any object: a host compares it across frames to
+    /// see whether anything in the scene changed at all.</summary>
+    public long SceneChanges { get; internal set; }
+
     /// <summary>Developer shortcuts that change the game (not for players) answer their keys; off unless the host
     /// was started for debugging.</summary>
     public bool DebugKeys { get; set; }

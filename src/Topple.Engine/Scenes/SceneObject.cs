@@ -82,6 +82,7 @@ public sealed class SceneObject
         if (activeSelf == value || IsDestroyed)
             return;
         activeSelf = value;
+        Scene.Engine.SceneChanges++;
         RefreshActiveInHierarchy();
     }
 
@@ -275,6 +276,7 @@ public sealed class SceneObject
     {
         worldDirty = true;
         PoseVersion++;
+        Scene.Engine.SceneChanges++;
         foreach (SceneObject child in children)
             child.MarkWorldDirty();
     }
