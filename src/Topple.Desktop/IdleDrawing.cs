@@ -20,14 +20,14 @@ internal enum FrameChange
 /// <summary>
 /// Decides, frame by frame in live play, whether the frame is drawn. Every frame is drawn while the player acts or
 /// something moves that must move smoothly, and for a moment after. Once that has stood still, frames are drawn at
-/// <see cref="IdleFramesPerSecond"/> while slow things still change (a coin turning at 90° a second looks the same),
+/// <see cref="IdleFramesPerSecond"/> while slow things still change (a coin turning at 90° a second, 6° a picture, looks the same),
 /// and at <see cref="StillFramesPerSecond"/> when nothing in the scene changes at all (a label changed by code the
 /// host cannot see still shows within a fifth of a second). The window keeps the last picture in between. The game
 /// itself still runs every frame, so input is read and game time passes exactly as before.
 /// </summary>
 internal sealed class IdleDrawing
 {
-    public const double IdleFramesPerSecond = 20;
+    public const double IdleFramesPerSecond = 15;
 
     public const double StillFramesPerSecond = 5;
 
