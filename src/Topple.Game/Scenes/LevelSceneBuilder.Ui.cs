@@ -282,7 +282,8 @@ public static partial class LevelSceneBuilder
         SceneObject faceObject = UiBuilder.Rect(scene, panel, name + " Face", UiBuilder.Center, new Vector2(0, 40), new Vector2(360, 360));
         UiBuilder.Image(faceObject, Color.White, 0f, catchesPointer: false, sprite: face);
         UiBuilder.Button(scene, panel, buttonName, buttonLabel, UiBuilder.Center, new Vector2(0, -330), new Vector2(460, 130), buttonColor, 64f);
-        Button watch = UiBuilder.Button(scene, panel, WatchAgainOffer.ButtonName, "Watch again", UiBuilder.Center, new Vector2(0, -490), new Vector2(420, 110),
+        // Low enough to leave the win panel's bombs-against-par line clear between it and the main button.
+        Button watch = UiBuilder.Button(scene, panel, WatchAgainOffer.ButtonName, "Watch again", UiBuilder.Center, new Vector2(0, -570), new Vector2(420, 110),
             new Color(0.25f, 0.55f, 0.95f), 52f);
         watch.AddListener(() => ReplayDirector.WatchLast(scene.Engine));
         panel.AddComponent<WatchAgainOffer>(o => o.Button = watch.SceneObject);
