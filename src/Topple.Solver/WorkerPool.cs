@@ -18,14 +18,20 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
     private readonly List<WorkerProcess> workers = [];
     private readonly int count;
     private readonly bool lowPriority;
+    private readonly IReadOnlyList<string>? command;
     private int nextId;
 
     /// <param name="workers">Worker processes to start; 0 or less means one per core.</param>
     /// <param name="lowPriority">Run the workers at the lowest priority, for solving while the game is played.</param>
-    public WorkerPool(int workers = 0, bool lowPriority = false)
+    /// <param name="command">The program and arguments that start a worker (one that calls
+    /// <see cref="Program.RunWorker"/>); by default this assembly's own executable with <c>--worker</c>.</param>
+    public WorkerPool(int workers = 0, bool lowPriority = false, IReadOnlyList<string>? command = null)
     {
         count = workers > 0 ? workers : Environment.ProcessorCount;
         this.lowPriority = lowPriority;
+        if (command is { Count: 0 })
+            throw new ArgumentException("A worker command needs at least the program to start.", nameof(command));
+        this.command = command;
     }
 
     /// <summary>How many workers play at once.</summary>
@@ -92,7 +98,7 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
         lock (workers)
         {
             while (workers.Count <= index)
-                workers.Add(new WorkerProcess(lowPriority));
+                workers.Add(new WorkerProcess(lowPriority, command));
             return workers[index];
         }
     }
@@ -103,15 +109,26 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
         private readonly Process process;
         private readonly Queue<string> errorTail = new();
 
-        public WorkerProcess(bool lowPriority)
+        public WorkerProcess(bool lowPriority, IReadOnlyList<string>? command)
         {
-            string dll = typeof(WorkerPool).Assembly.Location;
-            string appHost = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
-            bool own = File.Exists(appHost);
-            var start = new ProcessStartInfo(own ? appHost : DotnetHost());
-            if (!own)
-                start.ArgumentList.Add(dll);
-            start.ArgumentList.Add(Program.WorkerArgument);
+            ProcessStartInfo start;
+            if (command != null)
+            {
+                start = new ProcessStartInfo(command[0]);
+                foreach (string argument in command.Skip(1))
+                    start.ArgumentList.Add(argument);
+            }
+            else
+            {
+                string dll = typeof(WorkerPool).Assembly.Location;
+                string appHost = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
+                bool own = File.Exists(appHost);
+                start = new ProcessStartInfo(own ? appHost : DotnetHost());
+                if (!own)
+                    start.ArgumentList.Add(dll);
+                start.ArgumentList.Add(Program.WorkerArgument);
+            }
+
             start.RedirectStandardInput = true;
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
