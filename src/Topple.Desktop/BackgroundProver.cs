@@ -3,22 +3,21 @@ using Topple.Solver;
 
 namespace Topple.Desktop;
 
-/// <summary>
-/// The prover the game uses while it is played: solver workers at the lowest priority, leaving cores to the game.
-/// The workers are the game's own executable started with <see cref="Program.SolverWorkerArgument"/>, so the player
-/// build (self-contained, with no separate solver program and perhaps no dotnet) proves levels too.
-/// </summary>
+/// <summary>The prover the game uses while it is played: solver workers at the lowest priority, leaving cores to the game.</summary>
 internal static class BackgroundProver
 {
+    /// <summary>Makes the game's own executable a solver worker, so a single-file player build needs nothing beside it.</summary>
+    public const string WorkerArgument = "--solver-worker";
+
     public static ILevelProver Create() =>
         new SolverProver(new WorkerPool(Math.Max(1, Environment.ProcessorCount - 2), lowPriority: true, WorkerCommand()), ownsPlayer: true);
 
-    /// <summary>This process's own program: the app host, or the dotnet host with this assembly.</summary>
-    internal static string[] WorkerCommand()
+    /// <summary>This very program as a worker: its own executable, or the dotnet host and its assembly.</summary>
+    private static string[] WorkerCommand()
     {
-        string self = Environment.ProcessPath ?? throw new InvalidOperationException("The game cannot find its own program to start workers.");
-        return Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
-            ? [self, Path.Combine(AppContext.BaseDirectory, "Topple.dll"), Program.SolverWorkerArgument]
-            : [self, Program.SolverWorkerArgument];
+        string self = Environment.ProcessPath ?? "Topple";
+        bool underDotnet = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        // Under the dotnet host the game is never a single file, so its assembly lies in the base folder.
+        return underDotnet ? [self, Path.Combine(AppContext.BaseDirectory, "Topple.dll"), WorkerArgument] : [self, WorkerArgument];
     }
 }

@@ -2,13 +2,12 @@ namespace Topple.Desktop;
 
 internal static class Program
 {
-    /// <summary>Starts the game as one of its own level-proving workers (see <see cref="BackgroundProver"/>).</summary>
-    public const string SolverWorkerArgument = "--solver-worker";
-
     private static int Main(string[] args)
     {
-        if (args is [SolverWorkerArgument])
-            return Topple.Solver.Program.RunWorker();
+        // The game runs its own background solver's workers; a worker opens no window.
+        if (args is [BackgroundProver.WorkerArgument])
+            return Topple.Solver.Program.Main([Topple.Solver.Program.WorkerArgument]);
+
         CommandLineResult parsed = HostCommandLine.Parse(args);
         if (!parsed.ShouldRun)
         {

@@ -28,19 +28,21 @@ public sealed class Playthrough
     private const double DecideSeconds = 15;
 
     private readonly string contentDirectory;
-    private GameEngine engine = null!;
+    private GameEngine? engine;
     private readonly int seed;
     private LevelFile? level;
     private int levelNumber;
     private int tier;
 
     /// <param name="contentDirectory">Content folder with the bomb tiers.</param>
-    /// <param name="seed">Seed of the game's random numbers, set again before every candidate.</param>
+    /// <param name="seed">Seed of the game's random numbers in every candidate's engine.</param>
     public Playthrough(string contentDirectory, int seed = 1)
     {
         this.contentDirectory = contentDirectory;
         this.seed = seed;
     }
+
+    private GameEngine Live => engine ?? throw new InvalidOperationException("No candidate is being played.");
 
     /// <summary>Sets the building to play: a one-building level (see <see cref="LevelCut"/>) at a bomb tier.</summary>
     public void Load(LevelFile cut, int number, int bombTier)
@@ -63,7 +65,7 @@ public sealed class Playthrough
         if (spacingUnits <= 0)
             throw new ArgumentOutOfRangeException(nameof(spacingUnits), "The spot grid needs a positive spacing.");
         (GameManager gm, _) = Start();
-        Camera camera = engine.MainCamera ?? throw new InvalidOperationException("The level has no main camera.");
+        Camera camera = Live.MainCamera ?? throw new InvalidOperationException("The level has no main camera.");
         LayerMask mask = Bombs()[0].GetComponent<DragObject>()!.layerMask;
         var shells = gm.Buildings[0].SubLevelsList.Select(s => s.SceneObject).ToHashSet();
         Vector3 eye = camera.SceneObject.Position;
@@ -119,8 +121,8 @@ public sealed class Playthrough
             return new PlayResult(0, building.FragmentCount(), gm.TargetDestroy[0], false);
 
         Click(gm.FireButton!);
-        double end = engine.Clock.Time + DecideSeconds;
-        while (engine.Clock.Time < end && !building.IsBuildingDestroy && (GameManager.IsExplodingRightNow || !PlayerController.IsExplode))
+        double end = Live.Clock.Time + DecideSeconds;
+        while (Live.Clock.Time < end && !building.IsBuildingDestroy && (GameManager.IsExplodingRightNow || !PlayerController.IsExplode))
             Frame(Vector2.Zero, false);
 
         return new PlayResult(placed, gm.child, gm.TargetDestroy[0], building.IsBuildingDestroy);
@@ -133,16 +135,15 @@ public sealed class Playthrough
         GameSetup.ResetStatics();
         engine?.Shutdown();
         var log = new Log();
-        engine = new GameEngine(log, new PreferenceStore(null, log), seed);
-        engine.AdNetworkFactory = _ => new QuietAdNetwork();
-        engine.ProbeFactory = () => new AlwaysOnlineProbe();
-        engine.Physics.Deterministic = true;
-        engine.Screen.Width = 540;
-        engine.Screen.Height = 960;
-        engine.AdNetworkFactory = _ => new QuietAdNetwork();
-        engine.ProbeFactory = () => new AlwaysOnlineProbe();
-        engine.Prefs.SetInt(SaveKeys.PurchaseIndex, tier);
-        engine.Scenes.SwitchNow(levelNumber.ToString(CultureInfo.InvariantCulture),
+        GameEngine fresh = new(log, new PreferenceStore(null, log), seed);
+        engine = fresh;
+        fresh.AdNetworkFactory = _ => new QuietAdNetwork();
+        fresh.ProbeFactory = () => new AlwaysOnlineProbe();
+        fresh.Physics.Deterministic = true;
+        fresh.Screen.Width = 540;
+        fresh.Screen.Height = 960;
+        fresh.Prefs.SetInt(SaveKeys.PurchaseIndex, tier);
+        fresh.Scenes.SwitchNow(levelNumber.ToString(CultureInfo.InvariantCulture),
             scene => LevelSceneBuilder.Build(scene, cut, levelNumber, contentDirectory));
         Frame(Vector2.Zero, false);
         Frame(StartTap, true);
@@ -176,13 +177,13 @@ public sealed class Playthrough
 
     private void Frame(Vector2 pointer, bool held)
     {
-        engine.Input.BeginFrame(pointer, held);
-        engine.RunFrame(GameClock.FrameSeconds);
+        Live.Input.BeginFrame(pointer, held);
+        Live.RunFrame(GameClock.FrameSeconds);
     }
 
     private Vector2 ScreenOf(Vector3 world)
     {
-        Vector3 p = engine.MainCamera!.WorldToScreenPoint(world);
+        Vector3 p = Live.MainCamera!.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
 
@@ -190,11 +191,11 @@ public sealed class Playthrough
     {
         Vector3 screen = camera.WorldToScreenPoint(point);
         var at = new Vector2(screen.X, screen.Y);
-        if (screen.Z <= 0 || at.X < 0 || at.Y < 0 || at.X > engine.Screen.Width || at.Y > engine.Screen.Height)
+        if (screen.Z <= 0 || at.X < 0 || at.Y < 0 || at.X > Live.Screen.Width || at.Y > Live.Screen.Height)
             return null;
-        if (engine.UiElementsAt(at).Count > 0)
+        if (Live.UiElementsAt(at).Count > 0)
             return null;
-        if (!engine.Physics.Raycast(camera.ScreenPointToRay(at), DragObject.RayLengthUnits, mask, out RaycastHit hit)
+        if (!Live.Physics.Raycast(camera.ScreenPointToRay(at), DragObject.RayLengthUnits, mask, out RaycastHit hit)
             || !shells.Contains(hit.SceneObject) || Vector3.Distance(hit.Point, point) > SnapToleranceUnits)
             return null;
         return Round(hit.Point);

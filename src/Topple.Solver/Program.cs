@@ -14,13 +14,6 @@ public static class Program
             return 1;
         }
 
-        return RunWorker();
-    }
-
-    /// <summary>Plays candidates sent on standard input until it closes: the worker's whole life, for any
-    /// executable that hosts workers of its own (the game does, so its player build needs no separate one).</summary>
-    public static int RunWorker()
-    {
         // The answers go to the real standard output; anything else printed goes to standard error.
         using var answers = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
         Console.SetOut(Console.Error);

@@ -23,15 +23,13 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
 
     /// <param name="workers">Worker processes to start; 0 or less means one per core.</param>
     /// <param name="lowPriority">Run the workers at the lowest priority, for solving while the game is played.</param>
-    /// <param name="command">The program and arguments that start a worker (one that calls
-    /// <see cref="Program.RunWorker"/>); by default this assembly's own executable with <c>--worker</c>.</param>
+    /// <param name="command">The program and arguments that start one worker; by default this solver's own
+    /// executable with <see cref="Program.WorkerArgument"/>. A single-file game passes itself here.</param>
     public WorkerPool(int workers = 0, bool lowPriority = false, IReadOnlyList<string>? command = null)
     {
         count = workers > 0 ? workers : Environment.ProcessorCount;
         this.lowPriority = lowPriority;
-        if (command is { Count: 0 })
-            throw new ArgumentException("A worker command needs at least the program to start.", nameof(command));
-        this.command = command;
+        this.command = command is { Count: > 0 } ? command : null;
     }
 
     /// <summary>How many workers play at once.</summary>
@@ -86,6 +84,13 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
         return results;
     }
 
+    /// <summary>The running workers' process ids, for tests that stop one.</summary>
+    internal List<int> ProcessIds()
+    {
+        lock (workers)
+            return [.. workers.Select(w => w.Id)];
+    }
+
     public void Dispose()
     {
         foreach (WorkerProcess w in workers)
@@ -98,9 +103,33 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
         lock (workers)
         {
             while (workers.Count <= index)
-                workers.Add(new WorkerProcess(lowPriority, command));
+                workers.Add(new WorkerProcess(lowPriority, command ?? OwnCommand()));
+            // A worker that died (it crashed, or was killed) is replaced, so one failure costs one request.
+            if (workers[index].HasExited)
+            {
+                workers[index].Dispose();
+                workers[index] = new WorkerProcess(lowPriority, command ?? OwnCommand());
+            }
+
             return workers[index];
         }
+    }
+
+    /// <summary>This solver's own executable as a worker, or the dotnet host running its assembly.</summary>
+    private static string[] OwnCommand()
+    {
+        string dll = typeof(WorkerPool).Assembly.Location;
+        string appHost = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
+        return File.Exists(appHost) ? [appHost, Program.WorkerArgument] : [DotnetHost(), dll, Program.WorkerArgument];
+    }
+
+    /// <summary>The dotnet host that runs this process, when it runs under one; else the one on the path.</summary>
+    private static string DotnetHost()
+    {
+        string? self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            return self;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
 
     /// <summary>One worker process and its pipes.</summary>
@@ -109,26 +138,11 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
         private readonly Process process;
         private readonly Queue<string> errorTail = new();
 
-        public WorkerProcess(bool lowPriority, IReadOnlyList<string>? command)
+        public WorkerProcess(bool lowPriority, IReadOnlyList<string> command)
         {
-            ProcessStartInfo start;
-            if (command != null)
-            {
-                start = new ProcessStartInfo(command[0]);
-                foreach (string argument in command.Skip(1))
-                    start.ArgumentList.Add(argument);
-            }
-            else
-            {
-                string dll = typeof(WorkerPool).Assembly.Location;
-                string appHost = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
-                bool own = File.Exists(appHost);
-                start = new ProcessStartInfo(own ? appHost : DotnetHost());
-                if (!own)
-                    start.ArgumentList.Add(dll);
-                start.ArgumentList.Add(Program.WorkerArgument);
-            }
-
+            var start = new ProcessStartInfo(command[0]);
+            foreach (string argument in command.Skip(1))
+                start.ArgumentList.Add(argument);
             start.RedirectStandardInput = true;
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
@@ -159,11 +173,24 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
             }
         }
 
+        public bool HasExited => process.HasExited;
+
+        public int Id => process.Id;
+
         public WorkerReply Ask(WorkerRequest request)
         {
-            process.StandardInput.WriteLine(JsonSerializer.Serialize(request, WorkerJson.Options));
-            process.StandardInput.Flush();
-            string? line = process.StandardOutput.ReadLine();
+            string? line;
+            try
+            {
+                process.StandardInput.WriteLine(JsonSerializer.Serialize(request, WorkerJson.Options));
+                process.StandardInput.Flush();
+                line = process.StandardOutput.ReadLine();
+            }
+            catch (IOException)
+            {
+                line = null;
+            }
+
             if (line == null)
             {
                 string tail;
@@ -172,8 +199,17 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
                 throw new InvalidOperationException("A solver worker stopped without answering." + (tail.Length > 0 ? Environment.NewLine + tail : ""));
             }
 
-            WorkerReply reply = JsonSerializer.Deserialize<WorkerReply>(line, WorkerJson.Options)
-                ?? throw new InvalidOperationException("A solver worker sent an empty answer.");
+            WorkerReply reply;
+            try
+            {
+                reply = JsonSerializer.Deserialize<WorkerReply>(line, WorkerJson.Options)
+                    ?? throw new InvalidOperationException("A solver worker sent an empty answer.");
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidOperationException($"A solver worker answered something other than an answer ({e.Message}).", e);
+            }
+
             if (reply.Error != null)
                 throw new InvalidOperationException(reply.Error);
             if (reply.Id != request.Id)
@@ -195,15 +231,6 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
             }
 
             process.Dispose();
-        }
-
-        /// <summary>The dotnet host that runs this process, when it runs under one; else the one on the path.</summary>
-        private static string DotnetHost()
-        {
-            string? self = Environment.ProcessPath;
-            if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-                return self;
-            return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         }
     }
 }

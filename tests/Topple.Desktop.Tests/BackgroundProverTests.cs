@@ -12,7 +12,7 @@ public sealed class BackgroundProverTests
     {
         // As the player build starts them: the game's own program with the worker argument.
         string game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Topple.exe" : "Topple");
-        using var prover = new SolverProver(new WorkerPool(2, lowPriority: true, [game, Program.SolverWorkerArgument]), ownsPlayer: true);
+        using var prover = new SolverProver(new WorkerPool(2, lowPriority: true, [game, BackgroundProver.WorkerArgument]), ownsPlayer: true);
 
         GeneratedLevel? level = GeneratedLevels.Make(9, 1, Content, prover);
 

@@ -113,6 +113,43 @@ public class BackgroundLoadTests
     }
 
     [Fact]
+    public void Shutting_down_mid_build_ends_the_builder_and_wakes_nothing_of_it()
+    {
+        int built = 0;
+        (GameHost host, List<string> calls) = Start(waitsForBuild: true, () => built++);
+        SceneLoadOperation op = host.Engine.Scenes.LoadSceneAsync("Level");
+        host.RunFrames(3);
+        Assert.False(op.Build!.Finished);
+
+        host.Engine.Shutdown();
+        Assert.True(op.Build.Finished);
+        Assert.True(built < Boxes);
+        Assert.DoesNotContain(calls, c => c.StartsWith("box", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_builder_runs_with_the_main_threads_culture()
+    {
+        System.Globalization.CultureInfo before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            string? seen = null;
+            var host = new GameHost();
+            host.Engine.Scenes.Add("Loading", s => s.CreateObject("loader"));
+            host.Engine.Scenes.Add("Level", s => seen = System.Globalization.CultureInfo.CurrentCulture.Name);
+            host.Engine.Scenes.SwitchNow(0);
+            host.Engine.Scenes.LoadSceneAsync("Level");
+            host.RunFrames(3);
+            Assert.Equal("de-DE", seen);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
     public void A_failing_builder_fails_the_switch_as_a_direct_build_does()
     {
         var host = new GameHost();
@@ -123,11 +160,15 @@ public class BackgroundLoadTests
             throw new InvalidDataException("broken level");
         });
         host.Engine.Scenes.ActivationWaitsForBuild = true;
+        host.Engine.Scenes.BuildSliceMilliseconds = 0;
         host.Engine.Scenes.SwitchNow(0);
         host.RunFrame();
         host.Engine.Scenes.LoadSceneAsync("Broken");
 
-        host.RunFrame();
+        // Slices of nothing: the first hands back at the first object, the second fails the builder; the switch
+        // a boundary later carries the failure.
+        host.RunFrames(2);
+        Assert.Equal("Loading", host.Scene.Name);
         var e = Assert.Throws<InvalidDataException>(() => host.RunFrame());
         Assert.Equal("broken level", e.Message);
         Assert.Equal("Broken", host.Scene.Name);

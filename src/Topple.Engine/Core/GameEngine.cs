@@ -334,6 +334,8 @@ public sealed class GameEngine
     /// <summary>Stops everything that belongs to no scene any more (tests reset between cases).</summary>
     public void Shutdown()
     {
+        // A scene still building in the background is dropped, and its thread ends.
+        Scenes.CancelBackgroundLoads();
         Scenes.Active.Unload();
         Scenes.Persistent.Unload();
         Routines.Clear();

@@ -40,6 +40,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Bit-identical results for the same inputs (tests and replays); slower than the default solver.</summary>
     public bool Deterministic { get; set; }
 
+    // Up to this many awake bodies the live solver steps on the main thread alone: the work is small, and waking
+    // the worker threads (which spin until the step ends) costs more than it saves, most of all on a busy machine.
+    private const int ThreadedBodies = 600;
+
     /// <summary>With <see cref="Deterministic"/>: solve separate groups of touching bodies on the solver's worker
     /// threads. The results are the same bits as on one thread; only the time taken differs.</summary>
     public bool DeterministicThreads { get; set; }
@@ -137,7 +141,7 @@ public sealed partial class PhysicsWorld
 
             UpdateContinuousCollision();
             RememberPreviousPoses();
-            w.Step(FixedStepSeconds, multiThread: !Deterministic || DeterministicThreads);
+            w.Step(FixedStepSeconds, multiThread: Deterministic ? DeterministicThreads : w.RigidBodies.Active.Length > ThreadedBodies);
             SolverStepCount++;
             stepIndex++;
             TrackSettling();

@@ -151,6 +151,9 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>Drops every background load: at shutdown, where no switch will come.</summary>
+    internal void CancelBackgroundLoads() => CancelLoads();
+
     private void CancelLoads()
     {
         foreach (SceneLoadOperation op in loading)

@@ -58,20 +58,20 @@ public sealed class LayoutTests
         var host = new GameHost();
         host.Engine.Screen.Width = width;
         host.Engine.Screen.Height = height;
-        // Three bombs: one goes on the building, two wait in the tray beside the buttons the count brings up.
-        var play = new LevelScript(2, host);
+        // A bomb in each of the tray's slots: one goes on the building, four wait beside the buttons the count brings up.
+        var play = new LevelScript(7, host);
         play.TapToStart();
         host.AdvanceSeconds(1.2);
         play.Place(play.Bombs[0]);
         play.PressReturn();
         host.RunUntil(() => play.Manager.ResetButtonRef is { Interactable: true } && play.Manager.ResetButton!.ActiveInHierarchy, 600, "the reset button");
         host.AdvanceSeconds(1); // it has grown to its full size
-        AssertNoControlOverTray(host, play, "during the count", expectedInTray: 2);
+        AssertNoControlOverTray(host, play, "during the count", expectedInTray: LevelFileLoader.TraySlots - 1);
 
         host.ClickUi("ResetButton");
-        host.RunUntil(() => !GameManager.IsRevinding && play.Manager.BombList.All(InTray), 1200, "the bombs back in the tray");
+        host.RunUntil(() => !GameManager.IsRevinding && play.Manager.BombList.Count(InTray) == LevelFileLoader.TraySlots, 1200, "the bombs back in the tray");
         host.AdvanceSeconds(1);
-        AssertNoControlOverTray(host, play, "after the reset", expectedInTray: 3);
+        AssertNoControlOverTray(host, play, "after the reset", expectedInTray: LevelFileLoader.TraySlots);
     }
 
     private static bool InTray(SceneObject bomb) => bomb.ActiveInHierarchy && bomb.GetComponent<DragObject>() is { isDropped: false };

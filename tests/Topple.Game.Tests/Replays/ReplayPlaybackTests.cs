@@ -118,6 +118,14 @@ public sealed class ReplayPlaybackTests
         Assert.True(director.SlowMotion);
         host.RunFrames(10);
         Assert.Equal(stopped, host.Time);
+
+        // Back to the game: its clock runs again and its analytics are its own again.
+        host.ClickUi(ReplayDirector.ContinueButtonName);
+        host.RunFrames(3);
+        Assert.Null(ReplayDirector.In(host.Engine));
+        Assert.Same(host.Analytics, host.Engine.Analytics);
+        Assert.Equal(1f, host.Engine.Clock.TimeScale);
+        Assert.True(host.Time > stopped);
     }
 
     [Fact]
