@@ -86,8 +86,11 @@ internal static class BackgroundSolveBench
             recorder.Run(1);
         }
 
-        PlayerController.Instance!.Expload();
+        int armed = PlayerController.Instance!.TntsByOrder.Count;
+        PlayerController.Instance.Expload();
         recorder.Run(PlayFrames - recorder.Frames);
+        int loose = host.Scene.Objects.Count(o => o.Name == "Fragment" && o.ActiveInHierarchy && o.Parent == null);
+        Console.WriteLine($"  (played: {armed} of {spots.Count} bombs planted, {loose} fragments loose at the end)");
         host.Engine.Shutdown();
         return recorder.FrameMs;
     }

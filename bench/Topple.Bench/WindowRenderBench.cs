@@ -11,11 +11,14 @@ namespace Topple.Bench;
 /// The renderer in the real window (540 × 960, software GL under a virtual display): a level whose house has
 /// 200, 3,000 or 10,000 fragments standing, its start screen over it. Per frame: the scene's draw calls (and the
 /// shadow pass's), and the wall time of the 3D scene, of the UI, and of the swap, where the software rasteriser
-/// finishes the frame. Each size runs in a fresh process (the window opens once per process).
+/// finishes the frame. Each size runs with shadows and without, each run in a fresh process (the window opens
+/// once per process).
 /// </summary>
 internal static class WindowRenderBench
 {
     private const string ChildOption = "--render-child=";
+    private const string NoShadowsOption = "--no-shadows";
+    private static readonly int[] Sizes = [200, 3000, 10000];
     private const int Frames = 200;
     private const int Skip = 20;
 
@@ -26,14 +29,16 @@ internal static class WindowRenderBench
     {
         if (options.FirstOrDefault(o => o.StartsWith(ChildOption, StringComparison.Ordinal)) is { } child)
         {
-            Child(int.Parse(child[ChildOption.Length..], CultureInfo.InvariantCulture));
+            Child(int.Parse(child[ChildOption.Length..], CultureInfo.InvariantCulture), shadows: !options.Contains(NoShadowsOption));
             return;
         }
 
         using var display = VirtualDisplay.Ensure();
-        foreach (int fragments in new[] { 200, 3000, 10000 })
+        // Each size with the sun's shadows and without, so the shadow pass's share of a frame shows.
+        foreach ((int fragments, bool shadows) in Sizes.SelectMany(n => new[] { (n, true), (n, false) }))
         {
-            var info = new ProcessStartInfo(Environment.ProcessPath!, $"render-window {ChildOption}{fragments}")
+            string flags = shadows ? "" : " " + NoShadowsOption;
+            var info = new ProcessStartInfo(Environment.ProcessPath!, $"render-window {ChildOption}{fragments}{flags}")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -53,7 +58,7 @@ internal static class WindowRenderBench
         }
     }
 
-    private static void Child(int fragments)
+    private static void Child(int fragments, bool shadows)
     {
         string data = Directory.CreateTempSubdirectory("topple-render-").FullName;
         // [0] standing still, [1] the debris flying.
@@ -68,7 +73,7 @@ internal static class WindowRenderBench
         {
             LevelFile file = BenchLevels.Tower(fragments);
             DesktopHost? host = null;
-            host = new DesktopHost(new HostOptions { Frames = Frames, DataDirectory = data }, (engine, _) =>
+            host = new DesktopHost(new HostOptions { Frames = Frames, DataDirectory = data, Shadows = shadows }, (engine, _) =>
             {
                 engine.Scenes.Add("1", s => LevelSceneBuilder.Build(s, file, 1, GameHost.ContentDirectory));
                 return 0;
@@ -105,7 +110,7 @@ internal static class WindowRenderBench
         for (int k = 0; k < 2; k++)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render-window, {fragments} fragments {what[k]}: frame median {Stats.Median(frame[k]):F2} ms (p95 {Stats.Percentile(frame[k], 95):F2}); "
+                $"render-window, {fragments} fragments {what[k]}, shadows {(shadows ? "on" : "off")}: frame median {Stats.Median(frame[k]):F2} ms (p95 {Stats.Percentile(frame[k], 95):F2}); "
                 + $"scene {Stats.Median(scene[k]):F2} ms, UI {Stats.Median(ui[k]):F2} ms, swap {Stats.Median(swap[k]):F2} ms; "
                 + $"draw calls {Stats.Median(calls[k]):F0} + shadow {Stats.Median(shadowCalls[k]):F0}; most instances {instances}"));
         }

@@ -216,6 +216,7 @@ internal sealed class DesktopHost
         catch (InvalidOperationException e)
         {
             log.Error(e.Message);
+            engine.Shutdown();
             audio.Dispose();
             if (!UseOpenWindow)
                 Raylib.CloseWindow();

@@ -84,6 +84,13 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
         return results;
     }
 
+    /// <summary>The running workers' process ids, for tests that stop one.</summary>
+    internal List<int> ProcessIds()
+    {
+        lock (workers)
+            return [.. workers.Select(w => w.Id)];
+    }
+
     public void Dispose()
     {
         foreach (WorkerProcess w in workers)
@@ -97,6 +104,13 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
         {
             while (workers.Count <= index)
                 workers.Add(new WorkerProcess(lowPriority, command ?? OwnCommand()));
+            // A worker that died (it crashed, or was killed) is replaced, so one failure costs one request.
+            if (workers[index].HasExited)
+            {
+                workers[index].Dispose();
+                workers[index] = new WorkerProcess(lowPriority, command ?? OwnCommand());
+            }
+
             return workers[index];
         }
     }
@@ -159,11 +173,24 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
             }
         }
 
+        public bool HasExited => process.HasExited;
+
+        public int Id => process.Id;
+
         public WorkerReply Ask(WorkerRequest request)
         {
-            process.StandardInput.WriteLine(JsonSerializer.Serialize(request, WorkerJson.Options));
-            process.StandardInput.Flush();
-            string? line = process.StandardOutput.ReadLine();
+            string? line;
+            try
+            {
+                process.StandardInput.WriteLine(JsonSerializer.Serialize(request, WorkerJson.Options));
+                process.StandardInput.Flush();
+                line = process.StandardOutput.ReadLine();
+            }
+            catch (IOException)
+            {
+                line = null;
+            }
+
             if (line == null)
             {
                 string tail;
@@ -172,8 +199,17 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
                 throw new InvalidOperationException("A solver worker stopped without answering." + (tail.Length > 0 ? Environment.NewLine + tail : ""));
             }
 
-            WorkerReply reply = JsonSerializer.Deserialize<WorkerReply>(line, WorkerJson.Options)
-                ?? throw new InvalidOperationException("A solver worker sent an empty answer.");
+            WorkerReply reply;
+            try
+            {
+                reply = JsonSerializer.Deserialize<WorkerReply>(line, WorkerJson.Options)
+                    ?? throw new InvalidOperationException("A solver worker sent an empty answer.");
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidOperationException($"A solver worker answered something other than an answer ({e.Message}).", e);
+            }
+
             if (reply.Error != null)
                 throw new InvalidOperationException(reply.Error);
             if (reply.Id != request.Id)

@@ -128,6 +128,28 @@ public class BackgroundLoadTests
     }
 
     [Fact]
+    public void The_builder_runs_with_the_main_threads_culture()
+    {
+        System.Globalization.CultureInfo before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            string? seen = null;
+            var host = new GameHost();
+            host.Engine.Scenes.Add("Loading", s => s.CreateObject("loader"));
+            host.Engine.Scenes.Add("Level", s => seen = System.Globalization.CultureInfo.CurrentCulture.Name);
+            host.Engine.Scenes.SwitchNow(0);
+            host.Engine.Scenes.LoadSceneAsync("Level");
+            host.RunFrames(3);
+            Assert.Equal("de-DE", seen);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
     public void A_failing_builder_fails_the_switch_as_a_direct_build_does()
     {
         var host = new GameHost();

@@ -11,12 +11,7 @@ public class FrameOrderTests
         var calls = new List<string>();
         var (host, scene) = World.Empty();
         GameEngine engine = host.Engine;
-        SceneObject canvas = scene.CreateObject("canvas");
-        canvas.AddComponent<Canvas>();
-        SceneObject buttonObject = scene.CreateObject("button", canvas);
-        buttonObject.AddComponent<UiRect>(r => r.Stretch = true);
-        buttonObject.AddComponent<Image>();
-        buttonObject.AddComponent<Button>().AddListener(() => calls.Add("click"));
+        AddWindowButton(scene, calls);
         Probe game = scene.CreateObject("game").AddComponent<Probe>(p => { p.Calls = calls; p.Label = "game"; });
         scene.CreateObject("menu").AddComponent<Probe>(p => { p.Calls = calls; p.Label = "menu"; p.RunsWhilePaused = true; });
 
@@ -61,12 +56,7 @@ public class FrameOrderTests
         var (host, scene) = World.Empty();
         GameEngine engine = host.Engine;
 
-        SceneObject canvas = scene.CreateObject("canvas");
-        canvas.AddComponent<Canvas>();
-        SceneObject buttonObject = scene.CreateObject("button", canvas);
-        buttonObject.AddComponent<UiRect>(r => r.Stretch = true);
-        buttonObject.AddComponent<Image>();
-        buttonObject.AddComponent<Button>().AddListener(() => calls.Add("click"));
+        AddWindowButton(scene, calls);
 
         SceneObject victim = scene.CreateObject("victim");
         victim.AddComponent<Probe>(p => { p.Calls = calls; p.Label = "victim"; p.RecordUpdates = false; });
@@ -200,6 +190,17 @@ public class FrameOrderTests
 
         Assert.Contains("g.Update", calls);
         Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Probe.Update on 'bad' failed", StringComparison.Ordinal));
+    }
+
+    /// <summary>A button over the whole window that records "click".</summary>
+    private static void AddWindowButton(Scene scene, List<string> calls)
+    {
+        SceneObject canvas = scene.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        SceneObject buttonObject = scene.CreateObject("button", canvas);
+        buttonObject.AddComponent<UiRect>(r => r.Stretch = true);
+        buttonObject.AddComponent<Image>();
+        buttonObject.AddComponent<Button>().AddListener(() => calls.Add("click"));
     }
 }
 

@@ -151,4 +151,21 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal((10, 1), (reloaded.GetInt("Coins"), reloaded.GetInt("PurchaseIndex")));
         Assert.Equal(1, store.SaveCount);
     }
+
+    [Fact]
+    public async Task A_pipe_in_the_place_of_the_file_is_kept_aside_at_once_and_play_goes_on()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        Assert.Equal(0, SafeFileTests.MakeFifo(PrefsPath, 0x1A4));
+
+        // A blocking open would never return; the test would hang rather than fail.
+        PreferenceStore store = await Task.Run(() => new PreferenceStore(PrefsPath, log)).WaitAsync(TimeSpan.FromSeconds(30));
+        store.SetInt("Coins", 4);
+        store.Save();
+
+        Assert.Contains("a pipe or a device", Assert.Single(lines.Lines).Message, StringComparison.Ordinal);
+        Assert.True(File.Exists(PrefsPath + ".corrupt"));
+        Assert.Equal(4, new PreferenceStore(PrefsPath, log).GetInt("Coins"));
+    }
 }

@@ -100,5 +100,5 @@ public sealed partial class SafeFileTests : IDisposable
     }
 
     [LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int MakeFifo(string path, int mode);
+    internal static partial int MakeFifo(string path, int mode);
 }

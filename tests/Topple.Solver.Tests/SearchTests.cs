@@ -47,6 +47,25 @@ public sealed class SearchTests
     }
 
     [Fact]
+    public void A_worker_that_dies_is_replaced_and_the_pool_goes_on_with_the_same_answers()
+    {
+        LevelFile level = Shipped(1);
+        var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, 0)), 1, 0, ContentCopy.Shipped, Coarse.SpacingUnits, Coarse.Seed);
+        using var pool = new WorkerPool(1);
+        List<System.Numerics.Vector3> before = pool.FindSpots(job);
+        int first = Assert.Single(pool.ProcessIds());
+
+        using (var worker = System.Diagnostics.Process.GetProcessById(first))
+        {
+            worker.Kill();
+            worker.WaitForExit();
+        }
+
+        Assert.Equal(before, pool.FindSpots(job));
+        Assert.NotEqual(first, Assert.Single(pool.ProcessIds()));
+    }
+
+    [Fact]
     public void Every_spot_is_on_the_building_and_a_bomb_dragged_there_sticks()
     {
         LevelFile level = Shipped(3);

@@ -72,6 +72,45 @@ public sealed class VerifyTests
     }
 
     [Fact]
+    public void A_solver_that_breaks_down_fails_its_level_with_the_reason_and_the_next_level_is_still_tried()
+    {
+        using var content = new ContentCopy();
+        content.WriteLevel(1, Fixtures.Wall(2));
+        content.WriteLevel(2, Fixtures.Wall(3));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var player = new BreaksOnce();
+
+        int code = new LevelTool(output, error, () => player, Coarse).Verify(content.Root, write: false);
+
+        string[] lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1, code);
+        Assert.Equal("level 1: the solver failed: A solver worker stopped without answering.", lines[0]);
+        Assert.StartsWith("level 2: winnable at tier 0", lines[1], StringComparison.Ordinal);
+        Assert.Equal("Not proven winnable: level 1." + Environment.NewLine, error.ToString());
+    }
+
+    /// <summary>Fails its first request as a crashed worker would, then plays in this process.</summary>
+    private sealed class BreaksOnce : ICandidatePlayer
+    {
+        private readonly InProcessPlayer inner = new();
+        private bool broken;
+
+        public List<System.Numerics.Vector3> FindSpots(BuildingJob job)
+        {
+            if (!broken)
+            {
+                broken = true;
+                throw new InvalidOperationException("A solver worker stopped without answering.");
+            }
+
+            return inner.FindSpots(job);
+        }
+
+        public PlayResult[] PlayAll(BuildingJob job, IReadOnlyList<System.Numerics.Vector3[]> candidates) => inner.PlayAll(job, candidates);
+    }
+
+    [Fact]
     public void Verify_of_a_folder_without_levels_fails_and_says_so()
     {
         using var content = new ContentCopy();

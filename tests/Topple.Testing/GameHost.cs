@@ -184,6 +184,25 @@ public sealed class GameHost
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>The window rectangle an object's box collider covers, from its eight corners.</summary>
+    public (Vector2 Min, Vector2 Max) ScreenBoxOf(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        BoxCollider box = obj.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"{obj.Name} has no box collider.");
+        Vector3 half = box.Size / 2;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var local = box.Center + new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+            Vector2 p = ScreenPointOf(obj.TransformPoint(local));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        return (min, max);
+    }
+
     public void PressWorld(Vector3 world) => Press(ScreenPointOf(world));
 
     public void MoveWorld(Vector3 world) => Move(ScreenPointOf(world));

@@ -43,7 +43,19 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
                 continue;
             }
 
-            LevelSolution solution = new LevelSolver(lease.Player, options).SolveLevel(level, n, VerifyTier, contentDirectory);
+            LevelSolution solution;
+            try
+            {
+                solution = new LevelSolver(lease.Player, options).SolveLevel(level, n, VerifyTier, contentDirectory);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A worker that died or answered nonsense proves nothing about the level; the others go on.
+                output.WriteLine($"level {n}: the solver failed: {e.Message}");
+                failing.Add(n);
+                continue;
+            }
+
             string seconds = $"{clock.Elapsed.TotalSeconds:0} s";
             string tally = $"{solution.Wins} of {solution.Tried} placements win";
             if (solution.Solved)
@@ -97,7 +109,17 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
 
         var clock = Stopwatch.StartNew();
         using var lease = new PlayerLease(players());
-        LevelSolution solution = new LevelSolver(lease.Player, options).SolveLevel(level, n, tier, contentDirectory);
+        LevelSolution solution;
+        try
+        {
+            solution = new LevelSolver(lease.Player, options).SolveLevel(level, n, tier, contentDirectory);
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"level {n}: the solver failed: {e.Message}");
+            return 1;
+        }
+
         foreach (BuildingSolution b in solution.Buildings)
         {
             string head = $"building {b.Building + 1}: ";

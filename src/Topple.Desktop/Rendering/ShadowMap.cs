@@ -13,7 +13,7 @@ namespace Topple.Desktop.Rendering;
 internal sealed unsafe class ShadowMap : IDisposable
 {
     /// <summary>Texels along each side of the depth picture.</summary>
-    public const int Size = 2048;
+    public const int Size = 1024;
 
     /// <summary>Half the side of the square the sun's view covers, in world units: a building, its plaza and
     /// the debris around it.</summary>

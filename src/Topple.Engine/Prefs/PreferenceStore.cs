@@ -120,6 +120,8 @@ public sealed class PreferenceStore
     /// <summary>Fills the values from the file's text; returns what is wrong with it, or null.</summary>
     private string? Parse(string text)
     {
+        if (string.IsNullOrWhiteSpace(text))
+            return "the file is empty, or a pipe or a device in the place of a file";
         try
         {
             Dictionary<string, int>? loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(text, PrefsJson.Options);

@@ -25,7 +25,16 @@ internal sealed class SlicedBuild : IDisposable
         Scene = scene;
         scene.Slicer = this;
         scene.BeginBuild();
-        thread = new Thread(() => Body(build, warmUp)) { IsBackground = true, Name = "Scene build" };
+        // The builder runs as if on the main thread: with its culture too.
+        System.Globalization.CultureInfo culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo uiCulture = System.Globalization.CultureInfo.CurrentUICulture;
+        thread = new Thread(() =>
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+            System.Globalization.CultureInfo.CurrentUICulture = uiCulture;
+            Body(build, warmUp);
+        })
+        { IsBackground = true, Name = "Scene build" };
         thread.Start();
     }
 

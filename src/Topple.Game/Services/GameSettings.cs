@@ -96,6 +96,8 @@ public sealed record GameSettings
                 return Replace(path, $"is not a settings file: it {read.Problem}", log);
         }
 
+        if (string.IsNullOrWhiteSpace(read.Text))
+            return Replace(path, "is empty, or a pipe or a device in the place of a file", log);
         try
         {
             using JsonDocument document = JsonDocument.Parse(read.Text,

@@ -138,7 +138,7 @@ public sealed class AutoPilotTests
         host.RunFrames(30);
         List<SceneObject> tray = [.. GameManager.Instance!.BombList];
         SceneObject covered = tray[0];
-        (Vector2 min, Vector2 max) = ProjectedBox(host, covered);
+        (Vector2 min, Vector2 max) = host.ScreenBoxOf(covered);
         int pressed = 0;
         CoverWithButton(host, (min + max) / 2, (max - min) * cover).AddListener(() => pressed++);
 
@@ -166,23 +166,6 @@ public sealed class AutoPilotTests
         });
         cover.AddComponent<Image>();
         return cover.AddComponent<Button>();
-    }
-
-    /// <summary>The window rectangle a bomb's collider covers.</summary>
-    private static (Vector2 Min, Vector2 Max) ProjectedBox(GameHost host, SceneObject bomb)
-    {
-        Vector3 half = bomb.GetComponent<BoxCollider>()!.Size / 2;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (int corner = 0; corner < 8; corner++)
-        {
-            var local = new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
-            Vector2 p = host.ScreenPointOf(bomb.TransformPoint(local));
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-        }
-
-        return (min, max);
     }
 
     [Fact]

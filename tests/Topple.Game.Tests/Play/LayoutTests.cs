@@ -100,7 +100,7 @@ public sealed class LayoutTests
         Assert.Equal(expectedInTray, tray.Count);
         foreach (SceneObject bomb in tray)
         {
-            (Vector2 bMin, Vector2 bMax) = Projected(host, bomb);
+            (Vector2 bMin, Vector2 bMax) = host.ScreenBoxOf(bomb);
             foreach (SceneObject o in host.Engine.Canvases().SelectMany(c => Descendants(c.SceneObject)))
             {
                 if (o.GetComponent<Button>() is not { IsActiveAndEnabled: true } || o.Name == LocalAdNetwork.BannerObjectName)
@@ -156,27 +156,11 @@ public sealed class LayoutTests
         (Vector2 min, Vector2 max) = play.Manager.FireButton!.ScreenRect();
         foreach (SceneObject bomb in play.Manager.BombList)
         {
-            (Vector2 bMin, Vector2 bMax) = Projected(host, bomb);
+            (Vector2 bMin, Vector2 bMax) = host.ScreenBoxOf(bomb);
             bool overlap = min.X < bMax.X && bMin.X < max.X && min.Y < bMax.Y && bMin.Y < max.Y;
             Assert.False(overlap, $"the fire button {min}-{max} covers {bomb.Name} {bMin}-{bMax}");
             Assert.True(bMax.Y <= host.Engine.Screen.Height - banner, $"{bomb.Name} reaches {bMax.Y}, under the banner");
         }
-    }
-
-    private static (Vector2 Min, Vector2 Max) Projected(GameHost host, SceneObject bomb)
-    {
-        Vector3 half = bomb.GetComponent<BoxCollider>()!.Size / 2;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (int corner = 0; corner < 8; corner++)
-        {
-            var local = new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
-            Vector2 p = host.ScreenPointOf(bomb.TransformPoint(local));
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-        }
-
-        return (min, max);
     }
 
     private static bool Outside(GameHost host, string name)

@@ -59,7 +59,10 @@ public sealed class NetworkCheckerTests : IDisposable
             serverCase == "server error" ? 500 : 200);
         string url = serverCase == "nothing listening" ? LocalHttpServer.ClosedUrl() : server.Url;
         world.Dispose();
-        world = new ServiceWorld(new GameSettings { ReachabilityUrl = url, ProbeTimeoutSeconds = 0.3, ProbeIntervalSeconds = 1000 });
+        // Only the hanging server needs the time-out to run out; a server that answers gets all the time a busy
+        // machine may need.
+        double timeout = serverCase == "no answer in time" ? 0.3 : 10;
+        world = new ServiceWorld(new GameSettings { ReachabilityUrl = url, ProbeTimeoutSeconds = timeout, ProbeIntervalSeconds = 1000 });
         world.Build("level", s => checker = NetworkChecker.Create(s));
         Assert.False(Notice.ActiveSelf);
         // Shown beforehand, so that hiding it is visible too.

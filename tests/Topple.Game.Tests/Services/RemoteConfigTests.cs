@@ -14,7 +14,8 @@ public sealed class RemoteConfigTests : IDisposable
         folder.Dispose();
     }
 
-    private RemoteConfigService StartFetch(string url, double timeoutSeconds = 3)
+    // Generous, so that a local server's answer always comes in time on a busy machine.
+    private RemoteConfigService StartFetch(string url, double timeoutSeconds = 10)
     {
         var service = new RemoteConfigService(
             new GameSettings { RemoteConfigUrl = url, RemoteConfigTimeoutSeconds = timeoutSeconds }, folder.Path);

@@ -75,8 +75,9 @@ public sealed class ServiceWorld : IDisposable
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds, for work that runs in real time (HTTP against a local
     /// server): each frame yields the processor briefly, and the real-time cap makes a hung server fail the test.
+    /// The cap is only reached by a fault, so it is far above what a loaded machine takes.
     /// </summary>
-    public void RunUntilAnswered(Func<bool> condition, string what, int maxFrames = 3000, double realSeconds = 5)
+    public void RunUntilAnswered(Func<bool> condition, string what, int maxFrames = 30000, double realSeconds = 30)
     {
         var watch = Stopwatch.StartNew();
         for (int frame = 1; frame <= maxFrames; frame++)
