@@ -191,6 +191,9 @@ public static partial class LevelSceneBuilder
         ui.AlertTextAnim = ui.AlertText.SceneObject.AddComponent<Animator>();
         ui.AlertTextAnim.AddState("ShowAlertText", new FadeClip { To = 1f, DurationSeconds = 0.3 });
         ui.AlertTextAnim.AddState("HideAlertText", new FadeClip { To = 0f, DurationSeconds = 0.4 });
+        // Its own animator, played on demand: the shake moves the label while the other one fades it.
+        ui.AlertShake = ui.AlertText.SceneObject.AddComponent<Animator>();
+        ui.AlertShake.AddState(UIManager.AlertShakeState, FailureShake());
     }
 
     private static void BuildPanels(Scene scene, SceneObject canvas, LevelUi ui)
@@ -251,9 +254,12 @@ public static partial class LevelSceneBuilder
     internal static void ShakeOnce(SceneObject o)
     {
         Animator animator = o.AddComponent<Animator>();
-        animator.AddState("Shake", new ShakeClip { AmplitudeUnits = 34f, FrequencyHz = 7f, DurationSeconds = 0.45 });
+        animator.AddState("Shake", FailureShake());
         animator.DefaultState = "Shake";
     }
+
+    /// <summary>The one side-to-side shake of everything that reports a failure.</summary>
+    private static ShakeClip FailureShake() => new() { AmplitudeUnits = 34f, FrequencyHz = 7f, DurationSeconds = 0.45 };
 
     /// <summary>The win panel's rating: three stars under the face, dim until the win lights them, and the bombs
     /// used against the par below the button. Added after the panel's own children, whose order others rely on.</summary>
