@@ -83,6 +83,19 @@ public sealed class CommandLineTests
         foreach (string option in new[] { "--level", "--data-dir", "--seed", "--frames", "--screenshot", "--reset-progress", "--autoplay", "--map", "--shadows", "--debug", "--offline", "--replay" })
             Assert.Contains(option, r.Output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_readme_options_tables_name_every_option_help_lists()
+    {
+        // Players read the README first: an option the game takes but the tables leave out is one they never find.
+        string readme = File.ReadAllText(RepoFiles.PathOf("README.md"));
+        string help = HostCommandLine.Parse(["--help"]).Output;
+        string[] options = System.Text.RegularExpressions.Regex.Matches(help, @"^\s+(?:-\S+, )*(--[a-z][a-z-]*)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).Where(o => o != "--help" && o != "--version").ToArray();
+
+        Assert.Contains("--level", options);
+        Assert.All(options, o => Assert.Matches($@"(?m)^\| `{o}[ `]", readme));
+    }
 }
 
 public sealed class HostPlumbingTests

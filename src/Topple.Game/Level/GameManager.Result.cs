@@ -56,7 +56,7 @@ public sealed partial class GameManager
             IsExplodingRightNow = false;
             SetResetInteractable(true);
             // The enlarged reset button alone does not say that the count failed.
-            UIManager.Instance?.ShowAlertText(StillStandingText, StillStandingSeconds);
+            UIManager.Instance?.ShowFailureAlert(StillStandingText, StillStandingSeconds);
             yield break;
         }
 

@@ -13,6 +13,9 @@ public sealed class UIManager : Component
     public Text? AlertText;
     public Animator? AlertTextAnim;
 
+    /// <summary>Shakes the alert once, for messages that report a failure; apart from the fade, so both run.</summary>
+    public Animator? AlertShake;
+
     protected override void Awake() => Instance = this;
 
     /// <summary>Shows <paramref name="Message"/> and hides the label again <paramref name="WaitTime"/> seconds of
@@ -24,6 +27,15 @@ public sealed class UIManager : Component
         AlertTextAnim?.Play("ShowAlertText");
         StartRoutine(ShowAlerttext(Message, WaitTime));
     }
+
+    /// <summary>Shows a message that reports a failure: the alert as usual, shaken once.</summary>
+    public void ShowFailureAlert(string message, float waitSeconds)
+    {
+        ShowAlertText(message, waitSeconds);
+        AlertShake?.Play(AlertShakeState);
+    }
+
+    public const string AlertShakeState = "Shake";
 
     private IEnumerator ShowAlerttext(string message, float waittime)
     {

@@ -56,6 +56,7 @@ public static partial class LevelSceneBuilder
             u.ArrowPointing = ui.ArrowPointing;
             u.AlertText = ui.AlertText;
             u.AlertTextAnim = ui.AlertTextAnim;
+            u.AlertShake = ui.AlertShake;
         });
 
         // The first viewpoint's bombs are the orbit controller's bombs from the start.

@@ -191,6 +191,9 @@ public static partial class LevelSceneBuilder
         ui.AlertTextAnim = ui.AlertText.SceneObject.AddComponent<Animator>();
         ui.AlertTextAnim.AddState("ShowAlertText", new FadeClip { To = 1f, DurationSeconds = 0.3 });
         ui.AlertTextAnim.AddState("HideAlertText", new FadeClip { To = 0f, DurationSeconds = 0.4 });
+        // Its own animator, played on demand: the shake moves the label while the other one fades it.
+        ui.AlertShake = ui.AlertText.SceneObject.AddComponent<Animator>();
+        ui.AlertShake.AddState(UIManager.AlertShakeState, FailureShake());
     }
 
     private static void BuildPanels(Scene scene, SceneObject canvas, LevelUi ui)
@@ -251,9 +254,12 @@ public static partial class LevelSceneBuilder
     internal static void ShakeOnce(SceneObject o)
     {
         Animator animator = o.AddComponent<Animator>();
-        animator.AddState("Shake", new ShakeClip { AmplitudeUnits = 34f, FrequencyHz = 7f, DurationSeconds = 0.45 });
+        animator.AddState("Shake", FailureShake());
         animator.DefaultState = "Shake";
     }
+
+    /// <summary>The one side-to-side shake of everything that reports a failure.</summary>
+    private static ShakeClip FailureShake() => new() { AmplitudeUnits = 34f, FrequencyHz = 7f, DurationSeconds = 0.45 };
 
     /// <summary>The win panel's rating: three stars under the face, dim until the win lights them, and the bombs
     /// used against the par below the button. Added after the panel's own children, whose order others rely on.</summary>
@@ -282,7 +288,8 @@ public static partial class LevelSceneBuilder
         SceneObject faceObject = UiBuilder.Rect(scene, panel, name + " Face", UiBuilder.Center, new Vector2(0, 40), new Vector2(360, 360));
         UiBuilder.Image(faceObject, Color.White, 0f, catchesPointer: false, sprite: face);
         UiBuilder.Button(scene, panel, buttonName, buttonLabel, UiBuilder.Center, new Vector2(0, -330), new Vector2(460, 130), buttonColor, 64f);
-        Button watch = UiBuilder.Button(scene, panel, WatchAgainOffer.ButtonName, "Watch again", UiBuilder.Center, new Vector2(0, -490), new Vector2(420, 110),
+        // Low enough to leave the win panel's bombs-against-par line clear between it and the main button.
+        Button watch = UiBuilder.Button(scene, panel, WatchAgainOffer.ButtonName, "Watch again", UiBuilder.Center, new Vector2(0, -570), new Vector2(420, 110),
             new Color(0.25f, 0.55f, 0.95f), 52f);
         watch.AddListener(() => ReplayDirector.WatchLast(scene.Engine));
         panel.AddComponent<WatchAgainOffer>(o => o.Button = watch.SceneObject);

@@ -34,6 +34,7 @@ public sealed class LevelUi
     public Animator CoinAnim = null!;
     public Text AlertText = null!;
     public Animator AlertTextAnim = null!;
+    public Animator AlertShake = null!;
     public SceneObject ArrowPointing = null!;
     public Button PurchaseButton = null!;
     public Button QuickResetButton = null!;

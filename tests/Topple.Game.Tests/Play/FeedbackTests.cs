@@ -1,3 +1,4 @@
+using System.Numerics;
 using Topple.Engine;
 using Topple.Testing;
 
@@ -16,6 +17,8 @@ public sealed class FeedbackTests
             play.Place(bomb);
         play.PressReturn();
         Text alert = UIManager.Instance!.AlertText!;
+        UiRect place = alert.SceneObject.GetComponent<UiRect>()!;
+        Vector2 rest = place.AnchoredPosition;
 
         play.Host.AdvanceSeconds(5.4);
         Assert.NotEqual(GameManager.StillStandingText, alert.Value);
@@ -23,6 +26,10 @@ public sealed class FeedbackTests
 
         Assert.Equal(fails, alert.Value == GameManager.StillStandingText);
         Assert.Equal(fails, play.Manager.ResetButtonRef!.Interactable);
+        // The failure alert shakes once, then stands where it stood.
+        Assert.Equal(fails, place.AnchoredPosition != rest);
+        play.Host.AdvanceSeconds(0.5);
+        Assert.Equal(rest, place.AnchoredPosition);
     }
 
     [Theory]

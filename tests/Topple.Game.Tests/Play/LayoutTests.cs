@@ -48,7 +48,24 @@ public sealed class LayoutTests
         host.ClickUi("ResumeButton");
         host.AdvanceSeconds(5);
         Assert.True(GameManager.IsGameWin);
-        Check(host, "won", banner, ["NextButton"], only: "GameWinPanel");
+        Check(host, "won", banner, ["NextButton", WatchAgainOffer.ButtonName], only: "GameWinPanel");
+        AssertLabelClear(host, "won", "Stars Summary", only: "GameWinPanel");
+    }
+
+    /// <summary>The label's text, when it has some, sits on no shown control under <paramref name="only"/>.</summary>
+    private static void AssertLabelClear(GameHost host, string when, string label, string only)
+    {
+        SceneObject text = host.AllNamed(label).Single();
+        Assert.True(text.ActiveInHierarchy, $"{when}: {label} is not shown");
+        (Vector2 lMin, Vector2 lMax) = text.GetComponent<UiRect>()!.ScreenRect();
+        foreach (SceneObject o in host.Engine.Canvases().SelectMany(c => Descendants(c.SceneObject)))
+        {
+            if (o.GetComponent<Button>() is not { IsActiveAndEnabled: true } || !Ancestry(o).Any(a => a.Name == only))
+                continue;
+            (Vector2 min, Vector2 max) = o.GetComponent<UiRect>()!.ScreenRect();
+            bool overlap = min.X < lMax.X && lMin.X < max.X && min.Y < lMax.Y && lMin.Y < max.Y;
+            Assert.False(overlap, $"{when}: {label} {lMin}-{lMax} runs into {o.Name} {min}-{max}");
+        }
     }
 
     [Theory]
