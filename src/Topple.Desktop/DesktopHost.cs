@@ -215,6 +215,9 @@ internal sealed class DesktopHost
 
         if (!UseOpenWindow)
             WindowIcon.Apply();
+        // Recorded runs keep the default size, so their pictures are the same on every machine.
+        if (!UseOpenWindow && !recorded)
+            FitWindowToScreen();
 
         Raylib.SetExitKey(KeyboardKey.Null);
         // A recorded run goes as fast as the machine allows: its frames are game time, not real time. Live play
@@ -381,6 +384,17 @@ internal sealed class DesktopHost
         }
 
         return 0;
+    }
+
+    private static void FitWindowToScreen()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
+        (int width, int height) = WindowFit.Size(DefaultWidth, DefaultHeight, screenWidth, screenHeight);
+        if (width == DefaultWidth && height == DefaultHeight)
+            return;
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
     }
 
     /// <summary>Sleeps until <paramref name="due"/> on <paramref name="clock"/>; a swap that waited for the screen
