@@ -138,7 +138,7 @@ public sealed class Playthrough
         GameEngine fresh = new(log, new PreferenceStore(null, log), seed);
         engine = fresh;
         fresh.AdNetworkFactory = _ => new QuietAdNetwork();
-        fresh.ProbeFactory = () => new AlwaysOnlineProbe();
+        fresh.ProbeFactory = () => new FixedReachabilityProbe(reachable: true);
         fresh.Physics.Deterministic = true;
         fresh.Screen.Width = 540;
         fresh.Screen.Height = 960;

@@ -18,7 +18,7 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
     private readonly List<WorkerProcess> workers = [];
     private readonly int count;
     private readonly bool lowPriority;
-    private readonly IReadOnlyList<string>? command;
+    private readonly IReadOnlyList<string> command;
     private int nextId;
 
     /// <param name="workers">Worker processes to start; 0 or less means one per core.</param>
@@ -29,7 +29,7 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
     {
         count = workers > 0 ? workers : Environment.ProcessorCount;
         this.lowPriority = lowPriority;
-        this.command = command is { Count: > 0 } ? command : null;
+        this.command = command is { Count: > 0 } ? command : OwnCommand();
     }
 
     /// <summary>How many workers play at once.</summary>
@@ -103,12 +103,12 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
         lock (workers)
         {
             while (workers.Count <= index)
-                workers.Add(new WorkerProcess(lowPriority, command ?? OwnCommand()));
+                workers.Add(new WorkerProcess(lowPriority, command));
             // A worker that died (it crashed, or was killed) is replaced, so one failure costs one request.
             if (workers[index].HasExited)
             {
                 workers[index].Dispose();
-                workers[index] = new WorkerProcess(lowPriority, command ?? OwnCommand());
+                workers[index] = new WorkerProcess(lowPriority, command);
             }
 
             return workers[index];

@@ -13,9 +13,6 @@ internal sealed class ContentCopy : IDisposable
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "topple-solver-" + Guid.NewGuid().ToString("N"));
 
-    public void CopyLevel(int from, int to) =>
-        File.Copy(Path.Combine(Shipped, "levels", $"{from}.json"), Path.Combine(Root, "levels", $"{to}.json"));
-
     public void WriteLevel(int n, string json) => File.WriteAllText(Path.Combine(Root, "levels", $"{n}.json"), json);
 
     public void Dispose()

@@ -3,6 +3,9 @@ namespace Topple.Solver.Tests;
 /// <summary>Small level files for the solver's tests.</summary>
 internal static class Fixtures
 {
+    /// <summary>Coarse spots: the fixtures are plain walls, and the tests stay quick.</summary>
+    public static readonly SolverOptions Coarse = new() { SpacingUnits = 1f };
+
     /// <summary>
     /// One long low wall of <paramref name="width"/> fragments in a row, all of which must go, and one bomb whose
     /// blast reaches two units: nothing can bring a wide one down, and a narrow one falls to a bomb in its middle.

@@ -5,8 +5,6 @@ namespace Topple.Solver.Tests;
 /// <summary>The search's answers: repeatable, the same in worker processes as in one process, and true wins.</summary>
 public sealed class SearchTests
 {
-    private static readonly SolverOptions Coarse = new() { SpacingUnits = 1f };
-
     private static LevelFile Shipped(int level) => LevelFileLoader.Load(LevelFileLoader.PathOf(ContentCopy.Shipped, level));
 
     [Fact]
@@ -14,10 +12,10 @@ public sealed class SearchTests
     {
         LevelFile level = Shipped(1);
 
-        BuildingSolution alone = new LevelSolver(new InProcessPlayer(), Coarse).SolveBuilding(level, 1, 0, 0, ContentCopy.Shipped);
+        BuildingSolution alone = new LevelSolver(new InProcessPlayer(), Fixtures.Coarse).SolveBuilding(level, 1, 0, 0, ContentCopy.Shipped);
         BuildingSolution pooled;
         using (var pool = new WorkerPool(3))
-            pooled = new LevelSolver(pool, Coarse).SolveBuilding(level, 1, 0, 0, ContentCopy.Shipped);
+            pooled = new LevelSolver(pool, Fixtures.Coarse).SolveBuilding(level, 1, 0, 0, ContentCopy.Shipped);
 
         Assert.True(alone.Solved);
         Assert.Equal(alone.Par, pooled.Par);
@@ -29,7 +27,7 @@ public sealed class SearchTests
     public void The_answer_wins_when_played_again_in_another_process_and_no_single_bomb_wins()
     {
         LevelFile level = Shipped(2);
-        var narrow = Coarse with { TopSpots = 8, Beam = 4 };
+        var narrow = Fixtures.Coarse with { TopSpots = 8, Beam = 4 };
         var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, 0)), 2, 0, ContentCopy.Shipped, narrow.SpacingUnits, narrow.Seed);
         using var pool = new WorkerPool(4);
 
@@ -50,7 +48,7 @@ public sealed class SearchTests
     public void A_worker_that_dies_is_replaced_and_the_pool_goes_on_with_the_same_answers()
     {
         LevelFile level = Shipped(1);
-        var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, 0)), 1, 0, ContentCopy.Shipped, Coarse.SpacingUnits, Coarse.Seed);
+        var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, 0)), 1, 0, ContentCopy.Shipped, Fixtures.Coarse.SpacingUnits, Fixtures.Coarse.Seed);
         using var pool = new WorkerPool(1);
         List<System.Numerics.Vector3> before = pool.FindSpots(job);
         int first = Assert.Single(pool.ProcessIds());
@@ -70,7 +68,7 @@ public sealed class SearchTests
     {
         LevelFile level = Shipped(3);
         var player = new InProcessPlayer();
-        var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, 1)), 3, 0, ContentCopy.Shipped, Coarse.SpacingUnits, Coarse.Seed);
+        var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, 1)), 3, 0, ContentCopy.Shipped, Fixtures.Coarse.SpacingUnits, Fixtures.Coarse.Seed);
 
         List<System.Numerics.Vector3> spots = player.FindSpots(job);
 

@@ -7,9 +7,6 @@ namespace Topple.Solver.Tests;
 /// <summary>The level tool's verify on a scratch content folder: a winnable level, an unwinnable one, a broken one.</summary>
 public sealed class VerifyTests
 {
-    /// <summary>Coarse spots: the fixtures are plain walls, and the test stays quick.</summary>
-    private static readonly SolverOptions Coarse = new() { SpacingUnits = 1f };
-
     [Fact]
     public void Verify_proves_the_winnable_level_and_fails_naming_the_unwinnable_and_the_broken_ones()
     {
@@ -20,7 +17,7 @@ public sealed class VerifyTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = new LevelTool(output, error, () => new InProcessPlayer(), Coarse).Verify(content.Root, write: true);
+        int code = new LevelTool(output, error, () => new InProcessPlayer(), Fixtures.Coarse).Verify(content.Root, write: true);
 
         string[] lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1, code);
@@ -46,7 +43,7 @@ public sealed class VerifyTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = new LevelTool(output, error, () => new InProcessPlayer(), Coarse).Verify(content.Root, write: false);
+        int code = new LevelTool(output, error, () => new InProcessPlayer(), Fixtures.Coarse).Verify(content.Root, write: false);
 
         Assert.Equal(0, code);
         Assert.StartsWith("level 4: winnable at tier 0, par 1 of 1 bombs", output.ToString(), StringComparison.Ordinal);
@@ -64,7 +61,7 @@ public sealed class VerifyTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = new LevelTool(output, error, () => new InProcessPlayer(), Coarse).Verify(content.Root, write: true);
+        int code = new LevelTool(output, error, () => new InProcessPlayer(), Fixtures.Coarse).Verify(content.Root, write: true);
 
         Assert.Equal(1, code);
         Assert.Contains("level 1: its solution could not be stored in " + SolutionFiles.PathOf(content.Root, 1), output.ToString(), StringComparison.Ordinal);
@@ -81,7 +78,7 @@ public sealed class VerifyTests
         var error = new StringWriter();
         var player = new BreaksOnce();
 
-        int code = new LevelTool(output, error, () => player, Coarse).Verify(content.Root, write: false);
+        int code = new LevelTool(output, error, () => player, Fixtures.Coarse).Verify(content.Root, write: false);
 
         string[] lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1, code);
@@ -116,7 +113,7 @@ public sealed class VerifyTests
         using var content = new ContentCopy();
         var error = new StringWriter();
 
-        int code = new LevelTool(new StringWriter(), error, () => new InProcessPlayer(), Coarse).Verify(content.Root, write: false);
+        int code = new LevelTool(new StringWriter(), error, () => new InProcessPlayer(), Fixtures.Coarse).Verify(content.Root, write: false);
 
         Assert.Equal(1, code);
         Assert.Contains("No level files", error.ToString(), StringComparison.Ordinal);
