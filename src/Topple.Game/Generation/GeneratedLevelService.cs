@@ -86,13 +86,6 @@ public sealed class GeneratedLevelService : IDisposable
         return kept;
     }
 
-    /// <summary>Why level <paramref name="number"/> for <paramref name="scene"/> could not be proven, or null.</summary>
-    public string? Failure(int number, int scene)
-    {
-        lock (gate)
-            return failed.GetValueOrDefault((number, scene));
-    }
-
     /// <summary>Whether the level is waiting for its proof or being proven now.</summary>
     public bool IsPreparing(int number, int scene)
     {

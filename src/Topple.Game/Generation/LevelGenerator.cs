@@ -13,7 +13,7 @@ namespace Topple.Game;
 public static class LevelGenerator
 {
     /// <summary>The first level number that is generated rather than designed.</summary>
-    public const int FirstGeneratedLevel = 9;
+    public const int FirstGeneratedLevel = GameSetup.LevelCount + 1;
 
     /// <summary>Bombs a building's tray can hold.</summary>
     public const int MaxBombsPerBuilding = LevelFileLoader.TraySlots;
@@ -127,7 +127,7 @@ public static class LevelGenerator
             float height = BuildingGenerator.HeightOf(building);
             float[] position = building.Position!;
             tallest = MathF.Max(tallest, height);
-            widest = MathF.Max(widest, Footprint(building).Width);
+            widest = MathF.Max(widest, BuildingGenerator.FootprintOf(building).Width);
             ViewpointData view = scene.Viewpoints![b];
             level.Viewpoints.Add(new ViewpointData
             {
@@ -312,7 +312,7 @@ public static class LevelGenerator
 
     private static DummyBuildingData Dummy(Mix random, DummyBuildingData template, BuildingData guarded, float difficulty)
     {
-        (float width, _) = Footprint(guarded);
+        (float width, _) = BuildingGenerator.FootprintOf(guarded);
         float side = MathF.Sign(template.Position![0]) is 0 ? 1f : MathF.Sign(template.Position[0]);
         float dummyWidth = Snap(random.Range(3.4f, 4.6f));
         // The neighbour closes in as levels go on, so a careless blast reaches it.
@@ -338,7 +338,7 @@ public static class LevelGenerator
         float reach = MathF.Max(prop.Size![0], prop.Size[2]) / 2f + 1.5f;
         foreach (BuildingData b in level.Buildings!)
         {
-            (float w, float d) = Footprint(b);
+            (float w, float d) = BuildingGenerator.FootprintOf(b);
             if (MathF.Abs(p[0] - b.Position![0]) < w / 2f + reach && MathF.Abs(p[2] - b.Position[2]) < d / 2f + reach)
                 return false;
         }
@@ -350,19 +350,6 @@ public static class LevelGenerator
         }
 
         return true;
-    }
-
-    private static (float Width, float Depth) Footprint(BuildingData building)
-    {
-        float w = 0f, d = 0f;
-        foreach (FloorData f in building.Floors!)
-        {
-            float[] off = f.Offset ?? [0f, 0f];
-            w = MathF.Max(w, f.Size![0] + 2 * MathF.Abs(off[0]));
-            d = MathF.Max(d, f.Size[2] + 2 * MathF.Abs(off[1]));
-        }
-
-        return (w, d);
     }
 
     // Rounded in double, so the float is the one nearest the decimal and prints as it.

@@ -41,6 +41,21 @@ public static class BuildingGenerator
         return manager;
     }
 
+    /// <summary>Largest width and depth over the building's floors (offsets included).</summary>
+    public static (float Width, float Depth) FootprintOf(BuildingData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        float w = 0f, d = 0f;
+        foreach (FloorData f in data.Floors!)
+        {
+            float[] off = f.Offset ?? [0f, 0f];
+            w = MathF.Max(w, f.Size![0] + 2 * MathF.Abs(off[0]));
+            d = MathF.Max(d, f.Size[2] + 2 * MathF.Abs(off[1]));
+        }
+
+        return (w, d);
+    }
+
     /// <summary>Height of the building's top above its base.</summary>
     public static float HeightOf(BuildingData data)
     {
@@ -121,14 +136,7 @@ public static class BuildingGenerator
     /// </summary>
     private static void BuildShadow(Scene scene, SceneObject root, BuildingData data, int number)
     {
-        float w = 0f, d = 0f;
-        foreach (FloorData f in data.Floors!)
-        {
-            float[] off = f.Offset ?? [0f, 0f];
-            w = MathF.Max(w, f.Size![0] + 2 * MathF.Abs(off[0]));
-            d = MathF.Max(d, f.Size[2] + 2 * MathF.Abs(off[1]));
-        }
-
+        (float w, float d) = FootprintOf(data);
         SceneObject shadow = scene.CreateObject($"Building {number} Shadow");
         // Just above the plaza the level lays under every building.
         shadow.SetPositionAndRotation(root.Position + new Vector3(0, 0.1f, 0), root.Rotation);

@@ -142,7 +142,7 @@ public static partial class LevelSceneBuilder
         var kerb = new Material("kerb", new Color(0.55f, 0.55f, 0.55f));
         foreach (BuildingData b in ctx.Level.Buildings!)
         {
-            (float w, float d) = Footprint(b);
+            (float w, float d) = BuildingGenerator.FootprintOf(b);
             Vector3 p = BuildingGenerator.ToVector(b.Position!);
             Quaternion yaw = MathUtil.AngleAxis(b.Yaw ?? 0f, Vector3.UnitY);
             SceneObject edge = scene.CreateObject("Plaza Kerb");
@@ -159,7 +159,7 @@ public static partial class LevelSceneBuilder
         float playRadius = 0f;
         foreach (BuildingData b in ctx.Level.Buildings!)
         {
-            (float w, float d) = Footprint(b);
+            (float w, float d) = BuildingGenerator.FootprintOf(b);
             Vector3 p = BuildingGenerator.ToVector(b.Position!) with { Y = 0 };
             playRadius = MathF.Max(playRadius, Vector3.Distance(p, centre) + 0.5f * MathF.Max(w, d));
         }
@@ -167,20 +167,6 @@ public static partial class LevelSceneBuilder
         CityBackdrop.Build(scene, ctx.LevelNumber, centre, playRadius);
         foreach (PropData prop in ctx.Level.Props ?? [])
             BuildProp(scene, prop);
-    }
-
-    /// <summary>Largest width and depth over the building's floors (offsets included).</summary>
-    private static (float Width, float Depth) Footprint(BuildingData b)
-    {
-        float w = 0, d = 0;
-        foreach (FloorData f in b.Floors!)
-        {
-            float[] off = f.Offset ?? [0f, 0f];
-            w = MathF.Max(w, f.Size![0] + 2 * MathF.Abs(off[0]));
-            d = MathF.Max(d, f.Size[2] + 2 * MathF.Abs(off[1]));
-        }
-
-        return (w, d);
     }
 
     /// <summary>Invisible walls and a lid around the play area, so a drag ray always meets something.</summary>

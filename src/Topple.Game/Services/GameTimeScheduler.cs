@@ -34,6 +34,17 @@ public sealed class GameTimeScheduler : IWorkScheduler
             queue.Add(new Item(due, sequence++, work, onFailure));
     }
 
+    private bool AnyDue(double time)
+    {
+        foreach (Item item in queue)
+        {
+            if (item.Due <= time)
+                return true;
+        }
+
+        return false;
+    }
+
     /// <summary>Runs every item due by now, earliest first (ties in the order scheduled). Work scheduled by those
     /// items waits for the next call, so a callback that schedules again cannot hold up a frame.</summary>
     public void RunDue()
@@ -42,6 +53,9 @@ public sealed class GameTimeScheduler : IWorkScheduler
         List<Item> due;
         lock (gate)
         {
+            // Most frames nothing is due: leave without building a list.
+            if (!AnyDue(time))
+                return;
             due = [.. queue.Where(i => i.Due <= time).OrderBy(i => i.Due).ThenBy(i => i.Sequence)];
             foreach (Item item in due)
                 queue.Remove(item);
