@@ -21,7 +21,6 @@ internal sealed class DesktopHost
     private readonly Func<GameEngine, GameOptions, int> install;
     private readonly bool ownContent;
     private readonly GameOptions gameOptions;
-    private readonly Action drawFrame;
     private readonly Action drawIfChanged;
     private readonly IdleDrawing idle = new();
     private bool frameForced;
@@ -42,7 +41,6 @@ internal sealed class DesktopHost
         // A test's or tool's own scenes bring what they need; the game's own setup needs the content folder.
         ownContent = install == null;
         gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay };
-        drawFrame = DrawFrame;
         drawIfChanged = DrawIfChanged;
     }
 
@@ -324,7 +322,7 @@ internal sealed class DesktopHost
             // Half speed shows every recorded frame twice; the frames themselves, and so the collapse, stay the same.
             if (director is { SlowMotion: true, State: ReplayState.Playing } && (showAgain = !showAgain))
             {
-                drawFrame();
+                DrawFrame();
                 DrawnFrames++;
                 LastFrameDrawn = true;
                 audio.Pump();

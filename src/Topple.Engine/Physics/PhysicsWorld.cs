@@ -168,9 +168,7 @@ public sealed partial class PhysicsWorld
     /// is driven, so a step can change nothing. Only the live solver skips such steps: the deterministic one steps
     /// every time, so its runs stay exactly as they were recorded.
     /// </summary>
-    private bool NothingToStep() =>
-        !Deterministic && driven.Count == 0 && thawQueue.Count == 0
-        && world!.RigidBodies.Active.Length == 0 && world.Islands.Active.Length == 0;
+    private bool NothingToStep() => !Deterministic && IsAtRest;
 
     internal void Clear()
     {

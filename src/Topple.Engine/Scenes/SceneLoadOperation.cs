@@ -12,7 +12,8 @@ public sealed class SceneLoadOperation
 
     public int BuildIndex { get; }
 
-    /// <summary>While false the loaded scene waits; set it to let the switch happen at the next frame boundary.</summary>
+    /// <summary>While false the loaded scene waits; set it to let the switch happen at the next frame boundary, or,
+    /// when the scenes wait for their builds, once the build is done.</summary>
     public bool AllowSceneActivation { get; set; } = true;
 
     /// <summary>Under 0.9 while the scene is built, 0.9 once built and waiting for activation, 1 when the switch has happened.</summary>
