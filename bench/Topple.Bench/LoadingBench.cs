@@ -27,28 +27,38 @@ internal static class LoadingBench
 
         using var display = VirtualDisplay.Ensure();
         // Runs alternate between the background build and a direct load, so both see the same machine.
-        Measure(display, out List<double> longest, out List<double> switchFrames, out List<double> firstFrames, out List<double> levelLongest, out List<double> loadingFrames,
-            out List<double> directLongest, out List<double> directSwitch);
+        Cold r = Measure(display);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"loading, {Runs} cold starts in the real window: longest frame of the loading screen median {Stats.Median(longest):F1} ms, max {Stats.Max(longest):F1} ms"));
+            $"loading, {Runs} cold starts in the real window: longest frame of the loading screen median {Stats.Median(r.Longest):F1} ms, max {Stats.Max(r.Longest):F1} ms "
+            + $"(frame {Stats.Median(r.LongestIndex):F0} of the screen in the median, {Stats.Median(r.LongestDraw):F1} ms of it drawing: 3D scene, UI and swap)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  the first frame {Stats.Median(firstFrames):F1} ms; the frame the level replaces the loading screen {Stats.Median(switchFrames):F1} ms (max {Stats.Max(switchFrames):F1}); "
-            + $"longest frame of the level's first second {Stats.Median(levelLongest):F1} ms; loading screen frames {Stats.Median(loadingFrames):F0}"));
+            $"  the first frame {Stats.Median(r.First):F1} ms; the longest frame between the first and the switch, while the build's slices run, {Stats.Median(r.Between):F1} ms (max {Stats.Max(r.Between):F1}); "
+            + $"the frame the level replaces the loading screen {Stats.Median(r.Switch):F1} ms (max {Stats.Max(r.Switch):F1}; drawing {Stats.Median(r.SwitchDraw):F1} ms of it); "
+            + $"longest frame of the level's first second {Stats.Median(r.LevelLongest):F1} ms; loading screen frames {Stats.Median(r.LoadingFrames):F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  the same level loaded directly (the whole build in the switch frame): that frame median {Stats.Median(directSwitch):F1} ms, max {Stats.Max(directSwitch):F1} ms; "
-            + $"longest frame {Stats.Median(directLongest):F1} ms; ratio of the switch frames {Stats.Median(directSwitch) / Stats.Median(switchFrames):F2}x"));
+            $"  the same level loaded directly (the whole build in the switch frame): that frame median {Stats.Median(r.DirectSwitch):F1} ms, max {Stats.Max(r.DirectSwitch):F1} ms; "
+            + $"longest frame {Stats.Median(r.DirectLongest):F1} ms; ratio of the switch frames {Stats.Median(r.DirectSwitch) / Stats.Median(r.Switch):F2}x"));
     }
 
-    private static void Measure(VirtualDisplay display, out List<double> longest, out List<double> switchFrames, out List<double> firstFrames,
-        out List<double> levelLongest, out List<double> loadingFrames, out List<double> directLongest, out List<double> directSwitch)
+    /// <summary>Per cold run, in ms unless named otherwise.</summary>
+    private sealed class Cold
     {
-        longest = [];
-        switchFrames = [];
-        firstFrames = [];
-        levelLongest = [];
-        loadingFrames = [];
-        directLongest = [];
-        directSwitch = [];
+        public List<double> First { get; } = [];
+        public List<double> Longest { get; } = [];
+        public List<double> LongestIndex { get; } = [];
+        public List<double> LongestDraw { get; } = [];
+        public List<double> Between { get; } = [];
+        public List<double> Switch { get; } = [];
+        public List<double> SwitchDraw { get; } = [];
+        public List<double> LevelLongest { get; } = [];
+        public List<double> LoadingFrames { get; } = [];
+        public List<double> DirectLongest { get; } = [];
+        public List<double> DirectSwitch { get; } = [];
+    }
+
+    private static Cold Measure(VirtualDisplay display)
+    {
+        var r = new Cold();
         for (int run = 0; run < 2 * Runs; run++)
         {
             bool direct = run % 2 == 1;
@@ -70,32 +80,40 @@ internal static class LoadingBench
             double[] v = [.. line["frames ".Length..].Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture))];
             if (direct)
             {
-                directLongest.Add(v[1]);
-                directSwitch.Add(v[2]);
+                r.DirectLongest.Add(v[1]);
+                r.DirectSwitch.Add(v[2]);
                 continue;
             }
 
-            firstFrames.Add(v[0]);
-            longest.Add(v[1]);
-            switchFrames.Add(v[2]);
-            levelLongest.Add(v[3]);
-            loadingFrames.Add(v[4]);
+            r.First.Add(v[0]);
+            r.Longest.Add(v[1]);
+            r.Switch.Add(v[2]);
+            r.LevelLongest.Add(v[3]);
+            r.LoadingFrames.Add(v[4]);
+            r.Between.Add(v[5]);
+            r.LongestIndex.Add(v[6]);
+            r.LongestDraw.Add(v[7]);
+            r.SwitchDraw.Add(v[8]);
         }
 
+        return r;
     }
 
     /// <summary>One cold run: frames of fixed 1/60 s game time, as fast as the machine goes, timed one by one.</summary>
     private static void Child(bool direct)
     {
         string data = Directory.CreateTempSubdirectory("topple-loading-").FullName;
-        var frames = new List<(string Scene, double Ms)>();
+        var frames = new List<(string Scene, double Ms, double DrawMs)>();
+        DesktopHost? host = null;
         try
         {
-            var host = new DesktopHost(new HostOptions { Frames = Frames, DataDirectory = data })
+            host = new DesktopHost(new HostOptions { Frames = Frames, DataDirectory = data })
             {
                 FrameTimed = (engine, ms) =>
                 {
-                    frames.Add((engine.Scenes.Active.Name, ms));
+                    // The frame's drawing (3D scene, UI, swap); the rest is the game's update and the build's slice.
+                    (double scene, double ui, double swap) = host!.LastFrameDrawn ? host.LastDrawMs : (0, 0, 0);
+                    frames.Add((engine.Scenes.Active.Name, ms, scene + ui + swap));
                     // Frames as fast as they go (a recorded run) but the live loading path, as a player gets it.
                     engine.Scenes.ActivationWaitsForBuild = true;
                     // The comparison: the same level loaded directly, the whole build in the frame of the switch,
@@ -119,10 +137,12 @@ internal static class LoadingBench
         if (firstLevel < 0)
             throw new InvalidOperationException("The level never replaced the loading screen.");
         double first = frames[0].Ms;
-        double loadingLongest = frames.Take(firstLevel + 1).Max(f => f.Ms);
+        int longest = Enumerable.Range(0, firstLevel + 1).MaxBy(i => frames[i].Ms);
         double switchFrame = frames[firstLevel].Ms;
-        double levelLongest = frames.Skip(firstLevel + 1).Take(60).DefaultIfEmpty(("", 0)).Max(f => f.Ms);
+        double levelLongest = frames.Skip(firstLevel + 1).Take(60).DefaultIfEmpty(("", 0, 0)).Max(f => f.Ms);
+        // The frames of the loading screen between the first and the switch: those the build's slices share.
+        double between = frames.Skip(1).Take(Math.Max(0, firstLevel - 1)).DefaultIfEmpty(("", 0, 0)).Max(f => f.Ms);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames {first:F2} {loadingLongest:F2} {switchFrame:F2} {levelLongest:F2} {firstLevel + 1}"));
+            $"frames {first:F2} {frames[longest].Ms:F2} {switchFrame:F2} {levelLongest:F2} {firstLevel + 1} {between:F2} {longest} {frames[longest].DrawMs:F2} {frames[firstLevel].DrawMs:F2}"));
     }
 }

@@ -20,7 +20,8 @@ public static class GameSetup
         for (int level = 1; level <= LevelCount; level++)
         {
             int n = level;
-            scenes.Add(n.ToString(CultureInfo.InvariantCulture), scene => BuildLevel(scene, content, n, options.ChooseSolverPerLevel));
+            scenes.Add(n.ToString(CultureInfo.InvariantCulture), scene => BuildLevel(scene, content, n, options.ChooseSolverPerLevel),
+                () => LevelSceneBuilder.Prepare(content, n));
         }
 
         scenes.Add(MapSceneName, scene => MapSceneBuilder.Build(scene, MapMarkers(scene.Engine)));

@@ -173,4 +173,62 @@ public class BackgroundLoadTests
         Assert.Equal("broken level", e.Message);
         Assert.Equal("Broken", host.Scene.Name);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_live_load_prepares_on_a_worker_thread_before_its_build_and_a_recorded_one_never_prepares(bool prepareThrows)
+    {
+        foreach (bool live in new[] { true, false })
+        {
+            var host = new GameHost();
+            using var gate = new ManualResetEventSlim(false);
+            int mainThread = Environment.CurrentManagedThreadId, prepareThread = -1;
+            bool prepared = false, preparedBeforeBuild = false;
+            host.Engine.Scenes.Add("Loading", s => s.CreateObject("loader"));
+            host.Engine.Scenes.Add("Level", s =>
+            {
+                preparedBeforeBuild = Volatile.Read(ref prepared);
+                s.CreateObject("box").AddComponent<BoxCollider>();
+            }, () =>
+            {
+                prepareThread = Environment.CurrentManagedThreadId;
+                gate.Wait();
+                Volatile.Write(ref prepared, true);
+                if (prepareThrows)
+                    throw new IOException("unreadable file");
+            });
+            host.Engine.Scenes.ActivationWaitsForBuild = live;
+            host.Engine.Scenes.SwitchNow(0);
+            host.RunFrame();
+            SceneLoadOperation op = host.Engine.Scenes.LoadSceneAsync("Level");
+
+            host.RunFrames(5);
+            if (live)
+            {
+                // The preparation holds the build back; the running scene goes on meanwhile.
+                Assert.Equal("Loading", host.Scene.Name);
+                Assert.False(op.IsDone);
+                Assert.True(host.Engine.Scenes.IsLoading);
+                gate.Set();
+                for (int frames = 0; !op.IsDone && frames < 1000; frames++)
+                {
+                    host.RunFrame();
+                    Thread.Sleep(1);
+                }
+
+                Assert.NotEqual(mainThread, prepareThread);
+                Assert.True(preparedBeforeBuild);
+            }
+            else
+            {
+                Assert.Equal(-1, prepareThread);
+            }
+
+            Assert.True(op.IsDone);
+            Assert.Equal("Level", host.Scene.Name);
+            Assert.Equal(1, host.Engine.Physics.BodyCount);
+            host.Engine.Shutdown();
+        }
+    }
 }

@@ -10,6 +10,9 @@ public sealed class SceneLoadOperation
 
     internal bool PassedBoundary { get; set; }
 
+    /// <summary>The scene's preparation on a worker thread, once started; the build begins when it is done.</summary>
+    internal Task? Preparation { get; set; }
+
     public int BuildIndex { get; }
 
     /// <summary>While false the loaded scene waits; set it to let the switch happen at the next frame boundary, or,

@@ -7,7 +7,7 @@ namespace Topple.Engine;
 public sealed class SceneManager
 {
     private readonly GameEngine engine;
-    private readonly List<(string Name, Action<Scene> Build)> buildList = [];
+    private readonly List<(string Name, Action<Scene> Build, Action? Prepare)> buildList = [];
     private readonly List<SceneLoadOperation> loading = [];
     private int pendingIndex = -1;
 
@@ -30,9 +30,15 @@ public sealed class SceneManager
     public event Action<Scene>? SceneLoaded;
 
     /// <summary>Appends a scene to the build list; its index is its position.</summary>
-    public int Add(string name, Action<Scene> build)
+    /// <param name="name">The scene's name, unique in the list.</param>
+    /// <param name="build">Creates the scene's objects.</param>
+    /// <param name="prepare">Work the build will need that touches no engine or scene state (reading and parsing
+    /// files, filling caches): a live background load runs it on a worker thread, alongside the running scene,
+    /// before its build begins, so the build's slices stay short. Whatever it throws is ignored: the build meets the
+    /// same problem and reports it.</param>
+    public int Add(string name, Action<Scene> build, Action? prepare = null)
     {
-        buildList.Add((name, build));
+        buildList.Add((name, build, prepare));
         return buildList.Count - 1;
     }
 
@@ -126,6 +132,9 @@ public sealed class SceneManager
         // A direct load due now cancels the background ones: no point building more of them first.
         foreach (SceneLoadOperation op in pendingIndex >= 0 ? [] : loading)
         {
+            // Live, the build waits for its preparation; recorded runs never start one, so they repeat frame for frame.
+            if (ActivationWaitsForBuild && op.Build == null && !Prepared(op))
+                continue;
             // Live, the solver's code is also compiled off the main thread; recorded runs leave the solver untouched.
             SlicedBuild build = op.Build ??= new SlicedBuild(NewScene(op.BuildIndex), buildList[op.BuildIndex].Build,
                 ActivationWaitsForBuild ? PhysicsWorld.WarmUp : null);
@@ -167,6 +176,24 @@ public sealed class SceneManager
             ready.IsDone = true;
             SwitchToBuilt(build);
         }
+    }
+
+    private bool Prepared(SceneLoadOperation op)
+    {
+        if (buildList[op.BuildIndex].Prepare is not { } prepare)
+            return true;
+        op.Preparation ??= Task.Run(() =>
+        {
+            try
+            {
+                prepare();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Only ever saves time: the build meets the same problem and reports it.
+            }
+        });
+        return op.Preparation.IsCompleted;
     }
 
     /// <summary>Drops every background load: at shutdown, where no switch will come.</summary>

@@ -21,6 +21,21 @@ public static partial class LevelSceneBuilder
         return null;
     }
 
+    /// <summary>
+    /// Reads what building level <paramref name="levelNumber"/> reads and makes the sounds it plays, throwing the
+    /// results away: run off the main thread before a background build, it leaves the files' parsers compiled and
+    /// warm and the sound clips made, so the build's slices stay short. Touches no scene or engine state.
+    /// </summary>
+    public static void Prepare(string contentDirectory, int levelNumber)
+    {
+        SoundSynth.CreateCatalogue();
+        LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, levelNumber));
+        string tiers = Path.Combine(contentDirectory, TierFileName);
+        if (File.Exists(tiers))
+            TierTable.Load(tiers);
+        SolutionFiles.TryLoad(SolutionFiles.PathOf(contentDirectory, levelNumber), out _);
+    }
+
     private static GameManager BuildManagers(BuildContext ctx)
     {
         Scene scene = ctx.Scene;
