@@ -55,10 +55,12 @@ internal static class Demolition
     }
 
     /// <summary>Released fragments (dynamic rigid bodies tagged by the generator's name) and how many of them sleep.</summary>
-    public static (int Loose, int Sleeping) Sleepers(GameHost host)
+    public static (int Loose, int Sleeping) Sleepers(GameHost host) => Sleepers(host.Engine);
+
+    public static (int Loose, int Sleeping) Sleepers(GameEngine engine)
     {
         int loose = 0, sleeping = 0;
-        foreach (SceneObject o in host.Scene.Objects)
+        foreach (SceneObject o in engine.Scenes.Active.Objects)
         {
             if (o.Name != "Fragment" || !o.ActiveInHierarchy || o.GetComponent<Rigidbody>() is not { IsKinematic: false } rb)
                 continue;

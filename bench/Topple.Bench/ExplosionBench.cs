@@ -11,6 +11,7 @@ internal static class ExplosionBench
 {
     private const int FiveSeconds = 300;
     private const int FewAwake = 400;
+    private const double Budget = 1000.0 / 60;
 
     public static void Run(string[] options)
     {
@@ -44,6 +45,10 @@ internal static class ExplosionBench
         firing.Run(FiveSeconds);
         List<double> raw5 = [.. probe.Steps];
         string profile5 = probe.Profile();
+        double serial5 = probe.SerialShare;
+        // Where the slow steps fall: while the whole pile is awake in the first 1.5 s, or later.
+        const int Early = 75;
+        int slowEarly = raw5.Take(Early).Count(ms => ms > Budget), slowLate = raw5.Skip(Early).Count(ms => ms > Budget);
         string load5 = FormattableString.Invariant($"median {Stats.Median(probe.ActiveBodies):F0} active bodies, {Stats.Median(probe.ActiveContacts):F0} active contacts");
         (int loose, int asleep5) = Demolition.Sleepers(host);
         probe.Clear();
@@ -58,6 +63,7 @@ internal static class ExplosionBench
         // Read before the next window: the probe stays attached and would count its steps too.
         string load10 = FormattableString.Invariant($"median {Stats.Median(probe.ActiveBodies):F0} active bodies ({Stats.Median(probe.ActiveDynamic):F0} dynamic), {Stats.Median(probe.ActiveContacts):F0} active contacts");
         string profile10 = probe.Profile();
+        (int resizes10, long resizeBytes10, long stepBytes10) = (probe.PairResizes, probe.PairResizeBytes, probe.StepBytes);
         string detail10 = FormattableString.Invariant($"{probe.Detail()}; pair-set slots median {Stats.Median(probe.PairSlots):F0}");
         // A third window: growth of reused buffers (contact queues sized to the biggest pile so far) has stopped.
         var late = new FrameRecorder(host, null);
@@ -80,16 +86,21 @@ internal static class ExplosionBench
             $"  overhead 0-5 s:   frame/raw {firing.OverheadRatio:F2}x (sums), median frame / median step {Stats.Median(firing.FrameMs) / Stats.Median(raw5):F2}x; "
             + $"frames over 16.7 ms: {firing.FrameMs.Count(ms => ms > 1000.0 / 60)} (of them after the first 10: {firing.FrameMs.Skip(10).Count(ms => ms > 1000.0 / 60)})"));
         Console.WriteLine($"  solver 0-5 s:     {load5}; time in {profile5}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  slow steps 0-5 s: raw steps over 16.7 ms {slowEarly} of the first {Early} (1.5 s), {slowLate} of the {raw5.Count - Early} after; "
+            + $"single-threaded solver phases (new and broken contact pairs, their islands) {100 * serial5:F0}% of the solver's time"));
         Console.WriteLine(FormattableString.Invariant($"  GC pauses 0-5 s:  {firing.GcMs.Sum():F1} ms in all, longest {Stats.Max(firing.GcMs):F1} ms"));
         Console.WriteLine($"  frame 5-10 s:     {Stats.Summary(settled.FrameMs)}");
         Console.WriteLine($"  raw step 5-10 s:  {Stats.Summary(raw10)}");
         Console.WriteLine($"  solver 5-10 s:    {load10}; time in {profile10}");
         Console.WriteLine($"  phases 5-10 s:    ms per step: {detail10}");
         Console.WriteLine($"  allocated 5-10 s: main thread {settled.ThreadBytes / settled.Frames} B/frame, whole process {settled.ProcessBytes / settled.Frames} B/frame, "
-                          + $"of which inside the solver step {probe.StepBytes / settled.Frames} B/frame; "
+                          + $"of which inside the solver step {stepBytes10 / settled.Frames} B/frame; "
                           + $"10-15 s: main thread {late.ThreadBytes / late.Frames} B/frame; "
                           + $"0-5 s: main thread {firing.ThreadBytes / firing.Frames} B/frame");
         Console.WriteLine($"  allocated 5-10 s by type (the runtime's samples): {sampler.Top()}");
+        Console.WriteLine($"  pair set 5-10 s:  resized {resizes10} times, new slot arrays {resizeBytes10 / settled.Frames} B/frame of the whole; "
+                          + $"the rest of the step's allocation {Math.Max(0, stepBytes10 - resizeBytes10) / settled.Frames} B/frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  few awake, 5-15 s: raw step with 1-{FewAwake} dynamic bodies awake median {Stats.Median(fewAwake):F3} ms, p95 {Stats.Percentile(fewAwake, 95):F3} ms "
             + $"over {fewAwake.Count} steps (median {Stats.Median(fewAwakeCounts):F0} awake); steps with none awake: {noneAwake}"));

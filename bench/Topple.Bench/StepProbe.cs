@@ -41,6 +41,13 @@ internal sealed class StepProbe
     /// <summary>Slots of the broad phase's pair set after each step (it is scanned whole every step).</summary>
     public List<double> PairSlots { get; } = new(1 << 14);
 
+    /// <summary>Times the broad phase's pair set was resized, and the bytes of the new slot arrays (8 a slot).</summary>
+    public int PairResizes { get; private set; }
+
+    public long PairResizeBytes { get; private set; }
+
+    private int lastPairSlots = -1;
+
     /// <summary>Bytes the main thread allocated inside the steps.</summary>
     public long StepBytes { get; private set; }
 
@@ -81,7 +88,15 @@ internal sealed class StepProbe
         ReadOnlySpan<double> tree = world.DynamicTree.DebugTimings;
         for (int i = 0; i < tree.Length && i < TreePhases.Length; i++)
             TreePhases[i] += tree[i];
-        PairSlots.Add(world.DynamicTree.HashSetInfo.TotalSize);
+        int slots = world.DynamicTree.HashSetInfo.TotalSize;
+        PairSlots.Add(slots);
+        if (lastPairSlots >= 0 && slots != lastPairSlots)
+        {
+            PairResizes++;
+            PairResizeBytes += 8L * slots;
+        }
+
+        lastPairSlots = slots;
         ReadOnlySpan<Jitter2.Dynamics.RigidBody> active = world.RigidBodies.Active;
         int moving = 0;
         foreach (Jitter2.Dynamics.RigidBody body in active)
@@ -105,6 +120,17 @@ internal sealed class StepProbe
             .Select(p => FormattableString.Invariant($"{p.First} {100 * p.Second / total:F0}%")));
     }
 
+    /// <summary>Share of the solver's time in the phases it runs on one thread: adding new contact pairs (their
+    /// islands merge) and removing broken ones (their islands split).</summary>
+    public double SerialShare
+    {
+        get
+        {
+            double total = Phases.Sum();
+            return total <= 0 ? 0 : (Phases[(int)World.Timings.AddArbiter] + Phases[(int)World.Timings.RemoveArbiter]) / total;
+        }
+    }
+
     /// <summary>Every solver and broad-phase phase in ms per step.</summary>
     public string Detail()
     {
@@ -125,5 +151,7 @@ internal sealed class StepProbe
         Array.Clear(Phases);
         StepBytes = 0;
         FrameMs = 0;
+        PairResizes = 0;
+        PairResizeBytes = 0;
     }
 }

@@ -30,6 +30,9 @@ internal sealed class DesktopHost
     private SceneRenderer? sceneRenderer;
     private UiRenderer? uiRenderer;
     private string? pendingShot;
+
+    /// <summary>Saves the next drawn frame to <paramref name="path"/> (benchmarks' pictures of a given moment).</summary>
+    internal void ScreenshotNextFrame(string path) => pendingShot = path;
     private bool shotFailed;
 
     /// <param name="install">Registers the scenes and returns the build index to open; the game's own setup
