@@ -36,6 +36,12 @@ internal sealed class PhysicsBody(SceneObject sceneObject)
     /// <summary>Where the body's origin (the shapes' centroid) sits in the object's scaled local frame.</summary>
     public Vector3 LocalOrigin { get; set; }
 
+    /// <summary>Whether a component of the object hears contacts begin, as of <see cref="ListenerVersion"/> of the
+    /// object's components.</summary>
+    public bool Listens { get; set; }
+
+    public int ListenerVersion { get; set; } = -1;
+
     /// <summary>Smallest extent of any shape; decides when fast motion needs continuous collision.</summary>
     public float MinExtent { get; set; } = 1f;
 

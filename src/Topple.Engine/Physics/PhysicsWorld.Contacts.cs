@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
         Vector3 point = (Vector3)arbiter.Body1.Position + (Vector3)data.Contact0.RelativePosition1;
         Vector3 va = arbiter.Body1.Velocity, vb = arbiter.Body2.Velocity;
         ThawOnImpact(self, other, va, vb);
-        if (!AnyListener(a.SceneObject) && !AnyListener(b.SceneObject))
+        if (!Listens(self, a.SceneObject) && !Listens(other, b.SceneObject))
             return;   // nobody hears it: a settling pile begins hundreds of these a step
         if (RenewedContact(self, other, va, vb))
             return;
@@ -69,6 +69,17 @@ public sealed partial class PhysicsWorld
             x.Step != y.Step ? x.Step.CompareTo(y.Step)
             : x.First.CreationOrder != y.First.CreationOrder ? x.First.CreationOrder.CompareTo(y.First.CreationOrder)
             : x.Second.CreationOrder.CompareTo(y.Second.CreationOrder);
+    }
+
+    // Asked for every contact that begins, thousands a step in a collapsing pile, inside the solver's single-threaded
+    // part; the answer only changes when the object's components do, so each body keeps it.
+    private static bool Listens(PhysicsBody body, SceneObject o)
+    {
+        if (!ReferenceEquals(o, body.Object))
+            return AnyListener(o);
+        if (body.ListenerVersion != o.ComponentsVersion)
+            (body.Listens, body.ListenerVersion) = (AnyListener(o), o.ComponentsVersion);
+        return body.Listens;
     }
 
     private static bool AnyListener(SceneObject o)

@@ -294,6 +294,7 @@ public sealed class SceneObject
         var component = new T();
         component.Attach(this, Scene.Engine.NextCreationOrder());
         components.Add(component);
+        ComponentsVersion++;
         configure?.Invoke(component);
         Scene.OnComponentAdded(component);
         return component;
@@ -360,7 +361,14 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (components.Remove(component))
+            ComponentsVersion++;
+    }
+
+    /// <summary>Changes whenever a component is added or removed, so what is derived from the list can be kept.</summary>
+    internal int ComponentsVersion { get; private set; }
 
     /// <summary>Lets go of the components of an object whose scene has been unloaded. Game code keeps references
     /// to objects of the scene it was built with (a bomb keeps the controller it was created under, which keeps
@@ -368,6 +376,7 @@ public sealed class SceneObject
     internal void ReleaseAfterUnload()
     {
         components.Clear();
+        ComponentsVersion++;
         children.Clear();
     }
 

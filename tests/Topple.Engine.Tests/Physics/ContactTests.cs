@@ -46,6 +46,27 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void AListenerAddedAfterItsBodyMetOthersHearsTheNextContact()
+    {
+        GameEngine engine = NewEngine();
+        SceneObject lower = null!, upper = null!;
+        Build(engine, s =>
+        {
+            Ground(s);
+            lower = Box(s, "Lower", new Vector3(0, 2, 0), Body.Dynamic);
+            upper = Box(s, "Upper", new Vector3(0, 7, 0), Body.Dynamic);
+        });
+
+        // The lower box lands with nobody listening; then it gets an ear, before the upper box lands on it.
+        Run(engine, 0.8);
+        Assert.True(lower.Position.Y < 0.6f && upper.Position.Y > 2f);
+        ContactRecorder ear = lower.AddComponent<ContactRecorder>();
+        Run(engine, 1.5);
+
+        Assert.Contains(ear.Hits, h => h.Collision.OtherObject == upper);
+    }
+
+    [Fact]
     public void ASideSwitchedOffBeforeDeliveryHearsNothing()
     {
         (GameEngine engine, SceneObject ground, SceneObject box) = DropScene();
