@@ -231,4 +231,29 @@ public class BackgroundLoadTests
             host.Engine.Shutdown();
         }
     }
+
+    [Fact]
+    public void A_preparation_that_hangs_holds_the_build_back_only_for_a_while()
+    {
+        var host = new GameHost();
+        using var never = new ManualResetEventSlim(false);
+        host.Engine.Scenes.Add("Loading", s => s.CreateObject("loader"));
+        host.Engine.Scenes.Add("Level", s => s.CreateObject("level"), () => never.Wait(TimeSpan.FromSeconds(30)));
+        host.Engine.Scenes.ActivationWaitsForBuild = true;
+        host.Engine.Scenes.SwitchNow(0);
+        host.RunFrame();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        SceneLoadOperation op = host.Engine.Scenes.LoadSceneAsync("Level");
+
+        for (int frames = 0; !op.IsDone && frames < 2000; frames++)
+        {
+            host.RunFrame();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(op.IsDone);
+        Assert.Equal("Level", host.Scene.Name);
+        Assert.True(clock.Elapsed >= SceneManager.PreparationWait, $"switched after {clock.Elapsed.TotalMilliseconds:F0} ms");
+        never.Set();
+    }
 }

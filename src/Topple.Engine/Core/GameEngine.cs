@@ -250,19 +250,44 @@ public sealed class GameEngine
         }
     }
 
-    /// <summary>The first active camera tagged "MainCamera".</summary>
+    /// <summary>The first active camera tagged "MainCamera" (by creation order of the objects).</summary>
     public Camera? MainCamera
     {
         get
         {
-            int i = 0, j = 0;
-            while (NextObject(ref i, ref j, out SceneObject o))
-            {
-                if (o.ActiveInHierarchy && o.Tag == Camera.MainCameraTag && o.GetComponent<Camera>() is { IsActiveAndEnabled: true } cam)
-                    return cam;
-            }
+            Camera? first = FirstMainCamera(Scenes.Persistent, null);
+            return FirstMainCamera(Scenes.Active, first);
+        }
+    }
 
-            return null;
+    // An object counts by its first camera, as GetComponent finds it.
+    private static Camera? FirstMainCamera(Scene scene, Camera? best)
+    {
+        IReadOnlyList<Component> lookouts = scene.Lookouts;
+        for (int i = 0; i < lookouts.Count; i++)
+        {
+            if (lookouts[i] is not Camera { IsActiveAndEnabled: true } cam)
+                continue;
+            SceneObject o = cam.SceneObject;
+            if (o.Tag == Camera.MainCameraTag && ReferenceEquals(o.GetComponent<Camera>(), cam)
+                && (best == null || o.CreationOrder < best.SceneObject.CreationOrder))
+                best = cam;
+        }
+
+        return best;
+    }
+
+    /// <summary>Every enabled canvas on an active object, in no particular order.</summary>
+    internal void CollectCanvases(List<Canvas> list)
+    {
+        foreach (Scene scene in (ReadOnlySpan<Scene>)[Scenes.Persistent, Scenes.Active])
+        {
+            IReadOnlyList<Component> lookouts = scene.Lookouts;
+            for (int i = 0; i < lookouts.Count; i++)
+            {
+                if (lookouts[i] is Canvas { IsActiveAndEnabled: true } canvas)
+                    list.Add(canvas);
+            }
         }
     }
 

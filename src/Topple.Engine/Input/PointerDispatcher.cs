@@ -57,7 +57,7 @@ internal sealed class PointerDispatcher(GameEngine engine)
 
     private void FillCanvases(List<Canvas> canvases)
     {
-        engine.CollectObjectsOfType(canvases);
+        engine.CollectCanvases(canvases);
         canvases.Sort(CanvasOrder);
     }
 

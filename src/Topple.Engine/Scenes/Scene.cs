@@ -9,6 +9,9 @@ public sealed class Scene
     private readonly List<SceneObject> objects = [];
     private readonly List<Component> updaters = [];
     private readonly List<Component> pendingStart = [];
+    // Cameras and canvases, in creation order: the engine looks them up every frame, and walking every object of a
+    // ten-thousand-fragment level for the few of them would make a frame cost follow what the scene holds.
+    private readonly List<Component> lookouts = [];
     private Component[] passBuffer = [];
     private bool needsCompaction;
 
@@ -35,6 +38,11 @@ public sealed class Scene
     internal SlicedBuild? Slicer { get; set; }
 
     public IReadOnlyList<SceneObject> Roots => RootList;
+
+    /// <summary>The scene's cameras and canvases in creation order (destroyed ones until the next compaction).</summary>
+    internal IReadOnlyList<Component> Lookouts => lookouts;
+
+    private static bool IsLookout(Component c) => c is Camera or Canvas;
 
     /// <summary>Every live object of the scene in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
@@ -75,6 +83,8 @@ public sealed class Scene
         {
             if (c.HasUpdate)
                 InsertByCreation(updaters, c);
+            if (IsLookout(c))
+                InsertByCreation(lookouts, c);
             if (c.IsAwake && !c.IsStarted)
                 pendingStart.Add(c);
         }
@@ -87,6 +97,7 @@ public sealed class Scene
         {
             updaters.Remove(c);
             pendingStart.Remove(c);
+            lookouts.Remove(c);
         }
     }
 
@@ -102,6 +113,8 @@ public sealed class Scene
     {
         if (c.HasUpdate)
             updaters.Add(c);
+        if (IsLookout(c))
+            lookouts.Add(c);
         if (!IsBuilding)
             c.Wake();
     }
@@ -189,6 +202,7 @@ public sealed class Scene
         objects.RemoveAll(o => o.IsDestroyed);
         updaters.RemoveAll(c => c.IsDestroyed);
         pendingStart.RemoveAll(c => c.IsDestroyed);
+        lookouts.RemoveAll(c => c.IsDestroyed);
     }
 
     /// <summary>Tears the whole scene down (a scene switch).</summary>

@@ -10,8 +10,10 @@ public sealed class SceneLoadOperation
 
     internal bool PassedBoundary { get; set; }
 
-    /// <summary>The scene's preparation on a worker thread, once started; the build begins when it is done.</summary>
-    internal Task? Preparation { get; set; }
+    /// <summary>The scene's preparation on a thread of its own, once started; the build begins when it is done.</summary>
+    internal Thread? Preparation { get; set; }
+
+    internal long PreparationStarted { get; set; }
 
     public int BuildIndex { get; }
 

@@ -178,22 +178,34 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>Longest a background build waits for its scene's preparation; a slow one (a file on a slow disk) is
+    /// left to finish alone while the build goes ahead.</summary>
+    public static readonly TimeSpan PreparationWait = TimeSpan.FromSeconds(0.25);
+
     private bool Prepared(SceneLoadOperation op)
     {
         if (buildList[op.BuildIndex].Prepare is not { } prepare)
             return true;
-        op.Preparation ??= Task.Run(() =>
+        if (op.Preparation == null)
         {
-            try
+            // A thread of its own: the thread pool may be busy, and the build waits for this.
+            op.Preparation = new Thread(() =>
             {
-                prepare();
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // Only ever saves time: the build meets the same problem and reports it.
-            }
-        });
-        return op.Preparation.IsCompleted;
+                try
+                {
+                    prepare();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Only ever saves time: the build meets the same problem and reports it.
+                }
+            })
+            { IsBackground = true, Name = "Scene preparation" };
+            op.PreparationStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+            op.Preparation.Start();
+        }
+
+        return !op.Preparation.IsAlive || System.Diagnostics.Stopwatch.GetElapsedTime(op.PreparationStarted) >= PreparationWait;
     }
 
     /// <summary>Drops every background load: at shutdown, where no switch will come.</summary>
