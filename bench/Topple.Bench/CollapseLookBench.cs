@@ -44,28 +44,18 @@ internal static class CollapseLookBench
         var children = new List<(string Name, Process Process)>();
         foreach ((string name, _, _, _) in Settings)
         {
-            var info = new ProcessStartInfo(Environment.ProcessPath!, $"collapse-look {ChildOption}{name},{folder}")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            info.Environment["DISPLAY"] = display.Name;
-            Process p = Process.Start(info) ?? throw new InvalidOperationException("The collapse run did not start.");
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            children.Add((name, p));
+            children.Add((name, BenchChild.Start($"collapse-look {ChildOption}{name},{folder}", display.Name)));
         }
 
         foreach ((string name, Process p) in children)
         {
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("collapse-look", StringComparison.Ordinal));
-            if (p.ExitCode != 0 || line == null)
-                throw new InvalidOperationException($"The collapse run '{name}' failed (exit {p.ExitCode}): {output}");
-            Console.WriteLine(line);
-            p.Dispose();
+            using (p)
+            {
+                string output = BenchChild.Finish(p, $"collapse '{name}'");
+                string line = output.Split('\n').FirstOrDefault(l => l.StartsWith("collapse-look", StringComparison.Ordinal))
+                    ?? throw new InvalidOperationException($"The collapse run '{name}' printed no figures: {output}");
+                Console.WriteLine(line);
+            }
         }
 
         Console.WriteLine($"collapse-look: pictures in {folder} (collapse-<setting>-<tenths of a second>.png)");

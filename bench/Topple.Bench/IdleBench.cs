@@ -73,18 +73,7 @@ internal static class IdleBench
     /// <summary>Cores used per thread name (threads of one name summed) over the window, and frames per second.</summary>
     private static (Dictionary<string, double> Cores, double Fps, double Drawn) Sample(string args, string display)
     {
-        var info = new ProcessStartInfo(Environment.ProcessPath!, $"idle {ChildOption} {args}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.Environment["DISPLAY"] = display;
-        using Process p = Process.Start(info) ?? throw new InvalidOperationException("The idle run did not start.");
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        string output = BenchChild.Run($"idle {ChildOption} {args}", display, "idle");
         var cores = new Dictionary<string, double>();
         double fps = double.NaN, drawn = double.NaN;
         foreach (string line in output.Split('\n'))
@@ -98,8 +87,8 @@ internal static class IdleBench
                 drawn = double.Parse(d, CultureInfo.InvariantCulture);
         }
 
-        if (p.ExitCode != 0 || double.IsNaN(fps))
-            throw new InvalidOperationException($"The idle run failed (exit {p.ExitCode}): {output}");
+        if (double.IsNaN(fps))
+            throw new InvalidOperationException($"The idle run printed no frame rate: {output}");
         return (cores, fps, drawn);
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Topple.Desktop;
 using Topple.Engine;
@@ -62,21 +61,10 @@ internal static class LoadingBench
         for (int run = 0; run < 2 * Runs; run++)
         {
             bool direct = run % 2 == 1;
-            var info = new ProcessStartInfo(Environment.ProcessPath!, $"loading {ChildOption}" + (direct ? " " + DirectOption : ""))
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            info.Environment["DISPLAY"] = display.Name;
-            using Process child = Process.Start(info) ?? throw new InvalidOperationException("The loading run did not start.");
-            child.ErrorDataReceived += (_, _) => { };
-            child.BeginErrorReadLine();
-            string output = child.StandardOutput.ReadToEnd();
-            child.WaitForExit();
+            string output = BenchChild.Run($"loading {ChildOption}" + (direct ? " " + DirectOption : ""), display.Name, "loading");
             string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("frames ", StringComparison.Ordinal));
-            if (child.ExitCode != 0 || line == null)
-                throw new InvalidOperationException($"The loading run failed (exit {child.ExitCode}): {output}");
+            if (line == null)
+                throw new InvalidOperationException($"The loading run printed no frames: {output}");
             double[] v = [.. line["frames ".Length..].Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture))];
             if (direct)
             {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Topple.Desktop;
 using Topple.Engine;
@@ -38,21 +37,10 @@ internal static class WindowRenderBench
         foreach ((int fragments, bool shadows) in Sizes.SelectMany(n => new[] { (n, true), (n, false) }))
         {
             string flags = shadows ? "" : " " + NoShadowsOption;
-            var info = new ProcessStartInfo(Environment.ProcessPath!, $"render-window {ChildOption}{fragments}{flags}")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            info.Environment["DISPLAY"] = display.Name;
-            using Process p = Process.Start(info) ?? throw new InvalidOperationException("The render run did not start.");
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
+            string output = BenchChild.Run($"render-window {ChildOption}{fragments}{flags}", display.Name, "render");
             string[] lines = [.. output.Split('\n').Where(l => l.StartsWith("render-window", StringComparison.Ordinal))];
-            if (p.ExitCode != 0 || lines.Length == 0)
-                throw new InvalidOperationException($"The render run failed (exit {p.ExitCode}): {output}");
+            if (lines.Length == 0)
+                throw new InvalidOperationException($"The render run printed no figures: {output}");
             foreach (string line in lines)
                 Console.WriteLine(line);
         }

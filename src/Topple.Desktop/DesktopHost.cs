@@ -30,9 +30,6 @@ internal sealed class DesktopHost
     private SceneRenderer? sceneRenderer;
     private UiRenderer? uiRenderer;
     private string? pendingShot;
-
-    /// <summary>Saves the next drawn frame to <paramref name="path"/> (benchmarks' pictures of a given moment).</summary>
-    internal void ScreenshotNextFrame(string path) => pendingShot = path;
     private bool shotFailed;
 
     /// <param name="install">Registers the scenes and returns the build index to open; the game's own setup
@@ -84,6 +81,9 @@ internal sealed class DesktopHost
 
     /// <summary>Wall ms of the last frame's 3D scene, its UI, and the swap that waits for the rasteriser.</summary>
     internal (double Scene, double Ui, double Swap) LastDrawMs { get; private set; }
+
+    /// <summary>Saves the next drawn frame to <paramref name="path"/> (benchmarks' pictures of a given moment).</summary>
+    internal void ScreenshotNextFrame(string path) => pendingShot = path;
 
     private readonly System.Diagnostics.Stopwatch drawWatch = new();
 

@@ -33,8 +33,8 @@ public sealed class SceneManager
     /// <param name="name">The scene's name, unique in the list.</param>
     /// <param name="build">Creates the scene's objects.</param>
     /// <param name="prepare">Work the build will need that touches no engine or scene state (reading and parsing
-    /// files, filling caches): a live background load runs it on a worker thread, alongside the running scene,
-    /// before its build begins, so the build's slices stay short. Whatever it throws is ignored: the build meets the
+    /// files, filling caches): a live background load runs it on a thread of its own, alongside the running scene,
+    /// before its build begins (waiting at most <see cref="PreparationWait"/>), so the build's slices stay short. Whatever it throws is ignored: the build meets the
     /// same problem and reports it.</param>
     public int Add(string name, Action<Scene> build, Action? prepare = null)
     {
@@ -180,7 +180,7 @@ public sealed class SceneManager
 
     /// <summary>Longest a background build waits for its scene's preparation; a slow one (a file on a slow disk) is
     /// left to finish alone while the build goes ahead.</summary>
-    public static readonly TimeSpan PreparationWait = TimeSpan.FromSeconds(0.25);
+    internal static readonly TimeSpan PreparationWait = TimeSpan.FromSeconds(0.25);
 
     private bool Prepared(SceneLoadOperation op)
     {

@@ -94,20 +94,12 @@ public sealed class PauseMenuTests
         Assert.Equal(button != "PauseMapButton", engine.Clock.IsPaused);
     }
 
-    private static void Open(LevelScript play, Way way)
-    {
-        if (way == Way.Keys)
-        {
-            play.Host.PressKey(Key.Escape);
-            play.Host.RunFrame();
-        }
-        else
-        {
-            play.Host.ClickUi("PauseButton");
-        }
-    }
+    private static void Open(LevelScript play, Way way) => Toggle(play, way, "PauseButton");
 
-    private static void Close(LevelScript play, Way way)
+    private static void Close(LevelScript play, Way way) => Toggle(play, way, "ResumeButton");
+
+    /// <summary>Escape toggles the menu; by mouse it takes the named button.</summary>
+    private static void Toggle(LevelScript play, Way way, string button)
     {
         if (way == Way.Keys)
         {
@@ -116,7 +108,7 @@ public sealed class PauseMenuTests
         }
         else
         {
-            play.Host.ClickUi("ResumeButton");
+            play.Host.ClickUi(button);
         }
     }
 }
