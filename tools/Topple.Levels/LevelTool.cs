@@ -193,6 +193,90 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
         return 1;
     }
 
+    /// <summary>
+    /// Proves the level in <paramref name="file"/> (a level file or a <c>.topple</c> file) and prints its share code,
+    /// with the par the solver found whatever the file claims. Returns 1 with the reason when the level is not valid
+    /// or cannot be won.
+    /// </summary>
+    public int Share(string file, string contentDirectory, string? title, string? author, int? tier)
+    {
+        SharedLevel given;
+        try
+        {
+            given = file.EndsWith(LevelSharing.FileExtension, StringComparison.OrdinalIgnoreCase)
+                ? LevelSharing.LoadFile(file)
+                : AsShared(LevelFileLoader.Load(file), file);
+        }
+        catch (Exception e) when (e is SharedLevelException or LevelFileException)
+        {
+            error.WriteLine($"{Path.GetFileName(file)} cannot be shared: {e.Message}");
+            return 1;
+        }
+
+        SharedLevel level = given with { Title = title ?? given.Title, Author = author ?? given.Author, Tier = tier ?? given.Tier };
+        if (level.Title.Length is 0 or > LevelSharing.MaxTitleChars || level.Author.Length > LevelSharing.MaxAuthorChars)
+        {
+            error.WriteLine($"A title takes 1 to {LevelSharing.MaxTitleChars} characters and an author's name at most {LevelSharing.MaxAuthorChars}.");
+            return 1;
+        }
+
+        using var lease = new PlayerLease(players());
+        LevelSolution solution;
+        try
+        {
+            solution = new LevelSolver(lease.Player, options).SolveLevel(level.Level, SharedLevelNumber, level.Tier, contentDirectory);
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"{Path.GetFileName(file)}: the solver failed: {e.Message}");
+            return 1;
+        }
+
+        if (!solution.Solved)
+        {
+            string which = string.Join(", ", solution.Buildings.Where(b => !b.Solved).Select(b => $"building {b.Building + 1} with {b.Bombs} bombs"));
+            error.WriteLine($"{Path.GetFileName(file)} cannot be shared: it is not winnable at tier {level.Tier} ({which})");
+            return 1;
+        }
+
+        output.WriteLine(LevelSharing.ToCode(level with { Par = solution.Par!.Value }));
+        return 0;
+    }
+
+    /// <summary>Writes the <c>.topple</c> file of a share code; 1 with the reason when the code is refused.</summary>
+    public int Unshare(string code, string outputFile)
+    {
+        SharedLevel level;
+        try
+        {
+            level = LevelSharing.FromCode(code);
+        }
+        catch (SharedLevelException e)
+        {
+            error.WriteLine($"The code cannot be read: {e.Message}");
+            return 1;
+        }
+
+        try
+        {
+            LevelSharing.SaveFile(outputFile, level);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{outputFile} could not be written: {e.Message}");
+            return 1;
+        }
+
+        output.WriteLine($"{outputFile}: \"{level.Title}\" by {(level.Author.Length > 0 ? level.Author : "someone")}, par {level.Par} at tier {level.Tier}");
+        return 0;
+    }
+
+    /// <summary>The number a shared level is played under: it stands outside the build list.</summary>
+    public const int SharedLevelNumber = 1;
+
+    private static SharedLevel AsShared(LevelFile level, string file) =>
+        new(level.Name is { Length: > 0 } name ? name : Path.GetFileNameWithoutExtension(file), "", 1, VerifyTier, level);
+
     /// <summary>The numbers of the level files in a content folder, in order.</summary>
     public static List<int> LevelNumbers(string contentDirectory)
     {

@@ -3,7 +3,8 @@ using Topple.Solver;
 
 namespace Topple.Levels;
 
-/// <summary>The level tool: <c>verify [--content DIR] [--write]</c> and <c>solve N</c>.</summary>
+/// <summary>The level tool: <c>verify [--content DIR] [--write]</c>, <c>solve N</c>, <c>share FILE</c> and
+/// <c>unshare CODE --output FILE</c>.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -41,7 +42,26 @@ public static class Program
             return tool.VerifyGenerated(dir, range.From, range.To, into);
         });
 
-        var root = new RootCommand("Topple's level tool: proves levels winnable and stores their solutions.") { verify, solve };
+        var file = new Argument<string>("FILE") { Description = "A level file (.json) or a shared level (.topple)." };
+        var title = new Option<string?>("--title") { Description = "The title players see (default: the level's own).", HelpName = "TEXT" };
+        var author = new Option<string?>("--author") { Description = "The maker's name.", HelpName = "NAME" };
+        var shareTier = new Option<int?>("--tier") { Description = "Bomb tier to prove it at, 0 to 9 (default: the file's, else 0).", HelpName = "T" };
+        shareTier.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 0 or > 9)
+                r.AddError("--tier must be between 0 and 9.");
+        });
+        var share = new Command("share", "Prove a level winnable and print its share code.") { file, content, title, author, shareTier, workers };
+        share.SetAction(r => new LevelTool(Console.Out, Console.Error, Pool(r)).Share(r.GetValue(file)!, ContentOf(r.GetValue(content)),
+            r.GetValue(title), r.GetValue(author), r.GetValue(shareTier)));
+        var code = new Argument<string>("CODE") { Description = "A share code." };
+        var into = new Option<string>("--output") { Description = "The .topple file to write.", HelpName = "FILE", Required = true };
+        into.AcceptLegalFilePathsOnly();
+        var unshare = new Command("unshare", "Write the shared level of a code as a .topple file.") { code, into };
+        unshare.SetAction(r => new LevelTool(Console.Out, Console.Error, () => throw new InvalidOperationException("unshare proves nothing"))
+            .Unshare(r.GetValue(code)!, r.GetValue(into)!));
+
+        var root = new RootCommand("Topple's level tool: proves levels winnable, stores their solutions and shares them.") { verify, solve, share, unshare };
         return root.Parse(args).Invoke();
     }
 
