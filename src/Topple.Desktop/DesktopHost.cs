@@ -40,7 +40,12 @@ internal sealed class DesktopHost
         this.install = install ?? GameSetup.Install;
         // A test's or tool's own scenes bring what they need; the game's own setup needs the content folder.
         ownContent = install == null;
-        gameOptions = new GameOptions { StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay };
+        gameOptions = new GameOptions
+        {
+            StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay, Open = options.Open, Daily = options.Daily,
+            // The one reading of the host's clock: the game itself never asks what day it is.
+            Today = DateOnly.FromDateTime(DateTime.UtcNow),
+        };
         drawIfChanged = DrawIfChanged;
     }
 
@@ -256,6 +261,7 @@ internal sealed class DesktopHost
         {
             engine.Shutdown();
             engine.GetService<GeneratedLevelService>()?.Dispose();
+            engine.GetService<LevelProofs>()?.Dispose();
             sceneRenderer.Dispose();
             audio.Dispose();
             if (!UseOpenWindow)
@@ -289,6 +295,10 @@ internal sealed class DesktopHost
             ChooseSolverPerLevel = options.Frames == null,
             DataDirectory = DataDirectory,
             Prover = options.Frames != null ? null : BackgroundProver.Create,
+            // A level from outside the run is always proven before it is played; a run of fixed frames waits for
+            // the proof within one frame, so its frames still come out the same.
+            SideProver = BackgroundProver.Create,
+            WaitForProofs = options.Frames != null,
         });
         if (start < 0 || start >= e.Scenes.SceneCount)
         {
@@ -342,6 +352,7 @@ internal sealed class DesktopHost
                 e.Input.BeginFrame(e.Input.PointerPosition, held: false); // recorded runs take no live input
             else
                 RaylibInput.Poll(e.Input);
+            SharedLevelService.OpenDropped(e);
             if (director != null)
             {
                 // A replay is watched, not played: the keys that fire or rewind do nothing.

@@ -54,9 +54,23 @@ internal static class HostCommandLine
         };
         shadows.AcceptOnlyFromAmong("on", "off");
 
+        var open = new Option<string?>("--open") { Description = "Open a shared level: a .topple file or a share code.", HelpName = "FILE|CODE" };
+        open.Validators.Add(r => NotBlank(r, "--open", "a file name or a share code"));
+        var daily = new Option<DateOnly?>("--daily")
+        {
+            Description = "Open the level of a given day (YYYY-MM-DD).", HelpName = "DATE",
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 1 && DateOnly.TryParseExact(r.Tokens[0].Value, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
+                        System.Globalization.DateTimeStyles.None, out DateOnly day))
+                    return day;
+                r.AddError($"--daily needs a date such as 2027-01-03, not '{(r.Tokens.Count == 0 ? "" : r.Tokens[0].Value)}'.");
+                return null;
+            },
+        };
         var root = new RootCommand("Topple: a physics demolition puzzle.")
         {
-            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, debug, shadows, offline, replay,
+            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, debug, shadows, offline, replay, open, daily,
         };
         root.Validators.Add(r =>
         {
@@ -69,6 +83,8 @@ internal static class HostCommandLine
                 r.AddError("--map and --level cannot be used together.");
             if (Given(replay) && (Given(map) || Given(level) || Given(autoplay)))
                 r.AddError("--replay cannot be used with --map, --level or --autoplay.");
+            if (new Option[] { open, daily, map, level, replay }.Count(Given) > 1)
+                r.AddError("Only one of --open, --daily, --map, --level and --replay can be used at a time.");
         });
 
         ParseResult parsed = root.Parse(args);
@@ -104,6 +120,8 @@ internal static class HostCommandLine
             Shadows = parsed.GetValue(shadows) switch { "on" => true, "off" => false, _ => null },
             Offline = parsed.GetValue(offline),
             Replay = parsed.GetValue(replay),
+            Open = parsed.GetValue(open),
+            Daily = parsed.GetValue(daily),
         };
         return new CommandLineResult(options, "", IsError: false);
     }

@@ -32,6 +32,12 @@ internal sealed record HostOptions
     /// <summary>Act as if the internet could not be reached: no request leaves the machine.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>A share code or a <c>.topple</c> file to open.</summary>
+    public string? Open { get; init; }
+
+    /// <summary>The day whose level to open.</summary>
+    public DateOnly? Daily { get; init; }
+
     /// <summary>Replay file to play in the window.</summary>
     public string? Replay { get; init; }
 }

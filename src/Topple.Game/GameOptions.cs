@@ -19,6 +19,22 @@ public sealed record GameOptions
     /// levels already kept in <see cref="DataDirectory"/> are played.</summary>
     public Func<ILevelProver>? Prover { get; init; }
 
+    /// <summary>Proves levels from outside the run (shared, daily, made) before they are played; null when none
+    /// can be proven here, so none of them is played.</summary>
+    public Func<ILevelProver>? SideProver { get; init; }
+
+    /// <summary>The opening scene waits for its proof within one frame: a run of fixed frames stays the same run.</summary>
+    public bool WaitForProofs { get; init; }
+
+    /// <summary>The date (UTC) the host read when it started; the game never reads the clock itself.</summary>
+    public DateOnly? Today { get; init; }
+
+    /// <summary>Open the level of this day first.</summary>
+    public DateOnly? Daily { get; init; }
+
+    /// <summary>A share code or a <c>.topple</c> file to open first.</summary>
+    public string? Open { get; init; }
+
     /// <summary>The game plays itself through the player's own pointer path.</summary>
     public bool Autoplay { get; init; }
 

@@ -16,6 +16,14 @@ public static class GameSetup
         string content = options.ContentDirectory;
         if (options.DataDirectory != null)
             engine.SetService(new GeneratedLevelService(content, options.DataDirectory, options.Prover, engine.Log));
+        var proofs = new LevelProofs(options.SideProver ?? options.Prover) { WaitInFrame = options.WaitForProofs };
+        engine.SetService(proofs);
+        var side = new SideLevels();
+        engine.SetService(side);
+        var openings = new Openings();
+        engine.SetService(openings);
+        if (options.DataDirectory != null)
+            engine.SetService(new SharedLevelService(content, options.DataDirectory, proofs, engine.Log));
         scenes.Add("Loading", scene => LoadingSceneBuilder.Build(scene));
         for (int level = 1; level <= LevelCount; level++)
         {
@@ -26,11 +34,26 @@ public static class GameSetup
 
         scenes.Add(MapSceneName, scene => MapSceneBuilder.Build(scene, MapMarkers(scene.Engine)));
         scenes.Add(ReplaySceneBuilder.SceneName, scene => ReplaySceneBuilder.Build(scene, content, scene.Engine.Replays.Pending));
+        scenes.Add(SideLevels.SceneName, scene =>
+        {
+            if (side.Playing != null)
+                ChooseSolver(scene, side.Playing.Level, options.ChooseSolverPerLevel);
+            side.Build(scene, content);
+        });
+        scenes.Add(Openings.SceneName, OpeningSceneBuilder.Build);
 
         if (options.Replay != null)
         {
             engine.Replays.Pending = options.Replay;
             return ReplayIndex;
+        }
+
+        if (options.Open is { } open)
+        {
+            openings.Hold(engine.GetService<SharedLevelService>() is { } shared
+                ? shared.OpeningFor(open)
+                : new Opening("A shared level", MapSceneName) { Problem = "shared levels need a data folder" });
+            return scenes.IndexOf(Openings.SceneName);
         }
 
         if (options.OpenMap)

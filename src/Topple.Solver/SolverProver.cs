@@ -15,9 +15,15 @@ public sealed class SolverProver(ICandidatePlayer player, SolverOptions? options
             (player as IDisposable)?.Dispose();
     }
 
-    public SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory)
+    public SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory) =>
+        Solve(level, levelNumber, tier, contentDirectory, null);
+
+    public SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory, Action<ProofProgress>? progress)
     {
-        LevelSolution solution = new LevelSolver(player, options).SolveLevel(level, levelNumber, tier, contentDirectory);
+        ArgumentNullException.ThrowIfNull(level);
+        ICandidatePlayer playing = progress == null ? player
+            : new ProgressPlayer(player, [.. Enumerable.Range(0, level.Buildings!.Count).Select(b => LevelCut.BombCount(level, b))], progress);
+        LevelSolution solution = new LevelSolver(playing, options).SolveLevel(level, levelNumber, tier, contentDirectory);
         return solution.Solved ? solution.ToSolutionFile(level) : null;
     }
 

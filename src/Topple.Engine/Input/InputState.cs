@@ -30,6 +30,12 @@ public sealed class InputState
 
     public Vector2 FirstTouchDelta { get; set; }
 
+    /// <summary>Text typed or pasted in this frame, in order; control characters are never in it.</summary>
+    public string TypedText { get; set; } = "";
+
+    /// <summary>Files dropped on the window in this frame, as the host names them.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; set; } = [];
+
     /// <summary>Any key pressed in this frame or still held.</summary>
     public bool AnyKey => keysDown.Count > 0 || keysHeld.Count > 0;
 
@@ -54,6 +60,8 @@ public sealed class InputState
             : held ? (PointerDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary)
             : TouchPhase.None;
         keysDown.Clear();
+        TypedText = "";
+        DroppedFiles = [];
     }
 
     /// <summary>Marks a key as pressed in this frame (and held until <see cref="ReleaseKey"/>).</summary>

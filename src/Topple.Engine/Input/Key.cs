@@ -17,4 +17,10 @@ public enum Key
     Right,
     F11,
     F12,
+
+    /// <summary>Either control key (command on a Mac), held with another.</summary>
+    Control,
+    Z,
+    Y,
+    Delete,
 }

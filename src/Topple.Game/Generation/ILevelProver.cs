@@ -8,6 +8,11 @@ public interface ILevelProver
     /// tier <paramref name="tier"/>, or null when some building has none.</summary>
     SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory);
 
+    /// <summary>As <see cref="Solve(LevelFile, int, int, string)"/>, telling <paramref name="progress"/> between
+    /// rounds of the search; an exception thrown by it (a cancelled proof) ends the search.</summary>
+    SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory, Action<ProofProgress>? progress) =>
+        Solve(level, levelNumber, tier, contentDirectory);
+
     /// <summary>Plays <paramref name="solution"/> on <paramref name="level"/> as stored; true when every building falls.</summary>
     bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory);
 }

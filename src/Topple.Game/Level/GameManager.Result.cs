@@ -168,6 +168,16 @@ public sealed partial class GameManager
         GameWinPanel?.SetActive(true);
 
         PreferenceStore prefs = Engine.Prefs;
+        if (Engine.GetService<SideLevels>()?.PlayingIn(SceneObject.Scene) is { } side)
+        {
+            // Outside the run: its stars and its own record, never the run's progress.
+            StarRating? rating = GetComponent<StarRating>();
+            rating?.OnWin();
+            side.Won?.Invoke(Engine, rating?.Earned ?? 0);
+            AdsManager.Instance?.ShowInterstitialAd();
+            return;
+        }
+
         int completed = SaveKeys.Add(SaveKeys.ReadCount(prefs, SaveKeys.CompleteLevel), IsMultiBuilding ? 3 : 1);
         Engine.Analytics.LevelComplete(completed.ToString(CultureInfo.InvariantCulture));
         prefs.SetInt(SaveKeys.CompleteLevel, completed);
@@ -202,6 +212,15 @@ public sealed partial class GameManager
     /// <summary>Loads the next level scene behind the fade.</summary>
     public IEnumerator LoadNextLevel()
     {
+        if (Engine.GetService<SideLevels>()?.PlayingIn(SceneObject.Scene) is { } side)
+        {
+            // Back where it was opened from: the map, or the editor it was tried from.
+            Fadder?.Play("FinishFadding");
+            yield return Wait.Seconds(0.33);
+            Engine.Scenes.LoadScene(side.ReturnScene);
+            yield break;
+        }
+
         int won = SaveKeys.ReadCount(Engine.Prefs, SaveKeys.ActualLevel);
         int next;
         if (won <= 7)

@@ -15,6 +15,10 @@ public sealed class StarRating : Component
     /// <summary>The level scene's number, which names its preference key.</summary>
     public int LevelNumber;
 
+    /// <summary>Names the preference key instead of <see cref="LevelNumber"/>: a level played outside the run keeps its
+    /// stars under a key of its own.</summary>
+    public string? StarsKey;
+
     /// <summary>Fewest bombs that win the level.</summary>
     public int Par;
 
@@ -62,9 +66,10 @@ public sealed class StarRating : Component
     {
         Earned = Rate(BombsUsed, Par);
         PreferenceStore prefs = Engine.Prefs;
-        if (Earned > Best(prefs, LevelNumber))
+        string key = StarsKey ?? KeyOf(LevelNumber);
+        if (Earned > Math.Clamp(prefs.GetInt(key, 0), 0, MaxStars))
         {
-            prefs.SetInt(KeyOf(LevelNumber), Earned);
+            prefs.SetInt(key, Earned);
             prefs.Save();
         }
 

@@ -12,8 +12,8 @@ public static partial class LevelSceneBuilder
     /// plays as before: no hints, and the stars count against all of its bombs.</summary>
     private static SolutionFile? LoadSolution(Log log, BuildContext ctx)
     {
-        string path = SolutionFiles.PathOf(ctx.SolutionDirectory, ctx.LevelNumber);
-        SolutionFile? file = SolutionFiles.TryLoad(path, out string? problem);
+        string? problem = null;
+        SolutionFile? file = ctx.Solution ?? SolutionFiles.TryLoad(SolutionFiles.PathOf(ctx.SolutionDirectory, ctx.LevelNumber), out problem);
         problem ??= file == null ? null : SolutionFiles.Mismatch(file, ctx.Level);
         if (problem == null)
             return file;
@@ -113,6 +113,7 @@ public static partial class LevelSceneBuilder
         managerObject.AddComponent<StarRating>(r =>
         {
             r.LevelNumber = ctx.LevelNumber;
+            r.StarsKey = scene.Engine.GetService<SideLevels>()?.PlayingIn(scene)?.StarsKey;
             r.Par = solution?.Par ?? level.Bombs!.Count;
             r.StarImages = ui.WinStars;
             r.Summary = ui.WinStarsText;

@@ -38,12 +38,14 @@ public static partial class LevelSceneBuilder
     }
 
     /// <summary>Builds level scene <paramref name="levelNumber"/>; <paramref name="contentDirectory"/> holds the tier file,
-    /// and <paramref name="solutionDirectory"/> (the content folder unless given) the level's stored solution.</summary>
-    public static GameManager Build(Scene scene, LevelFile level, int levelNumber, string contentDirectory, string? solutionDirectory = null)
+    /// and <paramref name="solutionDirectory"/> (the content folder unless given) the level's stored solution;
+    /// <paramref name="solution"/>, when given, is used instead of any stored one.</summary>
+    public static GameManager Build(Scene scene, LevelFile level, int levelNumber, string contentDirectory, string? solutionDirectory = null,
+        SolutionFile? solution = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(level);
-        var ctx = new BuildContext(scene, level, levelNumber, contentDirectory) { SolutionDirectory = solutionDirectory ?? contentDirectory };
+        var ctx = new BuildContext(scene, level, levelNumber, contentDirectory) { SolutionDirectory = solutionDirectory ?? contentDirectory, Solution = solution };
 
         BuildWorld(ctx);
         for (int i = 0; i < level.Buildings!.Count; i++)
@@ -66,6 +68,7 @@ public static partial class LevelSceneBuilder
         public int LevelNumber { get; } = levelNumber;
         public string ContentDirectory { get; } = contentDirectory;
         public string SolutionDirectory { get; init; } = contentDirectory;
+        public SolutionFile? Solution { get; init; }
         public List<BuildingManager> Buildings { get; } = [];
 
         /// <summary>The dummy building guarding each target building, or null.</summary>
