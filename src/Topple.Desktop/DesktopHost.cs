@@ -42,7 +42,7 @@ internal sealed class DesktopHost
         ownContent = install == null;
         gameOptions = new GameOptions
         {
-            StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay, Open = options.Open, Daily = options.Daily,
+            StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay, Open = options.Open, Daily = options.Daily, Edit = options.Edit,
             // The one reading of the host's clock: the game itself never asks what day it is.
             Today = DateOnly.FromDateTime(DateTime.UtcNow),
         };
@@ -286,6 +286,7 @@ internal sealed class DesktopHost
     private int Loop(RaylibAudioBackend audio, Log log, ReplayData? replay)
     {
         GameEngine e = engine!;
+        e.SetService(new Clipboard { Writer = Raylib.SetClipboardText });
         // A recorded run is deterministic throughout; live play goes deterministic where the level's size allows.
         // A recorded run must also repeat exactly, so it proves no level in the background: it plays the
         // generated levels already kept in the data folder.

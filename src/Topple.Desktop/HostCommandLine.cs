@@ -68,9 +68,10 @@ internal static class HostCommandLine
                 return null;
             },
         };
+        var editor = new Option<bool>("--edit") { Description = "Open the level editor on a new level (with --autoplay it shows a few edits)." };
         var root = new RootCommand("Topple: a physics demolition puzzle.")
         {
-            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, debug, shadows, offline, replay, open, daily,
+            level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, debug, shadows, offline, replay, open, daily, editor,
         };
         root.Validators.Add(r =>
         {
@@ -83,8 +84,8 @@ internal static class HostCommandLine
                 r.AddError("--map and --level cannot be used together.");
             if (Given(replay) && (Given(map) || Given(level) || Given(autoplay)))
                 r.AddError("--replay cannot be used with --map, --level or --autoplay.");
-            if (new Option[] { open, daily, map, level, replay }.Count(Given) > 1)
-                r.AddError("Only one of --open, --daily, --map, --level and --replay can be used at a time.");
+            if (new Option[] { open, daily, map, level, replay, editor }.Count(Given) > 1)
+                r.AddError("Only one of --open, --daily, --edit, --map, --level and --replay can be used at a time.");
         });
 
         ParseResult parsed = root.Parse(args);
@@ -122,6 +123,7 @@ internal static class HostCommandLine
             Replay = parsed.GetValue(replay),
             Open = parsed.GetValue(open),
             Daily = parsed.GetValue(daily),
+            Edit = parsed.GetValue(editor),
         };
         return new CommandLineResult(options, "", IsError: false);
     }

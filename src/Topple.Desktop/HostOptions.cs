@@ -35,6 +35,9 @@ internal sealed record HostOptions
     /// <summary>A share code or a <c>.topple</c> file to open.</summary>
     public string? Open { get; init; }
 
+    /// <summary>Open the editor on a new level.</summary>
+    public bool Edit { get; init; }
+
     /// <summary>The day whose level to open.</summary>
     public DateOnly? Daily { get; init; }
 

@@ -32,6 +32,9 @@ public sealed record GameOptions
     /// <summary>Open the level of this day first.</summary>
     public DateOnly? Daily { get; init; }
 
+    /// <summary>Open the editor first, on a new level from the template.</summary>
+    public bool Edit { get; init; }
+
     /// <summary>A share code or a <c>.topple</c> file to open first.</summary>
     public string? Open { get; init; }
 

@@ -23,7 +23,12 @@ public static class GameSetup
         var openings = new Openings();
         engine.SetService(openings);
         if (options.DataDirectory != null)
+        {
             engine.SetService(new SharedLevelService(content, options.DataDirectory, proofs, engine.Log));
+            engine.SetService(new DailyLevels(content, options.DataDirectory, proofs, options.Today));
+            engine.SetService(new LevelEditing(content, options.DataDirectory, proofs, engine.Log) { Demo = options.Autoplay });
+        }
+
         scenes.Add("Loading", scene => LoadingSceneBuilder.Build(scene));
         for (int level = 1; level <= LevelCount; level++)
         {
@@ -41,6 +46,7 @@ public static class GameSetup
             side.Build(scene, content);
         });
         scenes.Add(Openings.SceneName, OpeningSceneBuilder.Build);
+        scenes.Add(LevelEditing.SceneName, EditorSceneBuilder.Build);
 
         if (options.Replay != null)
         {
@@ -53,6 +59,20 @@ public static class GameSetup
             openings.Hold(engine.GetService<SharedLevelService>() is { } shared
                 ? shared.OpeningFor(open)
                 : new Opening("A shared level", MapSceneName) { Problem = "shared levels need a data folder" });
+            return scenes.IndexOf(Openings.SceneName);
+        }
+
+        if (options.Edit && engine.GetService<LevelEditing>() is { } editing)
+        {
+            editing.HoldTemplate();
+            return scenes.IndexOf(LevelEditing.SceneName);
+        }
+
+        if (options.Daily is { } day)
+        {
+            openings.Hold(engine.GetService<DailyLevels>() is { } daily
+                ? daily.OpeningFor(day)
+                : new Opening(DailyLevels.TitleOf(day), MapSceneName) { Problem = "the day's level needs a data folder" });
             return scenes.IndexOf(Openings.SceneName);
         }
 

@@ -236,6 +236,7 @@ public static class MapSceneBuilder
             i.CornerRadius = 40f;
         });
         play.AddComponent<Button>().AddListener(controller.Playgame);
+        MapLevelsMenu.AddTo(scene, canvasObject);
         SceneObject label = scene.CreateObject("Label", play);
         label.AddComponent<UiRect>(r => r.Stretch = true);
         label.AddComponent<Text>(t =>

@@ -12,8 +12,8 @@ public static partial class LevelSceneBuilder
     /// plays as before: no hints, and the stars count against all of its bombs.</summary>
     private static SolutionFile? LoadSolution(Log log, BuildContext ctx)
     {
-        string? problem = null;
-        SolutionFile? file = ctx.Solution ?? SolutionFiles.TryLoad(SolutionFiles.PathOf(ctx.SolutionDirectory, ctx.LevelNumber), out problem);
+        string? problem = ctx.OwnSolution && ctx.Solution == null ? "it is not proven yet" : null;
+        SolutionFile? file = ctx.OwnSolution ? ctx.Solution : SolutionFiles.TryLoad(SolutionFiles.PathOf(ctx.SolutionDirectory, ctx.LevelNumber), out problem);
         problem ??= file == null ? null : SolutionFiles.Mismatch(file, ctx.Level);
         if (problem == null)
             return file;

@@ -39,13 +39,17 @@ public static partial class LevelSceneBuilder
 
     /// <summary>Builds level scene <paramref name="levelNumber"/>; <paramref name="contentDirectory"/> holds the tier file,
     /// and <paramref name="solutionDirectory"/> (the content folder unless given) the level's stored solution;
-    /// <paramref name="solution"/>, when given, is used instead of any stored one.</summary>
+    /// <paramref name="solution"/>, when <paramref name="ownSolution"/> is set, is used instead of any stored one
+    /// (null for a level that has none yet).</summary>
     public static GameManager Build(Scene scene, LevelFile level, int levelNumber, string contentDirectory, string? solutionDirectory = null,
-        SolutionFile? solution = null)
+        SolutionFile? solution = null, bool ownSolution = false)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(level);
-        var ctx = new BuildContext(scene, level, levelNumber, contentDirectory) { SolutionDirectory = solutionDirectory ?? contentDirectory, Solution = solution };
+        var ctx = new BuildContext(scene, level, levelNumber, contentDirectory)
+        {
+            SolutionDirectory = solutionDirectory ?? contentDirectory, Solution = solution, OwnSolution = ownSolution || solution != null,
+        };
 
         BuildWorld(ctx);
         for (int i = 0; i < level.Buildings!.Count; i++)
@@ -69,6 +73,7 @@ public static partial class LevelSceneBuilder
         public string ContentDirectory { get; } = contentDirectory;
         public string SolutionDirectory { get; init; } = contentDirectory;
         public SolutionFile? Solution { get; init; }
+        public bool OwnSolution { get; init; }
         public List<BuildingManager> Buildings { get; } = [];
 
         /// <summary>The dummy building guarding each target building, or null.</summary>

@@ -22,7 +22,7 @@ public sealed class SideLevels
     {
         ArgumentNullException.ThrowIfNull(engine);
         Playing = level ?? throw new ArgumentNullException(nameof(level));
-        engine.Log.Info($"Playing \"{level.Title}\" outside the run, par {level.Solution.Par}");
+        engine.Log.Info($"Playing \"{level.Title}\" outside the run, {(level.Solution is { } s ? $"par {s.Par}" : "not proven yet")}");
         engine.Scenes.LoadScene(SceneName);
     }
 
@@ -36,6 +36,6 @@ public sealed class SideLevels
             return;
         }
 
-        LevelSceneBuilder.Build(scene, level.Level, LevelNumber, contentDirectory, solution: level.Solution);
+        LevelSceneBuilder.Build(scene, level.Level, LevelNumber, contentDirectory, solution: level.Solution, ownSolution: true);
     }
 }
