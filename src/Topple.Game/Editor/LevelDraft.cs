@@ -104,7 +104,11 @@ public sealed class LevelDraft
         });
     }, select: SelectedFloor + 1);
 
-    public bool RemoveFloor() => Edit("floors", l => l.Buildings![0].Floors!.RemoveAt(SelectedFloor), select: Math.Max(0, SelectedFloor - 1));
+    public bool RemoveFloor() => Edit("floors", l =>
+    {
+        l.Buildings![0].Floors!.RemoveAt(SelectedFloor);
+        FollowDown(l.Buildings[0]);
+    }, select: Math.Max(0, SelectedFloor - 1));
 
     /// <summary>Moves the selected floor across the grid by whole steps in x and z.</summary>
     public bool MoveFloor(int dx, int dz) => Edit("move", l =>
@@ -125,6 +129,7 @@ public sealed class LevelDraft
         f.Size[axis] = Snap(f.Grid[axis] * cell);
         // What depends on the count follows it down, so shrinking a floor is never refused for its targets.
         f.Target = Math.Min(f.Target!.Value, Math.Max(0, LevelFileLoader.FragmentCount(f)));
+        FollowDown(l.Buildings[0]);
     });
 
     public bool ToggleBeside() => Edit("beside", l =>
@@ -323,6 +328,15 @@ public sealed class LevelDraft
             float t = n == 1 ? 0.5f : (float)i / (n - 1);
             l.Bombs[i].Suggested = [Snap(at[0] + (t - 0.5f) * width * 0.5f), Snap(MathF.Min(height - 0.25f, 0.6f + t * height * 0.5f)), Snap(at[2] - depth / 2)];
         }
+    }
+
+    /// <summary>After the building lost fragments, the count it falls at stays below what it has.</summary>
+    private static void FollowDown(BuildingData b)
+    {
+        if (b.Floors is not { Count: > 0 } floors || floors.Any(f => f.Grid is not { Length: 3 } g || g.Any(n => n < 1)))
+            return;
+        long total = floors.Sum(f => (long)LevelFileLoader.FragmentCount(f));
+        b.TargetDestroy = (int)Math.Clamp(b.TargetDestroy!.Value, 0, Math.Max(0, total - 1));
     }
 
     private static string ColorOf(BuildingData b, int floor) => b.Floors![floor].Color ?? b.Colors![floor % b.Colors.Count];

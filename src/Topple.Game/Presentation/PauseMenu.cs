@@ -75,6 +75,20 @@ public sealed class PauseMenu : Component
 
     public void Quit() => Engine.QuitRequested = true;
 
+    /// <summary>The level being played, for "Edit a copy".</summary>
+    public LevelFile? Level;
+
+    public string LevelTitle = "";
+
+    /// <summary>Opens the editor on a copy of the level being played, a designed or a generated one.</summary>
+    public void EditCopy()
+    {
+        if (Level == null || Engine.GetService<LevelEditing>() is not { } editing)
+            return;
+        Resume();
+        editing.OpenCopy(Engine, Level, LevelTitle);
+    }
+
     // Leaving the scene with the menu open must not leave the next scene frozen.
     protected override void OnDestroy() => Release();
 

@@ -31,6 +31,8 @@ public static partial class LevelSceneBuilder
         BuildAlert(scene, canvas, ui);
         BuildPanels(scene, canvas, ui);
         BuildPauseMenu(scene, canvas, ui);
+        ui.PauseMenu.Level = ctx.Level;
+        ui.PauseMenu.LevelTitle = ctx.Level.Name is { Length: > 0 } name ? name : $"level {ctx.LevelNumber}";
         BuildCoinShower(scene, ui);
         BuildFadder(scene);
 
@@ -310,7 +312,8 @@ public static partial class LevelSceneBuilder
         PauseMenu menu = top.AddComponent<PauseMenu>();
         SceneObject panel = UiBuilder.Stretch(scene, top, "PausePanel");
         UiBuilder.Image(panel, new Color(0f, 0f, 0f, 0.6f));
-        SceneObject card = UiBuilder.Rect(scene, panel, "Pause Card", UiBuilder.Center, Vector2.Zero, new Vector2(760, 980));
+        bool editor = scene.Engine.GetService<LevelEditing>() != null;
+        SceneObject card = UiBuilder.Rect(scene, panel, "Pause Card", UiBuilder.Center, Vector2.Zero, new Vector2(760, editor ? 1130 : 980));
         UiBuilder.Image(card, new Color(0.12f, 0.15f, 0.25f, 0.97f), 40f);
         UiBuilder.Label(scene, card, "Pause Title", "Paused", UiBuilder.Top, new Vector2(0, -90), new Vector2(700, 110), 80f, Accent);
         (string Name, string Label, Color Colour, Action Click)[] rows =
@@ -319,11 +322,15 @@ public static partial class LevelSceneBuilder
             ("SoundButton", PauseMenu.SoundOnText, new Color(0.25f, 0.55f, 0.95f), menu.ToggleSound),
             ("FullScreenButton", "Full screen", new Color(0.25f, 0.55f, 0.95f), menu.ToggleFullScreen),
             ("PauseMapButton", "Map", new Color(0.25f, 0.55f, 0.95f), menu.OpenMap),
+            ("EditCopyButton", "Edit a copy", new Color(0.25f, 0.55f, 0.95f), menu.EditCopy),
             ("QuitButton", "Quit", Danger, menu.Quit),
         ];
+        if (!editor)
+            rows = [.. rows.Where(r => r.Name != "EditCopyButton")];
         for (int i = 0; i < rows.Length; i++)
         {
-            Button button = UiBuilder.Button(scene, card, rows[i].Name, rows[i].Label, UiBuilder.Center, new Vector2(0, 250 - i * 150), new Vector2(560, 120), rows[i].Colour, 54f);
+            float first = editor ? 325 : 250;
+            Button button = UiBuilder.Button(scene, card, rows[i].Name, rows[i].Label, UiBuilder.Center, new Vector2(0, first - i * 150), new Vector2(560, 120), rows[i].Colour, 54f);
             button.AddListener(rows[i].Click);
             if (rows[i].Name == "SoundButton")
                 menu.SoundLabel = button.SceneObject.GetChild(0).GetComponent<Text>();
