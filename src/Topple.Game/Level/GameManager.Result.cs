@@ -172,8 +172,9 @@ public sealed partial class GameManager
         Engine.Analytics.LevelComplete(completed.ToString(CultureInfo.InvariantCulture));
         prefs.SetInt(SaveKeys.CompleteLevel, completed);
         prefs.SetInt(SaveKeys.ActualLevel, SaveKeys.Add(SaveKeys.ReadCount(prefs, SaveKeys.ActualLevel), 1));
-        prefs.Save();
+        // The stars go into the same save as the progress: a win is one write of the store.
         GetComponent<StarRating>()?.OnWin();
+        prefs.Save();
         AdsManager.Instance?.ShowInterstitialAd();
     }
 
@@ -199,7 +200,8 @@ public sealed partial class GameManager
     /// <summary>Bound to the next-level button.</summary>
     public void OnNextClick() => StartRoutine(LoadNextLevel());
 
-    /// <summary>Loads the next level scene behind the fade.</summary>
+    /// <summary>Loads the next level scene behind the fade. A generated level that is not proven yet is waited for
+    /// here, over the win panel, with the proof's progress; the loading screen is never the way round.</summary>
     public IEnumerator LoadNextLevel()
     {
         int won = SaveKeys.ReadCount(Engine.Prefs, SaveKeys.ActualLevel);
@@ -211,13 +213,10 @@ public sealed partial class GameManager
         else if (Engine.GetService<GeneratedLevelService>() is { } generated)
         {
             int number = GeneratedLevels.NumberAfter(won);
-            next = generated.SceneFor(number, DrawNextScene);
-            if (generated.Ready(number, next) == null && generated.CanProve)
-            {
-                // Not proven yet: the loading screen waits for it with its bar, then opens this scene.
-                generated.PendingScene = next;
-                next = 0;
-            }
+            next = GeneratedLevels.SceneOf(number);
+            IEnumerator wait = WaitForProof(generated, number);
+            while (wait.MoveNext())
+                yield return wait.Current;
         }
         else
         {
@@ -231,7 +230,29 @@ public sealed partial class GameManager
         asyncOperation.AllowSceneActivation = true;
     }
 
-    /// <summary>Past the designed levels: one of the level scenes 1 to 7, never the running one.</summary>
+    /// <summary>Holds the win panel, a line on it saying what the proof is at, until level <paramref name="number"/>
+    /// is proven or cannot be.</summary>
+    private IEnumerator WaitForProof(GeneratedLevelService generated, int number)
+    {
+        int tier = GeneratedLevels.PlayerTier(Engine.Prefs);
+        if (generated.Ready(number, tier) != null)
+            yield break;
+        generated.Prepare(number, tier);
+        if (!generated.IsPreparing(number))
+            yield break;
+        Log.Info($"The next level waits for level {number} to be proven winnable");
+        while (generated.IsPreparing(number))
+        {
+            if (PreparingText != null)
+                PreparingText.Value = GeneratedLevels.PreparingLine(number, generated.Progress);
+            yield return Wait.NextFrame;
+        }
+
+        if (PreparingText != null)
+            PreparingText.Value = "";
+    }
+
+    /// <summary>Past the designed levels without generated ones: one of the level scenes 1 to 7, never the running one.</summary>
     private int DrawNextScene()
     {
         int running = int.TryParse(SceneObject.Scene.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : -1;
@@ -244,19 +265,26 @@ public sealed partial class GameManager
         return next;
     }
 
+    /// <summary>Levels proven ahead: while one is played the next ones are proven in the background, so that the
+    /// next-level button finds them ready.</summary>
+    public const int ProvenAhead = 2;
+
     /// <summary>
-    /// With generated levels, the scene of the level after this one is chosen at the start, by the next-level
-    /// button's own rule, so that the level can be proven in the background while this one is played.
+    /// With generated levels, the levels after this one are proven in the background while this one is played,
+    /// for the tier the player owns now.
     /// </summary>
     private void PrepareNextLevel()
     {
         if (Engine.GetService<GeneratedLevelService>() is not { } generated)
             return;
-        int afterWin = SaveKeys.Add(SaveKeys.ReadCount(Engine.Prefs, SaveKeys.ActualLevel), 1);
-        if (!GeneratedLevels.IsGenerated(afterWin))
-            return;
-        int number = GeneratedLevels.NumberAfter(afterWin);
-        generated.Prepare(number, generated.SceneFor(number, DrawNextScene));
+        int won = SaveKeys.ReadCount(Engine.Prefs, SaveKeys.ActualLevel);
+        int tier = GeneratedLevels.PlayerTier(Engine.Prefs);
+        for (int ahead = 1; ahead <= ProvenAhead; ahead++)
+        {
+            int afterWins = SaveKeys.Add(won, ahead);
+            if (GeneratedLevels.IsGenerated(afterWins))
+                generated.Prepare(GeneratedLevels.NumberAfter(afterWins), tier);
+        }
     }
 
     /// <summary>Bound to the retry button: the running level scene again, at once.</summary>

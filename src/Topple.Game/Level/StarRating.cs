@@ -57,16 +57,13 @@ public sealed class StarRating : Component
     /// <summary>The building is put back: its earlier attempts no longer count.</summary>
     public void OnBuildingReset(int building) => fired.Remove(building);
 
-    /// <summary>Rates the win, saves it when it beats the best, and shows it.</summary>
+    /// <summary>Rates the win, writes it when it beats the best (the win's own save makes it durable), and shows it.</summary>
     public void OnWin()
     {
         Earned = Rate(BombsUsed, Par);
         PreferenceStore prefs = Engine.Prefs;
         if (Earned > Best(prefs, LevelNumber))
-        {
             prefs.SetInt(KeyOf(LevelNumber), Earned);
-            prefs.Save();
-        }
 
         if (Reveal != null)
         {
