@@ -43,7 +43,7 @@ public sealed class ShopManager : Component
 
     private int refusals;
 
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "AM is the audio manager's name in every component that plays sounds (TNT, PlayerController, DragObject).")]
     private AudioManager? AM;
     private int heldIndex;
     private bool warnedNoViewpoints;

@@ -106,7 +106,7 @@ public sealed partial class GameManager
     private static readonly Vector3 CoinSourceAboveGround = new(0f, 3f, 0f);
 
     /// <summary>Moves on from a destroyed building: coins, the next viewpoint or the win.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Named after the moment that starts it: a building counted as destroyed.")]
     public IEnumerator onBuildingDestroy()
     {
         CamPosManager? tour = SceneObject.GetComponent<CamPosManager>();
