@@ -24,8 +24,11 @@ public sealed class Playthrough
     /// <summary>A grid point counts as a spot only when the ray through it first meets the wall this close to it.</summary>
     private const float SnapToleranceUnits = 0.05f;
 
-    /// <summary>The evaluation decides within 9.5 s of the fire tap; this bounds a run that never decides.</summary>
-    private const double DecideSeconds = 15;
+    /// <summary>Bounds a run that never decides: the evaluation decides by the end of its timetable, and a run
+    /// still undecided this much later never will.</summary>
+    private const double UndecidedMarginSeconds = 5.5;
+
+    private const double DecideSeconds = EvaluationTimetable.DecidedSeconds + UndecidedMarginSeconds;
 
     private readonly string contentDirectory;
     private GameEngine? engine;

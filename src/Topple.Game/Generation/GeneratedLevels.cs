@@ -149,8 +149,9 @@ public static class GeneratedLevels
     /// <summary>The blast radius of <paramref name="tier"/> against the first tier's.</summary>
     public static float ReachOf(int tier, string contentDirectory)
     {
-        int[] radius = TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName)).BuildingDamage;
-        return radius[0] > 0 ? radius[Math.Clamp(tier, 0, radius.Length - 1)] / (float)radius[0] : 1f;
+        TierTable tiers = TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName));
+        float first = tiers.BlastOf(0).ReachUnits;
+        return first > 0 ? tiers.BlastOf(Math.Clamp(tier, 0, tiers.LastTier)).ReachUnits / first : 1f;
     }
 
     /// <summary>Keeps a proven level and its solution in <paramref name="dataDirectory"/>; the solution last, so a

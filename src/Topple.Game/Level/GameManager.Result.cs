@@ -27,7 +27,8 @@ public sealed partial class GameManager
         StartRoutine(CheckForResult());
     }
 
-    /// <summary>Counts what is left of the current building on a fixed timetable and decides the firing.</summary>
+    /// <summary>Counts what is left of the current building on the <see cref="EvaluationTimetable"/> and decides the
+    /// firing.</summary>
     public IEnumerator CheckForResult()
     {
         // A second tap on fire while bombs are still going off starts a second evaluation of the same building;
@@ -36,7 +37,7 @@ public sealed partial class GameManager
         IsExplodingRightNow = true;
         SetResetInteractable(false);
 
-        yield return Wait.Seconds(2.5);
+        yield return Wait.Seconds(EvaluationTimetable.ResetButtonSeconds);
 
         ResetButton?.SetActive(true);
         if (FireButton != null)
@@ -44,7 +45,7 @@ public sealed partial class GameManager
         if (ResetButton != null)
             Engine.Tweens.Scale(ResetButton, ResetButtonScale, 1);
 
-        yield return Wait.Seconds(3);
+        yield return Wait.Seconds(EvaluationTimetable.CountSeconds - EvaluationTimetable.ResetButtonSeconds);
 
         // Past the last building the level is already won: nothing is left to count.
         if (!IsStillCurrent(building))
@@ -60,7 +61,7 @@ public sealed partial class GameManager
             yield break;
         }
 
-        yield return Wait.Seconds(2);
+        yield return Wait.Seconds(EvaluationTimetable.GuardSeconds - EvaluationTimetable.CountSeconds);
 
         if (!IsStillCurrent(building))
             yield break;
@@ -68,7 +69,7 @@ public sealed partial class GameManager
         DummeyBuildingManager? guard = BuidingNum < dummeyBuilding.Count ? dummeyBuilding[BuidingNum] : null;
         if (guard != null && guard.DamageCount > guard.MaxDamageCount)
         {
-            yield return Wait.Seconds(2);
+            yield return Wait.Seconds(EvaluationTimetable.DamagedGuardSeconds - EvaluationTimetable.GuardSeconds);
             DoubleReset = true;
             SetResetInteractable(true);
             UIManager.Instance?.ArrowPointing?.SetActive(true);
@@ -120,7 +121,7 @@ public sealed partial class GameManager
             OnGameWin();
         }
 
-        int amount = IsMultiBuilding ? Engine.Random.Range(120, 600) : Engine.Random.Range(300, 900);
+        int amount = (IsMultiBuilding ? BuildingAward.EachOfSeveral : BuildingAward.Lone).Draw(Engine.Random);
         int before = CoinManager.Instance?.Coins ?? 0;
         CoinManager.Instance?.AddCoin(amount);
         if (CoinManager.Instance is { } wallet && BuidingNum >= 0 && BuidingNum < Buildings.Count)

@@ -46,7 +46,7 @@ public static partial class LevelSceneBuilder
         audio.AddComponent<AudioManager>(a => a.sounds = SoundSynth.CreateCatalogue());
 
         SceneObject shopObject = scene.CreateObject("ShopManager");
-        TierTable? tiers = LoadTiers(scene.Engine.Log, ctx.ContentDirectory);
+        TierTable? tiers = ctx.Tiers;
         ShopManager shop = shopObject.AddComponent<ShopManager>(s =>
         {
             tiers?.ApplyTo(s);

@@ -43,7 +43,11 @@ public static partial class LevelSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(level);
-        var ctx = new BuildContext(scene, level, levelNumber, contentDirectory) { SolutionDirectory = solutionDirectory ?? contentDirectory };
+        var ctx = new BuildContext(scene, level, levelNumber, contentDirectory)
+        {
+            SolutionDirectory = solutionDirectory ?? contentDirectory,
+            Tiers = LoadTiers(scene.Engine.Log, contentDirectory),
+        };
 
         BuildWorld(ctx);
         for (int i = 0; i < level.Buildings!.Count; i++)
@@ -66,6 +70,9 @@ public static partial class LevelSceneBuilder
         public int LevelNumber { get; } = levelNumber;
         public string ContentDirectory { get; } = contentDirectory;
         public string SolutionDirectory { get; init; } = contentDirectory;
+
+        /// <summary>The bomb tiers, or null when the tier file could not be used.</summary>
+        public TierTable? Tiers { get; init; }
         public List<BuildingManager> Buildings { get; } = [];
 
         /// <summary>The dummy building guarding each target building, or null.</summary>

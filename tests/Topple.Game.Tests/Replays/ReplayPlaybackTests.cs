@@ -38,6 +38,9 @@ public sealed class ReplayPlaybackTests
         List<ReplayData> recorded = RecordPlay(level, tier, weakFirst, threads);
         Assert.NotEmpty(recorded);
         Assert.All(recorded, r => Assert.NotNull(r.Digest));
+        // The digest is taken when the evaluation counts the building.
+        Assert.All(recorded, r => Assert.InRange(r.Frames.Sum(f => f.Count * f.Seconds),
+            EvaluationTimetable.CountSeconds - 1e-6, EvaluationTimetable.CountSeconds + GameClock.FrameSeconds));
 
         foreach (ReplayData replay in recorded)
         {

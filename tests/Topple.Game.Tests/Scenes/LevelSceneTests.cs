@@ -164,11 +164,12 @@ public sealed class LevelSceneTests
         Assert.NotEqual(BuildingManager.BuildingLayer, bomb.Layer);
         Assert.NotNull(bomb.GetComponent<BoxCollider>());
         TNT tnt = bomb.GetComponent<TNT>()!;
-        Assert.Equal(TierTable.TierCount, tnt.BombModel.Count);
+        int tiers = TierTable.Load(Path.Combine(GameHost.ContentDirectory, LevelSceneBuilder.TierFileName)).Count;
+        Assert.Equal(tiers, tnt.BombModel.Count);
         Assert.All(tnt.BombModel, m => Assert.True(m.ChildCount >= 3));
         Assert.All(tnt.BombModel, m => Assert.All(m.Children.Take(3), p => Assert.NotNull(p.GetComponent<MeshRenderer>())));
-        Assert.Equal([true, false, false, false, false, false, false, false, false, false], tnt.BombModel.Select(m => m.ActiveSelf));
-        Assert.Equal(TierTable.TierCount, tnt.BombModel.Select(m => string.Join(";", m.Children.Select(p => $"{p.GetComponent<MeshRenderer>()!.Mesh.Name}{p.LocalScale}"))).Distinct().Count());
+        Assert.Equal(Enumerable.Range(0, tiers).Select(t => t == 0), tnt.BombModel.Select(m => m.ActiveSelf));
+        Assert.Equal(tiers, tnt.BombModel.Select(m => string.Join(";", m.Children.Select(p => $"{p.GetComponent<MeshRenderer>()!.Mesh.Name}{p.LocalScale}"))).Distinct().Count());
         Assert.True(tnt.layerMask.Contains(BuildingManager.BuildingLayer));
         Assert.True(tnt.ExplosionEffect!.SceneObject.Parent == bomb && tnt.Dust!.SceneObject.Parent == bomb);
 
