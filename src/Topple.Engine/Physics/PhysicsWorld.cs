@@ -30,6 +30,11 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> live = [];
     private readonly List<PhysicsBody> dirty = [];
     private World? world;
+
+    /// <summary>The solver's world, for the bench's probes of the solver's own timings and settings; null until
+    /// the first body exists. Game code never sees it.</summary>
+    internal World? SolverWorld => world;
+
     private double accumulatorSeconds;
     private long stepIndex;
 
