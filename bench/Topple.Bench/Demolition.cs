@@ -54,7 +54,7 @@ internal static class Demolition
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>Released fragments (dynamic rigid bodies tagged by the generator's name) and how many of them sleep.</summary>
+    /// <summary>Released fragments (dynamic rigid bodies named "Fragment" by the building builder) and how many of them sleep.</summary>
     public static (int Loose, int Sleeping) Sleepers(GameHost host) => Sleepers(host.Engine);
 
     public static (int Loose, int Sleeping) Sleepers(GameEngine engine)

@@ -108,10 +108,10 @@ public static class LevelGenerator
             BuildingData template = scene.Buildings[b];
             BuildingData building = Building(random, template, maxWidth, difficulty, grow);
             level.Buildings.Add(building);
-            float height = BuildingGenerator.HeightOf(building);
+            float height = BuildingBuilder.HeightOf(building);
             float[] position = building.Position!;
             tallest = MathF.Max(tallest, height);
-            widest = MathF.Max(widest, BuildingGenerator.FootprintOf(building).Width);
+            widest = MathF.Max(widest, BuildingBuilder.FootprintOf(building).Width);
             ViewpointData view = scene.Viewpoints![b];
             level.Viewpoints.Add(new ViewpointData
             {
@@ -296,7 +296,7 @@ public static class LevelGenerator
 
     private static DummyBuildingData Dummy(Mix random, DummyBuildingData template, BuildingData guarded, float difficulty)
     {
-        (float width, _) = BuildingGenerator.FootprintOf(guarded);
+        (float width, _) = BuildingBuilder.FootprintOf(guarded);
         float side = MathF.Sign(template.Position![0]) is 0 ? 1f : MathF.Sign(template.Position[0]);
         float dummyWidth = Snap(random.Range(3.4f, 4.6f));
         // The neighbour closes in as levels go on, so a careless blast reaches it.
@@ -322,7 +322,7 @@ public static class LevelGenerator
         float reach = MathF.Max(prop.Size![0], prop.Size[2]) / 2f + 1.5f;
         foreach (BuildingData b in level.Buildings!)
         {
-            (float w, float d) = BuildingGenerator.FootprintOf(b);
+            (float w, float d) = BuildingBuilder.FootprintOf(b);
             if (MathF.Abs(p[0] - b.Position![0]) < w / 2f + reach && MathF.Abs(p[2] - b.Position[2]) < d / 2f + reach)
                 return false;
         }

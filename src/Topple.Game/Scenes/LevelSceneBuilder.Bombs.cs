@@ -73,7 +73,7 @@ public static partial class LevelSceneBuilder
                 d.layerMask = dragMask;
             });
             bomb.AddComponent<CarryLook>(c => c.Body = body);
-            Vector3 suggested = BuildingGenerator.ToVector(data.Suggested!);
+            Vector3 suggested = BuildingBuilder.ToVector(data.Suggested!);
             bomb.AddComponent<PlacementHint>(h => h.Point = suggested);
 
             // Bombs of later viewpoints wait hidden until the camera has flown there.

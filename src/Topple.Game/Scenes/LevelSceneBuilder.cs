@@ -51,7 +51,7 @@ public static partial class LevelSceneBuilder
 
         BuildWorld(ctx);
         for (int i = 0; i < level.Buildings!.Count; i++)
-            ctx.Buildings.Add(BuildingGenerator.Build(scene, level.Buildings[i], i));
+            ctx.Buildings.Add(BuildingBuilder.Build(scene, level.Buildings[i], i));
         BuildDummyBuildings(ctx);
         BuildViewpoints(ctx);
         BuildCameraRig(ctx);
@@ -98,7 +98,7 @@ public static partial class LevelSceneBuilder
             {
                 Vector3 sum = Vector3.Zero;
                 foreach (BuildingData b in Level.Buildings!)
-                    sum += BuildingGenerator.ToVector(b.Position!);
+                    sum += BuildingBuilder.ToVector(b.Position!);
                 return sum / Level.Buildings.Count;
             }
         }
@@ -116,7 +116,7 @@ public static partial class LevelSceneBuilder
             int[] grid = d.Grid!;
             var description = new DummyBuildingDescription
             {
-                Position = BuildingGenerator.ToVector(d.Position!),
+                Position = BuildingBuilder.ToVector(d.Position!),
                 Width = size[0],
                 Depth = size[2],
                 Floors = grid[1],
@@ -127,7 +127,7 @@ public static partial class LevelSceneBuilder
                 Colors = d.Color == null ? [] : [UiBuilder.Hex(d.Color)],
                 MaxDamageCount = d.MaxDamageCount ?? 7,
             };
-            ctx.Guards[d.Guards!.Value] = DummyBuildingGenerator.Build(ctx.Scene, description, i);
+            ctx.Guards[d.Guards!.Value] = DummyBuildingBuilder.Build(ctx.Scene, description, i);
         }
     }
 
@@ -149,8 +149,8 @@ public static partial class LevelSceneBuilder
         var kerb = new Material("kerb", new Color(0.55f, 0.55f, 0.55f));
         foreach (BuildingData b in ctx.Level.Buildings!)
         {
-            (float w, float d) = BuildingGenerator.FootprintOf(b);
-            Vector3 p = BuildingGenerator.ToVector(b.Position!);
+            (float w, float d) = BuildingBuilder.FootprintOf(b);
+            Vector3 p = BuildingBuilder.ToVector(b.Position!);
             Quaternion yaw = MathUtil.AngleAxis(b.Yaw ?? 0f, Vector3.UnitY);
             SceneObject edge = scene.CreateObject("Plaza Kerb");
             edge.SetPositionAndRotation(p + new Vector3(0, 0.02f, 0), yaw);
@@ -166,8 +166,8 @@ public static partial class LevelSceneBuilder
         float playRadius = 0f;
         foreach (BuildingData b in ctx.Level.Buildings!)
         {
-            (float w, float d) = BuildingGenerator.FootprintOf(b);
-            Vector3 p = BuildingGenerator.ToVector(b.Position!) with { Y = 0 };
+            (float w, float d) = BuildingBuilder.FootprintOf(b);
+            Vector3 p = BuildingBuilder.ToVector(b.Position!) with { Y = 0 };
             playRadius = MathF.Max(playRadius, Vector3.Distance(p, centre) + 0.5f * MathF.Max(w, d));
         }
 
@@ -203,8 +203,8 @@ public static partial class LevelSceneBuilder
 
     private static void BuildProp(Scene scene, PropData prop)
     {
-        Vector3 p = BuildingGenerator.ToVector(prop.Position!);
-        Vector3 size = BuildingGenerator.ToVector(prop.Size!);
+        Vector3 p = BuildingBuilder.ToVector(prop.Position!);
+        Vector3 size = BuildingBuilder.ToVector(prop.Size!);
         SceneObject o = scene.CreateObject(prop.Kind switch { "tree" => "Tree", "cloud" => "Cloud", _ => "Block" });
         o.Position = p;
         switch (prop.Kind)
@@ -261,7 +261,7 @@ public static partial class LevelSceneBuilder
         {
             ViewpointData v = ctx.Level.Viewpoints[i];
             SceneObject target = ctx.Scene.CreateObject($"Viewpoint {i}");
-            target.Position = BuildingGenerator.ToVector(v.Target!);
+            target.Position = BuildingBuilder.ToVector(v.Target!);
             ctx.ViewpointTargets.Add(target);
             ctx.BombsByViewpoint.Add([]);
         }
@@ -343,8 +343,8 @@ public static partial class LevelSceneBuilder
         for (int i = 0; i < ctx.Buildings.Count; i++)
         {
             BuildingData data = ctx.Level.Buildings![i];
-            Vector3 foot = BuildingGenerator.ToVector(data.Position!);
-            float height = BuildingGenerator.HeightOf(data);
+            Vector3 foot = BuildingBuilder.ToVector(data.Position!);
+            float height = BuildingBuilder.HeightOf(data);
 
             ParticleEffect smoke = Effect(ctx.Scene, $"Smoke {i}", null,
                 new Color(0.75f, 0.72f, 0.68f, 0.9f), new Color(0.55f, 0.53f, 0.5f, 0f), 70, 5f, 3f, 1f, 3.5f, 1.5f);

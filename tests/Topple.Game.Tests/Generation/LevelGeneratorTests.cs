@@ -75,7 +75,7 @@ public sealed class LevelGeneratorTests
             if (!floors.Any(f => f.Beside == true))
                 continue;
             spanned++;
-            float[] bases = BuildingGenerator.BasesOf(b);
+            float[] bases = BuildingBuilder.BasesOf(b);
             int last = floors.FindLastIndex(f => f.Beside == true);
             // The floor over the last pair reaches across both supports and stands on them.
             FloorData span = floors[last + 1];

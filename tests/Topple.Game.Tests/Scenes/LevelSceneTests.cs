@@ -90,7 +90,7 @@ public sealed class LevelSceneTests
         {
             LevelFile file = LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, level));
             BuildingData b = file.Buildings![0];
-            string shape = $"{BuildingGenerator.HeightOf(b):0.0}/{b.Floors!.Count}/{b.Floors[0].Size![0]}x{b.Floors[0].Size![2]}/{string.Join(",", b.Colors!)}";
+            string shape = $"{BuildingBuilder.HeightOf(b):0.0}/{b.Floors!.Count}/{b.Floors[0].Size![0]}x{b.Floors[0].Size![2]}/{string.Join(",", b.Colors!)}";
             Assert.True(shapes.Add(shape), $"level {level} repeats a building: {shape}");
         }
     }
@@ -137,7 +137,7 @@ public sealed class LevelSceneTests
 
         // World boxes of the 2 x 2 x 2 fragments of a 4 x 2 x 4 floor: cells of 2 x 1 x 2.
         var boxes = shell.Children.Select(f => (Centre: f.Position, Half: f.LossyScale / 2)).ToList();
-        Assert.All(boxes, b => Assert.Equal(new Vector3(2f, 1f, 2f) * BuildingGenerator.FragmentFill / 2, b.Half));
+        Assert.All(boxes, b => Assert.Equal(new Vector3(2f, 1f, 2f) * BuildingBuilder.FragmentFill / 2, b.Half));
         for (int a = 0; a < boxes.Count; a++)
         {
             for (int b = a + 1; b < boxes.Count; b++)
