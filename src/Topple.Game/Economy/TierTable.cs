@@ -13,7 +13,7 @@ namespace Topple.Game;
 public sealed record TierTable(int[] Price, int[] Damage, int[] BuildingDamage, int[] BuildingExplosion, Color[] BombColor)
 {
     /// <summary>More tiers than this make a damaged file: every bomb carries a model for each tier.</summary>
-    public const int MaxTiers = 100;
+    public const int MaxTiers = 50;
 
     /// <summary>How many tiers the file holds.</summary>
     public int Count => Price.Length;
