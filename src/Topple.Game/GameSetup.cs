@@ -83,7 +83,7 @@ public static class GameSetup
         {
             int number = GeneratedLevels.NumberAfter(won);
             int style = GeneratedLevels.SceneOf(number);
-            if (style == level && generated.Ready(number, GeneratedLevels.PlayerTier(engine.Prefs)) is { } made)
+            if (style == level && generated.Ready(number, generated.PlayerTier(engine.Prefs)) is { } made)
             {
                 engine.Log.Info($"Level {number}: generated from seed {number}, attempt {made.Attempt}, in the style of scene {level}");
                 ChooseSolver(scene, made.Level, chooseSolver);

@@ -71,7 +71,7 @@ public sealed class Loading : Component
     /// winnable or cannot be.</summary>
     private IEnumerator WaitForProof(GeneratedLevelService generated, int number)
     {
-        int tier = GeneratedLevels.PlayerTier(Engine.Prefs);
+        int tier = generated.PlayerTier(Engine.Prefs);
         if (generated.Ready(number, tier) != null)
             yield break;
         generated.Prepare(number, tier);

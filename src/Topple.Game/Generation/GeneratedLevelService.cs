@@ -39,9 +39,22 @@ public sealed class GeneratedLevelService : IDisposable
         DataDirectory = dataDirectory;
         this.proverFactory = proverFactory;
         this.log = log;
+        lastTier = new Lazy<int>(() => GeneratedLevels.LastTierIn(contentDirectory));
     }
 
+    private readonly Lazy<int> lastTier;
+
     public string ContentDirectory { get; }
+
+    /// <summary>The highest tier of the content's tier file; 0 when the file cannot be used.</summary>
+    public int LastTier => lastTier.Value;
+
+    /// <summary>The upgrade tier the player owns, as saved; a damaged value is read as the nearest tier.</summary>
+    public int PlayerTier(PreferenceStore prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        return Math.Clamp(prefs.GetInt(SaveKeys.PurchaseIndex, 0), 0, LastTier);
+    }
 
     public string DataDirectory { get; }
 

@@ -54,11 +54,18 @@ public static class GeneratedLevels
         string.Create(CultureInfo.InvariantCulture, $"Preparing level {number}: making sure it can be won")
         + (string.IsNullOrEmpty(progress) ? "" : "\n" + progress);
 
-    /// <summary>The upgrade tier the player owns, as saved; a damaged value is read as the nearest tier.</summary>
-    public static int PlayerTier(Engine.PreferenceStore prefs)
+    /// <summary>The highest tier of the tier file in <paramref name="contentDirectory"/>; 0 when it cannot be used
+    /// (the level then says why when it loads).</summary>
+    public static int LastTierIn(string contentDirectory)
     {
-        ArgumentNullException.ThrowIfNull(prefs);
-        return Math.Clamp(prefs.GetInt(SaveKeys.PurchaseIndex, 0), 0, TierTable.LastTier);
+        try
+        {
+            return TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName)).LastTier;
+        }
+        catch (TierFileException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Name written into a generated level file: it says which number and scene it was made for.</summary>
@@ -76,10 +83,11 @@ public static class GeneratedLevels
     {
         ArgumentNullException.ThrowIfNull(prover);
         ArgumentOutOfRangeException.ThrowIfLessThan(tier, 0);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(tier, TierTable.LastTier);
+        TierTable tiers = TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(tier, tiers.LastTier);
         int scene = SceneOf(number);
         LevelFile style = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, scene));
-        float reach = ReachOf(tier, contentDirectory);
+        float reach = ReachOf(tiers, tier);
         int wanted = WantedPar(number, style);
         GeneratedLevel? best = null;
         int proven = 0;
@@ -147,9 +155,12 @@ public static class GeneratedLevels
     }
 
     /// <summary>The blast radius of <paramref name="tier"/> against the first tier's.</summary>
-    public static float ReachOf(int tier, string contentDirectory)
+    public static float ReachOf(int tier, string contentDirectory) =>
+        ReachOf(TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName)), tier);
+
+    private static float ReachOf(TierTable tiers, int tier)
     {
-        TierTable tiers = TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName));
+        ArgumentNullException.ThrowIfNull(tiers);
         float first = tiers.BlastOf(0).ReachUnits;
         return first > 0 ? tiers.BlastOf(Math.Clamp(tier, 0, tiers.LastTier)).ReachUnits / first : 1f;
     }

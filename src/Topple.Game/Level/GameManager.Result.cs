@@ -235,7 +235,7 @@ public sealed partial class GameManager
     /// is proven or cannot be.</summary>
     private IEnumerator WaitForProof(GeneratedLevelService generated, int number)
     {
-        int tier = GeneratedLevels.PlayerTier(Engine.Prefs);
+        int tier = generated.PlayerTier(Engine.Prefs);
         if (generated.Ready(number, tier) != null)
             yield break;
         generated.Prepare(number, tier);
@@ -279,7 +279,7 @@ public sealed partial class GameManager
         if (Engine.GetService<GeneratedLevelService>() is not { } generated)
             return;
         int won = SaveKeys.ReadCount(Engine.Prefs, SaveKeys.ActualLevel);
-        int tier = GeneratedLevels.PlayerTier(Engine.Prefs);
+        int tier = generated.PlayerTier(Engine.Prefs);
         for (int ahead = 1; ahead <= ProvenAhead; ahead++)
         {
             int afterWins = SaveKeys.Add(won, ahead);

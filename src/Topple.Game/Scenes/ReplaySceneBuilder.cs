@@ -23,9 +23,10 @@ public static class ReplaySceneBuilder
         if (replay.Level > GameSetup.LevelCount)
         {
             // A generated level is played from the file kept for its number, checked as the game checks it.
-            string? data = scene.Engine.GetService<GeneratedLevelService>()?.DataDirectory;
+            GeneratedLevelService? generated = scene.Engine.GetService<GeneratedLevelService>();
+            string? data = generated?.DataDirectory;
             string problem = "there is no data folder with kept levels";
-            GeneratedLevel? kept = data == null ? null : GeneratedLevels.TryLoad(data, contentDirectory, replay.Level, TierTable.LastTier, out problem);
+            GeneratedLevel? kept = data == null ? null : GeneratedLevels.TryLoad(data, contentDirectory, replay.Level, generated!.LastTier, out problem);
             if (kept == null)
             {
                 log.Error($"The replay cannot be played: level {replay.Level}: {problem}");
