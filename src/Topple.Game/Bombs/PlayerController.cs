@@ -54,10 +54,10 @@ public sealed class PlayerController : Component
         SceneObject.Rotation *= RotY;
     }
 
-    /// <summary>Fires the placed bombs, the first placed first.</summary>
+    /// <summary>Fires the placed bombs, the first placed first; refused while a firing is in progress.</summary>
     public void Expload()
     {
-        if (TntsByOrder.Count == 0)
+        if (TntsByOrder.Count == 0 || GameManager.Instance is { IsFiring: true })
             return;
         TntsByOrder.Reverse();
         IsExplode = true;
@@ -68,8 +68,8 @@ public sealed class PlayerController : Component
     public IEnumerator Exploading()
     {
         GameManager.Instance?.OnExplode();
-        // Bombs leave the list at the end of their own explosions and a second fire reverses it again, so walk
-        // the bombs as they stood when the walk began.
+        // Bombs leave the list at the end of their own explosions, so walk the bombs as they stood when the walk
+        // began.
         TNT[] order = [.. TntsByOrder];
         int[] generations = [.. order.Select(b => b.Generation)];
         Engine.FindObjectOfType<FiringRecorder>()?.OnFiring(order);

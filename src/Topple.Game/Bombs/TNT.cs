@@ -61,6 +61,8 @@ public sealed class TNT : Component
         if (IsExplode)
             return;
         IsExplode = true;
+        if (GameManager.Instance is { } level)
+            level.GetComponent<StarRating>()?.OnBombWentOff(level.BuidingNum);
         StartRoutine(Explode());
     }
 

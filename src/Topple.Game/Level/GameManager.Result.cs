@@ -19,10 +19,17 @@ public sealed partial class GameManager
     public const string StillStandingText = "Still standing: reset and try again";
     public const float StillStandingSeconds = 3f;
 
+    /// <summary>How the fire button looks while a firing is in progress: see-through, like a locked button.</summary>
+    public const float FireBusyAlpha = 0.35f;
+
+    /// <summary>From the fire tap until the evaluation of that firing has decided it. Meanwhile fire and Return
+    /// are refused: a second firing would set the same bombs off again, count them twice for the stars and start
+    /// a second evaluation of the same building.</summary>
+    public bool IsFiring { get; private set; }
+
     /// <summary>Called by the firing sequence when the player fires.</summary>
     public void OnExplode()
     {
-        GetComponent<StarRating>()?.OnFired(BuidingNum, PlayerController.Instance?.TntsByOrder.Count ?? 0);
         DepthCam?.SceneObject.SetActive(false);
         StartRoutine(CheckForResult());
     }
@@ -31,8 +38,33 @@ public sealed partial class GameManager
     /// firing.</summary>
     public IEnumerator CheckForResult()
     {
-        // A second tap on fire while bombs are still going off starts a second evaluation of the same building;
-        // once either has passed the building, the other has nothing left to decide.
+        SetFiring(true);
+        try
+        {
+            IEnumerator evaluation = Evaluate();
+            while (evaluation.MoveNext())
+                yield return evaluation.Current;
+        }
+        finally
+        {
+            SetFiring(false);
+        }
+    }
+
+    private void SetFiring(bool on)
+    {
+        IsFiring = on;
+        if (FireButton == null)
+            return;
+        if (FireButton.GetComponent<Button>() is { } button)
+            button.Interactable = !on;
+        if (FireButton.GetComponent<Image>() is { } image)
+            image.Color = image.Color.WithAlpha(on ? FireBusyAlpha : 1f);
+    }
+
+    private IEnumerator Evaluate()
+    {
+        // Bombs handed out again after the win can still be fired; past the last building there is nothing to decide.
         int building = BuidingNum;
         IsExplodingRightNow = true;
         SetResetInteractable(false);

@@ -127,7 +127,7 @@ public sealed class EvaluationTests
         level.Fire();
         level.RunTo(0.2);
         Assert.NotEmpty(level.Player.TntsByOrder);
-        level.Player.Expload(); // the bombs are still listed, so this starts a second evaluation
+        level.Player.Expload(); // the bombs are still listed, but a firing is in progress
         level.RunTo(Count - 0.5);
         level.LeaveStanding(OutcomeLevel.TargetDestroy);
         level.RunTo(12);
