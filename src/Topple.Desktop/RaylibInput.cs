@@ -1,10 +1,15 @@
+using System.Numerics;
 using Raylib_cs;
 using Topple.Engine;
 
 namespace Topple.Desktop;
 
-/// <summary>Copies the window's mouse and keys into the engine's input, once per frame before it runs.</summary>
-internal static class RaylibInput
+/// <summary>
+/// Queues what reached the window since the last poll of its events into the engine's input, in order, for the
+/// frames to take one press or release at a time (see <see cref="InputState.BeginQueuedFrame"/>). Call
+/// <see cref="Sample"/> once after every poll: raylib keeps only the state of the last one.
+/// </summary>
+internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
     [
@@ -17,21 +22,46 @@ internal static class RaylibInput
         (KeyboardKey.F12, Key.F12),
     ];
 
+    private readonly HashSet<Key> held = [];
+    private Vector2 lastPosition = new(float.NaN);
+
     /// <summary>The left mouse button is the pointer and the first touch (raylib reports no touches for it).</summary>
-    public static void Poll(InputState input)
+    public void Sample(InputState input)
     {
-        input.BeginFrame(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
-        foreach ((KeyboardKey rl, Key key) in Keys)
+        Vector2 at = Raylib.GetMousePosition();
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (at != lastPosition && !pressed && !released)
+            input.Enqueue(InputEvent.Move(at));
+        lastPosition = at;
+        if (pressed)
+            input.Enqueue(InputEvent.Down(at));
+        if (released)
+            input.Enqueue(InputEvent.Up(at));
+
+        // raylib queues every key press in order, also one already released before this poll; its key state
+        // would miss such a tap.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(rl))
-                input.PressKey(key);
+            foreach ((KeyboardKey rl, Key key) in Keys)
+            {
+                if ((int)rl != code)
+                    continue;
+                if (held.Contains(key))
+                    input.Enqueue(InputEvent.KeyRelease(key));
+                held.Add(key);
+                input.Enqueue(InputEvent.KeyPress(key));
+            }
         }
 
-        foreach ((KeyboardKey rl, Key key) in Keys)
+        foreach ((KeyboardKey _, Key key) in Keys)
         {
             // Two raylib keys can feed one engine key: it is held while either is.
-            if (input.GetKey(key) && !IsAnyDown(key))
-                input.ReleaseKey(key);
+            if (held.Contains(key) && !IsAnyDown(key))
+            {
+                held.Remove(key);
+                input.Enqueue(InputEvent.KeyRelease(key));
+            }
         }
     }
 

@@ -10,6 +10,8 @@ public sealed class InputState
 {
     private readonly HashSet<Key> keysDown = [];
     private readonly HashSet<Key> keysHeld = [];
+    private readonly Queue<InputEvent> queued = new();
+    private readonly HashSet<Key> keysThisFrame = [];
 
     public Vector2 PointerPosition { get; set; }
 
@@ -71,6 +73,62 @@ public sealed class InputState
     {
         keysDown.Remove(key);
         keysHeld.Remove(key);
+    }
+
+    /// <summary>Events that have reached the window and wait for a frame to take them.</summary>
+    public int QueuedEvents => queued.Count;
+
+    /// <summary>Queues an event as it reached the window; <see cref="BeginQueuedFrame"/> hands it to a frame.</summary>
+    public void Enqueue(InputEvent e) => queued.Enqueue(e);
+
+    /// <summary>
+    /// Starts a new frame from the queued events, in the order they came. A frame takes at most one press or
+    /// release of the pointer and at most one event of each key; the first event that would be a second one waits
+    /// for the next frame, together with everything queued after it. So a tap whose press and release came
+    /// between two frames is still a press in one frame and a release in the next, and a burst of taps is seen
+    /// tap by tap, however few frames a second the host manages.
+    /// </summary>
+    public void BeginQueuedFrame()
+    {
+        Vector2 position = PointerPosition;
+        bool held = PointerHeld;
+        bool pointerEdge = false, dragged = false;
+        int take = 0;
+        keysThisFrame.Clear();
+        foreach (InputEvent e in queued)
+        {
+            if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
+            {
+                if (!keysThisFrame.Add(e.Key))
+                    break;
+            }
+            else
+            {
+                bool edge = e.Kind != InputEventKind.PointerMove && held != (e.Kind == InputEventKind.PointerDown);
+                // A move with the button held is a drag step of its own before the release ends the drag.
+                if (pointerEdge || (edge && dragged))
+                    break;
+                dragged |= held && e.Position != position;
+                position = e.Position;
+                if (edge)
+                {
+                    held = !held;
+                    pointerEdge = true;
+                }
+            }
+
+            take++;
+        }
+
+        BeginFrame(position, held);
+        for (int i = 0; i < take; i++)
+        {
+            InputEvent e = queued.Dequeue();
+            if (e.Kind == InputEventKind.KeyDown)
+                PressKey(e.Key);
+            else if (e.Kind == InputEventKind.KeyUp)
+                ReleaseKey(e.Key);
+        }
     }
 
     /// <summary>Presses the pointer at <paramref name="position"/> for the next frame (scripted input).</summary>
