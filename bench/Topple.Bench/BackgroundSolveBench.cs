@@ -39,11 +39,11 @@ internal static class BackgroundSolveBench
             {
                 int[] numbers = [.. Enumerable.Range(30, 10)];
                 foreach (int n in numbers)
-                    background.Prepare(n, GeneratedLevels.LoadingScene(n - 1));
+                    background.Prepare(n, 0);
                 // Let the workers start and load their first level before the play begins.
                 Thread.Sleep(3000);
                 busy = Play(level);
-                bool still = numbers.Any(n => background.IsPreparing(n, GeneratedLevels.LoadingScene(n - 1)));
+                bool still = numbers.Any(n => background.IsPreparing(n));
                 Console.WriteLine($"  the background was {(still ? "still" : "NOT")} proving when the play ended");
             }
 
@@ -62,7 +62,7 @@ internal static class BackgroundSolveBench
     }
 
     private static GeneratedLevel Make(int number, SolverProver prover) =>
-        GeneratedLevels.Make(number, GeneratedLevels.LoadingScene(number - 1), GameHost.ContentDirectory, prover)
+        GeneratedLevels.Make(number, 0, GameHost.ContentDirectory, prover)
         ?? throw new InvalidOperationException($"Level {number} could not be proven.");
 
     /// <summary>The first building of the level, its stored solution dragged on and fired, in the live game's

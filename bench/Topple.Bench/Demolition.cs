@@ -21,9 +21,9 @@ internal static class Demolition
         BuildingManager building = engine.FindObjectOfType<BuildingManager>() ?? throw new InvalidOperationException("No building in the scene.");
         ShopManager shop = engine.FindObjectOfType<ShopManager>() ?? throw new InvalidOperationException("No shop in the scene.");
         int tier = shop.PurchaseIndex;
-        if (tier < 0 || tier >= shop.BuildingExplosion.Length)
-            throw new InvalidOperationException($"The shop has no explosion force for tier {tier}.");
-        float force = shop.BuildingExplosion[tier];
+        if (tier < 0 || tier >= shop.BuildingExplosion.Length || tier >= shop.BuildingDamage.Length)
+            throw new InvalidOperationException($"The shop has no blast for tier {tier}.");
+        TierBlast blast = TierBlast.Of(shop.BuildingDamage[tier], shop.BuildingExplosion[tier]);
         Vector3 centre = building.SceneObject.Position + new Vector3(0, 1.5f, -building.SubLevelsList[0].SceneObject.LossyScale.Z / 2 - 0.3f);
 
         var fragments = new List<SceneObject>();
@@ -46,7 +46,7 @@ internal static class Demolition
                 continue;
             fragment.SetParent(null, keepWorldPose: true);
             rb.IsKinematic = false;
-            rb.AddExplosionForce(force, centre, TNT.ForceRadiusUnits, 0f, ForceMode.Force);
+            blast.Throw(rb, centre);
             if (fragment.GetComponent<Revinding>() is { } rv)
                 rv.Enabled = true;
         }
@@ -54,7 +54,7 @@ internal static class Demolition
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>Released fragments (dynamic rigid bodies tagged by the generator's name) and how many of them sleep.</summary>
+    /// <summary>Released fragments (dynamic rigid bodies named "Fragment" by the building builder) and how many of them sleep.</summary>
     public static (int Loose, int Sleeping) Sleepers(GameHost host) => Sleepers(host.Engine);
 
     public static (int Loose, int Sleeping) Sleepers(GameEngine engine)

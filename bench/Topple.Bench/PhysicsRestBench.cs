@@ -6,8 +6,8 @@ using Topple.Testing;
 namespace Topple.Bench;
 
 /// <summary>
-/// A standing building's load on the solver: 3,000 kinematic fragments at rest (a grid with gaps, as the generator
-/// lays them out) and 500 dynamic boxes of debris dropped beside them, settling and then lying still.
+/// A standing building's load on the solver: 3,000 kinematic fragments at rest (a grid with gaps, as the building
+/// builder lays them out) and 500 dynamic boxes of debris dropped beside them, settling and then lying still.
 /// </summary>
 internal static class PhysicsRestBench
 {

@@ -6,7 +6,7 @@ using Topple.Testing;
 namespace Topple.Bench;
 
 /// <summary>
-/// Cost of building scenes: a 3,000-fragment building on its own (the generator), and each level scene whole,
+/// Cost of building scenes: a 3,000-fragment building on its own (the building builder), and each level scene whole,
 /// first run (with JIT) and the median of warm runs.
 /// </summary>
 internal static class SceneBuildBench
@@ -18,7 +18,7 @@ internal static class SceneBuildBench
         // Ten floors of 10 x 3 x 10 fragments.
         var floors = Enumerable.Range(0, 10).Select(_ => new FloorData { Size = [10f, 3f, 10f], Grid = [10, 3, 10], Target = 200 }).ToList();
         var building = new BuildingData { Position = [0f, 0f, 0f], Yaw = 0f, TargetDestroy = 900, Colors = ["#C8553D"], Floors = floors };
-        Measure("building of 3000 fragments", host => host.BuildScene("bench", scene => BuildingGenerator.Build(scene, building, 0)));
+        Measure("building of 3000 fragments", host => host.BuildScene("bench", scene => BuildingBuilder.Build(scene, building, 0)));
 
         for (int level = 1; level <= GameSetup.LevelCount; level++)
         {

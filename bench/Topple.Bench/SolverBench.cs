@@ -46,13 +46,20 @@ internal static class SolverBench
         List<Vector3> spots = alone.FindSpots(job);
         alone.PlayAll(job, [[spots[0]]]);
         var ms = new List<double>();
+        var cpu = new List<double>();
+        using Process self = Process.GetCurrentProcess();
         for (int i = 0; i < SampleCandidates; i++)
         {
+            self.Refresh();
+            TimeSpan cpuBefore = self.TotalProcessorTime;
             var watch = Stopwatch.StartNew();
             alone.PlayAll(job, [[spots[i * spots.Count / SampleCandidates]]]);
             ms.Add(watch.Elapsed.TotalMilliseconds);
+            self.Refresh();
+            cpu.Add((self.TotalProcessorTime - cpuBefore).TotalMilliseconds);
         }
 
-        Console.WriteLine($"  one candidate in one process (level 1, one bomb): {Stats.Summary(ms)}");
+        Console.WriteLine($"  one candidate in one process (level 1, one bomb): wall {Stats.Summary(ms)}");
+        Console.WriteLine($"  the same, CPU of the whole process: {Stats.Summary(cpu)}");
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Jitter2;
 using Topple.Engine;
 
@@ -57,9 +56,7 @@ internal sealed class StepProbe
     /// <summary>The Jitter world behind the facade; it exists once a body does.</summary>
     public static World WorldOf(GameEngine engine)
     {
-        FieldInfo field = typeof(PhysicsWorld).GetField("world", BindingFlags.NonPublic | BindingFlags.Instance)
-            ?? throw new InvalidOperationException("The physics facade keeps its world elsewhere now; update the probe.");
-        return field.GetValue(engine.Physics) as World
+        return engine.Physics.SolverWorld
             ?? throw new InvalidOperationException("The physics world does not exist yet: run a frame with a body first.");
     }
 

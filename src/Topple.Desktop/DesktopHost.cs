@@ -32,6 +32,16 @@ internal sealed class DesktopHost
     private string? pendingShot;
     private bool shotFailed;
 
+    /// <summary>The window's own mouse and keys, in live play only (recorded runs and the attract mode take none).</summary>
+    private RaylibInput? windowInput;
+
+    /// <summary>How often the host polls the window's events while it waits for the next frame: a tap whose
+    /// press and release both fall between two polls is lost to the windowing library, so the wait is cut short.</summary>
+    private const double InputPollSeconds = 0.004;
+
+    /// <summary>A close of the window seen by any poll: raylib forgets it at its next poll.</summary>
+    private bool closeSeen;
+
     /// <param name="install">Registers the scenes and returns the build index to open; the game's own setup
     /// unless a test or tool brings its own scene.</param>
     public DesktopHost(HostOptions options, Func<GameEngine, GameOptions, int>? install = null)
@@ -315,11 +325,13 @@ internal sealed class DesktopHost
         int framesLeft = options.Frames ?? -1;
         // The attract mode drives the pointer the way a player's mouse would, in place of the real one.
         AutoPilot? pilot = options.Autoplay ? new AutoPilot() : null;
+        windowInput = pilot == null && !pacer.FixedStep ? new RaylibInput() : null;
         var frameWatch = new System.Diagnostics.Stopwatch();
         Scene? directed = null;
         ReplayDirector? director = null;
         bool showAgain = false;
-        while (!Raylib.WindowShouldClose() && !e.QuitRequested)
+        closeSeen = false;
+        while (!closeSeen && !Raylib.WindowShouldClose() && !e.QuitRequested)
         {
             frameWatch.Restart();
             double now = realClock.Elapsed.TotalSeconds;
@@ -343,7 +355,7 @@ internal sealed class DesktopHost
                 if (framesLeft > 0 && --framesLeft == 0)
                     return shotFailed ? 1 : 0;
                 if (!pacer.FixedStep && e.TargetFrameRate > 0)
-                    WaitForNextFrame(realClock, frameStarted + 1.0 / e.TargetFrameRate);
+                    WaitForNextFrame(e, realClock, frameStarted + 1.0 / e.TargetFrameRate);
                 continue;
             }
 
@@ -352,7 +364,7 @@ internal sealed class DesktopHost
             else if (pacer.FixedStep)
                 e.Input.BeginFrame(e.Input.PointerPosition, held: false); // recorded runs take no live input
             else
-                RaylibInput.Poll(e.Input);
+                e.Input.BeginQueuedFrame();
             SharedLevelService.OpenDropped(e);
             if (director != null)
             {
@@ -374,7 +386,7 @@ internal sealed class DesktopHost
             if (frameDrawn)
                 DrawnFrames++;
             else
-                Raylib.PollInputEvents(); // drawing polls the window's events; a frame not drawn must do it itself
+                PollWindow(e); // drawing polls the window's events; a frame not drawn must do it itself
             LastFrameDrawn = frameDrawn;
             audio.Pump();
             FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
@@ -393,7 +405,7 @@ internal sealed class DesktopHost
             if (stop)
                 break;
             if (!pacer.FixedStep && e.TargetFrameRate > 0)
-                WaitForNextFrame(realClock, frameStarted + 1.0 / e.TargetFrameRate);
+                WaitForNextFrame(e, realClock, frameStarted + 1.0 / e.TargetFrameRate);
         }
 
         return 0;
@@ -410,13 +422,29 @@ internal sealed class DesktopHost
         Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
     }
 
-    /// <summary>Sleeps until <paramref name="due"/> on <paramref name="clock"/>; a swap that waited for the screen
-    /// leaves nothing to wait for.</summary>
-    private static void WaitForNextFrame(System.Diagnostics.Stopwatch clock, double due)
+    /// <summary>Sleeps until <paramref name="due"/> on <paramref name="clock"/>, polling the window's events meanwhile
+    /// in live play; a swap that waited for the screen leaves nothing to wait for.</summary>
+    private void WaitForNextFrame(GameEngine e, System.Diagnostics.Stopwatch clock, double due)
     {
-        double left = due - clock.Elapsed.TotalSeconds;
-        if (left > 0.0005)
-            Thread.Sleep(TimeSpan.FromSeconds(left));
+        for (double left = due - clock.Elapsed.TotalSeconds; left > 0.0005; left = due - clock.Elapsed.TotalSeconds)
+        {
+            if (windowInput == null)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left));
+                return;
+            }
+
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, InputPollSeconds)));
+            PollWindow(e);
+        }
+    }
+
+    /// <summary>Polls the window's events and queues what reached it for the coming frames.</summary>
+    private void PollWindow(GameEngine e)
+    {
+        Raylib.PollInputEvents();
+        closeSeen |= Raylib.WindowShouldClose();
+        windowInput?.Sample(e.Input);
     }
 
     /// <summary>One frame as the host runs it: its own keys first, read before the frame clears the key presses,
@@ -485,7 +513,9 @@ internal sealed class DesktopHost
         }
 
         double beforeSwap = drawWatch.Elapsed.TotalMilliseconds;
+        // The swap also polls the window's events.
         Raylib.EndDrawing();
+        windowInput?.Sample(e.Input);
         LastDrawMs = (scene, ui - scene, drawWatch.Elapsed.TotalMilliseconds - beforeSwap);
     }
 }

@@ -1,11 +1,16 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Topple.Engine;
 
 namespace Topple.Desktop;
 
-/// <summary>Copies the window's mouse and keys into the engine's input, once per frame before it runs.</summary>
-internal static class RaylibInput
+/// <summary>
+/// Queues what reached the window since the last poll of its events into the engine's input, in order, for the
+/// frames to take one press or release at a time (see <see cref="InputState.BeginQueuedFrame"/>). Call
+/// <see cref="Sample"/> once after every poll: raylib keeps only the state of the last one.
+/// </summary>
+internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
     [
@@ -26,52 +31,61 @@ internal static class RaylibInput
         (KeyboardKey.RightSuper, Key.Control),
     ];
 
-    /// <summary>Most characters taken from one frame's typing or pasting: a share code is far shorter.</summary>
-    private const int MaxTypedPerFrame = 20000;
+    private readonly HashSet<Key> held = [];
+    private Vector2 lastPosition = new(float.NaN);
 
     /// <summary>The left mouse button is the pointer and the first touch (raylib reports no touches for it).</summary>
-    public static void Poll(InputState input)
+    public void Sample(InputState input)
     {
-        input.BeginFrame(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
-        foreach ((KeyboardKey rl, Key key) in Keys)
-        {
-            if (Raylib.IsKeyPressed(rl))
-                input.PressKey(key);
-        }
+        Vector2 at = Raylib.GetMousePosition();
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (at != lastPosition && !pressed && !released)
+            input.Enqueue(InputEvent.Move(at));
+        lastPosition = at;
+        if (pressed)
+            input.Enqueue(InputEvent.Down(at));
+        if (released)
+            input.Enqueue(InputEvent.Up(at));
 
-        input.TypedText = Typed(input.GetKey(Key.Control) && Raylib.IsKeyPressed(KeyboardKey.V));
-        if (Raylib.IsFileDropped())
-            input.DroppedFiles = Dropped();
-
-        foreach ((KeyboardKey rl, Key key) in Keys)
+        // raylib queues every key press in order, also one already released before this poll; its key state
+        // would miss such a tap.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            // Two raylib keys can feed one engine key: it is held while either is.
-            if (input.GetKey(key) && !IsAnyDown(key))
-                input.ReleaseKey(key);
-        }
-    }
-
-    private static string Typed(bool paste)
-    {
-        var text = new System.Text.StringBuilder();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (text.Length < MaxTypedPerFrame && c is >= 32 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) && !char.IsControl((char)Math.Min(c, 0xFFFF)))
-                text.Append(char.ConvertFromUtf32(c));
-        }
-
-        if (paste && Raylib.GetClipboardText_() is { } clip)
-        {
-            foreach (char ch in clip)
+            if (code == (int)KeyboardKey.V && held.Contains(Key.Control) && Raylib.GetClipboardText_() is { } clip)
+                input.EnqueueText(clip);
+            foreach ((KeyboardKey rl, Key key) in Keys)
             {
-                if (text.Length >= MaxTypedPerFrame)
-                    break;
-                if (!char.IsControl(ch))
-                    text.Append(ch);
+                if ((int)rl != code)
+                    continue;
+                if (held.Contains(key))
+                    input.Enqueue(InputEvent.KeyRelease(key));
+                held.Add(key);
+                input.Enqueue(InputEvent.KeyPress(key));
             }
         }
 
-        return text.ToString();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is >= 32 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+                input.EnqueueText(char.ConvertFromUtf32(c));
+        }
+
+        if (Raylib.IsFileDropped())
+        {
+            foreach (string path in Dropped())
+                input.EnqueueDrop(path);
+        }
+
+        foreach ((KeyboardKey _, Key key) in Keys)
+        {
+            // Two raylib keys can feed one engine key: it is held while either is.
+            if (held.Contains(key) && !IsAnyDown(key))
+            {
+                held.Remove(key);
+                input.Enqueue(InputEvent.KeyRelease(key));
+            }
+        }
     }
 
     private static unsafe string[] Dropped()

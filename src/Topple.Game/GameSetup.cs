@@ -125,7 +125,8 @@ public static class GameSetup
         if (GeneratedLevels.IsGenerated(won) && engine.GetService<GeneratedLevelService>() is { } generated)
         {
             int number = GeneratedLevels.NumberAfter(won);
-            if (generated.Ready(number, level) is { } made)
+            int style = GeneratedLevels.SceneOf(number);
+            if (style == level && generated.Ready(number, generated.PlayerTier(engine.Prefs)) is { } made)
             {
                 engine.Log.Info($"Level {number}: generated from seed {number}, attempt {made.Attempt}, in the style of scene {level}");
                 ChooseSolver(scene, made.Level, chooseSolver);
@@ -134,7 +135,9 @@ public static class GameSetup
             }
 
             // The loading screen and the next-level button wait for the proof; a scene opened directly does not.
-            engine.Log.Warning($"Level {number} is not proven yet for scene {level}; the designed scene is played instead.");
+            engine.Log.Warning(style == level
+                ? $"Level {number} is not proven yet for scene {level}; the designed scene is played instead."
+                : $"Level {number} is made in the style of scene {style}, not {level}; the designed scene is played instead.");
         }
 
         LevelFile file;

@@ -24,8 +24,11 @@ public sealed class Playthrough
     /// <summary>A grid point counts as a spot only when the ray through it first meets the wall this close to it.</summary>
     private const float SnapToleranceUnits = 0.05f;
 
-    /// <summary>The evaluation decides within 9.5 s of the fire tap; this bounds a run that never decides.</summary>
-    private const double DecideSeconds = 15;
+    /// <summary>Bounds a run that never decides: the evaluation decides by the end of its timetable, and a run
+    /// still undecided this much later never will.</summary>
+    private const double UndecidedMarginSeconds = 5.5;
+
+    private const double DecideSeconds = EvaluationTimetable.DecidedSeconds + UndecidedMarginSeconds;
 
     private readonly string contentDirectory;
     private GameEngine? engine;
@@ -33,6 +36,15 @@ public sealed class Playthrough
     private LevelFile? level;
     private int levelNumber;
     private int tier;
+
+    /// <summary>
+    /// Stop a candidate as soon as its verdict can no longer change instead of playing on to the game's own verdict.
+    /// The result is the same either way; the full play is kept to show that.
+    /// </summary>
+    public bool StopsEarly { get; set; } = true;
+
+    /// <summary>Game seconds from the fire tap to the verdict of the last candidate played (0 when nothing stuck).</summary>
+    public double LastPlaySeconds { get; private set; }
 
     /// <param name="contentDirectory">Content folder with the bomb tiers.</param>
     /// <param name="seed">Seed of the game's random numbers in every candidate's engine.</param>
@@ -117,15 +129,71 @@ public sealed class Playthrough
                 placed++;
         }
 
+        LastPlaySeconds = 0;
         if (placed == 0)
             return new PlayResult(0, building.FragmentCount(), gm.TargetDestroy[0], false);
 
         Click(gm.FireButton!);
-        double end = Live.Clock.Time + DecideSeconds;
+        TNT[] fired = [.. PlayerController.Instance?.TntsByOrder ?? []];
+        double fireTime = Live.Clock.Time;
+        double end = fireTime + DecideSeconds;
         while (Live.Clock.Time < end && !building.IsBuildingDestroy && (GameManager.IsExplodingRightNow || !PlayerController.IsExplode))
+        {
             Frame(Vector2.Zero, false);
+            LastPlaySeconds = Live.Clock.Time - fireTime;
+            if (StopsEarly && Decided(gm, building, fired, placed) is { } early)
+                return early;
+        }
 
         return new PlayResult(placed, gm.child, gm.TargetDestroy[0], building.IsBuildingDestroy);
+    }
+
+    /// <summary>
+    /// The verdict, if nothing left to happen can change it. Fragments leave their floors only when a bomb goes
+    /// off or a floor falls below its target (taking every later floor with it), so once every bomb has gone off
+    /// and no floor is left to fall, the count the game takes at its count time is the count now. Beyond the count
+    /// only a dummy building can still fail the firing, and its damage only grows: past the limit the firing has
+    /// lost; within it, the firing wins once nothing in the world moves any more and no bomb is still at work.
+    /// </summary>
+    private PlayResult? Decided(GameManager gm, BuildingManager building, TNT[] fired, int placed)
+    {
+        if (!GameManager.IsExplodingRightNow || building.IsBuildingDestroy)
+            return null;
+        foreach (TNT bomb in fired)
+        {
+            if (!bomb.IsExplode)
+                return null;
+        }
+
+        if (!NoFloorLeftToFall(building))
+            return null;
+        int left = building.FragmentCount();
+        int target = gm.TargetDestroy[0];
+        if (left > target)
+            return new PlayResult(placed, left, target, false);
+        DummeyBuildingManager? guard = gm.dummeyBuilding.Count > 0 ? gm.dummeyBuilding[0] : null;
+        if (guard == null)
+            return new PlayResult(placed, left, target, true);
+        if (guard.DamageCount > guard.MaxDamageCount)
+            return new PlayResult(placed, left, target, false);
+        bool bombsAtWork = PlayerController.Instance is { } pc && pc.TntsByOrder.Count > 0;
+        return !bombsAtWork && Live.Physics.IsAtRest ? new PlayResult(placed, left, target, true) : null;
+    }
+
+    /// <summary>True when every floor from the first one below its target on is empty, so no collapse can release more.</summary>
+    private static bool NoFloorLeftToFall(BuildingManager building)
+    {
+        List<SubLevels> floors = building.SubLevelsList;
+        int k = floors.FindIndex(s => s.FragmentCount < s.Target);
+        if (k < 0)
+            return true;
+        for (int m = k; m < floors.Count; m++)
+        {
+            if (floors[m].FragmentCount > 0)
+                return false;
+        }
+
+        return true;
     }
 
     /// <summary>Builds the level afresh, as a process that has just opened it, and taps to start.</summary>

@@ -14,7 +14,7 @@ public sealed class BackgroundProverTests
         string game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Topple.exe" : "Topple");
         using var prover = new SolverProver(new WorkerPool(2, lowPriority: true, [game, BackgroundProver.WorkerArgument]), ownsPlayer: true);
 
-        GeneratedLevel? level = GeneratedLevels.Make(9, 1, Content, prover);
+        GeneratedLevel? level = GeneratedLevels.Make(9, 0, Content, prover);
 
         Assert.NotNull(level);
         Assert.True(prover.Replays(level.Level, 9, level.Solution, Content));

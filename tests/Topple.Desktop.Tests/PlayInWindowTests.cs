@@ -23,16 +23,22 @@ public sealed class PlayInWindowTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
     [PlayerInputFact]
-    public void A_player_drags_two_bombs_onto_the_building_presses_Return_and_wins_the_first_level()
+    public void A_player_drags_two_bombs_onto_the_building_clicks_fire_five_times_and_wins_the_first_level_with_two_bombs()
     {
         (Vector2 origin, Vector2 size) = SharedWindow.Run(() => (Raylib.GetWindowPosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())));
-        (Vector2 tap, List<(Vector2 From, Vector2 To)> drags) = Plan((int)size.X, (int)size.Y);
+        (Vector2 tap, List<(Vector2 From, Vector2 To)> drags, Vector2 fire) = Plan((int)size.X, (int)size.Y);
         Assert.Equal(2, drags.Count);
 
         string folder = Directory.CreateTempSubdirectory("topple-play").FullName;
         string log = Path.Combine(folder, DataFolder.LogFileName);
         GameSetup.ResetStatics();
-        var host = new DesktopHost(new HostOptions { Level = 1, DataDirectory = folder }) { UseOpenWindow = true };
+        string? summary = null;
+        var host = new DesktopHost(new HostOptions { Level = 1, DataDirectory = folder })
+        {
+            UseOpenWindow = true,
+            // Read on the window's thread, between its frames: the win panel's line under the stars.
+            FrameTimed = (e, _) => summary = e.Find("Stars Summary")?.GetComponent<Text>()?.Value ?? summary,
+        };
         Task<int> run = Task.Run(() => SharedWindow.Run(() => host.Run(TextWriter.Null)));
         using XTestInput x = XTestInput.TryOpen()!;
         try
@@ -68,10 +74,20 @@ public sealed class PlayInWindowTests
                 Frames(3);
             }
 
+            // Five clicks on fire in well under a second, then Return while the bombs still go off.
+            Move(fire);
+            for (int click = 0; click < 5; click++)
+            {
+                x.Button(down: true);
+                Frames(1);
+                x.Button(down: false);
+                Frames(2);
+            }
+
             x.ReturnKey(down: true);
             Frames(3);
             x.ReturnKey(down: false);
-            Until(() => File.Exists(log) && ReadShared(log).Contains("[info] Game Win", StringComparison.Ordinal), "the level to be won");
+            Until(() => File.Exists(log) && ReadShared(log).Contains("[info] Level 1 won", StringComparison.Ordinal), "the level to be won");
         }
         finally
         {
@@ -81,16 +97,18 @@ public sealed class PlayInWindowTests
 
         Assert.Equal(0, run.Wait(Patience) ? run.Result : -1);
         string lines = ReadShared(log);
-        // Both bombs went off on the building, and Return fired them once, through the fire button.
+        // Both bombs went off on the building once, and neither the later clicks nor Return fired again.
         Assert.Equal(2, CountOf(lines, "[info] Index "));
-        Assert.Equal(1, CountOf(lines, "[info] Fire Called"));
+        Assert.Equal(0, CountOf(lines, "[info] Fire Called"));
+        Assert.Equal(1, CountOf(lines, "[info] Level 1 won with 2 bombs, par 1: 2 stars"));
+        Assert.Equal("2 bombs, par 1", summary);
         Assert.True(GameManager.IsGameWin);
         Assert.Equal(1, host.Engine!.Prefs.GetInt(SaveKeys.ActualLevel, 0));
     }
 
     /// <summary>Where a player taps to start and drags each bomb of the first level, found on a headless copy of
     /// the level laid out for the same window.</summary>
-    private static (Vector2 Tap, List<(Vector2 From, Vector2 To)> Drags) Plan(int width, int height)
+    private static (Vector2 Tap, List<(Vector2 From, Vector2 To)> Drags, Vector2 Fire) Plan(int width, int height)
     {
         GameSetup.ResetStatics();
         var engine = new GameEngine();
@@ -112,10 +130,52 @@ public sealed class PlayInWindowTests
         Assert.Empty(engine.UiElementsAt(tap));
         List<(Vector2, Vector2)> drags = [.. CamPosManager.Instance!.camDetails[0].Bomb
             .Select(b => (Screen(b.Position), Screen(b.GetComponent<PlacementHint>()!.Point)))];
+        (Vector2 min, Vector2 max) = GameManager.Instance!.FireButton!.ScreenRect();
         engine.Shutdown();
         GameSetup.ResetStatics();
-        return (tap, drags);
+        return (tap, drags, (min + max) / 2);
     }
+
+    [PlayerInputFact]
+    public void Key_taps_that_come_between_two_polls_are_each_seen() => SharedWindow.Run(() =>
+    {
+        using XTestInput x = XTestInput.TryOpen()!;
+        var input = new InputState();
+        var window = new RaylibInput();
+        Raylib.PollInputEvents();
+        window.Sample(input);
+        while (input.QueuedEvents > 0)
+            input.BeginQueuedFrame();
+
+        // Two taps of Return, pressed and released before the window polls again (a little apart: a release
+        // and a press within 20 ms the windowing library takes for the key's own repeat).
+        for (int i = 0; i < 2; i++)
+        {
+            x.ReturnKey(down: true);
+            Thread.Sleep(30);
+            x.ReturnKey(down: false);
+            Thread.Sleep(30);
+        }
+
+        // They reach the window together; polled until they are in (the first poll normally has them all).
+        DateTime deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (input.QueuedEvents < 4 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+            Raylib.PollInputEvents();
+            window.Sample(input);
+        }
+
+        int presses = 0;
+        for (int frame = 0; frame < 6; frame++)
+        {
+            input.BeginQueuedFrame();
+            presses += input.GetKeyDown(Key.Return) ? 1 : 0;
+        }
+
+        Assert.Equal(2, presses);
+        Assert.False(input.GetKey(Key.Return));
+    });
 
     private static void Until(Func<bool> condition, string what)
     {

@@ -171,7 +171,8 @@ public sealed unsafe class WindowTests
 
         Raylib.SetMousePosition((int)at.X, (int)at.Y);
         Raylib.PollInputEvents();
-        RaylibInput.Poll(engine.Input);
+        new RaylibInput().Sample(engine.Input);
+        engine.Input.BeginQueuedFrame();
 
         Assert.Equal(at, engine.Input.PointerPosition);
         Assert.False(engine.Input.PointerHeld);

@@ -50,6 +50,54 @@ public class InputTests
         Assert.True(input.GetKeyDown(Key.Return));
     }
 
+    [Theory]
+    // what reached the window between two frames; what each following frame sees
+    [InlineData("down 10,10; up 10,10", "down 10,10 | up 10,10 | - 10,10")]
+    [InlineData("down 1,1; up 1,1; down 2,2; up 2,2; down 3,3; up 3,3", "down 1,1 | up 1,1 | down 2,2 | up 2,2 | down 3,3 | up 3,3 | - 3,3")]
+    [InlineData("move 5,5; move 6,6; down 6,6; move 20,20; up 20,20", "down 6,6 | held 20,20 | up 20,20")]
+    [InlineData("key Return; unkey Return; key Return; unkey Return", "- 0,0 Return | - 0,0 | - 0,0 Return | - 0,0")]
+    [InlineData("down 4,4; key Return; up 4,4; unkey Return", "down 4,4 Return | up 4,4 | - 4,4")]
+    [InlineData("", "- 0,0")]
+    public void Queued_events_reach_the_frames_in_order_one_press_or_release_a_frame(string events, string frames)
+    {
+        var (host, _) = World.Empty();
+        InputState input = host.Engine.Input;
+        foreach (string e in events.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            input.Enqueue(Parse(e));
+
+        var seen = new List<string>();
+        foreach (string _ in frames.Split('|'))
+        {
+            input.BeginQueuedFrame();
+            string pointer = input.PointerDown ? "down" : input.PointerUp ? "up" : input.PointerHeld ? "held" : "-";
+            seen.Add($"{pointer} {input.PointerPosition.X},{input.PointerPosition.Y}{(input.GetKeyDown(Key.Return) ? " Return" : "")}");
+            host.RunFrame();
+        }
+
+        Assert.Equal(frames, string.Join(" | ", seen));
+        Assert.Equal(0, input.QueuedEvents);
+        Assert.False(input.GetKey(Key.Return));
+    }
+
+    private static InputEvent Parse(string e)
+    {
+        string[] parts = e.Split(' ');
+        if (parts[0] is "key" or "unkey")
+        {
+            Key key = Enum.Parse<Key>(parts[1]);
+            return parts[0] == "key" ? InputEvent.KeyPress(key) : InputEvent.KeyRelease(key);
+        }
+
+        float[] xy = [.. parts[1].Split(',').Select(float.Parse)];
+        var at = new Vector2(xy[0], xy[1]);
+        return parts[0] switch
+        {
+            "down" => InputEvent.Down(at),
+            "up" => InputEvent.Up(at),
+            _ => InputEvent.Move(at),
+        };
+    }
+
     [Fact]
     public void The_safe_area_is_the_whole_window_unless_a_host_says_otherwise()
     {

@@ -150,6 +150,28 @@ public class UiTests
         Assert.Equal(["left"], ui.Clicks);
     }
 
+    [Fact]
+    public void Taps_that_came_between_two_frames_are_each_a_click()
+    {
+        Ui ui = TwoButtons();
+        InputState input = ui.Host.Engine.Input;
+        for (int i = 0; i < 3; i++)
+        {
+            input.Enqueue(InputEvent.Down(Ui.OverLeft));
+            input.Enqueue(InputEvent.Up(Ui.OverLeft));
+        }
+
+        input.Enqueue(InputEvent.Down(Ui.OverRight));
+        input.Enqueue(InputEvent.Up(Ui.OverRight));
+        for (int i = 0; i < 10; i++)
+        {
+            input.BeginQueuedFrame();
+            ui.Host.RunFrame();
+        }
+
+        Assert.Equal(["left", "left", "left", "right"], ui.Clicks);
+    }
+
     [Theory]
     [InlineData("left to right")]
     [InlineData("left to outside")]

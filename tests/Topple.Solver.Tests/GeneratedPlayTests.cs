@@ -9,7 +9,7 @@ namespace Topple.Solver.Tests;
 public sealed class GeneratedPlayTests
 {
     [Fact]
-    public void From_a_save_with_eight_wins_the_attract_mode_plays_generated_levels_nine_to_twelve_and_wins_each()
+    public void From_a_save_with_eight_wins_the_attract_mode_plays_generated_levels_nine_to_twelve_and_wins_each_and_the_tool_makes_the_same_files()
     {
         using var data = new ContentCopy();
         var host = new GameHost();
@@ -30,8 +30,8 @@ public sealed class GeneratedPlayTests
                 Run(host, pilot, generated, () => host.Prefs.GetInt(SaveKeys.ActualLevel, 0) == number, 6000, $"level {number} won");
 
                 int scene = int.Parse(host.Scene.Name, System.Globalization.CultureInfo.InvariantCulture);
-                Assert.InRange(scene, 1, GameSetup.LevelCount);
-                GeneratedLevel level = generated.Ready(number, scene)!;
+                Assert.Equal(GeneratedLevels.SceneOf(number), scene);
+                GeneratedLevel level = generated.Ready(number, 0)!;
                 Assert.NotNull(level);
                 Assert.Equal(number, host.Scene.Engine.FindObjectOfType<StarRating>()!.LevelNumber);
                 Assert.Equal(level.Solution.Par, host.Scene.Engine.FindObjectOfType<StarRating>()!.Par);
@@ -42,6 +42,20 @@ public sealed class GeneratedPlayTests
 
             Assert.DoesNotContain(host.Log.Lines, l => l.Message.Contains("designed scene is played instead", StringComparison.Ordinal));
             Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
+            // The next-level button waited over the level scene, never on the loading screen.
+            Assert.DoesNotContain(host.Log.Lines, l => l.Message.StartsWith("The loading screen waits", StringComparison.Ordinal)
+                && !l.Message.StartsWith("The loading screen waits for level 9 ", StringComparison.Ordinal));
+
+            // The level tool makes the same files for a tier-0 player, byte for byte.
+            using var tool = new ContentCopy();
+            string made = Path.Combine(tool.Root, "made");
+            var output = new StringWriter();
+            Assert.Equal(0, new Topple.Levels.LevelTool(output, new StringWriter(), () => new WorkerPool(4)).VerifyGenerated(GameHost.ContentDirectory, 9, 12, made));
+            for (int number = 9; number <= 12; number++)
+            {
+                Assert.Equal(File.ReadAllBytes(LevelFileLoader.PathOf(data.Root, number)), File.ReadAllBytes(LevelFileLoader.PathOf(made, number)));
+                Assert.Equal(File.ReadAllBytes(SolutionFiles.PathOf(data.Root, number)), File.ReadAllBytes(SolutionFiles.PathOf(made, number)));
+            }
         }
         finally
         {
@@ -50,7 +64,8 @@ public sealed class GeneratedPlayTests
         }
     }
 
-    /// <summary>Runs frames with the pilot at the wheel; while the loading screen waits for a proof, waits with it.</summary>
+    /// <summary>Runs frames with the pilot at the wheel; while the loading screen or the win panel waits for a proof,
+    /// waits with it.</summary>
     private static void Run(GameHost host, AutoPilot pilot, GeneratedLevelService generated, Func<bool> done, int maxFrames, string what)
     {
         for (int i = 0; i < maxFrames; i++)
@@ -59,7 +74,7 @@ public sealed class GeneratedPlayTests
             host.Engine.RunFrame(GameClock.FrameSeconds);
             if (done())
                 return;
-            if (host.Scene.Name == "Loading")
+            if (host.Scene.Name == "Loading" || GameManager.IsGameWin)
                 Assert.True(generated.WaitUntilIdle(TimeSpan.FromMinutes(3)), "a level took more than three minutes to prove");
         }
 

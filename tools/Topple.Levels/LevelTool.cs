@@ -139,11 +139,12 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
     }
 
     /// <summary>
-    /// Generates and proves levels <paramref name="from"/> to <paramref name="to"/>, each in the style of the scene
-    /// the loading screen gives its number; with <paramref name="outputDirectory"/> keeps each proven one there as
-    /// the game keeps them. Returns 0 when every number got a proven level.
+    /// Generates and proves levels <paramref name="from"/> to <paramref name="to"/> for a player of tier
+    /// <paramref name="tier"/>, each exactly the file the game makes for that number and tier; with
+    /// <paramref name="outputDirectory"/> keeps each proven one there as the game keeps them. Returns 0 when every
+    /// number got a proven level.
     /// </summary>
-    public int VerifyGenerated(string contentDirectory, int from, int to, string? outputDirectory)
+    public int VerifyGenerated(string contentDirectory, int from, int to, string? outputDirectory, int tier = VerifyTier)
     {
         if (from < LevelGenerator.FirstGeneratedLevel || to < from)
         {
@@ -158,11 +159,11 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
         for (int n = from; n <= to; n++)
         {
             var clock = Stopwatch.StartNew();
-            int scene = GeneratedLevels.LoadingScene(n - 1);
+            int scene = GeneratedLevels.SceneOf(n);
             GeneratedLevel? level;
             try
             {
-                level = GeneratedLevels.Make(n, scene, contentDirectory, prover, output.WriteLine);
+                level = GeneratedLevels.Make(n, tier, contentDirectory, prover, output.WriteLine);
             }
             catch (LevelFileException e)
             {
@@ -174,7 +175,7 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
             string seconds = $"{clock.Elapsed.TotalSeconds:0} s";
             if (level == null)
             {
-                output.WriteLine($"level {n}: NOT proven: no winnable attempt of {GeneratedLevels.MaxAttempts} in the style of scene {scene}, {seconds}");
+                output.WriteLine($"level {n}: NOT proven at tier {tier}: no winnable attempt of {GeneratedLevels.MaxAttempts} in the style of scene {scene}, {seconds}");
                 failing.Add(n);
                 continue;
             }

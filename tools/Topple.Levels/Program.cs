@@ -12,7 +12,7 @@ public static class Program
         var content = new Option<string?>("--content") { Description = "Content folder (default: ./content, else the one beside the tool).", HelpName = "DIR" };
         var write = new Option<bool>("--write") { Description = "Store each proven level's solution in content/solutions." };
         var workers = new Option<int>("--workers") { Description = "Worker processes (default: one per core).", HelpName = "N" };
-        var tier = new Option<int>("--tier") { Description = "Bomb tier, 0 to 9.", HelpName = "T" };
+        var tier = new Option<int>("--tier") { Description = "Bomb tier, 0 to 9 (with verify --generated: the tier of the player the levels are made for).", HelpName = "T" };
         tier.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() is < 0 or > 9)
@@ -27,7 +27,7 @@ public static class Program
         });
         var output = new Option<string?>("--output") { Description = "With --generated: keep each proven level and its solution in DIR/levels and DIR/solutions.", HelpName = "DIR" };
 
-        var verify = new Command("verify", "Prove every level of the content folder winnable at tier 0.") { content, write, workers, generated, output };
+        var verify = new Command("verify", "Prove every level of the content folder winnable at tier 0.") { content, write, workers, generated, output, tier };
         Func<ICandidatePlayer> Pool(ParseResult r) => () => new WorkerPool(r.GetValue(workers));
 
         var solve = new Command("solve", "Solve level N and print where each bomb goes.") { level, content, tier, workers };
@@ -39,7 +39,7 @@ public static class Program
             if (Range(r.GetValue(generated)) is not { } range)
                 return tool.Verify(dir, r.GetValue(write));
             string? into = r.GetValue(output) is { } o ? Path.GetFullPath(o) : null;
-            return tool.VerifyGenerated(dir, range.From, range.To, into);
+            return tool.VerifyGenerated(dir, range.From, range.To, into, r.GetValue(tier));
         });
 
         var file = new Argument<string>("FILE") { Description = "A level file (.json) or a shared level (.topple)." };

@@ -10,6 +10,8 @@ public sealed class InputState
 {
     private readonly HashSet<Key> keysDown = [];
     private readonly HashSet<Key> keysHeld = [];
+    private readonly Queue<InputEvent> queued = new();
+    private readonly HashSet<Key> keysThisFrame = [];
 
     public Vector2 PointerPosition { get; set; }
 
@@ -35,6 +37,32 @@ public sealed class InputState
 
     /// <summary>Files dropped on the window in this frame, as the host names them.</summary>
     public IReadOnlyList<string> DroppedFiles { get; set; } = [];
+
+    /// <summary>Most characters one frame takes from the queue: a share code is far shorter.</summary>
+    public const int MaxTypedPerFrame = 20000;
+
+    private readonly System.Text.StringBuilder pendingText = new();
+    private readonly List<string> pendingDrops = [];
+
+    /// <summary>Queues typed or pasted text for the next queued frame; control characters are left out and
+    /// anything past <see cref="MaxTypedPerFrame"/> is dropped.</summary>
+    public void EnqueueText(string text)
+    {
+        foreach (char c in text ?? "")
+        {
+            if (pendingText.Length >= MaxTypedPerFrame)
+                return;
+            if (!char.IsControl(c))
+                pendingText.Append(c);
+        }
+    }
+
+    /// <summary>Queues a file dropped on the window for the next queued frame.</summary>
+    public void EnqueueDrop(string path)
+    {
+        if (!string.IsNullOrEmpty(path) && pendingDrops.Count < 8)
+            pendingDrops.Add(path);
+    }
 
     /// <summary>Any key pressed in this frame or still held.</summary>
     public bool AnyKey => keysDown.Count > 0 || keysHeld.Count > 0;
@@ -81,6 +109,66 @@ public sealed class InputState
         keysHeld.Remove(key);
     }
 
+    /// <summary>Events that have reached the window and wait for a frame to take them.</summary>
+    public int QueuedEvents => queued.Count;
+
+    /// <summary>Queues an event as it reached the window; <see cref="BeginQueuedFrame"/> hands it to a frame.</summary>
+    public void Enqueue(InputEvent e) => queued.Enqueue(e);
+
+    /// <summary>
+    /// Starts a new frame from the queued events, in the order they came. A frame takes at most one press or
+    /// release of the pointer and at most one event of each key; the first event that would be a second one waits
+    /// for the next frame, together with everything queued after it. So a tap whose press and release came
+    /// between two frames is still a press in one frame and a release in the next, and a burst of taps is seen
+    /// tap by tap, however few frames a second the host manages.
+    /// </summary>
+    public void BeginQueuedFrame()
+    {
+        Vector2 position = PointerPosition;
+        bool held = PointerHeld;
+        bool pointerEdge = false, dragged = false;
+        int take = 0;
+        keysThisFrame.Clear();
+        foreach (InputEvent e in queued)
+        {
+            if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
+            {
+                if (!keysThisFrame.Add(e.Key))
+                    break;
+            }
+            else
+            {
+                bool edge = e.Kind != InputEventKind.PointerMove && held != (e.Kind == InputEventKind.PointerDown);
+                // A move with the button held is a drag step of its own before the release ends the drag.
+                if (pointerEdge || (edge && dragged))
+                    break;
+                dragged |= held && e.Position != position;
+                position = e.Position;
+                if (edge)
+                {
+                    held = !held;
+                    pointerEdge = true;
+                }
+            }
+
+            take++;
+        }
+
+        BeginFrame(position, held);
+        TypedText = pendingText.ToString();
+        pendingText.Clear();
+        DroppedFiles = [.. pendingDrops];
+        pendingDrops.Clear();
+        for (int i = 0; i < take; i++)
+        {
+            InputEvent e = queued.Dequeue();
+            if (e.Kind == InputEventKind.KeyDown)
+                PressKey(e.Key);
+            else if (e.Kind == InputEventKind.KeyUp)
+                ReleaseKey(e.Key);
+        }
+    }
+
     /// <summary>Presses the pointer at <paramref name="position"/> for the next frame (scripted input).</summary>
     public void Press(Vector2 position) => BeginFrame(position, held: true);
 
@@ -101,5 +189,7 @@ public sealed class InputState
         TouchCount = PointerHeld ? 1 : 0;
         FirstTouchPhase = PointerHeld ? TouchPhase.Stationary : TouchPhase.None;
         keysDown.Clear();
+        TypedText = "";
+        DroppedFiles = [];
     }
 }

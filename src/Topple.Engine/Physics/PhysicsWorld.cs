@@ -30,6 +30,11 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> live = [];
     private readonly List<PhysicsBody> dirty = [];
     private World? world;
+
+    /// <summary>The solver's world, for the bench's probes of the solver's own timings and settings; null until
+    /// the first body exists. Game code never sees it.</summary>
+    internal World? SolverWorld => world;
+
     private double accumulatorSeconds;
     private long stepIndex;
 
@@ -254,7 +259,3 @@ public sealed partial class PhysicsWorld
         }
     }
 }
-
-/// <summary>Counts of a <see cref="PhysicsWorld"/>: objects it tracks, bodies in the simulation, bodies and shapes
-/// of the physics engine, its islands, and the entries of its working lists.</summary>
-public readonly record struct PhysicsCounts(int Tracked, int Live, int EngineBodies, int EngineShapes, int Islands, int WorkingEntries);

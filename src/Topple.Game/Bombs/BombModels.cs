@@ -4,11 +4,15 @@ using Topple.Engine;
 namespace Topple.Game;
 
 /// <summary>
-/// The ten bomb bodies, one per upgrade tier, each made of simple parts. The first three parts of every model
-/// are its body (the shop tints them with the tier's colour); later parts keep their own colours.
+/// The bomb bodies, one per upgrade tier, each made of simple parts; tiers past the designed ones wear the last
+/// design. The first three parts of every model are its body (the shop tints them with the tier's colour); later
+/// parts keep their own colours.
 /// </summary>
 public static class BombModels
 {
+    /// <summary>How many bodies are designed, tier 0 first.</summary>
+    public const int DesignCount = 10;
+
     private const float ModelScale = 0.13f;
 
     private static readonly Material Fuse = new("fuse", new Color(0.25f, 0.2f, 0.15f));

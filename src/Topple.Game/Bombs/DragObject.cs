@@ -52,8 +52,14 @@ public sealed class DragObject : Component, IPointerHandler
         tnt = GetComponent<TNT>();
     }
 
+    /// <summary>A bomb that has gone off is hidden until the reset; its collider must not hand it to the pointer,
+    /// or it could be carried home and counted as a bomb to place again.</summary>
+    private bool IsSpent => tnt is { IsExplode: true };
+
     public void OnPointerDown()
     {
+        if (IsSpent)
+            return;
         AM?.Play("BombClick");
         IsCarried = true;
         // Caught on its way home: the finger has it now.
@@ -67,7 +73,7 @@ public sealed class DragObject : Component, IPointerHandler
 
     public void OnPointerDrag()
     {
-        if (Engine.MainCamera is not { } cam)
+        if (IsSpent || Engine.MainCamera is not { } cam)
             return;
         ray = cam.ScreenPointToRay(Engine.Input.PointerPosition);
         if (!Engine.Physics.Raycast(ray, RayLengthUnits, layerMask, out RaycastHit found))
@@ -105,6 +111,8 @@ public sealed class DragObject : Component, IPointerHandler
         IsCarried = false;
         PlayerController.IsScreenMoving = true;
         Outline?.SetActive(false);
+        if (IsSpent)
+            return;
 
         if (IsOnBuilding)
         {

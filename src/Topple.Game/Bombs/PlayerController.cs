@@ -10,7 +10,6 @@ public readonly record struct OrbitTouch(TouchPhase Phase, Vector2 DeltaPosition
 /// <summary>On the camera pivot: orbit by swiping, the bomb lists of the viewpoint, and the firing sequence.</summary>
 public sealed class PlayerController : Component
 {
-    public const double FiringIntervalSeconds = 0.4;
     public const double DemolishDelaySeconds = 0.1;
     public const float SmokeDelaySeconds = 1.5f;
     public const int PeekPulseMilliseconds = 40;
@@ -55,28 +54,28 @@ public sealed class PlayerController : Component
         SceneObject.Rotation *= RotY;
     }
 
-    /// <summary>Fires the placed bombs, the first placed first.</summary>
+    /// <summary>Fires the placed bombs, the first placed first; refused while a firing is in progress.</summary>
     public void Expload()
     {
-        if (TntsByOrder.Count == 0)
+        if (TntsByOrder.Count == 0 || GameManager.Instance is { IsFiring: true })
             return;
         TntsByOrder.Reverse();
         IsExplode = true;
         StartRoutine(Exploading());
     }
 
-    /// <summary>The firing sequence: one bomb every 0.4 s, then the demolition sound and the smoke.</summary>
+    /// <summary>The firing sequence: one bomb every <see cref="EvaluationTimetable.BombIntervalSeconds"/>, then the demolition sound and the smoke.</summary>
     public IEnumerator Exploading()
     {
         GameManager.Instance?.OnExplode();
-        // Bombs leave the list at the end of their own explosions and a second fire reverses it again, so walk
-        // the bombs as they stood when the walk began.
+        // Bombs leave the list at the end of their own explosions, so walk the bombs as they stood when the walk
+        // began.
         TNT[] order = [.. TntsByOrder];
         int[] generations = [.. order.Select(b => b.Generation)];
         Engine.FindObjectOfType<FiringRecorder>()?.OnFiring(order);
         for (int i = 0; i < order.Length; i++)
         {
-            yield return Wait.Seconds(FiringIntervalSeconds);
+            yield return Wait.Seconds(EvaluationTimetable.BombIntervalSeconds);
             TNT bomb = order[i];
             // A reset during the walk sends the bombs home for the next attempt; they must not go off there.
             if (bomb.Generation != generations[i])

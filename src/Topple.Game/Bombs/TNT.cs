@@ -11,9 +11,6 @@ public sealed class TNT : Component
     /// <summary>Reach of the contact probe that finds the shell piece under the bomb.</summary>
     public const float ContactRadiusUnits = 0.5f;
 
-    /// <summary>Radius over which the explosion force falls off to nothing.</summary>
-    public const float ForceRadiusUnits = 5f;
-
     public const double RevealStepSeconds = 0.15;
     public const double LeaveFiringListSeconds = 2;
 
@@ -64,6 +61,8 @@ public sealed class TNT : Component
         if (IsExplode)
             return;
         IsExplode = true;
+        if (GameManager.Instance is { } level)
+            level.GetComponent<StarRating>()?.OnBombWentOff(level.BuidingNum);
         StartRoutine(Explode());
     }
 
@@ -94,17 +93,17 @@ public sealed class TNT : Component
 
         int tier = Shop.PurchaseIndex;
         Vector3 centre = SceneObject.Position;
-        HitCollider = TryTier(Shop.BuildingDamage, nameof(ShopManager.BuildingDamage), tier, out float radius)
-            ? Engine.Physics.OverlapSphere(centre, radius, layerMask)
-            : [];
+        bool reaches = TryTier(Shop.BuildingDamage, nameof(ShopManager.BuildingDamage), tier, out float radius);
         TryTier(Shop.BuildingExplosion, nameof(ShopManager.BuildingExplosion), tier, out float force);
+        TierBlast blast = TierBlast.Of(radius, force);
+        HitCollider = reaches ? blast.Reached(Engine.Physics, centre, layerMask) : [];
         foreach (Collider c in HitCollider)
         {
             if (c.SceneObject.GetComponent<Rigidbody>() is not { } rb)
                 continue;
             c.SceneObject.SetParent(null, keepWorldPose: true);
             rb.IsKinematic = false;
-            rb.AddExplosionForce(force, centre, ForceRadiusUnits, 0f, ForceMode.Force);
+            blast.Throw(rb, centre);
             if (c.SceneObject.GetComponent<Revinding>() is { } rv)
                 rv.Enabled = true;
         }

@@ -317,7 +317,7 @@ public sealed class AutoPilot
         {
             foreach (PointerFrame f in Click(() => CentreOf(gm.FireButton?.SceneObject ?? engine.Find("FireButton"))))
                 yield return f;
-            // The first bomb goes off 0.4 s after the tap.
+            // The first bomb goes off one bomb interval after the tap.
             foreach (PointerFrame f in WaitUntil(() => firing.Exists(t => t.IsExplode), 1.0))
                 yield return f;
             fired = firing.Exists(t => t.IsExplode);
@@ -415,7 +415,7 @@ public sealed class AutoPilot
             || CoinManager.Instance is not { IsDestroyed: false, IsAttached: true } wallet || wallet.SceneObject.Scene != s)
             return null;
         int t = shop.PurchaseIndex;
-        return t >= 0 && t < TierTable.LastTier && t < shop.Price.Length ? shop.Price[t] : null;
+        return t >= 0 && t < shop.LastTier ? shop.Price[t] : null;
     }
 
     /// <summary>Closes an advert that covers the screen, as a player would before going on.</summary>

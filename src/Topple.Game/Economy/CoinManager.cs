@@ -22,7 +22,7 @@ public sealed class CoinManager : Component
     public Text? CoinAnimarionText;
     public Animator? CoinAnim;
 
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The deduction flag keeps the spelling the coin code has always used; DedecutCoin answers with it.")]
     private bool IsDeduct;
 
     protected override void Awake() => Instance = this;

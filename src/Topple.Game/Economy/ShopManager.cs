@@ -14,7 +14,7 @@ public sealed class ShopManager : Component
     /// <summary>The current tier: the inspector value (given when the shop is created) until the saved one is loaded.</summary>
     public int PurchaseIndex;
 
-    /// <summary>Coins charged to leave tier t (tier 9's is shown but never charged).</summary>
+    /// <summary>Coins charged to leave tier t (the last tier's is shown but never charged).</summary>
     public int[] Price = [];
 
     /// <summary>The percentage shown for tier t; display only.</summary>
@@ -43,7 +43,10 @@ public sealed class ShopManager : Component
 
     private int refusals;
 
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+    /// <summary>The highest tier of the tier table; the shop never sells beyond it.</summary>
+    public int LastTier => Price.Length - 1;
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "AM is the audio manager's name in every component that plays sounds (TNT, PlayerController, DragObject).")]
     private AudioManager? AM;
     private int heldIndex;
     private bool warnedNoViewpoints;
@@ -110,7 +113,7 @@ public sealed class ShopManager : Component
         using (Engine.Prefs.DeferSaves())
         {
             // A level whose tier file could not be loaded has no prices: every press is refused.
-            if (t >= 0 && t < TierTable.LastTier && t < Price.Length && CoinManager.Instance is { } wallet && wallet.DedecutCoin(Price[t]))
+            if (t >= 0 && t < LastTier && CoinManager.Instance is { } wallet && wallet.DedecutCoin(Price[t]))
             {
                 bought = true;
                 PurchaseIndex = t + 1;
@@ -129,7 +132,7 @@ public sealed class ShopManager : Component
         {
             ShopAnimation?.Play("ShopAnimation");
             AM?.Play("ShopClick");
-            if (t >= TierTable.LastTier)
+            if (Price.Length > 0 && t >= LastTier)
                 ShowRefusal(LastTierText);
             else if (t >= 0 && t < Price.Length)
                 ShowRefusal(NotEnoughCoinsText);
@@ -160,13 +163,13 @@ public sealed class ShopManager : Component
     private int LoadTier()
     {
         int stored = Engine.Prefs.GetInt(TierKey, 0);
-        int t = Math.Clamp(stored, 0, TierTable.LastTier);
+        int t = Math.Clamp(stored, 0, Math.Max(0, LastTier));
         if (t != stored && !warnedTier)
         {
             warnedTier = true;
-            // Only the shop writes this key and never outside 0..9, so an odd value means a damaged or edited
+            // Only the shop writes this key and never outside its tiers, so an odd value means a damaged or edited
             // save; playing on the nearest tier beats reading outside the tier tables.
-            Log.Warning($"Saved tier {stored.ToString(CultureInfo.InvariantCulture)} is outside 0..{TierTable.LastTier}; using tier {t.ToString(CultureInfo.InvariantCulture)}.");
+            Log.Warning($"Saved tier {stored.ToString(CultureInfo.InvariantCulture)} is outside 0..{LastTier.ToString(CultureInfo.InvariantCulture)}; using tier {t.ToString(CultureInfo.InvariantCulture)}.");
         }
 
         return t;

@@ -7,14 +7,22 @@ namespace Topple.Game;
 /// <summary>The bomb upgrade tiers as data: price, shown percentage, release radius, explosion force, colour.</summary>
 /// <remarks>
 /// The file is <c>{ "tiers": [ { "price": 150, "damage": 10, "buildingDamage": 2, "buildingExplosion": 500,
-/// "color": "#8A8F99" }, ... ] }</c> with exactly <see cref="TierCount"/> entries, tier 0 first.
+/// "color": "#8A8F99" }, ... ] }</c>, tier 0 first; the file decides how many tiers there are, from one to
+/// <see cref="MaxTiers"/>.
 /// </remarks>
 public sealed record TierTable(int[] Price, int[] Damage, int[] BuildingDamage, int[] BuildingExplosion, Color[] BombColor)
 {
-    public const int TierCount = 10;
+    /// <summary>More tiers than this make a damaged file: every bomb carries a model for each tier.</summary>
+    public const int MaxTiers = 50;
+
+    /// <summary>How many tiers the file holds.</summary>
+    public int Count => Price.Length;
 
     /// <summary>The highest tier; the shop never sells beyond it.</summary>
-    public const int LastTier = TierCount - 1;
+    public int LastTier => Count - 1;
+
+    /// <summary>The blast of a bomb at <paramref name="tier"/>.</summary>
+    public TierBlast BlastOf(int tier) => TierBlast.Of(BuildingDamage[tier], BuildingExplosion[tier]);
 
     /// <summary>Reads and validates the tier file; a bad file throws <see cref="TierFileException"/> with the file,
     /// the field and the problem.</summary>
@@ -48,14 +56,15 @@ public sealed record TierTable(int[] Price, int[] Damage, int[] BuildingDamage, 
                 throw new TierFileException(fileName, "tiers", "is missing");
             if (tiers.ValueKind != JsonValueKind.Array)
                 throw new TierFileException(fileName, "tiers", "must be a list of tiers");
-            if (tiers.GetArrayLength() != TierCount)
-                throw new TierFileException(fileName, "tiers", $"must hold exactly {TierCount} tiers, found {tiers.GetArrayLength()}");
+            int count = tiers.GetArrayLength();
+            if (count < 1 || count > MaxTiers)
+                throw new TierFileException(fileName, "tiers", $"must hold from 1 to {MaxTiers} tiers, found {count}");
 
-            var price = new int[TierCount];
-            var damage = new int[TierCount];
-            var radius = new int[TierCount];
-            var force = new int[TierCount];
-            var color = new Color[TierCount];
+            var price = new int[count];
+            var damage = new int[count];
+            var radius = new int[count];
+            var force = new int[count];
+            var color = new Color[count];
             int t = 0;
             foreach (JsonElement tier in tiers.EnumerateArray())
             {

@@ -176,7 +176,7 @@ public sealed class LevelDraft
             return;
         }
 
-        (float width, _) = BuildingGenerator.FootprintOf(l.Buildings![0]);
+        (float width, _) = BuildingBuilder.FootprintOf(l.Buildings![0]);
         float[] at = l.Buildings[0].Position!;
         l.DummyBuildings =
         [
@@ -317,8 +317,8 @@ public sealed class LevelDraft
         if (b.Floors is not { Count: > 0 } || b.Floors.Any(f => f.Size is not { Length: 3 } || f.Grid is not { Length: 3 }))
             return;
         float[] at = b.Position!;
-        float height = BuildingGenerator.HeightOf(b);
-        (float width, float depth) = BuildingGenerator.FootprintOf(b);
+        float height = BuildingBuilder.HeightOf(b);
+        (float width, float depth) = BuildingBuilder.FootprintOf(b);
         ViewpointData v = l.Viewpoints![0];
         v.Target = [at[0], Snap(height / 2), at[2]];
         l.CameraDistance = Math.Clamp(Snap(2.2f * MathF.Max(width, height) + 11f), 12f, LevelFileLoader.MaxSizeUnits);

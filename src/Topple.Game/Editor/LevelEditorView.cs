@@ -161,12 +161,12 @@ public sealed class LevelEditorView : Component
             Engine.Destroy(o);
         shown.Clear();
         LevelFile level = d.Level;
-        BuildingManager building = BuildingGenerator.Build(SceneObject.Scene, level.Buildings![0], 0);
+        BuildingManager building = BuildingBuilder.Build(SceneObject.Scene, level.Buildings![0], 0);
         // A picture of the building, not one in play: nothing counts its fragments or pays its coin here.
         building.Enabled = false;
         building.CoinCollector?.SetActive(false);
         shown.Add(building.SceneObject);
-        float height = BuildingGenerator.HeightOf(level.Buildings[0]);
+        float height = BuildingBuilder.HeightOf(level.Buildings[0]);
         if (d.Dummy is { } dummy)
             shown.Add(Box("Dummy preview", ToVector(dummy.Position!), ToVector(dummy.Size!), LevelFileLoader.ParseColor(dummy.Color ?? "#B7C0CC")));
         foreach (PropData p in level.Props ?? [])

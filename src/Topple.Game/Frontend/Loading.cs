@@ -54,10 +54,11 @@ public sealed class Loading : Component
         int scene = r == 0 ? 8 : r;
         if (Engine.GetService<GeneratedLevelService>() is { } generated)
         {
-            // The next-level button may have chosen the scene already and sent the player here to wait for it.
-            scene = generated.PendingScene ?? scene;
-            generated.PendingScene = null;
-            IEnumerator wait = WaitForProof(generated, GeneratedLevels.NumberAfter(won), scene);
+            // A generated level's scene comes from its number, whoever loads it; the log names the scene loaded.
+            int number = GeneratedLevels.NumberAfter(won);
+            scene = GeneratedLevels.SceneOf(number);
+            r = scene;
+            IEnumerator wait = WaitForProof(generated, number);
             while (wait.MoveNext())
                 yield return wait.Current;
         }
@@ -66,19 +67,21 @@ public sealed class Loading : Component
         Log.Info(r.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Holds the screen, its bar running, until the level is proven winnable or cannot be.</summary>
-    private IEnumerator WaitForProof(GeneratedLevelService generated, int number, int scene)
+    /// <summary>Holds the screen, its bar running and a line saying what the proof is at, until the level is proven
+    /// winnable or cannot be.</summary>
+    private IEnumerator WaitForProof(GeneratedLevelService generated, int number)
     {
-        if (generated.Ready(number, scene) != null)
+        int tier = generated.PlayerTier(Engine.Prefs);
+        if (generated.Ready(number, tier) != null)
             yield break;
-        generated.Prepare(number, scene);
-        if (!generated.IsPreparing(number, scene))
+        generated.Prepare(number, tier);
+        if (!generated.IsPreparing(number))
             yield break;
-        if (Status != null)
-            Status.Value = $"Preparing level {number.ToString(CultureInfo.InvariantCulture)}: making sure it can be won";
         Log.Info($"The loading screen waits for level {number} to be proven winnable");
-        while (generated.IsPreparing(number, scene))
+        while (generated.IsPreparing(number))
         {
+            if (Status != null)
+                Status.Value = GeneratedLevels.PreparingLine(number, generated.Progress);
             if (Slider != null && Slider.FillAmount >= 1f)
             {
                 Slider.FillAmount = 0f;

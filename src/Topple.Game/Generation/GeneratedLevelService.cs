@@ -1,26 +1,31 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Topple.Engine;
 
 namespace Topple.Game;
 
 /// <summary>
-/// The generated levels of one game: finds the proven ones kept in the data folder and proves the missing ones on a
-/// background thread of low priority, one after another, through the prover the host gives (whose own workers run
-/// at low priority too). Without a prover it only finds what is already there.
+/// The generated levels of one game: level N for a player of tier T is made once, kept in the data folder, and
+/// proven again before it is used. Missing levels are made, and kept ones replayed to a win, on a background thread
+/// of low priority, one after another, through the prover the host gives (whose own workers run at low priority
+/// too). A kept level that fails its replay or is not the file its number makes is kept aside and made again.
+/// Without a prover nothing can be proven here, and a kept level that is exactly the file its number makes is
+/// taken as it is.
 /// </summary>
 public sealed class GeneratedLevelService : IDisposable
 {
     private readonly object gate = new();
-    private readonly Dictionary<(int Number, int Scene), GeneratedLevel> ready = [];
-    private readonly Dictionary<(int Number, int Scene), string> failed = [];
-    private readonly Queue<(int Number, int Scene)> queue = new();
-    private readonly Dictionary<int, int> chosen = [];
+    private readonly Dictionary<int, GeneratedLevel> ready = [];
+    private readonly Dictionary<int, string> failed = [];
+    private readonly Queue<(int Number, int Tier)> queue = new();
 
     // The proving thread's lines wait here for the game's own thread, so the log is only ever written from there.
     private readonly ConcurrentQueue<(LogLevel Level, string Message)> lines = new();
     private readonly Func<ILevelProver>? proverFactory;
     private readonly Log log;
-    private (int Number, int Scene)? running;
+    private int? running;
+    private string progress = "";
+    private string said = "";
     private Thread? thread;
     private ILevelProver? prover;
     private readonly CancellationTokenSource stop = new();
@@ -34,77 +39,80 @@ public sealed class GeneratedLevelService : IDisposable
         DataDirectory = dataDirectory;
         this.proverFactory = proverFactory;
         this.log = log;
+        lastTier = new Lazy<int>(() => GeneratedLevels.LastTierIn(contentDirectory));
     }
 
+    private readonly Lazy<int> lastTier;
+
     public string ContentDirectory { get; }
+
+    /// <summary>The highest tier of the content's tier file; 0 when the file cannot be used.</summary>
+    public int LastTier => lastTier.Value;
+
+    /// <summary>The upgrade tier the player owns, as saved; a damaged value is read as the nearest tier.</summary>
+    public int PlayerTier(PreferenceStore prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        return Math.Clamp(prefs.GetInt(SaveKeys.PurchaseIndex, 0), 0, LastTier);
+    }
 
     public string DataDirectory { get; }
 
     /// <summary>Whether missing levels can be proven here.</summary>
     public bool CanProve => proverFactory != null;
 
-    /// <summary>The level scene the next-level button chose when its level was not ready: the loading screen waits
-    /// for it and opens that scene rather than its own pick.</summary>
-    public int? PendingScene { get; set; }
-
-    /// <summary>The scene chosen for level <paramref name="number"/>: the one chosen before, else <paramref name="draw"/>'s.
-    /// A level played again keeps the choice, so the level being proven for it stays the one that is played.</summary>
-    public int SceneFor(int number, Func<int> draw)
+    /// <summary>What the level being proven is at: which attempt, and the last thing the prover said.</summary>
+    public string Progress
     {
-        ArgumentNullException.ThrowIfNull(draw);
-        lock (gate)
+        get
         {
-            if (chosen.TryGetValue(number, out int scene))
-                return scene;
+            lock (gate)
+                return progress;
         }
-
-        int drawn = draw();
-        lock (gate)
-            chosen[number] = drawn;
-        return drawn;
     }
 
-    /// <summary>The proven level <paramref name="number"/> for scene <paramref name="scene"/>, or null while there is none.</summary>
-    public GeneratedLevel? Ready(int number, int scene)
+    /// <summary>The proven level <paramref name="number"/> for a player of tier <paramref name="tier"/>, or null while
+    /// there is none. A level kept at a lower tier than the player's is still that player's level.</summary>
+    public GeneratedLevel? Ready(int number, int tier)
     {
         Flush();
         lock (gate)
         {
-            if (ready.TryGetValue((number, scene), out GeneratedLevel? level))
+            if (ready.TryGetValue(number, out GeneratedLevel? level) && level.Solution.Tier <= tier)
                 return level;
-            if (running == (number, scene))
+            if (proverFactory != null || running == number)
                 return null;
         }
 
-        GeneratedLevel? kept = GeneratedLevels.TryLoad(DataDirectory, ContentDirectory, number, scene, out _);
+        GeneratedLevel? kept = GeneratedLevels.TryLoad(DataDirectory, ContentDirectory, number, tier, out _);
         if (kept != null)
         {
             lock (gate)
-                ready[(number, scene)] = kept;
+                ready[number] = kept;
         }
 
         return kept;
     }
 
     /// <summary>Whether the level is waiting for its proof or being proven now.</summary>
-    public bool IsPreparing(int number, int scene)
+    public bool IsPreparing(int number)
     {
         Flush();
         lock (gate)
-            return running == (number, scene) || queue.Contains((number, scene));
+            return running == number || queue.Any(j => j.Number == number);
     }
 
-    /// <summary>Starts proving level <paramref name="number"/> for <paramref name="scene"/> in the background unless it
-    /// is ready, on its way or already failed.</summary>
-    public void Prepare(int number, int scene)
+    /// <summary>Starts proving level <paramref name="number"/> for a player of tier <paramref name="tier"/> in the
+    /// background unless it is ready, on its way or already failed.</summary>
+    public void Prepare(int number, int tier)
     {
-        if (proverFactory == null || Ready(number, scene) != null)
+        if (proverFactory == null || Ready(number, tier) != null)
             return;
         lock (gate)
         {
-            if (failed.ContainsKey((number, scene)) || running == (number, scene) || queue.Contains((number, scene)))
+            if (failed.ContainsKey(number) || running == number || queue.Any(j => j.Number == number))
                 return;
-            queue.Enqueue((number, scene));
+            queue.Enqueue((number, tier));
             if (thread != null)
                 return;
             thread = new Thread(Run) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "Level prover" };
@@ -173,7 +181,7 @@ public sealed class GeneratedLevelService : IDisposable
         {
             while (!cancel.IsCancellationRequested)
             {
-                (int Number, int Scene) job;
+                (int Number, int Tier) job;
                 ILevelProver proving;
                 lock (gate)
                 {
@@ -185,7 +193,8 @@ public sealed class GeneratedLevelService : IDisposable
                     }
 
                     job = queue.Dequeue();
-                    running = job;
+                    running = job.Number;
+                    progress = said = "";
                     prover ??= proverFactory!();
                     proving = prover;
                 }
@@ -209,36 +218,92 @@ public sealed class GeneratedLevelService : IDisposable
         }
     }
 
-    private void Prove((int Number, int Scene) job, ILevelProver proving, CancellationToken cancel)
+    private void Prove((int Number, int Tier) job, ILevelProver proving, CancellationToken cancel)
     {
         try
         {
-            GeneratedLevel? level = GeneratedLevels.Make(job.Number, job.Scene, ContentDirectory, proving, m => lines.Enqueue((LogLevel.Info, m)), cancel);
+            GeneratedLevel? level = Kept(job, proving, cancel)
+                ?? GeneratedLevels.Make(job.Number, job.Tier, ContentDirectory, proving, Said, Attempting, cancel);
             if (level == null)
             {
-                lines.Enqueue((LogLevel.Warning, $"Level {job.Number} could not be proven in the style of scene {job.Scene}: no winnable attempt of {GeneratedLevels.MaxAttempts}"));
+                lines.Enqueue((LogLevel.Warning, $"Level {job.Number} could not be proven at tier {job.Tier}: no winnable attempt of {GeneratedLevels.MaxAttempts}"));
                 lock (gate)
-                    failed[job] = "none of its attempts could be won";
+                    failed[job.Number] = "none of its attempts could be won";
+                return;
             }
-            else
+
+            if (!IsKept(level))
             {
                 GeneratedLevels.Save(DataDirectory, level);
-                lines.Enqueue((LogLevel.Info, $"Level {job.Number} proven winnable in the style of scene {job.Scene}: attempt {level.Attempt}, par {level.Solution.Par} at tier {level.Solution.Tier}"));
-                lock (gate)
-                    ready[job] = level;
+                lines.Enqueue((LogLevel.Info, $"Level {job.Number} proven winnable in the style of scene {level.Scene}: attempt {level.Attempt}, par {level.Solution.Par} at tier {level.Solution.Tier}"));
             }
+
+            lock (gate)
+                ready[job.Number] = level;
         }
         catch (Exception e) when (e is not (OutOfMemoryException or OperationCanceledException))
         {
             // Whatever went wrong (a worker that died, a full disk), the game goes on: this level waits no more.
             lines.Enqueue((LogLevel.Error, $"Level {job.Number} could not be proven: {e.Message}"));
             lock (gate)
-                failed[job] = e.Message;
+                failed[job.Number] = e.Message;
         }
         finally
         {
             lock (gate)
                 running = null;
         }
+    }
+
+    private void Said(string line)
+    {
+        lines.Enqueue((LogLevel.Info, line));
+        lock (gate)
+            said = line;
+    }
+
+    private void Attempting(int attempt)
+    {
+        lock (gate)
+            progress = string.Create(CultureInfo.InvariantCulture, $"searching attempt {attempt + 1} of {GeneratedLevels.MaxAttempts}") + (said.Length > 0 ? $" ({said})" : "");
+    }
+
+    private bool IsKept(GeneratedLevel level) =>
+        Engine.SafeFile.ReadText(LevelFileLoader.PathOf(DataDirectory, level.Number)) is { Status: Engine.FileReadStatus.Read } read && read.Text == level.Text
+        && File.Exists(SolutionFiles.PathOf(DataDirectory, level.Number));
+
+    /// <summary>
+    /// The kept level, once its solution has won it again at its tier; null when none is kept. A kept level that is
+    /// not the file its number makes, or that its solution no longer wins, is kept aside with one warning, so that
+    /// the level is made again and the player never meets a level that cannot be won.
+    /// </summary>
+    private GeneratedLevel? Kept((int Number, int Tier) job, ILevelProver proving, CancellationToken cancel)
+    {
+        string levelPath = LevelFileLoader.PathOf(DataDirectory, job.Number);
+        string solutionPath = SolutionFiles.PathOf(DataDirectory, job.Number);
+        if (!File.Exists(levelPath) && !File.Exists(solutionPath))
+            return null;
+        GeneratedLevel? kept = GeneratedLevels.TryLoad(DataDirectory, ContentDirectory, job.Number, job.Tier, out string problem);
+        cancel.ThrowIfCancellationRequested();
+        if (kept != null)
+        {
+            lock (gate)
+                progress = $"replaying the kept level {job.Number}";
+            if (proving.Replays(kept.Level, job.Number, kept.Solution, ContentDirectory))
+                return kept;
+            problem = $"its solution does not win it at tier {kept.Solution.Tier}";
+        }
+
+        cancel.ThrowIfCancellationRequested();
+        var aside = new List<string>();
+        foreach (string path in new[] { levelPath, solutionPath })
+        {
+            if (File.Exists(path) && Engine.SafeFile.KeepAside(path, out _) is { } name)
+                aside.Add(Path.GetFileName(name));
+        }
+
+        lines.Enqueue((LogLevel.Warning, $"The kept level {job.Number} is damaged ({problem}); it is kept aside"
+            + (aside.Count > 0 ? $" as {string.Join(" and ", aside)}" : "") + " and made again."));
+        return null;
     }
 }

@@ -4,10 +4,11 @@ using System.Text;
 namespace Topple.Game;
 
 /// <summary>
-/// Makes, proves and keeps the levels after the designed ones. A candidate is generated, solved at the tier a
-/// player who bought nothing extra would have, trimmed to its par and spares, checked as any level file is and
-/// played once more exactly as stored; a candidate that fails any of these is thrown away for the next attempt of
-/// the same number. A proven level and its solution are kept as <c>levels/N.json</c> and <c>solutions/N.json</c>.
+/// Makes, proves and keeps the levels after the designed ones. Level N for a player of tier T is one file whoever
+/// makes it: its scene style comes from N alone, and a candidate is generated, solved at tier T, trimmed to its par
+/// and spares, checked as any level file is and played once more exactly as stored; a candidate that fails any of
+/// these is thrown away for the next attempt of the same number. A proven level and its solution are kept as
+/// <c>levels/N.json</c> and <c>solutions/N.json</c>.
 /// </summary>
 public static class GeneratedLevels
 {
@@ -23,12 +24,48 @@ public static class GeneratedLevels
     /// <summary>Whether the level played after <paramref name="won"/> wins is a generated one.</summary>
     public static bool IsGenerated(int won) => won >= FirstGeneratedWins;
 
-    /// <summary>The level scene the loading screen opens with <paramref name="won"/> wins, past the designed ones:
-    /// the eight scenes in turn.</summary>
-    public static int LoadingScene(int won)
+    /// <summary>Level scenes a generated level takes its style from: 1 to 7.</summary>
+    public const int StyleScenes = GameSetup.LevelCount - 1;
+
+    /// <summary>
+    /// The level scene whose style generated level <paramref name="number"/> takes: a random one of 1 to 7 from a
+    /// generator seeded by the number, never the scene of the level before or after it. Odd numbers take their first
+    /// draw; even numbers draw again while they meet either odd neighbour's, so the rule looks only one step away.
+    /// </summary>
+    public static int SceneOf(int number)
     {
-        int r = (int)((won + 1L) % GameSetup.LevelCount);
-        return r == 0 ? GameSetup.LevelCount : r;
+        if ((number & 1) != 0)
+            return Draws(number).First();
+        int before = number > LevelGenerator.FirstGeneratedLevel ? Draws(number - 1).First() : GameSetup.LevelCount;
+        int after = number < int.MaxValue ? Draws(number + 1).First() : before;
+        return Draws(number).First(s => s != before && s != after);
+    }
+
+    private static IEnumerable<int> Draws(int number)
+    {
+        var random = new LevelGenerator.Mix(0x5CE7E000_00000000UL ^ (uint)number);
+        while (true)
+            yield return 1 + random.Next(StyleScenes);
+    }
+
+    /// <summary>What a screen waiting for level <paramref name="number"/> says: what it waits for, and what the proof
+    /// is at (<see cref="GeneratedLevelService.Progress"/>).</summary>
+    public static string PreparingLine(int number, string progress) =>
+        string.Create(CultureInfo.InvariantCulture, $"Preparing level {number}: making sure it can be won")
+        + (string.IsNullOrEmpty(progress) ? "" : "\n" + progress);
+
+    /// <summary>The highest tier of the tier file in <paramref name="contentDirectory"/>; 0 when it cannot be used
+    /// (the level then says why when it loads).</summary>
+    public static int LastTierIn(string contentDirectory)
+    {
+        try
+        {
+            return TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName)).LastTier;
+        }
+        catch (TierFileException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Name written into a generated level file: it says which number and scene it was made for.</summary>
@@ -36,23 +73,28 @@ public static class GeneratedLevels
         string.Create(CultureInfo.InvariantCulture, $"{Prefix(number, scene)}{attempt}");
 
     /// <summary>
-    /// Generates level <paramref name="number"/> in the style of level scene <paramref name="scene"/> and proves it,
-    /// trying attempt after attempt. Returns null when none of <see cref="MaxAttempts"/> is winnable.
+    /// Generates level <paramref name="number"/> for a player of tier <paramref name="tier"/> and proves it at that
+    /// tier, trying attempt after attempt. Returns null when none of <see cref="MaxAttempts"/> is winnable.
     /// </summary>
     /// <param name="report">Told why each thrown-away attempt failed.</param>
-    public static GeneratedLevel? Make(int number, int scene, string contentDirectory, ILevelProver prover,
-        Action<string>? report = null, CancellationToken cancel = default)
+    /// <param name="attempting">Told which attempt is being proven now.</param>
+    public static GeneratedLevel? Make(int number, int tier, string contentDirectory, ILevelProver prover,
+        Action<string>? report = null, Action<int>? attempting = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(prover);
+        ArgumentOutOfRangeException.ThrowIfLessThan(tier, 0);
+        TierTable tiers = TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(tier, tiers.LastTier);
+        int scene = SceneOf(number);
         LevelFile style = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, scene));
-        int tier = TierOf(number, contentDirectory);
-        float reach = ReachOf(tier, contentDirectory);
+        float reach = ReachOf(tiers, tier);
         int wanted = WantedPar(number, style);
         GeneratedLevel? best = null;
         int proven = 0;
         for (int attempt = 0; attempt < MaxAttempts; attempt++)
         {
             cancel.ThrowIfCancellationRequested();
+            attempting?.Invoke(attempt);
             LevelFile candidate = Candidate(number, scene, attempt, style, reach);
             SolutionFile? solution = prover.Solve(candidate, number, tier, contentDirectory);
             if (solution == null)
@@ -113,15 +155,15 @@ public static class GeneratedLevels
     }
 
     /// <summary>The blast radius of <paramref name="tier"/> against the first tier's.</summary>
-    public static float ReachOf(int tier, string contentDirectory)
-    {
-        int[] radius = TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName)).BuildingDamage;
-        return radius[0] > 0 ? radius[Math.Clamp(tier, 0, radius.Length - 1)] / (float)radius[0] : 1f;
-    }
+    public static float ReachOf(int tier, string contentDirectory) =>
+        ReachOf(TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName)), tier);
 
-    /// <summary>The tier generated level <paramref name="number"/> is proven at, from the content's tier prices.</summary>
-    public static int TierOf(int number, string contentDirectory) =>
-        LevelGenerator.AssumedTier(number, TierTable.Load(Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName)).Price);
+    private static float ReachOf(TierTable tiers, int tier)
+    {
+        ArgumentNullException.ThrowIfNull(tiers);
+        float first = tiers.BlastOf(0).ReachUnits;
+        return first > 0 ? tiers.BlastOf(Math.Clamp(tier, 0, tiers.LastTier)).ReachUnits / first : 1f;
+    }
 
     /// <summary>Keeps a proven level and its solution in <paramref name="dataDirectory"/>; the solution last, so a
     /// level file is only ever used beside the solution that proved it.</summary>
@@ -135,11 +177,12 @@ public static class GeneratedLevels
     }
 
     /// <summary>
-    /// The proven level <paramref name="number"/> for scene <paramref name="scene"/> kept in
-    /// <paramref name="dataDirectory"/>, or null (and why) when there is none, or the one there was made for another
-    /// scene, or it is not exactly the file its attempt generates and its solution proved.
+    /// The level <paramref name="number"/> kept in <paramref name="dataDirectory"/> for a player of tier
+    /// <paramref name="playerTier"/>, as read: null (and why) when there is none, or the one there is not exactly the
+    /// file its attempt generates at the tier its solution names, or that tier is above the player's. Whether its
+    /// solution still wins it is the prover's to say (<see cref="ILevelProver.Replays"/>).
     /// </summary>
-    public static GeneratedLevel? TryLoad(string dataDirectory, string contentDirectory, int number, int scene, out string problem)
+    public static GeneratedLevel? TryLoad(string dataDirectory, string contentDirectory, int number, int playerTier, out string problem)
     {
         Engine.FileRead read = Engine.SafeFile.ReadText(LevelFileLoader.PathOf(dataDirectory, number));
         if (read.Status != Engine.FileReadStatus.Read)
@@ -152,12 +195,13 @@ public static class GeneratedLevels
         {
             string text = read.Text;
             LevelFile level = LevelFileLoader.Parse(text, $"{number}.json");
+            int scene = SceneOf(number);
             string prefix = Prefix(number, scene);
             if (level.Name is not { } name || !name.StartsWith(prefix, StringComparison.Ordinal)
                 || !int.TryParse(name.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int attempt)
                 || attempt >= MaxAttempts)
             {
-                problem = $"{number}.json was made for another scene";
+                problem = $"{number}.json was not made for level {number}";
                 return null;
             }
 
@@ -168,8 +212,14 @@ public static class GeneratedLevels
                 return null;
             }
 
+            if (solution.Tier < 0 || solution.Tier > playerTier)
+            {
+                problem = $"its solution is for tier {solution.Tier}, the player owns tier {playerTier}";
+                return null;
+            }
+
             LevelFile style = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, scene));
-            LevelFile expected = Candidate(number, scene, attempt, style, ReachOf(TierOf(number, contentDirectory), contentDirectory));
+            LevelFile expected = Candidate(number, scene, attempt, style, ReachOf(solution.Tier, contentDirectory));
             bool fits = SolutionFiles.Mismatch(solution, level) == null;
             if (fits)
                 LevelGenerator.TrimBombs(expected, [.. solution.Buildings.Select(b => b.Par)], number);

@@ -72,28 +72,12 @@ public static class LevelGenerator
     };
 
     /// <summary>
-    /// The upgrade tier a generated level is proven at: it climbs one tier every six levels, and never past
-    /// what the least coins a player can have won by then (a new player's 50, 300 a win) would buy.
-    /// </summary>
-    public static int AssumedTier(int levelNumber, IReadOnlyList<int> tierPrices)
-    {
-        ArgumentNullException.ThrowIfNull(tierPrices);
-        long coins = 50 + 300L * Math.Max(0, levelNumber - 1);
-        int affordable = 0;
-        long spent = 0;
-        while (affordable < tierPrices.Count - 1 && spent + tierPrices[affordable] <= coins)
-            spent += tierPrices[affordable++];
-        int ramp = Math.Max(0, levelNumber - FirstGeneratedLevel) / 6;
-        return Math.Min(affordable, ramp);
-    }
-
-    /// <summary>
     /// Generates level <paramref name="levelNumber"/> in the style of <paramref name="scene"/>; a later
     /// <paramref name="attempt"/> gives another building for the same number, for when one is not winnable.
     /// Every building gets <see cref="MaxBombsPerBuilding"/> bombs; <see cref="TrimBombs"/> cuts them to the
     /// par and the spares once the solver has found the par.
     /// </summary>
-    /// <param name="reach">How far the assumed tier's blast reaches against the first tier's: a lone building grows
+    /// <param name="reach">How far the player's tier's blast reaches against the first tier's: a lone building grows
     /// with it, so one stronger bomb does not bring down what one weak bomb could not.</param>
     public static LevelFile Generate(int levelNumber, int attempt, LevelFile scene, float reach = 1f)
     {
@@ -124,10 +108,10 @@ public static class LevelGenerator
             BuildingData template = scene.Buildings[b];
             BuildingData building = Building(random, template, maxWidth, difficulty, grow);
             level.Buildings.Add(building);
-            float height = BuildingGenerator.HeightOf(building);
+            float height = BuildingBuilder.HeightOf(building);
             float[] position = building.Position!;
             tallest = MathF.Max(tallest, height);
-            widest = MathF.Max(widest, BuildingGenerator.FootprintOf(building).Width);
+            widest = MathF.Max(widest, BuildingBuilder.FootprintOf(building).Width);
             ViewpointData view = scene.Viewpoints![b];
             level.Viewpoints.Add(new ViewpointData
             {
@@ -312,7 +296,7 @@ public static class LevelGenerator
 
     private static DummyBuildingData Dummy(Mix random, DummyBuildingData template, BuildingData guarded, float difficulty)
     {
-        (float width, _) = BuildingGenerator.FootprintOf(guarded);
+        (float width, _) = BuildingBuilder.FootprintOf(guarded);
         float side = MathF.Sign(template.Position![0]) is 0 ? 1f : MathF.Sign(template.Position[0]);
         float dummyWidth = Snap(random.Range(3.4f, 4.6f));
         // The neighbour closes in as levels go on, so a careless blast reaches it.
@@ -338,7 +322,7 @@ public static class LevelGenerator
         float reach = MathF.Max(prop.Size![0], prop.Size[2]) / 2f + 1.5f;
         foreach (BuildingData b in level.Buildings!)
         {
-            (float w, float d) = BuildingGenerator.FootprintOf(b);
+            (float w, float d) = BuildingBuilder.FootprintOf(b);
             if (MathF.Abs(p[0] - b.Position![0]) < w / 2f + reach && MathF.Abs(p[2] - b.Position[2]) < d / 2f + reach)
                 return false;
         }
@@ -356,7 +340,7 @@ public static class LevelGenerator
     private static float Snap(float v) => (float)(Math.Round(v / (double)Step) * Step);
 
     /// <summary>SplitMix64: a tiny generator whose numbers are the same on every platform and runtime.</summary>
-    private sealed class Mix(ulong seed)
+    internal sealed class Mix(ulong seed)
     {
         private ulong state = seed ^ 0x9E3779B97F4A7C15UL;
 

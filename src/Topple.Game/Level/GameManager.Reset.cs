@@ -105,7 +105,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Called by every rewinder when its rewind ends; the first call starts the building reset.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Called by this name from both rewinders (QuickRewind, Revinding), the fire-and-reset flow and the tests.")]
     public void resetBuilding()
     {
         if (IsRevinding)
@@ -131,8 +131,8 @@ public sealed partial class GameManager
     }
 
     /// <summary>Heals the building: shell pieces back one by one, bombs home, fragments hidden again.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "The routine's name in the game's documents.")]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "The body of resetBuilding run as a routine; the leading underscore ties it to the method that starts it.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The body of resetBuilding run as a routine; the leading underscore ties it to the method that starts it.")]
     public IEnumerator _ResetBuilding()
     {
         if (BuidingNum >= 0 && BuidingNum < Healing.Count)

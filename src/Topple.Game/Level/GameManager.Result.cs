@@ -19,24 +19,57 @@ public sealed partial class GameManager
     public const string StillStandingText = "Still standing: reset and try again";
     public const float StillStandingSeconds = 3f;
 
+    /// <summary>How the fire button looks while a firing is in progress: see-through, like a locked button.</summary>
+    public const float FireBusyAlpha = 0.35f;
+
+    /// <summary>From the fire tap until the evaluation of that firing has decided it. Meanwhile fire and Return
+    /// are refused: a second firing would set the same bombs off again, count them twice for the stars and start
+    /// a second evaluation of the same building.</summary>
+    public bool IsFiring { get; private set; }
+
     /// <summary>Called by the firing sequence when the player fires.</summary>
     public void OnExplode()
     {
-        GetComponent<StarRating>()?.OnFired(BuidingNum, PlayerController.Instance?.TntsByOrder.Count ?? 0);
         DepthCam?.SceneObject.SetActive(false);
         StartRoutine(CheckForResult());
     }
 
-    /// <summary>Counts what is left of the current building on a fixed timetable and decides the firing.</summary>
+    /// <summary>Counts what is left of the current building on the <see cref="EvaluationTimetable"/> and decides the
+    /// firing.</summary>
     public IEnumerator CheckForResult()
     {
-        // A second tap on fire while bombs are still going off starts a second evaluation of the same building;
-        // once either has passed the building, the other has nothing left to decide.
+        SetFiring(true);
+        try
+        {
+            IEnumerator evaluation = Evaluate();
+            while (evaluation.MoveNext())
+                yield return evaluation.Current;
+        }
+        finally
+        {
+            SetFiring(false);
+        }
+    }
+
+    private void SetFiring(bool on)
+    {
+        IsFiring = on;
+        if (FireButton == null)
+            return;
+        if (FireButton.GetComponent<Button>() is { } button)
+            button.Interactable = !on;
+        if (FireButton.GetComponent<Image>() is { } image)
+            image.Color = image.Color.WithAlpha(on ? FireBusyAlpha : 1f);
+    }
+
+    private IEnumerator Evaluate()
+    {
+        // Bombs handed out again after the win can still be fired; past the last building there is nothing to decide.
         int building = BuidingNum;
         IsExplodingRightNow = true;
         SetResetInteractable(false);
 
-        yield return Wait.Seconds(2.5);
+        yield return Wait.Seconds(EvaluationTimetable.ResetButtonSeconds);
 
         ResetButton?.SetActive(true);
         if (FireButton != null)
@@ -44,7 +77,7 @@ public sealed partial class GameManager
         if (ResetButton != null)
             Engine.Tweens.Scale(ResetButton, ResetButtonScale, 1);
 
-        yield return Wait.Seconds(3);
+        yield return Wait.Seconds(EvaluationTimetable.CountSeconds - EvaluationTimetable.ResetButtonSeconds);
 
         // Past the last building the level is already won: nothing is left to count.
         if (!IsStillCurrent(building))
@@ -60,7 +93,7 @@ public sealed partial class GameManager
             yield break;
         }
 
-        yield return Wait.Seconds(2);
+        yield return Wait.Seconds(EvaluationTimetable.GuardSeconds - EvaluationTimetable.CountSeconds);
 
         if (!IsStillCurrent(building))
             yield break;
@@ -68,7 +101,7 @@ public sealed partial class GameManager
         DummeyBuildingManager? guard = BuidingNum < dummeyBuilding.Count ? dummeyBuilding[BuidingNum] : null;
         if (guard != null && guard.DamageCount > guard.MaxDamageCount)
         {
-            yield return Wait.Seconds(2);
+            yield return Wait.Seconds(EvaluationTimetable.DamagedGuardSeconds - EvaluationTimetable.GuardSeconds);
             DoubleReset = true;
             SetResetInteractable(true);
             UIManager.Instance?.ArrowPointing?.SetActive(true);
@@ -106,7 +139,7 @@ public sealed partial class GameManager
     private static readonly Vector3 CoinSourceAboveGround = new(0f, 3f, 0f);
 
     /// <summary>Moves on from a destroyed building: coins, the next viewpoint or the win.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Named after the moment that starts it: a building counted as destroyed.")]
     public IEnumerator onBuildingDestroy()
     {
         CamPosManager? tour = SceneObject.GetComponent<CamPosManager>();
@@ -120,7 +153,7 @@ public sealed partial class GameManager
             OnGameWin();
         }
 
-        int amount = IsMultiBuilding ? Engine.Random.Range(120, 600) : Engine.Random.Range(300, 900);
+        int amount = (IsMultiBuilding ? BuildingAward.EachOfSeveral : BuildingAward.Lone).Draw(Engine.Random);
         int before = CoinManager.Instance?.Coins ?? 0;
         CoinManager.Instance?.AddCoin(amount);
         if (CoinManager.Instance is { } wallet && BuidingNum >= 0 && BuidingNum < Buildings.Count)
@@ -182,8 +215,9 @@ public sealed partial class GameManager
         Engine.Analytics.LevelComplete(completed.ToString(CultureInfo.InvariantCulture));
         prefs.SetInt(SaveKeys.CompleteLevel, completed);
         prefs.SetInt(SaveKeys.ActualLevel, SaveKeys.Add(SaveKeys.ReadCount(prefs, SaveKeys.ActualLevel), 1));
-        prefs.Save();
+        // The stars go into the same save as the progress: a win is one write of the store.
         GetComponent<StarRating>()?.OnWin();
+        prefs.Save();
         AdsManager.Instance?.ShowInterstitialAd();
     }
 
@@ -209,7 +243,8 @@ public sealed partial class GameManager
     /// <summary>Bound to the next-level button.</summary>
     public void OnNextClick() => StartRoutine(LoadNextLevel());
 
-    /// <summary>Loads the next level scene behind the fade.</summary>
+    /// <summary>Loads the next level scene behind the fade. A generated level that is not proven yet is waited for
+    /// here, over the win panel, with the proof's progress; the loading screen is never the way round.</summary>
     public IEnumerator LoadNextLevel()
     {
         if (Engine.GetService<SideLevels>()?.PlayingIn(SceneObject.Scene) is { } side)
@@ -230,13 +265,10 @@ public sealed partial class GameManager
         else if (Engine.GetService<GeneratedLevelService>() is { } generated)
         {
             int number = GeneratedLevels.NumberAfter(won);
-            next = generated.SceneFor(number, DrawNextScene);
-            if (generated.Ready(number, next) == null && generated.CanProve)
-            {
-                // Not proven yet: the loading screen waits for it with its bar, then opens this scene.
-                generated.PendingScene = next;
-                next = 0;
-            }
+            next = GeneratedLevels.SceneOf(number);
+            IEnumerator wait = WaitForProof(generated, number);
+            while (wait.MoveNext())
+                yield return wait.Current;
         }
         else
         {
@@ -250,7 +282,29 @@ public sealed partial class GameManager
         asyncOperation.AllowSceneActivation = true;
     }
 
-    /// <summary>Past the designed levels: one of the level scenes 1 to 7, never the running one.</summary>
+    /// <summary>Holds the win panel, a line on it saying what the proof is at, until level <paramref name="number"/>
+    /// is proven or cannot be.</summary>
+    private IEnumerator WaitForProof(GeneratedLevelService generated, int number)
+    {
+        int tier = generated.PlayerTier(Engine.Prefs);
+        if (generated.Ready(number, tier) != null)
+            yield break;
+        generated.Prepare(number, tier);
+        if (!generated.IsPreparing(number))
+            yield break;
+        Log.Info($"The next level waits for level {number} to be proven winnable");
+        while (generated.IsPreparing(number))
+        {
+            if (PreparingText != null)
+                PreparingText.Value = GeneratedLevels.PreparingLine(number, generated.Progress);
+            yield return Wait.NextFrame;
+        }
+
+        if (PreparingText != null)
+            PreparingText.Value = "";
+    }
+
+    /// <summary>Past the designed levels without generated ones: one of the level scenes 1 to 7, never the running one.</summary>
     private int DrawNextScene()
     {
         int running = int.TryParse(SceneObject.Scene.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : -1;
@@ -263,19 +317,26 @@ public sealed partial class GameManager
         return next;
     }
 
+    /// <summary>Levels proven ahead: while one is played the next ones are proven in the background, so that the
+    /// next-level button finds them ready.</summary>
+    public const int ProvenAhead = 2;
+
     /// <summary>
-    /// With generated levels, the scene of the level after this one is chosen at the start, by the next-level
-    /// button's own rule, so that the level can be proven in the background while this one is played.
+    /// With generated levels, the levels after this one are proven in the background while this one is played,
+    /// for the tier the player owns now.
     /// </summary>
     private void PrepareNextLevel()
     {
         if (Engine.GetService<GeneratedLevelService>() is not { } generated)
             return;
-        int afterWin = SaveKeys.Add(SaveKeys.ReadCount(Engine.Prefs, SaveKeys.ActualLevel), 1);
-        if (!GeneratedLevels.IsGenerated(afterWin))
-            return;
-        int number = GeneratedLevels.NumberAfter(afterWin);
-        generated.Prepare(number, generated.SceneFor(number, DrawNextScene));
+        int won = SaveKeys.ReadCount(Engine.Prefs, SaveKeys.ActualLevel);
+        int tier = generated.PlayerTier(Engine.Prefs);
+        for (int ahead = 1; ahead <= ProvenAhead; ahead++)
+        {
+            int afterWins = SaveKeys.Add(won, ahead);
+            if (GeneratedLevels.IsGenerated(afterWins))
+                generated.Prepare(GeneratedLevels.NumberAfter(afterWins), tier);
+        }
     }
 
     /// <summary>Bound to the retry button: the running level scene again, at once.</summary>

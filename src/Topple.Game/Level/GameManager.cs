@@ -54,6 +54,9 @@ public sealed partial class GameManager : Component
 
     // ----- set by code -----
     public Animator? Fadder;
+
+    /// <summary>The line on the win panel that says what a wait for the next level's proof is at.</summary>
+    public Text? PreparingText;
     public List<SceneObject> AllChild = [];
     public int j;
     public int child;

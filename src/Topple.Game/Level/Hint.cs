@@ -14,6 +14,7 @@ public sealed class Hint : Component
     public const string AdvertLabel = "Hint (advert)";
     public const string NoAdvertLabel = "no advert ready";
     public const string NoneLeftLabel = "No more hints";
+    public const string ShownLabel = "Hint shown";
 
     /// <summary>One pulse of the ghost, grown and shrunk back.</summary>
     public const double PulseSeconds = 0.8;
@@ -66,12 +67,17 @@ public sealed class Hint : Component
             return;
         (int building, int bomb) = Next();
         bool any = Solution.Spot(building, bomb) != null;
-        if (Label != null)
-            Label.Value = !any ? NoneLeftLabel : !freeUsed || shown == (building, bomb) ? FreeLabel : AdvertReady() ? AdvertLabel : NoAdvertLabel;
-
         // The ghost stands for the next bomb: once that bomb is placed, or the building changes, it has done its job.
         if (Ghost is { ActiveSelf: true } && shown != (building, bomb))
             Ghost.SetActive(false);
+        if (Label != null)
+        {
+            Label.Value = !any ? NoneLeftLabel
+                : Ghost is { ActiveSelf: true } ? ShownLabel
+                : !freeUsed || shown == (building, bomb) ? FreeLabel
+                : AdvertReady() ? AdvertLabel : NoAdvertLabel;
+        }
+
         if (Ghost is { ActiveSelf: true })
         {
             double phase = Engine.Clock.Time % PulseSeconds / PulseSeconds;
@@ -83,7 +89,9 @@ public sealed class Hint : Component
     public void OnHintClick()
     {
         (int building, int bomb) = Next();
-        if (Solution?.Spot(building, bomb) is not { } spot || GameManager.IsGameWin || GameManager.IsExplodingRightNow)
+        // Refused while bombs go off and the firing is counted, not by the evaluation's flag: that one stays set
+        // after a building has come down, all through the next building of the level.
+        if (Solution?.Spot(building, bomb) is not { } spot || GameManager.IsGameWin || GameManager.Instance is { IsFiring: true })
             return;
         if (shown == (building, bomb) || !freeUsed)
         {

@@ -4,7 +4,7 @@ using Topple.Engine;
 namespace Topple.Game;
 
 /// <summary>A progress bar that follows one building on its own refresh.</summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The progress bar's component name, by which the scene builders and the tests add it.")]
 public sealed class progrationSlider : Component
 {
     public BuildingManager? bm;

@@ -5,7 +5,7 @@ namespace Topple.Game;
 
 /// <summary>
 /// Rates a won level against its par, the fewest bombs that win it: 3 stars at par or fewer, 2 with one bomb
-/// more, 1 otherwise. It counts the bombs set off at each building since that building was last reset, keeps the
+/// more, 1 otherwise. It counts the bombs that went off at each building since that building was last reset, keeps the
 /// best rating of each level in the preference store and shows the rating on the win panel.
 /// </summary>
 public sealed class StarRating : Component
@@ -39,7 +39,7 @@ public sealed class StarRating : Component
     /// <summary>Stars of the last win; 0 before one.</summary>
     public int Earned { get; private set; }
 
-    /// <summary>Bombs set off for the attempts that count: the current one at each building.</summary>
+    /// <summary>Bombs that went off in the attempts that count: the current one at each building.</summary>
     public int BombsUsed => fired.Values.Sum();
 
     /// <summary>Stars for a win with <paramref name="bombsUsed"/> bombs on a level of par <paramref name="par"/>.</summary>
@@ -55,23 +55,21 @@ public sealed class StarRating : Component
         return Math.Clamp(prefs.GetInt(KeyOf(level), 0), 0, MaxStars);
     }
 
-    /// <summary>The firing walk has begun at <paramref name="building"/> with <paramref name="bombs"/> bombs.</summary>
-    public void OnFired(int building, int bombs) => fired[building] = fired.GetValueOrDefault(building) + Math.Max(0, bombs);
+    /// <summary>A bomb has gone off at <paramref name="building"/>. Counted as it goes off, not as fire is pressed:
+    /// a bomb on the firing list that a walk passes over (already spent, or sent home by a reset) costs nothing.</summary>
+    public void OnBombWentOff(int building) => fired[building] = fired.GetValueOrDefault(building) + 1;
 
     /// <summary>The building is put back: its earlier attempts no longer count.</summary>
     public void OnBuildingReset(int building) => fired.Remove(building);
 
-    /// <summary>Rates the win, saves it when it beats the best, and shows it.</summary>
+    /// <summary>Rates the win, writes it when it beats the best (the win's own save makes it durable), and shows it.</summary>
     public void OnWin()
     {
         Earned = Rate(BombsUsed, Par);
         PreferenceStore prefs = Engine.Prefs;
         string key = StarsKey ?? KeyOf(LevelNumber);
         if (Earned > Math.Clamp(prefs.GetInt(key, 0), 0, MaxStars))
-        {
             prefs.SetInt(key, Earned);
-            prefs.Save();
-        }
 
         if (Reveal != null)
         {

@@ -5,16 +5,13 @@ namespace Topple.Game;
 
 /// <summary>
 /// Records every firing of the level as a replay: the bombs and their order when the firing walk begins, then each
-/// frame's length until the level counts what is left (<see cref="DigestSeconds"/> later), when it takes the digest
+/// frame's length until the level counts what is left (<see cref="EvaluationTimetable.CountSeconds"/> later), when it takes the digest
 /// of the fragments' poses and hands the replay to the <see cref="ReplayStore"/>. A reset or a new scene before then
 /// cuts the firing short: it is kept without a digest. In a replay it records nothing: it reseats the physics at the
 /// firing and takes the digest at the end for the <see cref="ReplayDirector"/>, at the same moments as when recording.
 /// </summary>
 public sealed class FiringRecorder : Component
 {
-    /// <summary>Game seconds from the firing to the digest: the moment the evaluation counts the fragments.</summary>
-    public const double DigestSeconds = 5.5;
-
     /// <summary>Level number of the scene, written into each replay.</summary>
     public int LevelNumber;
 
@@ -108,7 +105,7 @@ public sealed class FiringRecorder : Component
 
         if (GameManager.IsRevinding)
             Finish(digest: null);
-        else if (Engine.Clock.Time - r.FiringTime >= DigestSeconds - 1e-9)
+        else if (Engine.Clock.Time - r.FiringTime >= EvaluationTimetable.CountSeconds - 1e-9)
             Finish(PoseDigest.Of(r.Tracked));
     }
 

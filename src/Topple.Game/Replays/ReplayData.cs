@@ -52,7 +52,7 @@ public sealed record ReplayData
 
     public int Version { get; init; } = CurrentVersion;
 
-    /// <summary>Level number, 1 to 8.</summary>
+    /// <summary>Level number: 1 to 8 are the designed levels, the ones after them generated and kept in the data folder.</summary>
     public int Level { get; init; }
 
     /// <summary>Index of the level's building that was fired at.</summary>

@@ -144,8 +144,8 @@ public static partial class ReplayFile
     /// <summary>What is wrong with a replay's fields, or null.</summary>
     private static string? Check(ReplayData r)
     {
-        if (r.Level is < 1 or > GameSetup.LevelCount)
-            return $"level {r.Level} is not between 1 and {GameSetup.LevelCount}";
+        if (r.Level < 1)
+            return $"level {r.Level} is not a level number";
         if (r.Building < 0)
             return $"building {r.Building} is negative";
         if (r.Tier is < 0 or > HighestTier)

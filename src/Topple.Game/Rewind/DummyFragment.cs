@@ -5,12 +5,12 @@ namespace Topple.Game;
 /// <summary>One loose piece of a dummy building; counts damage when struck by the target building's pieces.</summary>
 public sealed class DummyFragment : Component
 {
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Backs IsDamaged; the lower-case d keeps the field apart from its property.")]
     private bool Isdamaged;
     public MeshRenderer? Ren;
     public List<Material> Original_Mat = [];
     public Material? Transparent;
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The same flag name as DummyBuildingOverLapping.IsTransparent, which the see-through code and the tests read.")]
     private bool IsTransparent;
     private Material[] mat = [];
 

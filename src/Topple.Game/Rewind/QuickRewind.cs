@@ -11,7 +11,7 @@ public sealed class QuickRewind : Component
     public Quaternion StartRot = Quaternion.Identity;
     public float RewindDuration = 1f;
     public bool IsRewinding;
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The same flag name as Revinding.IsUsed, which GameManager reads on every rewinder.")]
     private bool IsUsed;
 
     /// <summary>True while a reset rewind runs, from its start to the end of its closing frame.</summary>

@@ -120,7 +120,7 @@ public sealed class BombData
     public List<int>? Uncovers { get; set; }
 }
 
-/// <summary>Reserved for neighbouring buildings; the generator for them comes later.</summary>
+/// <summary>A neighbouring dummy building: its place, size and look, built by <see cref="DummyBuildingBuilder"/>.</summary>
 public sealed class DummyBuildingData
 {
     /// <summary>Index of the target building it stands beside.</summary>

@@ -184,7 +184,7 @@ public static class LevelFileLoader
                     Beside(floors, i, $"{at}.floors[{i}].beside");
             }
 
-            double height = BuildingGenerator.HeightOf(b);
+            double height = BuildingBuilder.HeightOf(b);
 
             if (height > MaxWorldUnits)
                 throw Fail($"{at}.floors", $"stand {height.ToString("0.##", CultureInfo.InvariantCulture)} units tall; a building stands at most {Units(MaxWorldUnits)}");

@@ -14,6 +14,8 @@ public static partial class LevelSceneBuilder
         LevelFile level = ctx.Level;
         LayerMask dragMask = LayerMask.Of(GroundLayer, BuildingManager.BuildingLayer, BackdropLayer);
         LayerMask blastMask = LayerMask.Of(BuildingManager.BuildingLayer);
+        // One model per tier; without a tier file every designed model, as the shop then sells nothing.
+        int modelCount = ctx.Tiers?.Count ?? BombModels.DesignCount;
         var outline = new Material("outline", new Color(1f, 0.92f, 0.3f, 0.4f), transparent: true) { Unlit = true };
 
         for (int i = 0; i < level.Bombs!.Count; i++)
@@ -33,8 +35,8 @@ public static partial class LevelSceneBuilder
 
             SceneObject body = scene.CreateObject("Body", bomb);
             body.Layer = BombLayer;
-            var models = new List<SceneObject>(TierTable.TierCount);
-            for (int t = 0; t < TierTable.TierCount; t++)
+            var models = new List<SceneObject>(modelCount);
+            for (int t = 0; t < modelCount; t++)
             {
                 SceneObject model = BombModels.Build(scene, body, t);
                 model.SetActive(t == 0);
@@ -71,7 +73,7 @@ public static partial class LevelSceneBuilder
                 d.layerMask = dragMask;
             });
             bomb.AddComponent<CarryLook>(c => c.Body = body);
-            Vector3 suggested = BuildingGenerator.ToVector(data.Suggested!);
+            Vector3 suggested = BuildingBuilder.ToVector(data.Suggested!);
             bomb.AddComponent<PlacementHint>(h => h.Point = suggested);
 
             // Bombs of later viewpoints wait hidden until the camera has flown there.

@@ -46,7 +46,7 @@ public static partial class LevelSceneBuilder
         audio.AddComponent<AudioManager>(a => a.sounds = SoundSynth.CreateCatalogue());
 
         SceneObject shopObject = scene.CreateObject("ShopManager");
-        TierTable? tiers = LoadTiers(scene.Engine.Log, ctx.ContentDirectory);
+        TierTable? tiers = ctx.Tiers;
         ShopManager shop = shopObject.AddComponent<ShopManager>(s =>
         {
             tiers?.ApplyTo(s);
@@ -101,6 +101,7 @@ public static partial class LevelSceneBuilder
             g.QuickResetButtonRef = ui.QuickResetButton;
             g.FireButton = ui.FireButton;
             g.GameWinPanel = ui.GameWinPanel;
+            g.PreparingText = ui.PreparingText;
             g.GameOverPanel = ui.GameOverPanel;
             g.WinEmoji = [new Sprite("face-happy", new Color(1f, 0.8f, 0.2f)), new Sprite("face-laugh", new Color(1f, 0.8f, 0.2f)), new Sprite("face-cool", new Color(1f, 0.8f, 0.2f))];
             g.LoseEmoji = [new Sprite("face-sad", new Color(0.6f, 0.75f, 1f)), new Sprite("face-cry", new Color(0.6f, 0.75f, 1f)), new Sprite("face-angry", new Color(1f, 0.45f, 0.35f))];

@@ -278,6 +278,8 @@ public static partial class LevelSceneBuilder
         ui.StarReveal = row.AddComponent<StarReveal>(r => r.Stars = ui.WinStars);
 
         ui.WinStarsText = UiBuilder.Label(scene, ui.GameWinPanel, "Stars Summary", "", UiBuilder.Center, new Vector2(0, -450), new Vector2(800, 60), 40f);
+        ui.PreparingText = UiBuilder.Label(scene, ui.GameWinPanel, "Preparing Text", "", UiBuilder.Center, new Vector2(0, 640), new Vector2(1040, 120), 36f,
+            new Color(1f, 0.93f, 0.8f));
     }
 
     /// <summary>A full-screen result panel; its third child holds the face image.</summary>

@@ -48,12 +48,15 @@ public static partial class LevelSceneBuilder
         ArgumentNullException.ThrowIfNull(level);
         var ctx = new BuildContext(scene, level, levelNumber, contentDirectory)
         {
-            SolutionDirectory = solutionDirectory ?? contentDirectory, Solution = solution, OwnSolution = ownSolution || solution != null,
+            SolutionDirectory = solutionDirectory ?? contentDirectory,
+            Solution = solution,
+            OwnSolution = ownSolution || solution != null,
+            Tiers = LoadTiers(scene.Engine.Log, contentDirectory),
         };
 
         BuildWorld(ctx);
         for (int i = 0; i < level.Buildings!.Count; i++)
-            ctx.Buildings.Add(BuildingGenerator.Build(scene, level.Buildings[i], i));
+            ctx.Buildings.Add(BuildingBuilder.Build(scene, level.Buildings[i], i));
         BuildDummyBuildings(ctx);
         BuildViewpoints(ctx);
         BuildCameraRig(ctx);
@@ -74,6 +77,9 @@ public static partial class LevelSceneBuilder
         public string SolutionDirectory { get; init; } = contentDirectory;
         public SolutionFile? Solution { get; init; }
         public bool OwnSolution { get; init; }
+
+        /// <summary>The bomb tiers, or null when the tier file could not be used.</summary>
+        public TierTable? Tiers { get; init; }
         public List<BuildingManager> Buildings { get; } = [];
 
         /// <summary>The dummy building guarding each target building, or null.</summary>
@@ -99,7 +105,7 @@ public static partial class LevelSceneBuilder
             {
                 Vector3 sum = Vector3.Zero;
                 foreach (BuildingData b in Level.Buildings!)
-                    sum += BuildingGenerator.ToVector(b.Position!);
+                    sum += BuildingBuilder.ToVector(b.Position!);
                 return sum / Level.Buildings.Count;
             }
         }
@@ -117,7 +123,7 @@ public static partial class LevelSceneBuilder
             int[] grid = d.Grid!;
             var description = new DummyBuildingDescription
             {
-                Position = BuildingGenerator.ToVector(d.Position!),
+                Position = BuildingBuilder.ToVector(d.Position!),
                 Width = size[0],
                 Depth = size[2],
                 Floors = grid[1],
@@ -128,7 +134,7 @@ public static partial class LevelSceneBuilder
                 Colors = d.Color == null ? [] : [UiBuilder.Hex(d.Color)],
                 MaxDamageCount = d.MaxDamageCount ?? 7,
             };
-            ctx.Guards[d.Guards!.Value] = DummyBuildingGenerator.Build(ctx.Scene, description, i);
+            ctx.Guards[d.Guards!.Value] = DummyBuildingBuilder.Build(ctx.Scene, description, i);
         }
     }
 
@@ -150,8 +156,8 @@ public static partial class LevelSceneBuilder
         var kerb = new Material("kerb", new Color(0.55f, 0.55f, 0.55f));
         foreach (BuildingData b in ctx.Level.Buildings!)
         {
-            (float w, float d) = BuildingGenerator.FootprintOf(b);
-            Vector3 p = BuildingGenerator.ToVector(b.Position!);
+            (float w, float d) = BuildingBuilder.FootprintOf(b);
+            Vector3 p = BuildingBuilder.ToVector(b.Position!);
             Quaternion yaw = MathUtil.AngleAxis(b.Yaw ?? 0f, Vector3.UnitY);
             SceneObject edge = scene.CreateObject("Plaza Kerb");
             edge.SetPositionAndRotation(p + new Vector3(0, 0.02f, 0), yaw);
@@ -167,8 +173,8 @@ public static partial class LevelSceneBuilder
         float playRadius = 0f;
         foreach (BuildingData b in ctx.Level.Buildings!)
         {
-            (float w, float d) = BuildingGenerator.FootprintOf(b);
-            Vector3 p = BuildingGenerator.ToVector(b.Position!) with { Y = 0 };
+            (float w, float d) = BuildingBuilder.FootprintOf(b);
+            Vector3 p = BuildingBuilder.ToVector(b.Position!) with { Y = 0 };
             playRadius = MathF.Max(playRadius, Vector3.Distance(p, centre) + 0.5f * MathF.Max(w, d));
         }
 
@@ -204,8 +210,8 @@ public static partial class LevelSceneBuilder
 
     private static void BuildProp(Scene scene, PropData prop)
     {
-        Vector3 p = BuildingGenerator.ToVector(prop.Position!);
-        Vector3 size = BuildingGenerator.ToVector(prop.Size!);
+        Vector3 p = BuildingBuilder.ToVector(prop.Position!);
+        Vector3 size = BuildingBuilder.ToVector(prop.Size!);
         SceneObject o = scene.CreateObject(prop.Kind switch { "tree" => "Tree", "cloud" => "Cloud", _ => "Block" });
         o.Position = p;
         switch (prop.Kind)
@@ -262,7 +268,7 @@ public static partial class LevelSceneBuilder
         {
             ViewpointData v = ctx.Level.Viewpoints[i];
             SceneObject target = ctx.Scene.CreateObject($"Viewpoint {i}");
-            target.Position = BuildingGenerator.ToVector(v.Target!);
+            target.Position = BuildingBuilder.ToVector(v.Target!);
             ctx.ViewpointTargets.Add(target);
             ctx.BombsByViewpoint.Add([]);
         }
@@ -344,8 +350,8 @@ public static partial class LevelSceneBuilder
         for (int i = 0; i < ctx.Buildings.Count; i++)
         {
             BuildingData data = ctx.Level.Buildings![i];
-            Vector3 foot = BuildingGenerator.ToVector(data.Position!);
-            float height = BuildingGenerator.HeightOf(data);
+            Vector3 foot = BuildingBuilder.ToVector(data.Position!);
+            float height = BuildingBuilder.HeightOf(data);
 
             ParticleEffect smoke = Effect(ctx.Scene, $"Smoke {i}", null,
                 new Color(0.75f, 0.72f, 0.68f, 0.9f), new Color(0.55f, 0.53f, 0.5f, 0f), 70, 5f, 3f, 1f, 3.5f, 1.5f);

@@ -25,6 +25,8 @@ public sealed class LevelUi
     /// <summary>The win panel's three stars, left to right, and the line under them.</summary>
     public List<Image> WinStars = [];
     public Text WinStarsText = null!;
+
+    public Text PreparingText = null!;
     public StarReveal StarReveal = null!;
     public UiRect WalletIcon = null!;
     public SceneObject GameOverPanel = null!;

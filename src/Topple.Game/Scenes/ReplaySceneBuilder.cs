@@ -20,15 +20,34 @@ public static class ReplaySceneBuilder
         }
 
         LevelFile file;
-        try
+        if (replay.Level > GameSetup.LevelCount)
         {
-            file = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, replay.Level));
+            // A generated level is played from the file kept for its number, checked as the game checks it.
+            GeneratedLevelService? generated = scene.Engine.GetService<GeneratedLevelService>();
+            string? data = generated?.DataDirectory;
+            string problem = "there is no data folder with kept levels";
+            GeneratedLevel? kept = data == null ? null : GeneratedLevels.TryLoad(data, contentDirectory, replay.Level, generated!.LastTier, out problem);
+            if (kept == null)
+            {
+                log.Error($"The replay cannot be played: level {replay.Level}: {problem}");
+                Refuse(scene, $"Level {replay.Level} could not be loaded.\n{problem}");
+                return;
+            }
+
+            file = kept.Level;
         }
-        catch (LevelFileException e)
+        else
         {
-            log.Error($"The replay cannot be played: level {replay.Level}: {e.Message}");
-            Refuse(scene, $"Level {replay.Level} could not be loaded.\n{e.Message}");
-            return;
+            try
+            {
+                file = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, replay.Level));
+            }
+            catch (LevelFileException e)
+            {
+                log.Error($"The replay cannot be played: level {replay.Level}: {e.Message}");
+                Refuse(scene, $"Level {replay.Level} could not be loaded.\n{e.Message}");
+                return;
+            }
         }
 
         int buildings = file.Buildings!.Count;

@@ -29,14 +29,14 @@ public sealed class AdsManager : Component
     public string AndroidNetwork1UnitId = "";
     public string IosNetwork1UnitId = "";
 
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The interstitial switch keeps the spelling the advert code has always used.")]
     private bool ShouldShowIntAd = true;
 
     /// <summary>Attributes a remote configuration fetch may carry; this game sends none.</summary>
     public readonly record struct UserAttributes;
 
     /// <summary>Attributes a remote configuration fetch may carry; this game sends none.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The remote configuration fetch takes user and app attributes; this one keeps the fetch's lower-case name.")]
     public readonly record struct appAttributes;
 
     private bool UseAdapter => !ShouldUseCustomad || AdsConfigValue == 2;

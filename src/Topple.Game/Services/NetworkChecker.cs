@@ -61,7 +61,7 @@ public sealed class NetworkChecker : Component
     public void RetryForConnection() => StartRoutine(checkInternetConnection(OnRetryProbe));
 
     /// <summary>Sends one GET off the main thread and hands <paramref name="action"/> true when it succeeded.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name in the game's documents.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The probe routine's name, shared by the first check, the retry button and the periodic check.")]
     public IEnumerator checkInternetConnection(Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);

@@ -29,8 +29,9 @@ public sealed class DailyLevels(string contentDirectory, string dataDirectory, L
     /// <summary>The generated level number of <paramref name="day"/>.</summary>
     public static int NumberOf(DateOnly day) => FirstNumber + Cycle(day, Numbers);
 
-    /// <summary>The level scene whose style <paramref name="day"/> takes: the eight in turn.</summary>
-    public static int SceneOf(DateOnly day) => 1 + Cycle(day, GameSetup.LevelCount);
+    /// <summary>The bomb tier the day's level is made and proven for: the one every player has, so that every
+    /// player gets the same level.</summary>
+    public const int Tier = 0;
 
     public static string Name(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
@@ -44,12 +45,12 @@ public sealed class DailyLevels(string contentDirectory, string dataDirectory, L
 
     /// <summary>The proven level of <paramref name="day"/> kept here, or null while there is none.</summary>
     public GeneratedLevel? Kept(DateOnly day) =>
-        GeneratedLevels.TryLoad(FolderOf(day), contentDirectory, NumberOf(day), SceneOf(day), out _);
+        GeneratedLevels.TryLoad(FolderOf(day), contentDirectory, NumberOf(day), Tier, out _);
 
     /// <summary>Generates and proves <paramref name="day"/>'s level and keeps it; null when none of its attempts can be won.</summary>
     public GeneratedLevel? Make(DateOnly day, ILevelProver prover, CancellationToken cancel = default)
     {
-        GeneratedLevel? level = GeneratedLevels.Make(NumberOf(day), SceneOf(day), contentDirectory, prover, cancel: cancel);
+        GeneratedLevel? level = GeneratedLevels.Make(NumberOf(day), Tier, contentDirectory, prover, cancel: cancel);
         if (level != null)
             GeneratedLevels.Save(FolderOf(day), level);
         return level;

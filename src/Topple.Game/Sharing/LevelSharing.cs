@@ -214,7 +214,9 @@ public static class LevelSharing
 
         string title = Words(root, "title", source, 1, MaxTitleChars);
         string author = Words(root, "author", source, 0, MaxAuthorChars);
-        int tier = WholeNumber(root, "tier", source, 0, TierTable.LastTier);
+        // The sharer's tier file decided its tiers; any tier a tier file can hold is read, and the game plays it at
+        // the nearest tier it has.
+        int tier = WholeNumber(root, "tier", source, 0, TierTable.MaxTiers - 1);
         int par = WholeNumber(root, "par", source, 1, int.MaxValue);
         if (root["level"] is not JsonObject levelNode)
             throw new SharedLevelException($"{source} holds no level");

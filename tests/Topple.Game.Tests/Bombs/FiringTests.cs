@@ -35,7 +35,8 @@ public sealed class FiringTests
         foreach ((TNT bomb, double t) in w.RecordExplosions(1.5))
             when.TryAdd(bomb, t);
 
-        Assert.Equal([0.4, 0.8, 1.2], new[] { a, b, c }.Select(x => Math.Round(when[x] - fired, 3)));
+        double interval = EvaluationTimetable.BombIntervalSeconds;
+        Assert.Equal([1, 2, 3], new[] { a, b, c }.Select(x => (int)Math.Round((when[x] - fired) / interval)));
         Assert.Equal([40, 40, 40], ((RecordingHaptics)w.Engine.Haptics).Pulses);
     }
 

@@ -43,7 +43,7 @@ public sealed class DummyBuildingContentTests
     }
 
     /// <summary>Plays the level's first building with its bombs on their spots at <paramref name="tier"/> and waits
-    /// out the whole evaluation (9.5 s).</summary>
+    /// out the whole evaluation.</summary>
     private static (DummeyBuildingManager Neighbour, BuildingManager Target) Demolish(int level, int tier)
     {
         var host = new GameHost();
@@ -61,7 +61,7 @@ public sealed class DummyBuildingContentTests
         }
 
         host.ClickUi("FireButton");
-        host.AdvanceSeconds(9.6);
+        host.AdvanceSeconds(EvaluationTimetable.DecidedSeconds + 0.1);
         return (gm.dummeyBuilding[0]!, gm.Buildings[0]);
     }
 }

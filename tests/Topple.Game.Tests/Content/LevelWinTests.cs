@@ -20,8 +20,8 @@ public sealed class LevelWinTests
     /// <summary>Five seconds of clearing at one fragment a frame.</summary>
     private const int MaxClearedFragments = 300;
 
-    private const double CountSeconds = 5.5;
-    private const double SuccessSeconds = 7.5;
+    private const double CountSeconds = EvaluationTimetable.CountSeconds;
+    private const double SuccessSeconds = EvaluationTimetable.GuardSeconds;
 
     private static readonly JsonSerializerOptions Json = new()
     {

@@ -51,7 +51,7 @@ public sealed class StoredSolutionTests
 
             Assert.Equal(stored.Par, PlayerController.Instance!.TntsByOrder.Count);
             host.ClickUi("FireButton");
-            host.AdvanceSeconds(7.5);
+            host.AdvanceSeconds(EvaluationTimetable.GuardSeconds);
             Assert.True(gm.Buildings[b].IsBuildingDestroy,
                 $"level {level}, building {b}: {gm.child} fragments left, target {gm.TargetDestroy[b]}; the stored placement no longer wins");
         }

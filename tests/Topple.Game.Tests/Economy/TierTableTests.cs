@@ -14,8 +14,9 @@ public sealed class TierTableTests
     {
         TierTable table = TierTable.Load(ShippedFile);
 
-        Assert.All(new[] { table.Price, table.Damage, table.BuildingDamage, table.BuildingExplosion }, t => Assert.Equal(10, t.Length));
-        Assert.Equal(10, table.BombColor.Length);
+        Assert.InRange(table.Count, 2, TierTable.MaxTiers);
+        Assert.All(new[] { table.Price, table.Damage, table.BuildingDamage, table.BuildingExplosion }, t => Assert.Equal(table.Count, t.Length));
+        Assert.Equal(table.Count, table.BombColor.Length);
         Assert.True(table.Price[0] > CoinManager.StartingCoins, "a new player must not afford the first upgrade");
         Assert.True(IsRising(table.Price) && IsRising(table.Damage), "prices and shown percentages rise tier by tier");
         Assert.Equal(100, table.Damage[^1]);
@@ -26,10 +27,10 @@ public sealed class TierTableTests
 
     private static bool IsRising(int[] values) => values.Zip(values.Skip(1)).All(p => p.Second > p.First);
 
-    private static JsonObject ValidDocument()
+    private static JsonObject ValidDocument(int count = 10)
     {
         var tiers = new JsonArray();
-        for (int t = 0; t < 10; t++)
+        for (int t = 0; t < count; t++)
         {
             tiers.Add(new JsonObject
             {
@@ -37,7 +38,7 @@ public sealed class TierTableTests
                 ["damage"] = 10 * (t + 1),
                 ["buildingDamage"] = 2 + t / 3,
                 ["buildingExplosion"] = 500 + 100 * t,
-                ["color"] = "#10203" + t,
+                ["color"] = "#1020" + (30 + t),
             });
         }
 
@@ -58,8 +59,8 @@ public sealed class TierTableTests
         { "{ \"tiers\": [ ", "(document)", "not valid JSON" },
         { "{ }", "tiers", "is missing" },
         { "{ \"tiers\": 3 }", "tiers", "must be a list" },
-        { Broken(d => d["tiers"]!.AsArray().RemoveAt(9)), "tiers", "exactly 10 tiers, found 9" },
-        { Broken(d => d["tiers"]!.AsArray().Add(Tier(d, 0).DeepClone())), "tiers", "exactly 10 tiers, found 11" },
+        { "{ \"tiers\": [] }", "tiers", "must hold from 1 to 50 tiers, found 0" },
+        { Broken(d => { while (d["tiers"]!.AsArray().Count <= TierTable.MaxTiers) d["tiers"]!.AsArray().Add(Tier(d, 0).DeepClone()); }), "tiers", "must hold from 1 to 50 tiers, found 51" },
         { Broken(d => d["tiers"]![4] = 7), "tiers[4]", "must be an object" },
         { Broken(d => Tier(d, 3)["price"] = 0), "tiers[3].price", "must be positive, found 0" },
         { Broken(d => Tier(d, 0).Remove("damage")), "tiers[0].damage", "is missing" },
@@ -79,6 +80,19 @@ public sealed class TierTableTests
         Assert.Equal(field, e.Field);
         Assert.Contains(problem, e.Problem, StringComparison.Ordinal);
         Assert.StartsWith($"tiers.json: {field}: ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void The_file_decides_how_many_tiers_there_are_and_each_tiers_blast(int count)
+    {
+        TierTable table = TierTable.Parse(ValidDocument(count).ToJsonString(), "tiers.json");
+
+        Assert.Equal((count, count - 1), (table.Count, table.LastTier));
+        for (int t = 0; t < count; t++)
+            Assert.Equal(new TierBlast(BlastShape.Sphere, 2 + t / 3, 500 + 100 * t, TierBlast.FalloffRadiusUnits), table.BlastOf(t));
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class GeneratedLevelsTests : IDisposable
         var prover = new TableProver(lost);
         var said = new List<string>();
 
-        GeneratedLevel? level = GeneratedLevels.Make(11, 3, GameHost.ContentDirectory, prover, said.Add);
+        GeneratedLevel? level = GeneratedLevels.Make(11, 0, GameHost.ContentDirectory, prover, said.Add);
 
         Assert.Equal(kept, level?.Attempt);
         Assert.Equal(lost.Length, said.Count(s => s.Contains("not winnable", StringComparison.Ordinal)));
@@ -55,10 +55,10 @@ public sealed class GeneratedLevelsTests : IDisposable
     public void Later_in_the_run_a_lone_building_that_falls_to_one_bomb_is_passed_over_for_a_harder_attempt(int[] lost, int[] hard, int kept, int[] solved)
     {
         const int Number = 30;
-        Assert.Equal(2, GeneratedLevels.WantedPar(Number, LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, 1))));
+        Assert.Equal(2, GeneratedLevels.WantedPar(Number, LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, GeneratedLevels.SceneOf(Number)))));
         var prover = new TableProver(lost, hard: hard);
 
-        GeneratedLevel level = GeneratedLevels.Make(Number, 1, GameHost.ContentDirectory, prover)!;
+        GeneratedLevel level = GeneratedLevels.Make(Number, 0, GameHost.ContentDirectory, prover)!;
 
         Assert.Equal(kept, level.Attempt);
         Assert.Equal(solved, prover.Solved);
@@ -66,24 +66,125 @@ public sealed class GeneratedLevelsTests : IDisposable
     }
 
     [Fact]
-    public void A_kept_level_is_found_again_only_for_its_scene_and_only_as_proven()
+    public void A_level_number_names_one_scene_a_random_one_of_seven_never_its_neighbours()
     {
-        GeneratedLevel made = GeneratedLevels.Make(9, 1, GameHost.ContentDirectory, new TableProver([]))!;
+        int[] scenes = [.. Enumerable.Range(LevelGenerator.FirstGeneratedLevel, 400).Select(GeneratedLevels.SceneOf)];
+
+        Assert.All(scenes, s => Assert.InRange(s, 1, GeneratedLevels.StyleScenes));
+        Assert.Equal(GeneratedLevels.StyleScenes, scenes.Distinct().Count());
+        for (int i = 1; i < scenes.Length; i++)
+            Assert.NotEqual(scenes[i - 1], scenes[i]);
+        // Every scene comes up about as often as the others.
+        Assert.All(scenes.GroupBy(s => s), g => Assert.InRange(g.Count(), 400 / 7 / 2, 400 / 7 * 2));
+        Assert.Equal(scenes, Enumerable.Range(LevelGenerator.FirstGeneratedLevel, 400).Select(GeneratedLevels.SceneOf));
+    }
+
+    [Fact]
+    public void A_kept_level_is_found_again_only_as_proven_and_only_for_a_player_who_owns_its_tier()
+    {
+        GeneratedLevel made = GeneratedLevels.Make(9, 2, GameHost.ContentDirectory, new TableProver([]))!;
         GeneratedLevels.Save(data, made);
 
-        Assert.Equal(made.Text, GeneratedLevels.TryLoad(data, GameHost.ContentDirectory, 9, 1, out _)!.Text);
-        Assert.Null(GeneratedLevels.TryLoad(data, GameHost.ContentDirectory, 9, 2, out string other));
-        Assert.Contains("another scene", other, StringComparison.Ordinal);
+        Assert.Equal(GeneratedLevels.SceneOf(9), made.Scene);
+        Assert.Equal(made.Text, GeneratedLevels.TryLoad(data, GameHost.ContentDirectory, 9, 2, out _)!.Text);
+        Assert.Equal(made.Text, GeneratedLevels.TryLoad(data, GameHost.ContentDirectory, 9, 5, out _)!.Text);
+        Assert.Null(GeneratedLevels.TryLoad(data, GameHost.ContentDirectory, 9, 1, out string below));
+        Assert.Equal("its solution is for tier 2, the player owns tier 1", below);
         Assert.Null(GeneratedLevels.TryLoad(data, GameHost.ContentDirectory, 10, 2, out string missing));
         Assert.Contains("not made yet", missing, StringComparison.Ordinal);
+        // A tier changes the building (a stronger blast gets a bigger one), so tier 0's level 9 is another file.
+        Assert.NotEqual(made.Text, GeneratedLevels.Make(9, 0, GameHost.ContentDirectory, new TableProver([]))!.Text);
 
         // A file changed after its proof is not the proven level, even when it is still a valid one.
         string path = LevelFileLoader.PathOf(data, 9);
         LevelFile easier = LevelFileLoader.Parse(made.Text, "9.json");
         easier.Buildings![0].TargetDestroy -= 1;
         File.WriteAllText(path, LevelGenerator.ToJson(easier));
-        Assert.Null(GeneratedLevels.TryLoad(data, GameHost.ContentDirectory, 9, 1, out string edited));
+        Assert.Null(GeneratedLevels.TryLoad(data, GameHost.ContentDirectory, 9, 2, out string edited));
         Assert.Contains("not the level its solution proved", edited, StringComparison.Ordinal);
+    }
+
+    /// <summary>Kept level 9 edited after its proof, and what the warning says of it.</summary>
+    public static TheoryData<string, string> DamagedKeptLevels => new()
+    {
+        { "spots far away", "its solution does not win it at tier 0" },
+        { "tier 9", "its solution is for tier 9, the player owns tier 0" },
+        { "easier target", "9.json is not the level its solution proved" },
+        { "level not JSON", "9.json cannot be read" },
+        { "solution missing", "9.json is missing" },
+        { "made for another number", "9.json was not made for level 9" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedKeptLevels))]
+    public void A_kept_level_that_fails_its_proof_is_kept_aside_with_one_warning_and_made_again(string damage, string why)
+    {
+        GeneratedLevels.Save(data, GeneratedLevels.Make(9, 0, GameHost.ContentDirectory, new TableProver([]))!);
+        string levelPath = LevelFileLoader.PathOf(data, 9), solutionPath = SolutionFiles.PathOf(data, 9);
+        string text = File.ReadAllText(levelPath);
+        SolutionFile solution = SolutionFiles.TryLoad(solutionPath, out _)!;
+        switch (damage)
+        {
+            case "spots far away":
+                solution.Buildings[0].Bombs = [[3e38f, 3e38f, 3e38f]];
+                SolutionFiles.Save(solutionPath, solution);
+                break;
+            case "tier 9":
+                solution.Tier = 9;
+                SolutionFiles.Save(solutionPath, solution);
+                break;
+            case "easier target":
+                LevelFile easier = LevelFileLoader.Parse(text, "9.json");
+                easier.Buildings![0].TargetDestroy += 1;
+                File.WriteAllText(levelPath, LevelGenerator.ToJson(easier));
+                break;
+            case "level not JSON":
+                File.WriteAllText(levelPath, "{ not a level");
+                break;
+            case "solution missing":
+                File.Delete(solutionPath);
+                break;
+            case "made for another number":
+                File.WriteAllText(levelPath, text.Replace("Level 9, in the style", "Level 10, in the style", StringComparison.Ordinal));
+                break;
+        }
+
+        var log = new Log();
+        var sink = new RecordingLogSink();
+        log.AddSink(sink);
+        var prover = new TableProver([]);
+        using (var service = new GeneratedLevelService(GameHost.ContentDirectory, data, () => prover, log))
+        {
+            service.Prepare(9, 0);
+            Assert.True(service.WaitUntilIdle(TimeSpan.FromSeconds(30)));
+            Assert.NotNull(service.Ready(9, 0));
+        }
+
+        string warning = Assert.Single(sink.Messages, l => l.Contains("damaged", StringComparison.Ordinal));
+        Assert.StartsWith($"The kept level 9 is damaged ({why}", warning, StringComparison.Ordinal);
+        Assert.EndsWith("and made again.", warning, StringComparison.Ordinal);
+        // The damaged file is kept aside, never lost, and the level kept now is the one just made and proven.
+        Assert.True(File.Exists(levelPath + ".corrupt") || File.Exists(solutionPath + ".corrupt"));
+        Assert.Equal(text, File.ReadAllText(levelPath));
+        Assert.NotNull(GeneratedLevels.TryLoad(data, GameHost.ContentDirectory, 9, 0, out _));
+        Assert.Single(prover.Solved);
+    }
+
+    [Fact]
+    public void A_kept_level_whose_solution_still_wins_is_used_as_it_is()
+    {
+        GeneratedLevel made = GeneratedLevels.Make(9, 0, GameHost.ContentDirectory, new TableProver([]))!;
+        GeneratedLevels.Save(data, made);
+        var prover = new TableProver([]);
+        using var service = new GeneratedLevelService(GameHost.ContentDirectory, data, () => prover, new Log());
+
+        Assert.Null(service.Ready(9, 0));
+        service.Prepare(9, 0);
+        Assert.True(service.WaitUntilIdle(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal(made.Text, service.Ready(9, 0)!.Text);
+        Assert.Empty(prover.Solved);
+        Assert.Equal([made.Text], prover.Played);
     }
 
     [Fact]
@@ -97,20 +198,70 @@ public sealed class GeneratedLevelsTests : IDisposable
         GeneratedLevelService service = host.Engine.GetService<GeneratedLevelService>()!;
         try
         {
+            host.RunFrames(2);
+            Assert.True(prover.Held.Wait(TimeSpan.FromSeconds(30)));
             host.RunFrames(300);
             Assert.Equal("Loading", host.Scene.Name);
-            Assert.Equal("Preparing level 9: making sure it can be won", host.Find<Loading>().Status!.Value);
+            Assert.Equal("Preparing level 9: making sure it can be won\nsearching attempt 1 of 12", host.Find<Loading>().Status!.Value);
             Assert.InRange(host.Find<Loading>().Slider!.FillAmount, 0.01f, 1f);
 
             gate.Set();
             Assert.True(service.WaitUntilIdle(TimeSpan.FromSeconds(30)));
-            host.RunUntil(() => host.Scene.Name == "1" && GameManager.Instance != null, 120, "level scene 1");
+            string scene = GeneratedLevels.SceneOf(9).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            host.RunUntil(() => host.Scene.Name == scene && GameManager.Instance != null, 120, "level scene " + scene);
 
             Assert.Equal(9, host.Find<StarRating>().LevelNumber);
-            Assert.Equal(service.Ready(9, 1)!.Solution.Par, host.Find<StarRating>().Par);
+            Assert.Equal(service.Ready(9, 0)!.Solution.Par, host.Find<StarRating>().Par);
             Assert.NotNull(host.Find<StoredSolution>().File);
-            Assert.Contains(host.Log.Messages, m => m == "Level 9: generated from seed 9, attempt 0, in the style of scene 1");
+            Assert.Contains(host.Log.Messages, m => m == $"Level 9: generated from seed 9, attempt 0, in the style of scene {scene}");
+            // The log names the scene that was loaded.
+            Assert.Contains(scene, host.Log.Messages);
             Assert.True(File.Exists(SolutionFiles.PathOf(data, 9)));
+        }
+        finally
+        {
+            gate.Set();
+            service.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Past_a_win_the_next_level_button_waits_over_the_level_scene_with_the_proofs_progress_then_opens_the_levels_own_scene()
+    {
+        var host = new GameHost();
+        host.Prefs.SetInt(SaveKeys.ActualLevel, 8);
+        using var gate = new ManualResetEventSlim();
+        var prover = new TableProver([0], gate, gatedFrom: 10);
+        host.StartGame(new GameOptions { ContentDirectory = GameHost.ContentDirectory, DataDirectory = data, Prover = () => prover });
+        GeneratedLevelService service = host.Engine.GetService<GeneratedLevelService>()!;
+        try
+        {
+            host.RunFrames(2);
+            Assert.True(service.WaitUntilIdle(TimeSpan.FromSeconds(30)));
+            string nine = $"{GeneratedLevels.SceneOf(9)}", ten = $"{GeneratedLevels.SceneOf(10)}";
+            host.RunUntil(() => host.Scene.Name == nine && GameManager.Instance != null, 300, "level 9");
+            // Level 9's start proves the next two in the background.
+            Assert.True(service.IsPreparing(10));
+            Assert.True(service.IsPreparing(11));
+
+            GameManager.Instance!.OnGameWin();
+            GameManager.Instance.OnNextClick();
+            Assert.True(prover.Held.Wait(TimeSpan.FromSeconds(30)));
+            host.RunFrames(120);
+            Assert.Equal(nine, host.Scene.Name);
+            Assert.Equal("Preparing level 10: making sure it can be won\nsearching attempt 1 of 12",
+                host.FindObject("Preparing Text").GetComponent<Text>()!.Value);
+
+            gate.Set();
+            Assert.True(service.WaitUntilIdle(TimeSpan.FromSeconds(30)));
+            var scenes = new List<string>();
+            host.RunUntil(() =>
+            {
+                scenes.Add(host.Scene.Name);
+                return host.Scene.Name == ten && GameManager.Instance?.GetComponent<StarRating>()?.LevelNumber == 10;
+            }, 300, "level 10");
+            Assert.DoesNotContain("Loading", scenes);
+            Assert.Contains(host.Log.Messages, m => m == "The next level waits for level 10 to be proven winnable");
         }
         finally
         {
@@ -126,10 +277,11 @@ public sealed class GeneratedLevelsTests : IDisposable
         host.Prefs.SetInt(SaveKeys.ActualLevel, 9);
         host.StartGame(new GameOptions { ContentDirectory = GameHost.ContentDirectory, DataDirectory = data });
 
-        host.RunUntil(() => host.Scene.Name == "2" && GameManager.Instance != null, 300, "level scene 2");
+        int scene = GeneratedLevels.SceneOf(10);
+        host.RunUntil(() => host.Scene.Name == $"{scene}" && GameManager.Instance != null, 300, $"level scene {scene}");
 
-        Assert.Equal(2, host.Find<StarRating>().LevelNumber);
-        Assert.Contains(host.Log.Messages, m => m == "Level 10 is not proven yet for scene 2; the designed scene is played instead.");
+        Assert.Equal(scene, host.Find<StarRating>().LevelNumber);
+        Assert.Contains(host.Log.Messages, m => m == $"Level 10 is not proven yet for scene {scene}; the designed scene is played instead.");
     }
 
     [Theory]
@@ -154,41 +306,4 @@ public sealed class GeneratedLevelsTests : IDisposable
 
     private static int Stars(SceneObject marker) =>
         marker.Children.FirstOrDefault(c => c.Name == "Stars")?.Children.Count(c => c.Name == "Star") ?? 0;
-
-    /// <summary>Wins every building with one bomb on its first suggested spot, except the attempts it is told to lose.</summary>
-    private sealed class TableProver(int[] lost, ManualResetEventSlim? gate = null, int[]? hard = null) : ILevelProver
-    {
-        public const int Par = 1;
-
-        public List<int> Solved { get; } = [];
-
-        public string? Replayed { get; private set; }
-
-        public SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory)
-        {
-            gate?.Wait(TimeSpan.FromSeconds(30));
-            string name = level.Name!;
-            int attempt = int.Parse(name[(name.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
-            Solved.Add(attempt);
-            if (lost.Contains(attempt))
-                return null;
-            int par = hard?.Contains(attempt) == true ? 2 : Par;
-            return new SolutionFile
-            {
-                Tier = tier,
-                Buildings = [.. level.Buildings!.Select((b, i) => new BuildingSolutionData
-                {
-                    Par = par,
-                    Fragments = b.Floors!.Sum(LevelFileLoader.FragmentCount),
-                    Bombs = [.. level.Bombs!.Where(x => x.Viewpoint == i).Take(par).Select(x => x.Suggested!)],
-                })],
-            };
-        }
-
-        public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory)
-        {
-            Replayed = LevelGenerator.ToJson(level);
-            return true;
-        }
-    }
 }

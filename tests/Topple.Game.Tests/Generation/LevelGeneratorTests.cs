@@ -75,7 +75,7 @@ public sealed class LevelGeneratorTests
             if (!floors.Any(f => f.Beside == true))
                 continue;
             spanned++;
-            float[] bases = BuildingGenerator.BasesOf(b);
+            float[] bases = BuildingBuilder.BasesOf(b);
             int last = floors.FindLastIndex(f => f.Beside == true);
             // The floor over the last pair reaches across both supports and stands on them.
             FloorData span = floors[last + 1];
@@ -91,18 +91,10 @@ public sealed class LevelGeneratorTests
     [Fact]
     public void Difficulty_rises_slowly_with_the_level_number()
     {
-        int[] prices = [150, 300, 500, 800, 1200, 1700, 2300, 3000, 4000, 5000];
         Assert.Equal(2, LevelGenerator.SpareBombs(9));
         Assert.Equal(0, LevelGenerator.SpareBombs(80));
-        Assert.Equal(0, LevelGenerator.AssumedTier(9, prices));
         for (int n = 9; n < 120; n++)
-        {
             Assert.True(LevelGenerator.SpareBombs(n + 1) <= LevelGenerator.SpareBombs(n));
-            int tier = LevelGenerator.AssumedTier(n, prices);
-            Assert.InRange(LevelGenerator.AssumedTier(n + 1, prices) - tier, 0, 1);
-            // Never past what the coins of n - 1 cheapest wins buy.
-            Assert.True(prices.Take(tier).Sum() <= 50 + 300 * (n - 1));
-        }
 
         Assert.True(NeighbourGap(10) > NeighbourGap(55));
     }

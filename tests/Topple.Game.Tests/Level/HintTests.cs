@@ -25,7 +25,8 @@ public sealed class HintTests
         Assert.True(ghost.ActiveSelf);
         Assert.Equal(solution.Spot(0, 0), ghost.Position);
         Assert.DoesNotContain("rewarded show", host.Adverts);
-        Assert.Equal(Hint.FreeLabel, Label(host));
+        host.RunFrame();
+        Assert.Equal(Hint.ShownLabel, Label(host));
 
         // Asking again for the same bomb costs nothing more.
         host.ClickUi("HintButton");
@@ -53,9 +54,38 @@ public sealed class HintTests
         Assert.True(ghost.ActiveSelf);
         Assert.Equal(solution.Spot(0, 1), ghost.Position);
         Assert.Equal(2, hint.HintsShown);
+        // Paid for and on the wall: the button says so rather than offer it free.
+        Assert.Equal(Hint.ShownLabel, Label(host));
 
         Place(host, bombs[1], solution.Spot(0, 1)!.Value);
         Assert.Equal(Hint.NoneLeftLabel, Label(host));
+    }
+
+    [Fact]
+    public void A_paid_hint_works_on_the_next_building_as_soon_as_its_bombs_are_handed_out()
+    {
+        var host = new GameHost();
+        host.StartLevel(3);
+        host.RunFrame();
+        host.Press(new Vector2(270, 330));
+        host.Release();
+        GameManager gm = GameManager.Instance!;
+        StoredSolution solution = gm.GetComponent<StoredSolution>()!;
+        host.ClickUi("HintButton");
+        Place(host, CamPosManager.Instance!.camDetails[0].Bomb[0], solution.Spot(0, 0)!.Value);
+        host.ClickUi("FireButton");
+        host.RunUntil(() => gm.BuidingNum == 1 && CamPosManager.Instance.camDetails[1].Bomb[0].ActiveInHierarchy && PlayerController.IsScreenMoving, 900, "the second building's bombs");
+        Assert.True(GameManager.IsExplodingRightNow); // still set after the first building came down
+        Assert.Equal(Hint.AdvertLabel, Label(host));
+
+        host.ClickUi("HintButton");
+        host.RunFrames(2);
+
+        Assert.Contains("rewarded show", host.Adverts);
+        Hint hint = gm.GetComponent<Hint>()!;
+        Assert.True(hint.Ghost!.ActiveSelf);
+        Assert.Equal(solution.Spot(1, 0), hint.Ghost.Position);
+        Assert.Equal((1, 0), hint.Showing);
     }
 
     [Fact]

@@ -77,6 +77,21 @@ public sealed class StarTests
     }
 
     [Fact]
+    public void A_win_with_a_new_best_is_one_save_of_the_progress_and_the_stars()
+    {
+        var host = new GameHost();
+        host.StartLevel(1);
+        host.RunFrame();
+        int saves = host.Prefs.SaveCount;
+
+        GameManager.Instance!.OnGameWin();
+
+        Assert.Equal(saves + 1, host.Prefs.SaveCount);
+        Assert.Equal(StarRating.MaxStars, host.Prefs.GetInt("Stars1", 0));
+        Assert.Equal(1, host.Prefs.GetInt(SaveKeys.ActualLevel, 0));
+    }
+
+    [Fact]
     public void Without_a_stored_solution_the_stars_count_against_all_the_bombs_and_the_log_says_so()
     {
         var host = new GameHost();

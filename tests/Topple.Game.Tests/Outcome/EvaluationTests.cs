@@ -14,6 +14,16 @@ public enum Verdict
 public sealed class EvaluationTests
 {
     private const double F = OutcomeLevel.Frame;
+    private const double Shown = EvaluationTimetable.ResetButtonSeconds;
+    private const double Count = EvaluationTimetable.CountSeconds;
+    private const double Guard = EvaluationTimetable.GuardSeconds;
+    private const double DamagedGuard = EvaluationTimetable.DamagedGuardSeconds;
+
+    [Fact]
+    public void The_timetable_holds_the_games_moments_in_their_order()
+    {
+        Assert.Equal([0.4, 2.5, 5.5, 7.5, 9.5], (double[])[EvaluationTimetable.BombIntervalSeconds, Shown, Count, Guard, DamagedGuard]);
+    }
 
     [Theory]
     [InlineData(0, null, Verdict.Down)]
@@ -41,22 +51,22 @@ public sealed class EvaluationTests
         Assert.True(GameManager.IsExplodingRightNow);
         Assert.False(resetRef.Interactable);
 
-        level.RunTo(2.5 - F);
+        level.RunTo(Shown - F);
         Assert.False(reset.ActiveSelf);
-        level.RunTo(2.5);
+        level.RunTo(Shown);
         Assert.True(reset.ActiveSelf);
-        level.RunTo(3.0);
+        level.RunTo(Shown + 0.5);
         Assert.InRange(reset.LocalScale.X, 1.5f, 4.9f); // growing
-        level.RunTo(3.5);
+        level.RunTo(Shown + 1);
         Assert.Equal(4.9818f, reset.LocalScale.X, 4);
         Assert.Equal(new Vector2(414, -732), game.FireButton!.AnchoredPosition);
 
-        level.RunTo(5.0);
+        level.RunTo(Count - 0.5);
         level.LeaveStanding(OutcomeLevel.TargetDestroy + aboveTarget);
-        level.RunTo(5.5 - F);
+        level.RunTo(Count - F);
         Assert.True(GameManager.IsExplodingRightNow);
         Assert.False(resetRef.Interactable);
-        level.RunTo(5.5);
+        level.RunTo(Count);
         Assert.Equal(OutcomeLevel.TargetDestroy + aboveTarget, game.child);
 
         if (verdict == Verdict.Standing)
@@ -71,16 +81,16 @@ public sealed class EvaluationTests
         {
             Assert.True(GameManager.IsExplodingRightNow);
             Assert.False(resetRef.Interactable);
-            level.RunTo(7.5 - F);
+            level.RunTo(Guard - F);
             Assert.False(building.IsBuildingDestroy);
-            level.RunTo(7.5);
+            level.RunTo(Guard);
         }
 
         if (verdict == Verdict.Down)
         {
             Assert.True(building.IsBuildingDestroy);
             Assert.True(GameManager.IsExplodingRightNow); // stays set after a success
-            level.RunTo(8.5);
+            level.RunTo(Guard + 1);
             Assert.False(reset.ActiveSelf);
             Assert.Equal(new Vector2(327, -878), game.FireButton.AnchoredPosition);
         }
@@ -88,10 +98,10 @@ public sealed class EvaluationTests
         if (verdict == Verdict.DummyDamaged)
         {
             Assert.False(building.IsBuildingDestroy);
-            level.RunTo(9.5 - F);
+            level.RunTo(DamagedGuard - F);
             Assert.False(GameManager.DoubleReset);
             Assert.False(arrow.ActiveSelf);
-            level.RunTo(9.5);
+            level.RunTo(DamagedGuard);
             Assert.True(GameManager.DoubleReset);
             Assert.True(arrow.ActiveSelf);
             Assert.True(resetRef.Interactable);
@@ -117,8 +127,8 @@ public sealed class EvaluationTests
         level.Fire();
         level.RunTo(0.2);
         Assert.NotEmpty(level.Player.TntsByOrder);
-        level.Player.Expload(); // the bombs are still listed, so this starts a second evaluation
-        level.RunTo(5.0);
+        level.Player.Expload(); // the bombs are still listed, but a firing is in progress
+        level.RunTo(Count - 0.5);
         level.LeaveStanding(OutcomeLevel.TargetDestroy);
         level.RunTo(12);
 

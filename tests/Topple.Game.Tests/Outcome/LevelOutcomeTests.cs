@@ -40,7 +40,7 @@ public sealed class LevelOutcomeTests
         var level = OutcomeLevel.Start(OutcomeLevel.Describe(2f, 0f));
         level.Demolish();
         SceneObject spare = level.BombsOf(0)[1];
-        level.RunTo(7.5 + 3);
+        level.RunTo(EvaluationTimetable.GuardSeconds + 3);
         Assert.True(spare.ActiveSelf); // the last viewpoint's bombs come back once the level is past its end
         int coins = level.Coins;
 
@@ -74,7 +74,7 @@ public sealed class LevelOutcomeTests
             Assert.Equal(i + 1, game.BuidingNum);
             Assert.Equal(i == 2 ? 1 : 0, level.Lines("Game Win"));
 
-            level.RunTo(7.5 + 3);
+            level.RunTo(EvaluationTimetable.GuardSeconds + 3);
             Assert.Equal(Math.Min(1f, 0.5f * (i + 1)), game.Slider!.FillAmount, 4);
             (string, string) labels = i < 2 ? (Label(5 + i), Label(6 + i)) : (Label(6), Label(7));
             Assert.Equal(labels, (game.MultiLevelText[0].Value, game.MultiLevelText[2].Value));

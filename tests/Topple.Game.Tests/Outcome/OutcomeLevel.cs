@@ -154,13 +154,13 @@ internal sealed class OutcomeLevel
         Assert.Equal(count, building.FragmentCount());
     }
 
-    /// <summary>Fires at the current building and leaves it down to its target, up to the success at 7.5 s.</summary>
+    /// <summary>Fires at the current building and leaves it down to its target, up to its success.</summary>
     public void Demolish()
     {
         Fire();
-        RunTo(5.0);
+        RunTo(EvaluationTimetable.CountSeconds - 0.5);
         LeaveStanding(TargetDestroy);
-        RunTo(7.5);
+        RunTo(EvaluationTimetable.GuardSeconds);
     }
 
     /// <summary>The sprite on a panel's face image (its third child).</summary>

@@ -46,7 +46,8 @@ public sealed class PauseMenuTests
         play.Host.RunUntil(() => play.Manager.ResetButton.ActiveSelf, 200, "the reset button");
 
         // The evaluation's timetable is in game time, so the pause shifted it by nothing.
-        Assert.InRange(play.Host.Time - fired, 2.5 - 1e-6, 2.5 + 1.5 / 60);
+        double shown = EvaluationTimetable.ResetButtonSeconds;
+        Assert.InRange(play.Host.Time - fired, shown - 1e-6, shown + 1.5 / 60);
         Assert.NotEqual(where, thrown.Position);
     }
 

@@ -59,7 +59,7 @@ public sealed class ReplayFileTests : IDisposable
         { "{\"format\":\"someone-else\",\"version\":1}", "is not a Topple replay." },
         { "version=2", "was made by another version of the game (replay format 2; this game plays format 1)." },
         { "version=\"one\"", "is damaged: it has no format version." },
-        { "level=12", "is damaged: level 12 is not between 1 and 8." },
+        { "level=0", "is damaged: level 0 is not a level number." },
         { "tier=10", "is damaged: tier 10 is not between 0 and 9." },
         { "placements=[]", "is damaged: it has no bombs." },
         { "order=1", "is damaged: bomb Bomb 3 has a firing order out of turn." },

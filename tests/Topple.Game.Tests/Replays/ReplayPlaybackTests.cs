@@ -38,6 +38,9 @@ public sealed class ReplayPlaybackTests
         List<ReplayData> recorded = RecordPlay(level, tier, weakFirst, threads);
         Assert.NotEmpty(recorded);
         Assert.All(recorded, r => Assert.NotNull(r.Digest));
+        // The digest is taken when the evaluation counts the building.
+        Assert.All(recorded, r => Assert.InRange(r.Frames.Sum(f => f.Count * f.Seconds),
+            EvaluationTimetable.CountSeconds - 1e-6, EvaluationTimetable.CountSeconds + GameClock.FrameSeconds));
 
         foreach (ReplayData replay in recorded)
         {
@@ -126,6 +129,44 @@ public sealed class ReplayPlaybackTests
         Assert.Same(host.Analytics, host.Engine.Analytics);
         Assert.Equal(1f, host.Engine.Clock.TimeScale);
         Assert.True(host.Time > stopped);
+    }
+
+    [Fact]
+    public void Watch_again_on_a_generated_level_plays_the_firing_on_the_kept_level()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "topple-replay-generated-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            GeneratedLevels.Save(data, GeneratedLevels.Make(9, 0, GameHost.ContentDirectory, new Generation.TableProver([]))!);
+            var host = new GameHost();
+            host.Prefs.SetInt(SaveKeys.ActualLevel, 8);
+            host.StartGame(new GameOptions { ContentDirectory = GameHost.ContentDirectory, DataDirectory = data });
+            string scene = $"{GeneratedLevels.SceneOf(9)}";
+            host.RunUntil(() => host.Scene.Name == scene && GameManager.Instance != null, 300, "level 9");
+            var pilot = new AutoPilot();
+            for (int frame = 0; frame < 3000 && host.Engine.Replays.Last?.Digest == null; frame++)
+            {
+                pilot.Drive(host.Engine);
+                host.Engine.RunFrame(GameClock.FrameSeconds);
+            }
+
+            ReplayData last = host.Engine.Replays.Last!;
+            Assert.Equal(9, last.Level);
+            Assert.NotNull(last.Digest);
+
+            ReplayDirector.WatchLast(host.Engine);
+            host.RunFrame();
+            ReplayDirector director = ReplayDirector.In(host.Engine)!;
+            for (int frame = 0; frame < 1000 && director.State != ReplayState.Ended; frame++)
+                host.RunFrame(director.NextFrameSeconds(GameClock.FrameSeconds));
+
+            Assert.True(director.Matches, $"{director.FinalDigest} against {last.Digest}");
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

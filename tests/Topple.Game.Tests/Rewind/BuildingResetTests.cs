@@ -101,7 +101,7 @@ public sealed class BuildingResetTests
     public void Both_resets_clear_the_damage_and_the_fast_one_runs_at_triple_speed_until_the_building_reset(bool fast, float speedWhileRewinding)
     {
         var level = new SmallLevel();
-        DummeyBuildingManager dummy = DummyBuildingGenerator.Build(level.Host.Scene, new DummyBuildingDescription { Position = new Vector3(8, 0, 0) }, 0);
+        DummeyBuildingManager dummy = DummyBuildingBuilder.Build(level.Host.Scene, new DummyBuildingDescription { Position = new Vector3(8, 0, 0) }, 0);
         level.Manager.dummeyBuilding[0] = dummy;
         level.Host.RunFrame();
         for (int i = 0; i < 5; i++)

@@ -12,7 +12,7 @@ public sealed class DummyBuildingTests
     private static (SmallLevel Level, DummeyBuildingManager Dummy) Build(DummyBuildingDescription? description = null)
     {
         var level = new SmallLevel();
-        DummeyBuildingManager dummy = DummyBuildingGenerator.Build(level.Host.Scene, description ?? Beside, 0);
+        DummeyBuildingManager dummy = DummyBuildingBuilder.Build(level.Host.Scene, description ?? Beside, 0);
         level.Manager.dummeyBuilding[0] = dummy;
         level.Host.RunFrame();
         return (level, dummy);
@@ -92,7 +92,7 @@ public sealed class DummyBuildingTests
     [InlineData(8, false)]
     public void A_dummy_building_damaged_past_its_limit_withholds_the_success(int damage, bool success)
     {
-        var w = new RewindWorld(addDummy: h => DummyBuildingGenerator.Build(h.Scene, new DummyBuildingDescription { Position = new Vector3(30, 0, 30) }, 0), failEveryFiring: false);
+        var w = new RewindWorld(addDummy: h => DummyBuildingBuilder.Build(h.Scene, new DummyBuildingDescription { Position = new Vector3(30, 0, 30) }, 0), failEveryFiring: false);
         for (int i = 0; i < damage; i++)
             w.Dummy!.OnBuildingDamage();
 
@@ -108,7 +108,7 @@ public sealed class DummyBuildingTests
     [Fact]
     public void The_view_ray_turns_a_blocking_dummy_building_see_through_and_back()
     {
-        var w = new RewindWorld(addDummy: h => DummyBuildingGenerator.Build(h.Scene, Beside with { Position = new Vector3(0, 0, -12) }, 0));
+        var w = new RewindWorld(addDummy: h => DummyBuildingBuilder.Build(h.Scene, Beside with { Position = new Vector3(0, 0, -12) }, 0));
         DummeyBuildingManager dummy = w.Dummy!;
         SceneObject eye = w.Manager.DepthCam!.SceneObject;
         SceneObject main = w.Engine.MainCamera!.SceneObject;

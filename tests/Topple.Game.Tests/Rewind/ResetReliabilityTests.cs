@@ -10,7 +10,7 @@ public sealed class ResetReliabilityTests
     [InlineData(true)]
     public void Fire_and_reset_puts_everything_back_as_at_level_start_twenty_times_in_a_row(bool fast)
     {
-        var w = new RewindWorld(addDummy: h => DummyBuildingGenerator.Build(h.Scene, RewindWorld.BesideTheHouse, 0));
+        var w = new RewindWorld(addDummy: h => DummyBuildingBuilder.Build(h.Scene, RewindWorld.BesideTheHouse, 0));
         RewindWorld.Picture start = w.Take();
         int thrown = 0, damaged = 0;
 

@@ -96,7 +96,7 @@ public sealed class RewinderTests
     public void The_direct_rewind_ignores_a_second_call_while_it_runs_and_takes_its_own_duration()
     {
         var level = new SmallLevel();
-        DummeyBuildingManager dummy = DummyBuildingGenerator.Build(level.Host.Scene, new DummyBuildingDescription { Position = new Vector3(8, 0, 0) }, 0);
+        DummeyBuildingManager dummy = DummyBuildingBuilder.Build(level.Host.Scene, new DummyBuildingDescription { Position = new Vector3(8, 0, 0) }, 0);
         level.Host.RunFrame();
         QuickRewind piece = dummy.SceneObject.GetChild(0).GetComponent<QuickRewind>()!;
         piece.RewindDuration = 2f;

@@ -34,8 +34,8 @@ public sealed class LevelFileTests
         }
 
         BuildingData building = LevelFileLoader.Parse(json, "3.json").Buildings![0];
-        Assert.Equal([0f, 0f], BuildingGenerator.BasesOf(building));
-        Assert.Equal(2f, BuildingGenerator.HeightOf(building));
+        Assert.Equal([0f, 0f], BuildingBuilder.BasesOf(building));
+        Assert.Equal(2f, BuildingBuilder.HeightOf(building));
     }
 
     [Theory]

@@ -90,7 +90,7 @@ public sealed class LevelSceneTests
         {
             LevelFile file = LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, level));
             BuildingData b = file.Buildings![0];
-            string shape = $"{BuildingGenerator.HeightOf(b):0.0}/{b.Floors!.Count}/{b.Floors[0].Size![0]}x{b.Floors[0].Size![2]}/{string.Join(",", b.Colors!)}";
+            string shape = $"{BuildingBuilder.HeightOf(b):0.0}/{b.Floors!.Count}/{b.Floors[0].Size![0]}x{b.Floors[0].Size![2]}/{string.Join(",", b.Colors!)}";
             Assert.True(shapes.Add(shape), $"level {level} repeats a building: {shape}");
         }
     }
@@ -137,7 +137,7 @@ public sealed class LevelSceneTests
 
         // World boxes of the 2 x 2 x 2 fragments of a 4 x 2 x 4 floor: cells of 2 x 1 x 2.
         var boxes = shell.Children.Select(f => (Centre: f.Position, Half: f.LossyScale / 2)).ToList();
-        Assert.All(boxes, b => Assert.Equal(new Vector3(2f, 1f, 2f) * BuildingGenerator.FragmentFill / 2, b.Half));
+        Assert.All(boxes, b => Assert.Equal(new Vector3(2f, 1f, 2f) * BuildingBuilder.FragmentFill / 2, b.Half));
         for (int a = 0; a < boxes.Count; a++)
         {
             for (int b = a + 1; b < boxes.Count; b++)
@@ -164,11 +164,12 @@ public sealed class LevelSceneTests
         Assert.NotEqual(BuildingManager.BuildingLayer, bomb.Layer);
         Assert.NotNull(bomb.GetComponent<BoxCollider>());
         TNT tnt = bomb.GetComponent<TNT>()!;
-        Assert.Equal(TierTable.TierCount, tnt.BombModel.Count);
+        int tiers = TierTable.Load(Path.Combine(GameHost.ContentDirectory, LevelSceneBuilder.TierFileName)).Count;
+        Assert.Equal(tiers, tnt.BombModel.Count);
         Assert.All(tnt.BombModel, m => Assert.True(m.ChildCount >= 3));
         Assert.All(tnt.BombModel, m => Assert.All(m.Children.Take(3), p => Assert.NotNull(p.GetComponent<MeshRenderer>())));
-        Assert.Equal([true, false, false, false, false, false, false, false, false, false], tnt.BombModel.Select(m => m.ActiveSelf));
-        Assert.Equal(TierTable.TierCount, tnt.BombModel.Select(m => string.Join(";", m.Children.Select(p => $"{p.GetComponent<MeshRenderer>()!.Mesh.Name}{p.LocalScale}"))).Distinct().Count());
+        Assert.Equal(Enumerable.Range(0, tiers).Select(t => t == 0), tnt.BombModel.Select(m => m.ActiveSelf));
+        Assert.Equal(tiers, tnt.BombModel.Select(m => string.Join(";", m.Children.Select(p => $"{p.GetComponent<MeshRenderer>()!.Mesh.Name}{p.LocalScale}"))).Distinct().Count());
         Assert.True(tnt.layerMask.Contains(BuildingManager.BuildingLayer));
         Assert.True(tnt.ExplosionEffect!.SceneObject.Parent == bomb && tnt.Dust!.SceneObject.Parent == bomb);
 

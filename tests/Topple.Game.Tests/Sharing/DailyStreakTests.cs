@@ -36,7 +36,7 @@ public sealed class DailyStreakTests
     {
         var day = new DateOnly(2027, 1, 3);
 
-        Assert.NotEqual((DailyLevels.NumberOf(day), DailyLevels.SceneOf(day)), (DailyLevels.NumberOf(day.AddDays(1)), DailyLevels.SceneOf(day.AddDays(1))));
+        Assert.NotEqual(DailyLevels.NumberOf(day), DailyLevels.NumberOf(day.AddDays(1)));
         Assert.Equal(DailyLevels.NumberOf(day), DailyLevels.NumberOf(day.AddDays(DailyLevels.Numbers)));
         Assert.InRange(DailyLevels.NumberOf(new DateOnly(1990, 5, 5)), DailyLevels.FirstNumber, DailyLevels.FirstNumber + DailyLevels.Numbers - 1);
     }

@@ -37,7 +37,7 @@ public sealed class ShopInLevelTests
         [.. bomb.BombModel[tier].Children.Select(p => p.GetComponent<MeshRenderer>()!)];
 
     private static void AssertShowsOnly(TNT bomb, int tier) =>
-        Assert.Equal(Enumerable.Range(0, TierTable.TierCount).Select(i => i == tier), bomb.BombModel.Select(m => m.ActiveSelf));
+        Assert.Equal(Enumerable.Range(0, Tiers.Count).Select(i => i == tier), bomb.BombModel.Select(m => m.ActiveSelf));
 
     private static int Clicks(GameHost host) => host.Log.Messages.Count(m => m == ClickLine);
 
@@ -104,10 +104,10 @@ public sealed class ShopInLevelTests
     [InlineData(int.MaxValue - 20_000)]
     public void Nine_purchases_reach_the_last_tier_and_later_presses_change_nothing(int left)
     {
-        int cost = Tiers.Price.Take(TierTable.LastTier).Sum();
+        int cost = Tiers.Price.Take(Tiers.LastTier).Sum();
         GameHost host = Open(1, coins: cost + left);
 
-        for (int press = 1; press <= TierTable.LastTier; press++)
+        for (int press = 1; press <= Tiers.LastTier; press++)
         {
             host.ClickUi("PurchaseButton");
             Assert.Equal((press, press), (Shop.PurchaseIndex, Clicks(host)));
@@ -120,15 +120,15 @@ public sealed class ShopInLevelTests
         for (int press = 1; press <= 3; press++)
         {
             host.ClickUi("PurchaseButton");
-            Assert.Equal(TierTable.LastTier + press, Clicks(host));
+            Assert.Equal(Tiers.LastTier + press, Clicks(host));
         }
 
-        Assert.Equal((TierTable.LastTier, left), (Shop.PurchaseIndex, CoinManager.Instance.Coins));
+        Assert.Equal((Tiers.LastTier, left), (Shop.PurchaseIndex, CoinManager.Instance.Coins));
         Assert.Equal(stored, host.Prefs.Values);
-        Assert.Equal(LabelsOf(TierTable.LastTier), Labels);
+        Assert.Equal(LabelsOf(Tiers.LastTier), Labels);
         Assert.Equal(["ShopClick", "ShopClick", "ShopClick"], host.Sounds.Played.Skip(sounds));
         Assert.Equal(3, Shop.ShopAnimation!.History.Count);
-        Assert.Equal(Enumerable.Repeat(CoinManager.PulseMilliseconds, TierTable.LastTier), host.Haptics.Pulses);
+        Assert.Equal(Enumerable.Repeat(CoinManager.PulseMilliseconds, Tiers.LastTier), host.Haptics.Pulses);
     }
 
     [Theory]

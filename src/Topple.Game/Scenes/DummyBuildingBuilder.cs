@@ -3,50 +3,12 @@ using Topple.Engine;
 
 namespace Topple.Game;
 
-/// <summary>What a neighbouring building that must not be damaged looks like: where it stands, its footprint and
-/// storeys, how it is broken into fragments, its storey colours and how much damage it takes before the alarm.</summary>
-public sealed record DummyBuildingDescription
-{
-    /// <summary>Centre of the footprint, on the ground.</summary>
-    public Vector3 Position { get; init; }
-
-    /// <summary>Turn about the vertical axis.</summary>
-    public float YawDegrees { get; init; }
-
-    public float Width { get; init; } = 4f;
-
-    public float Depth { get; init; } = 4f;
-
-    public int Floors { get; init; } = 3;
-
-    public float FloorHeight { get; init; } = 2f;
-
-    /// <summary>Fragments across the width.</summary>
-    public int GridX { get; init; } = 3;
-
-    /// <summary>Fragments up each storey.</summary>
-    public int GridYPerFloor { get; init; } = 2;
-
-    /// <summary>Fragments across the depth.</summary>
-    public int GridZ { get; init; } = 3;
-
-    /// <summary>Storey colours from the ground up, cycled; a light grey when empty.</summary>
-    public IReadOnlyList<Color> Colors { get; init; } = [];
-
-    public int MaxDamageCount { get; init; } = 7;
-
-    /// <summary>Layer of the view blocker; the level controller's view-ray mask must cover it.</summary>
-    public int ViewLayer { get; init; } = LevelSceneBuilder.DummyViewLayer;
-
-    public float Height => Floors * FloorHeight;
-}
-
 /// <summary>
 /// Turns a <see cref="DummyBuildingDescription"/> into scene objects: a root with the
 /// <see cref="DummeyBuildingManager"/> whose direct children are the fragments, a one-piece sample for the debug
 /// rewind, and a view blocker for the level controller's view ray.
 /// </summary>
-public static class DummyBuildingGenerator
+public static class DummyBuildingBuilder
 {
     /// <summary>Fragments lie on the default layer: never on the building layer, whose hits they count.</summary>
     public const int FragmentLayer = Layers.Default;
@@ -85,7 +47,7 @@ public static class DummyBuildingGenerator
         });
 
         var cell = new Vector3(d.Width / d.GridX, d.FloorHeight / d.GridYPerFloor, d.Depth / d.GridZ);
-        Vector3 size = cell * BuildingGenerator.FragmentFill;
+        Vector3 size = cell * BuildingBuilder.FragmentFill;
         for (int floor = 0; floor < d.Floors; floor++)
         {
             Material look = storeys[floor % storeys.Length];
@@ -133,7 +95,7 @@ public static class DummyBuildingGenerator
     private static void BuildViewBlocker(Scene scene, SceneObject root, DummyBuildingDescription d, Vector3 cell,
         DummeyBuildingManager manager, int number)
     {
-        float open = 1f - BuildingGenerator.FragmentFill;
+        float open = 1f - BuildingBuilder.FragmentFill;
         float height = d.Height - open * cell.Y;
         float gapX = (d.GridX / 2) * cell.X - d.Width / 2;
         float gapZ = (d.GridZ / 2) * cell.Z - d.Depth / 2;

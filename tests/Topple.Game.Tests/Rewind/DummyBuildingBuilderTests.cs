@@ -4,7 +4,7 @@ using Topple.Engine;
 namespace Topple.Game.Tests.Rewind;
 
 [Collection("Game state")]
-public sealed class DummyBuildingGeneratorTests
+public sealed class DummyBuildingBuilderTests
 {
     [Fact]
     public void A_dummy_building_is_loose_kinematic_pieces_a_hidden_sample_and_a_hidden_view_blocker()
@@ -16,7 +16,7 @@ public sealed class DummyBuildingGeneratorTests
             GridX = 3, GridYPerFloor = 2, GridZ = 2, MaxDamageCount = 4,
             Colors = [new Color(0.2f, 0.4f, 0.6f), new Color(0.6f, 0.4f, 0.2f)],
         };
-        DummeyBuildingManager dummy = DummyBuildingGenerator.Build(level.Host.Scene, description, 3);
+        DummeyBuildingManager dummy = DummyBuildingBuilder.Build(level.Host.Scene, description, 3);
         level.Host.RunFrame();
 
         IReadOnlyList<SceneObject> pieces = dummy.SceneObject.Children;
@@ -31,7 +31,7 @@ public sealed class DummyBuildingGeneratorTests
             Assert.NotNull(p.GetComponent<QuickRewind>());
             DummyFragment fragment = p.GetComponent<DummyFragment>()!;
             Assert.Same(p.GetComponent<MeshRenderer>(), fragment.Ren);
-            Assert.True(fragment.Transparent is { Transparent: true, Color.A: DummyBuildingGenerator.SeeThroughAlpha });
+            Assert.True(fragment.Transparent is { Transparent: true, Color.A: DummyBuildingBuilder.SeeThroughAlpha });
             Assert.Equal(p.Position.Y < description.FloorHeight ? description.Colors[0] : description.Colors[1], fragment.Original_Mat[0].Color);
         }
 
@@ -83,7 +83,7 @@ public sealed class DummyBuildingGeneratorTests
         };
         int objects = level.Host.Scene.Objects.Count;
 
-        var e = Assert.Throws<ArgumentException>(() => DummyBuildingGenerator.Build(level.Host.Scene, bad, 2));
+        var e = Assert.Throws<ArgumentException>(() => DummyBuildingBuilder.Build(level.Host.Scene, bad, 2));
 
         Assert.StartsWith("Dummy building 2: " + message, e.Message, StringComparison.Ordinal);
         Assert.Equal(objects, level.Host.Scene.Objects.Count);
@@ -95,7 +95,7 @@ public sealed class DummyBuildingGeneratorTests
         var host = new Topple.Testing.GameHost();
         DummeyBuildingManager? dummy = null;
         var description = new DummyBuildingDescription { Position = new Vector3(5, 0, 5), YawDegrees = 90, Width = 6, Depth = 2, GridX = 3, GridZ = 2 };
-        host.BuildScene("dummy", scene => dummy = DummyBuildingGenerator.Build(scene, description, 0));
+        host.BuildScene("dummy", scene => dummy = DummyBuildingBuilder.Build(scene, description, 0));
         host.RunFrame();
 
         List<SceneObject> pieces = [.. dummy!.SceneObject.Children];

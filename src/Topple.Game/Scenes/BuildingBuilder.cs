@@ -8,7 +8,7 @@ namespace Topple.Game;
 /// direct children in floor order (so a shell piece's sibling index is its floor index), each sub-level a
 /// shell piece holding its pre-broken fragments as inactive children.
 /// </summary>
-public static class BuildingGenerator
+public static class BuildingBuilder
 {
     /// <summary>Share of a grid cell a fragment fills, so that no two fragments start in contact.</summary>
     public const float FragmentFill = 0.94f;

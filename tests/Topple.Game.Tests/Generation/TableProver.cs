@@ -1,0 +1,49 @@
+namespace Topple.Game.Tests.Generation;
+
+/// <summary>Wins every building with one bomb on its first suggested spot, except the attempts it is told to lose;
+/// a replay wins only with the spots it would have found.</summary>
+internal sealed class TableProver(int[] lost, ManualResetEventSlim? gate = null, int[]? hard = null, int gatedFrom = 0) : ILevelProver
+{
+    public const int Par = 1;
+
+    public List<int> Solved { get; } = [];
+
+    /// <summary>Set once a proof is held at the gate.</summary>
+    public ManualResetEventSlim Held { get; } = new();
+
+    public string? Replayed => Played.LastOrDefault();
+
+    public List<string> Played { get; } = [];
+
+    public SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory)
+    {
+        if (levelNumber >= gatedFrom && gate != null)
+        {
+            Held.Set();
+            gate.Wait(TimeSpan.FromSeconds(30));
+        }
+        string name = level.Name!;
+        int attempt = int.Parse(name[(name.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        Solved.Add(attempt);
+        if (lost.Contains(attempt))
+            return null;
+        int par = hard?.Contains(attempt) == true ? 2 : Par;
+        return new SolutionFile
+        {
+            Tier = tier,
+            Buildings = [.. level.Buildings!.Select((b, i) => new BuildingSolutionData
+            {
+                Par = par,
+                Fragments = b.Floors!.Sum(LevelFileLoader.FragmentCount),
+                Bombs = [.. level.Bombs!.Where(x => x.Viewpoint == i).Take(par).Select(x => x.Suggested!)],
+            })],
+        };
+    }
+
+    public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory)
+    {
+        Played.Add(LevelGenerator.ToJson(level));
+        return solution.Buildings.Select((b, i) => b.Bombs.Zip(level.Bombs!.Where(x => x.Viewpoint == i).Select(x => x.Suggested!)).All(p => p.First.SequenceEqual(p.Second)))
+            .All(won => won);
+    }
+}
