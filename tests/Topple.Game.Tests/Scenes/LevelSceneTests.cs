@@ -236,7 +236,7 @@ public sealed class LevelSceneTests
         int index = GameSetup.Install(host.Engine, new GameOptions { ContentDirectory = GameHost.ContentDirectory, StartLevel = level, OpenMap = map });
 
         Assert.Equal(expected, index);
-        Assert.Equal(["Loading", "1", "2", "3", "4", "5", "6", "7", "8", "Map", "Replay"], Enumerable.Range(0, host.Engine.Scenes.SceneCount).Select(host.Engine.Scenes.NameOf));
+        Assert.Equal(["Loading", "1", "2", "3", "4", "5", "6", "7", "8", "Map", "Replay", SideLevels.SceneName, Openings.SceneName, LevelEditing.SceneName], Enumerable.Range(0, host.Engine.Scenes.SceneCount).Select(host.Engine.Scenes.NameOf));
     }
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
