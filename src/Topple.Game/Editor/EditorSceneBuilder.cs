@@ -62,8 +62,8 @@ public static class EditorSceneBuilder
         {
             Button b = UiBuilder.Button(scene, canvas, "Editor " + label, label, UiBuilder.Top, new Vector2(x, -160), new Vector2(164, 90), Bar, 30f);
             b.AddListener(click);
-            if (name == "undo")
-                view.Values["undo"] = b.SceneObject.GetChild(0).GetComponent<Text>()!;
+            if (name is "undo" or "redo")
+                view.Values[name] = b.SceneObject.GetChild(0).GetComponent<Text>()!;
             x += 176;
         }
 

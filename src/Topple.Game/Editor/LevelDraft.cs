@@ -60,6 +60,8 @@ public sealed class LevelDraft
 
     public int UndoSteps => undo.Count;
 
+    public int RedoSteps => redo.Count;
+
     public BuildingData Building => level.Buildings![0];
 
     public int FloorCount => Building.Floors!.Count;

@@ -127,6 +127,7 @@ public sealed class LevelEditorView : Component
         Set("damage", d.Dummy is { } g ? $"Damage limit {g.MaxDamageCount}" : "Damage limit -");
         Set("props", $"Props {d.Props}");
         Set("undo", $"Undo {d.UndoSteps}");
+        Set("redo", $"Redo {d.RedoSteps}");
         foreach ((string control, Text reason) in Reasons)
             reason.Value = d.Refusal is { } r && control.Split(' ').Contains(r.Control) ? r.Reason : "";
         if (Title != null)
