@@ -110,6 +110,13 @@ internal sealed class DesktopHost
             return 1;
         }
 
+        // A picture that cannot be written is known before any frame is run.
+        if (options.Screenshot != null && Screenshots.TargetProblem(options.Screenshot) is { } shotProblem)
+        {
+            error.WriteLine($"--screenshot cannot write {options.Screenshot}: {shotProblem}.");
+            return 1;
+        }
+
         if (!DisplayCheck.HasDisplay())
         {
             error.WriteLine(DisplayCheck.NoDisplayMessage);
