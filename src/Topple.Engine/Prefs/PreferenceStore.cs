@@ -34,6 +34,18 @@ public sealed class PreferenceStore
 
     public IReadOnlyDictionary<string, int> Values => values;
 
+    /// <summary>Asked before every write: a reason not to write (the folder is no longer this run's, say) stops
+    /// saving for the rest of the run, said once; null lets the write go ahead.</summary>
+    public Func<string?>? SaveGuard { get; set; }
+
+    /// <summary>Saves nothing more this run, for <paramref name="reason"/>; the values stay in memory and the
+    /// file on disk is left as it is.</summary>
+    public void StopSaving(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        noSaveReason ??= reason;
+    }
+
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -65,6 +77,8 @@ public sealed class PreferenceStore
         SaveCount++;
         if (path == null)
             return true;
+        if (noSaveReason == null && SaveGuard?.Invoke() is { } stop)
+            noSaveReason = stop;
         if (noSaveReason != null)
         {
             if (!warnedNoSave)
