@@ -414,7 +414,8 @@ internal sealed class DesktopHost
                 WaitForNextFrame(e, realClock, frameStarted + 1.0 / e.TargetFrameRate);
         }
 
-        return 0;
+        // A replay that was refused played nothing, whether the window was closed or the frames ran out.
+        return options.Replay != null && e.Failure != null ? 1 : 0;
     }
 
     private static void FitWindowToScreen()
