@@ -169,6 +169,8 @@ internal sealed class DesktopHost
         try
         {
             log.Info($"Data folder: {DataDirectory}");
+            if (folderLock.ReadOnlyReason == null)
+                DataFolder.RemoveLeftovers(DataDirectory, log);
             return RunWithLog(log, firstStart, folderLock);
         }
         finally

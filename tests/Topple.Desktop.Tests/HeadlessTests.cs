@@ -262,6 +262,30 @@ public sealed partial class HostPlumbingTests
     private static partial int MakeFifo(string path, int mode);
 
     [Fact]
+    public void A_start_removes_the_temporary_files_an_earlier_run_left_and_nothing_else()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-leftovers").FullName;
+        string[] leftovers = ["prefs.json.tmp", "settings.json.tmp", "replays/replay-000003-level1-building0.json.tmp", "levels/9.json.tmp", "solutions/9.json.tmp", "screenshot-1.png.tmp.png"];
+        string[] kept = ["prefs.json", "replays/replay-000002-level1-building0.json", "levels/9.json", "solutions/9.json", "notes.tmp", "levels/9.json.corrupt"];
+        foreach (string name in leftovers.Concat(kept))
+        {
+            string path = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, name);
+        }
+
+        var log = new Topple.Engine.Log();
+        var lines = new Topple.Engine.RecordingLogSink();
+        log.AddSink(lines);
+
+        Assert.Equal(leftovers.Length, DataFolder.RemoveLeftovers(folder, log));
+        Assert.All(leftovers, name => Assert.False(File.Exists(Path.Combine(folder, name)), name));
+        Assert.All(kept, name => Assert.Equal(name, File.ReadAllText(Path.Combine(folder, name))));
+        Assert.Equal("Removed 6 temporary files left by an earlier run that ended halfway through a save.", Assert.Single(lines.Messages));
+        Assert.Equal(0, DataFolder.RemoveLeftovers(folder, log));
+    }
+
+    [Fact]
     public void Screenshot_names_never_overwrite_an_earlier_picture()
     {
         string folder = Directory.CreateTempSubdirectory("topple-shots").FullName;
