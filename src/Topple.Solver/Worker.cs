@@ -104,8 +104,8 @@ internal static class Worker
             throw new FormatException("levelJson holds no level.");
         if (job.LevelNumber is < 1 or > GeneratedLevels.LastNumber)
             throw new FormatException($"levelNumber must be between 1 and {GeneratedLevels.LastNumber}, not {job.LevelNumber}.");
-        if (job.Tier is < 0 or > TierTable.LastTier)
-            throw new FormatException($"tier must be between 0 and {TierTable.LastTier}, not {job.Tier}.");
+        if (job.Tier is < 0 or >= TierTable.MaxTiers)
+            throw new FormatException($"tier must be between 0 and {TierTable.MaxTiers - 1}, not {job.Tier}.");
         if (string.IsNullOrEmpty(job.ContentDirectory) || !Directory.Exists(job.ContentDirectory))
             throw new FormatException($"contentDirectory '{job.ContentDirectory}' is not a folder.");
         if (!float.IsFinite(job.SpacingUnits) || job.SpacingUnits < SolverOptions.MinSpacingUnits || job.SpacingUnits > SolverOptions.MaxSpacingUnits)

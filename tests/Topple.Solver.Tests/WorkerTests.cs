@@ -11,7 +11,7 @@ public sealed class WorkerTests
         { "", null },
         { "spacingUnits=1e-6", "spacingUnits must be between 0.1 and 10." },
         { "spacingUnits=1e30", "spacingUnits must be between 0.1 and 10." },
-        { "tier=10", "tier must be between 0 and 9, not 10." },
+        { "tier=50", "tier must be between 0 and 49, not 50." },
         { "levelNumber=0", "levelNumber must be between 1 and 999999, not 0." },
         { "levelNumber=2147483647", "levelNumber must be between 1 and 999999, not 2147483647." },
         { "contentDirectory=\"no such folder\"", "contentDirectory 'no such folder' is not a folder." },
@@ -60,7 +60,7 @@ public sealed class WorkerTests
         string[] answers = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, answers.Length);
         Assert.Equal("The request is longer than 4 MB; it was not read.", (string)JsonNode.Parse(answers[0])!["error"]!);
-        Assert.Equal("tier must be between 0 and 9, not -1.", (string)JsonNode.Parse(answers[1])!["error"]!);
+        Assert.Equal("tier must be between 0 and 49, not -1.", (string)JsonNode.Parse(answers[1])!["error"]!);
     }
 
     /// <summary>A good "spots" request for a small wall, with one field replaced ("name=json").</summary>

@@ -209,6 +209,8 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
     /// </summary>
     public int Share(string file, string contentDirectory, string? title, string? author, int? tier)
     {
+        if (!TiersUsable(contentDirectory))
+            return 1;
         SharedLevel given;
         try
         {
