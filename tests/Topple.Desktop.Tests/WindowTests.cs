@@ -48,7 +48,7 @@ public sealed unsafe class WindowTests
     public void A_recorded_run_of_the_demo_saves_a_picture_with_a_scene_in_it()
     {
         string folder = Directory.CreateTempSubdirectory("topple-desktop").FullName;
-        string shot = Path.Combine(folder, "pictures", "demo.png");
+        string shot = Path.Combine(Directory.CreateDirectory(Path.Combine(folder, "pictures")).FullName, "demo.png");
         string again = Path.Combine(folder, "again.png");
         DesktopHost Host(string picture) =>
             new(new HostOptions { Frames = 120, Screenshot = picture, DataDirectory = folder, Seed = 5 }, DemoScene.Install) { UseOpenWindow = true };
