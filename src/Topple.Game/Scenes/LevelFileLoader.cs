@@ -40,14 +40,29 @@ public static class LevelFileLoader
     /// <summary>Tray slots under the camera.</summary>
     public const int TraySlots = 5;
 
+    /// <summary>The one set of options level text is read and written with: what the loader reads is what the
+    /// generator, the solver's cuts and the tests write.</summary>
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
         MaxDepth = 16,
     };
+
+    private static readonly JsonSerializerOptions IndentedOptions = new(Options) { WriteIndented = true };
+
+    /// <summary>The level as level text; <paramref name="indented"/> lays it out as the level files are.</summary>
+    public static string ToJson(LevelFile level, bool indented = false)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return JsonSerializer.Serialize(level, indented ? IndentedOptions : Options);
+    }
+
+    /// <summary>A deep copy of <paramref name="level"/>, to be cut or changed without touching the original.</summary>
+    public static LevelFile Copy(LevelFile level) => JsonSerializer.Deserialize<LevelFile>(ToJson(level), Options)!;
 
     /// <summary>The file of level scene <paramref name="level"/> in a content folder.</summary>
     public static string PathOf(string contentDirectory, int level) =>
