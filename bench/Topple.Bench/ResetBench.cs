@@ -31,9 +31,7 @@ internal static class ResetBench
         List<TNT> bombs = [.. host.Engine.FindObjectsWithTag("TNT").Select(o => o.GetComponent<TNT>()!)];
         foreach (TNT bomb in bombs)
         {
-            host.PressWorld(bomb.SceneObject.Position);
-            host.MoveWorld(bomb.GetComponent<PlacementHint>()!.Point);
-            host.Release();
+            host.DragWorld(bomb.SceneObject.Position, bomb.GetComponent<PlacementHint>()!.Point);
         }
 
         PlayerController.Instance!.Expload();

@@ -23,6 +23,44 @@ internal static class DataFolder
         return Path.Combine(root, "topple");
     }
 
+    /// <summary>Temporary files the game writes on the way to a whole file, by folder under the data folder: a run
+    /// that was killed halfway leaves them behind.</summary>
+    private static readonly (string Folder, string Pattern)[] Leftovers =
+    [
+        ("", "*.json.tmp"), ("", "*.tmp.png"), ("", DataFolderLock.FileName + ".probe"),
+        ("replays", "*.json.tmp"), ("levels", "*.json.tmp"), ("solutions", "*.json.tmp"),
+    ];
+
+    /// <summary>Deletes the temporary files an earlier run left in <paramref name="folder"/>; only the copy that
+    /// holds the folder's lock may, as another copy's would be in use. Returns how many went.</summary>
+    public static int RemoveLeftovers(string folder, Engine.Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        int removed = 0;
+        foreach ((string sub, string pattern) in Leftovers)
+        {
+            string dir = Path.Combine(folder, sub);
+            if (!Directory.Exists(dir))
+                continue;
+            foreach (string path in Directory.EnumerateFiles(dir, pattern))
+            {
+                try
+                {
+                    File.Delete(path);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    log.Warning($"A temporary file left by an earlier run could not be removed: {path} ({e.Message})");
+                }
+            }
+        }
+
+        if (removed > 0)
+            log.Info($"Removed {removed} temporary file{(removed == 1 ? "" : "s")} left by an earlier run that ended halfway through a save.");
+        return removed;
+    }
+
     /// <summary>The log lines of the very first start, telling the player where everything lives.</summary>
     /// <param name="contentDirectory">Where the levels are read from; null when the running scenes bring their own.</param>
     public static IReadOnlyList<string> FirstStartLines(string folder, string? contentDirectory)

@@ -115,6 +115,13 @@ internal sealed class DesktopHost
             return 1;
         }
 
+        // A picture that cannot be written is known before any frame is run.
+        if (options.Screenshot != null && Screenshots.TargetProblem(options.Screenshot) is { } shotProblem)
+        {
+            error.WriteLine($"--screenshot cannot write {options.Screenshot}: {shotProblem}.");
+            return 1;
+        }
+
         if (!DisplayCheck.HasDisplay())
         {
             error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -143,26 +150,33 @@ internal sealed class DesktopHost
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         FileLogSink? fileLog = null;
-        string? noLogFile = null;
-        try
+        string? noLogFile = folderLock.ReadOnlyReason;
+        if (noLogFile == null)
         {
-            fileLog = new FileLogSink(Path.Combine(DataDirectory, DataFolder.LogFileName));
-            log.AddSink(fileLog);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            noLogFile = e.Message;
+            try
+            {
+                fileLog = new FileLogSink(Path.Combine(DataDirectory, DataFolder.LogFileName));
+                log.AddSink(fileLog);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                noLogFile = e.Message;
+            }
         }
 
         // Every run's lines start with which build wrote them.
         log.Info(GameVersion.LogLine());
-        if (noLogFile != null)
+        if (folderLock.ReadOnlyReason is { } readOnly)
+            log.Warning($"This run plays without saving: {readOnly}. Nothing in it is changed; progress made now is lost when the game ends.");
+        else if (noLogFile != null)
             log.Warning($"No log file this run: {noLogFile}");
 
         try
         {
             log.Info($"Data folder: {DataDirectory}");
-            return RunWithLog(log, firstStart);
+            if (folderLock.ReadOnlyReason == null)
+                DataFolder.RemoveLeftovers(DataDirectory, log);
+            return RunWithLog(log, firstStart, folderLock);
         }
         finally
         {
@@ -170,9 +184,14 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWithLog(Log log, bool firstStart)
+    private int RunWithLog(Log log, bool firstStart, DataFolderLock folderLock)
     {
+        bool readOnly = folderLock.ReadOnlyReason != null;
         var prefs = new PreferenceStore(Path.Combine(DataDirectory, DataFolder.PrefsFileName), log);
+        if (folderLock.ReadOnlyReason is { } unwritable)
+            prefs.StopSaving(unwritable);
+        // Another copy may have taken the folder since: every save looks first.
+        prefs.SaveGuard = folderLock.LostReason;
         if (options.ResetProgress && !ClearProgress(prefs, log))
             return 1;
 
@@ -195,7 +214,7 @@ internal sealed class DesktopHost
         GameSetup.ResetStatics();
         engine = new GameEngine(log, prefs, options.Seed)
         {
-            Analytics = new LocalAnalytics(Path.Combine(DataDirectory, DataFolder.AnalyticsFileName), log),
+            Analytics = readOnly ? new RecordingAnalytics() : new LocalAnalytics(Path.Combine(DataDirectory, DataFolder.AnalyticsFileName), log),
             Haptics = new RecordingHaptics(),
             DebugKeys = options.Debug,
         };
@@ -206,7 +225,8 @@ internal sealed class DesktopHost
         // A recorded run never depends on the network or on the thread pool's timing; an offline one keeps off the
         // network and shows the watchdog's notice.
         GameServices.Start(engine, DataDirectory, repeatable: recorded, offline: options.Offline, seed: options.Seed);
-        engine.Replays = new ReplayStore(Path.Combine(DataDirectory, ReplayFile.FolderName));
+        // A read-only folder keeps the replays in memory; a lost lock stops them being saved with the progress.
+        engine.Replays = new ReplayStore(readOnly ? null : Path.Combine(DataDirectory, ReplayFile.FolderName)) { SaveAllowed = () => prefs.SavesToDisk };
         if (firstStart)
         {
             foreach (string line in DataFolder.FirstStartLines(DataDirectory, ownContent ? gameOptions.ContentDirectory : null))
@@ -408,7 +428,8 @@ internal sealed class DesktopHost
                 WaitForNextFrame(e, realClock, frameStarted + 1.0 / e.TargetFrameRate);
         }
 
-        return 0;
+        // A replay that was refused played nothing, whether the window was closed or the frames ran out.
+        return options.Replay != null && e.Failure != null ? 1 : 0;
     }
 
     private static void FitWindowToScreen()

@@ -13,13 +13,9 @@ internal static class Screenshots
     {
         error = "";
         string full = Path.GetFullPath(path);
-        try
+        if (TargetProblem(full) is { } problem)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
+            error = problem;
             return false;
         }
 
@@ -47,6 +43,26 @@ internal static class Screenshots
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>Why no picture may be written at <paramref name="path"/>, or null: a picture goes only into a new
+    /// file or over a regular one, in a folder that exists. A device, a pipe, a link or a folder at the path is
+    /// left alone, and no folder is made.</summary>
+    public static string? TargetProblem(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (folder == null || Path.GetFileName(full).Length == 0)
+            return $"{full} names no file";
+        if (FileKind.Of(folder) is not (FileKind.Kind.Folder or FileKind.Kind.Link) || !Directory.Exists(folder))
+            return $"the folder {folder} does not exist";
+        return FileKind.Of(full) switch
+        {
+            FileKind.Kind.Missing or FileKind.Kind.RegularFile => null,
+            FileKind.Kind.Folder => $"{full} is a folder",
+            FileKind.Kind.Link => $"{full} is a link; name the file itself",
+            _ => $"{full} is a device or a pipe, not a file",
+        };
     }
 
     /// <summary>A fresh name for an F12 picture in the data folder.</summary>

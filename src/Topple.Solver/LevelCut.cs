@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Topple.Game;
 
 namespace Topple.Solver;
@@ -11,14 +9,8 @@ namespace Topple.Solver;
 /// </summary>
 public static class LevelCut
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-
     /// <summary>Level text, as the level files hold it.</summary>
-    public static string ToJson(LevelFile level) => JsonSerializer.Serialize(level, Json);
+    public static string ToJson(LevelFile level) => LevelFileLoader.ToJson(level);
 
     /// <summary>Building <paramref name="building"/> of a validated level on its own.</summary>
     public static LevelFile ForBuilding(LevelFile level, int building)
@@ -26,7 +18,7 @@ public static class LevelCut
         ArgumentNullException.ThrowIfNull(level);
         if (building < 0 || building >= level.Buildings!.Count)
             throw new ArgumentOutOfRangeException(nameof(building), $"The level has {level.Buildings!.Count} buildings, not {building + 1}.");
-        LevelFile cut = JsonSerializer.Deserialize<LevelFile>(ToJson(level), Json)!;
+        LevelFile cut = LevelFileLoader.Copy(level);
         cut.Buildings = [cut.Buildings![building]];
         cut.Viewpoints = [cut.Viewpoints![building]];
         cut.Bombs = [.. cut.Bombs!.Where(b => b.Viewpoint == building).Select(b => { b.Viewpoint = 0; return b; })];

@@ -31,7 +31,7 @@ public sealed class Playthrough
     private const double DecideSeconds = EvaluationTimetable.DecidedSeconds + UndecidedMarginSeconds;
 
     private readonly string contentDirectory;
-    private GameEngine? engine;
+    private GameDriver? driver;
     private readonly int seed;
     private LevelFile? level;
     private int levelNumber;
@@ -54,7 +54,9 @@ public sealed class Playthrough
         this.seed = seed;
     }
 
-    private GameEngine Live => engine ?? throw new InvalidOperationException("No candidate is being played.");
+    private GameDriver Driver => driver ?? throw new InvalidOperationException("No candidate is being played.");
+
+    private GameEngine Live => Driver.Engine;
 
     /// <summary>Sets the building to play: a one-building level (see <see cref="LevelCut"/>) at a bomb tier.</summary>
     public void Load(LevelFile cut, int number, int bombTier)
@@ -133,13 +135,13 @@ public sealed class Playthrough
         if (placed == 0)
             return new PlayResult(0, building.FragmentCount(), gm.TargetDestroy[0], false);
 
-        Click(gm.FireButton!);
+        Driver.Click(gm.FireButton!);
         TNT[] fired = [.. PlayerController.Instance?.TntsByOrder ?? []];
         double fireTime = Live.Clock.Time;
         double end = fireTime + DecideSeconds;
         while (Live.Clock.Time < end && !building.IsBuildingDestroy && (GameManager.IsExplodingRightNow || !PlayerController.IsExplode))
         {
-            Frame(Vector2.Zero, false);
+            Driver.Move(Vector2.Zero);
             LastPlaySeconds = Live.Clock.Time - fireTime;
             if (StopsEarly && Decided(gm, building, fired, placed) is { } early)
                 return early;
@@ -201,21 +203,17 @@ public sealed class Playthrough
     {
         LevelFile cut = level ?? throw new InvalidOperationException("Load a building before playing it.");
         GameSetup.ResetStatics();
-        engine?.Shutdown();
+        driver?.Engine.Shutdown();
         var log = new Log();
-        GameEngine fresh = new(log, new PreferenceStore(null, log), seed);
-        engine = fresh;
+        driver = new GameDriver(log, new PreferenceStore(null, log), seed);
+        GameEngine fresh = driver.Engine;
         fresh.AdNetworkFactory = _ => new QuietAdNetwork();
         fresh.ProbeFactory = () => new FixedReachabilityProbe(reachable: true);
-        fresh.Physics.Deterministic = true;
-        fresh.Screen.Width = 540;
-        fresh.Screen.Height = 960;
         fresh.Prefs.SetInt(SaveKeys.PurchaseIndex, tier);
         fresh.Scenes.SwitchNow(levelNumber.ToString(CultureInfo.InvariantCulture),
             scene => LevelSceneBuilder.Build(scene, cut, levelNumber, contentDirectory));
-        Frame(Vector2.Zero, false);
-        Frame(StartTap, true);
-        Frame(StartTap, false);
+        driver.Move(Vector2.Zero);
+        driver.Play(PointerGesture.Tap(StartTap));
         GameManager gm = GameManager.Instance ?? throw new InvalidOperationException("The level did not start.");
         if (!GameManager.IsGameStart)
             throw new InvalidOperationException("The first tap did not start the level.");
@@ -228,31 +226,9 @@ public sealed class Playthrough
     /// <summary>Press on the bomb in the tray, move to the spot, let go: the three frames of a quick finger.</summary>
     private bool Drag(SceneObject bomb, Vector3 spot)
     {
-        Frame(ScreenOf(bomb.Position), true);
-        Frame(ScreenOf(spot), true);
-        Frame(ScreenOf(spot), false);
+        Driver.DragWorld(bomb.Position, spot);
         return bomb.GetComponent<DragObject>() is { isDropped: true }
             && Vector3.Distance(bomb.Position, spot) < LandingToleranceUnits;
-    }
-
-    private void Click(UiRect button)
-    {
-        (Vector2 min, Vector2 max) = button.ScreenRect();
-        Vector2 centre = (min + max) / 2;
-        Frame(centre, true);
-        Frame(centre, false);
-    }
-
-    private void Frame(Vector2 pointer, bool held)
-    {
-        Live.Input.BeginFrame(pointer, held);
-        Live.RunFrame(GameClock.FrameSeconds);
-    }
-
-    private Vector2 ScreenOf(Vector3 world)
-    {
-        Vector3 p = Live.MainCamera!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
     }
 
     private Vector3? SnapPoint(Camera camera, LayerMask mask, HashSet<SceneObject> shells, Vector3 point)

@@ -4,6 +4,13 @@ namespace Topple.Solver;
 /// the same answer.</summary>
 public sealed record SolverOptions
 {
+    /// <summary>Finest spot grid: a finer one adds spots faster than it finds anything new, and on a large level
+    /// would never end.</summary>
+    public const float MinSpacingUnits = 0.1f;
+
+    /// <summary>Coarsest spot grid: a floor still gets spots on each of its faces.</summary>
+    public const float MaxSpacingUnits = 10f;
+
     /// <summary>Spacing of the grid of candidate spots on the walls: finer than a fragment of the shipped levels.</summary>
     public float SpacingUnits { get; init; } = 0.5f;
 

@@ -98,7 +98,7 @@ public sealed class CommandLineTests
     }
 }
 
-public sealed class HostPlumbingTests
+public sealed partial class HostPlumbingTests
 {
     [Theory]
     [InlineData(0.016, GameClock.FrameSeconds)]
@@ -201,6 +201,88 @@ public sealed class HostPlumbingTests
         writable.SetInt("Coins", 5);
         Assert.True(DesktopHost.ClearProgress(writable, log));
         Assert.Empty(new Topple.Engine.PreferenceStore(Path.Combine(folder, "other.json"), log).Values);
+    }
+
+    [Theory]
+    [InlineData("new", null)]
+    [InlineData("regular", null)]
+    [InlineData("no folder", "does not exist")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("link", "is a link")]
+    [InlineData("device", "is a device or a pipe, not a file")]
+    [InlineData("pipe", "is a device or a pipe, not a file")]
+    public void A_screenshot_goes_only_into_a_new_or_regular_file_of_a_folder_that_exists(string place, string? refused)
+    {
+        if (OperatingSystem.IsWindows() && place is "device" or "pipe")
+            return;
+        string folder = Directory.CreateTempSubdirectory("topple-shot-target").FullName;
+        string target = Path.Combine(folder, "shot.png");
+        switch (place)
+        {
+            case "regular":
+                File.WriteAllText(target, "an earlier picture");
+                break;
+            case "no folder":
+                target = Path.Combine(folder, "missing", "shot.png");
+                break;
+            case "folder":
+                Directory.CreateDirectory(target);
+                break;
+            case "link":
+                File.CreateSymbolicLink(target, Path.Combine(folder, "elsewhere.png"));
+                break;
+            case "device":
+                target = "/dev/null";
+                break;
+            case "pipe":
+                Assert.Equal(0, MakeFifo(target, 0x1A4));
+                break;
+        }
+
+        string? problem = Screenshots.TargetProblem(target);
+        if (refused == null)
+        {
+            Assert.Null(problem);
+            return;
+        }
+
+        string[] before = Directory.GetFileSystemEntries(folder);
+        var stderr = new StringWriter();
+        int exit = new DesktopHost(new HostOptions { Frames = 1, Screenshot = target, DataDirectory = folder }).Run(stderr);
+
+        Assert.Contains(refused, problem, StringComparison.Ordinal);
+        Assert.Equal(1, exit);
+        Assert.Equal($"--screenshot cannot write {target}: {problem}.", stderr.ToString().Trim());
+        // Nothing was made, nor replaced in the target's place.
+        Assert.Equal(before, Directory.GetFileSystemEntries(folder));
+        Assert.NotEqual(FileKind.Kind.RegularFile, FileKind.Of(target));
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int MakeFifo(string path, int mode);
+
+    [Fact]
+    public void A_start_removes_the_temporary_files_an_earlier_run_left_and_nothing_else()
+    {
+        string folder = Directory.CreateTempSubdirectory("topple-leftovers").FullName;
+        string[] leftovers = ["prefs.json.tmp", "settings.json.tmp", "replays/replay-000003-level1-building0.json.tmp", "levels/9.json.tmp", "solutions/9.json.tmp", "screenshot-1.png.tmp.png"];
+        string[] kept = ["prefs.json", "replays/replay-000002-level1-building0.json", "levels/9.json", "solutions/9.json", "notes.tmp", "levels/9.json.corrupt"];
+        foreach (string name in leftovers.Concat(kept))
+        {
+            string path = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, name);
+        }
+
+        var log = new Topple.Engine.Log();
+        var lines = new Topple.Engine.RecordingLogSink();
+        log.AddSink(lines);
+
+        Assert.Equal(leftovers.Length, DataFolder.RemoveLeftovers(folder, log));
+        Assert.All(leftovers, name => Assert.False(File.Exists(Path.Combine(folder, name)), name));
+        Assert.All(kept, name => Assert.Equal(name, File.ReadAllText(Path.Combine(folder, name))));
+        Assert.Equal("Removed 6 temporary files left by an earlier run that ended halfway through a save.", Assert.Single(lines.Messages));
+        Assert.Equal(0, DataFolder.RemoveLeftovers(folder, log));
     }
 
     [Fact]

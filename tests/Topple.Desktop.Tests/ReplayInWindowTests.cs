@@ -20,12 +20,22 @@ public sealed class ReplayInWindowTests
         Assert.True(pixels.Distinct().Count() > 50, "a blank picture");
     }
 
-    [WindowFact]
-    public void A_damaged_replay_plays_nothing_and_says_why()
+    [WindowTheory]
+    [InlineData(false, "[error] The replay broken.json is damaged: ")]
+    // Well formed, but the level has no such bomb: found only once the level is built.
+    [InlineData(true, "[error] The replay is damaged: building 0 of level 1 has no bomb 'Bomb 9'.")]
+    public void A_damaged_replay_plays_nothing_says_why_and_exits_with_1(bool wellFormed, string expected)
     {
         string folder = Directory.CreateTempSubdirectory("topple-replay").FullName;
         string file = Path.Combine(folder, "broken.json");
-        File.WriteAllText(file, "{ \"format\": \"topple-replay\", \"version\": 1, \"level\": ");
+        File.WriteAllText(file, wellFormed
+            ? ReplayFile.ToJson(new ReplayData
+            {
+                Level = 1,
+                Placements = [new ReplayPlacement("Bomb 9", "Floor 0", [0, 1, -2], [0, 0, 0, 1], 0)],
+                Frames = [new ReplayFrames(30, Topple.Engine.GameClock.FrameSeconds, 1f)],
+            })
+            : "{ \"format\": \"topple-replay\", \"version\": 1, \"level\": ");
         var start = GameProcess.Start(folder, "--replay", file, "--frames", "10");
 
         using Process process = Process.Start(start)!;
@@ -33,8 +43,10 @@ public sealed class ReplayInWindowTests
         Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)));
 
         Assert.Equal(1, process.ExitCode);
-        Assert.Contains("[error] The replay broken.json is damaged: ", output, StringComparison.Ordinal);
-        Assert.DoesNotContain("Replay: level", output, StringComparison.Ordinal);
+        Assert.Contains(expected, output, StringComparison.Ordinal);
+        Assert.DoesNotContain(" ended", output, StringComparison.Ordinal);
+        if (!wellFormed)
+            Assert.DoesNotContain("Replay: level", output, StringComparison.Ordinal);
     }
 
     /// <summary>The attract mode's first firing of level 1, played headless on the deterministic solver.</summary>

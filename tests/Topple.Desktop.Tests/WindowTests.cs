@@ -20,6 +20,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that each need a real window; skipped, not failed, on a machine without a display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DisplayCheck.HasDisplay())
+            Skip = "No display; run under xvfb-run to include the window tests.";
+    }
+}
+
 /// <summary>One window at a time: raylib has a single window and GL context per process.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "xunit's collection definitions are named so.")]
@@ -38,7 +48,7 @@ public sealed unsafe class WindowTests
     public void A_recorded_run_of_the_demo_saves_a_picture_with_a_scene_in_it()
     {
         string folder = Directory.CreateTempSubdirectory("topple-desktop").FullName;
-        string shot = Path.Combine(folder, "pictures", "demo.png");
+        string shot = Path.Combine(Directory.CreateDirectory(Path.Combine(folder, "pictures")).FullName, "demo.png");
         string again = Path.Combine(folder, "again.png");
         DesktopHost Host(string picture) =>
             new(new HostOptions { Frames = 120, Screenshot = picture, DataDirectory = folder, Seed = 5 }, DemoScene.Install) { UseOpenWindow = true };

@@ -45,7 +45,6 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [InlineData("{ \"Coins\": 5")]
-    [InlineData("{ \"Coins\": \"many\" }")]
     [InlineData("[1, 2]")]
     [InlineData("null")]
     [InlineData("")]
@@ -65,6 +64,48 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("Coins", 9);
         store.Save();
         Assert.Equal(9, new PreferenceStore(PrefsPath, log).GetInt("Coins"));
+    }
+
+    [Theory]
+    [InlineData("2147483648")]
+    [InlineData("5.5")]
+    [InlineData("\"5\"")]
+    [InlineData("null")]
+    [InlineData("[1]")]
+    [InlineData("{ \"a\": 1 }")]
+    public void One_bad_value_falls_to_its_default_alone_with_one_warning_naming_it_and_the_file_is_kept(string bad)
+    {
+        string text = $$"""{ "ActualLevel": 3, "Coins": {{bad}}, "PurchaseIndex": 2 }""";
+        File.WriteAllText(PrefsPath, text);
+
+        var store = new PreferenceStore(PrefsPath, log);
+
+        Assert.Equal((3, 50, 2), (store.GetInt("ActualLevel"), store.GetInt("Coins", 50), store.GetInt("PurchaseIndex")));
+        Assert.False(store.HasKey("Coins"));
+        (LogLevel level, string message) = Assert.Single(lines.Lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.StartsWith($"Preferences in {PrefsPath}: \"Coins\" holds ", message, StringComparison.Ordinal);
+        Assert.Contains("it starts from its default and the other values are read", message, StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(PrefsPath + ".corrupt"));
+        store.Save();
+        Assert.Equal(3, new PreferenceStore(PrefsPath, log).GetInt("ActualLevel"));
+    }
+
+    [Fact]
+    public void Each_bad_value_gets_its_own_warning_and_none_quotes_the_parser()
+    {
+        File.WriteAllText(PrefsPath, """{ "Coins": true, "ActualLevel": 1e3, "VolumePressed": 0 }""");
+
+        var store = new PreferenceStore(PrefsPath, log);
+        File.WriteAllText(PrefsPath, """{ "Coins": 5,""");
+        _ = new PreferenceStore(PrefsPath, log);
+
+        Assert.Equal(0, store.GetInt("VolumePressed", 1));
+        Assert.Collection(lines.Messages,
+            m => Assert.Contains("\"Coins\" holds true", m, StringComparison.Ordinal),
+            m => Assert.Contains("\"ActualLevel\" holds 1e3", m, StringComparison.Ordinal),
+            m => Assert.Contains("are damaged (it is not valid JSON (line 1, byte 13))", m, StringComparison.Ordinal));
+        Assert.All(lines.Messages, m => Assert.DoesNotMatch("LineNumber|BytePosition|System\\.|Path: \\$", m));
     }
 
     [Fact]

@@ -118,4 +118,47 @@ public sealed class VerifyTests
         Assert.Equal(1, code);
         Assert.Contains("No level files", error.ToString(), StringComparison.Ordinal);
     }
+
+    public static TheoryData<string, string> BadRuns => new()
+    {
+        { "verify --generated 2147483647-2147483647", "--generated takes a range of level numbers from 9 to 999999, such as 9-58." },
+        { "verify --generated 5-9", "--generated takes a range of level numbers from 9 to 999999" },
+        { "verify --workers 0", "--workers must be between 1 and 256, not 0." },
+        { "verify --workers -1", "--workers must be between 1 and 256, not -1." },
+        { "verify --output {file}", "--output goes with --generated." },
+        { "verify --generated 9-9 --output {file}", "--output {file} is a file; it needs a folder to keep the levels in." },
+        { "verify no-tiers", "The bomb tiers cannot be used, so no level can be proven: {tiers}: (file): cannot be read: it does not exist" },
+        { "verify --generated 9-9 no-tiers", "The bomb tiers cannot be used, so no level can be proven: {tiers}: (file): cannot be read: it does not exist" },
+        { "solve 1 broken-tiers", "The bomb tiers cannot be used, so no level can be proven: {tiers}: (document): is not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRuns))]
+    public void A_bad_run_of_the_tool_fails_with_a_clear_message_before_any_work(string line, string expected)
+    {
+        using var content = new ContentCopy();
+        content.WriteLevel(1, Fixtures.Wall(2));
+        string file = Path.Combine(content.Root, "a-file");
+        File.WriteAllText(file, "");
+        string tiers = Path.Combine(content.Root, "tiers.json");
+        if (line.EndsWith("tiers", StringComparison.Ordinal))
+        {
+            File.Delete(tiers);
+            if (line.EndsWith("broken-tiers", StringComparison.Ordinal))
+                File.WriteAllText(tiers, "{ \"tiers\": [");
+            line = line[..line.LastIndexOf(' ')];
+        }
+
+        string[] args = [.. line.Replace("{file}", file, StringComparison.Ordinal).Split(' '), "--content", content.Root];
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Topple.Levels.Program.Run(args, output, error);
+
+        Assert.Equal(1, code);
+        Assert.Contains(expected.Replace("{file}", file, StringComparison.Ordinal).Replace("{tiers}", tiers, StringComparison.Ordinal), error.ToString(), StringComparison.Ordinal);
+        // Nothing was proven or made: a refused command line prints at most its help.
+        Assert.DoesNotContain("level 1", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(["levels"], Directory.GetDirectories(content.Root).Select(Path.GetFileName));
+    }
 }

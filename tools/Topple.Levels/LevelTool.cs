@@ -26,6 +26,9 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
             return 1;
         }
 
+        if (!TiersUsable(contentDirectory))
+            return 1;
+
         var failing = new List<int>();
         using var lease = new PlayerLease(players());
         foreach (int n in levels)
@@ -96,6 +99,8 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
     /// <summary>Solves one level and prints where each bomb goes.</summary>
     public int Solve(string contentDirectory, int n, int tier)
     {
+        if (!TiersUsable(contentDirectory))
+            return 1;
         LevelFile level;
         try
         {
@@ -146,11 +151,14 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
     /// </summary>
     public int VerifyGenerated(string contentDirectory, int from, int to, string? outputDirectory, int tier = VerifyTier)
     {
-        if (from < LevelGenerator.FirstGeneratedLevel || to < from)
+        if (from < LevelGenerator.FirstGeneratedLevel || to < from || to > GeneratedLevels.LastNumber)
         {
-            error.WriteLine($"Generated levels run from {LevelGenerator.FirstGeneratedLevel} up; {from}-{to} is not such a range.");
+            error.WriteLine($"Generated levels run from {LevelGenerator.FirstGeneratedLevel} to {GeneratedLevels.LastNumber}; {from}-{to} is not such a range.");
             return 1;
         }
+
+        if (!TiersUsable(contentDirectory) || (outputDirectory != null && !FolderUsable(outputDirectory)))
+            return 1;
 
         var failing = new List<int>();
         var all = Stopwatch.StartNew();
@@ -201,6 +209,8 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
     /// </summary>
     public int Share(string file, string contentDirectory, string? title, string? author, int? tier)
     {
+        if (!TiersUsable(contentDirectory))
+            return 1;
         SharedLevel given;
         try
         {
@@ -277,6 +287,45 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
 
     private static SharedLevel AsShared(LevelFile level, string file) =>
         new(level.Name is { Length: > 0 } name ? name : Path.GetFileNameWithoutExtension(file), "", 1, VerifyTier, level);
+
+    /// <summary>Whether the content's bomb tiers can be read; if not, says which file and why. Every proof needs
+    /// them: without them every level would only read as not winnable.</summary>
+    private bool TiersUsable(string contentDirectory)
+    {
+        string path = Path.Combine(contentDirectory, LevelSceneBuilder.TierFileName);
+        try
+        {
+            TierTable.Load(path);
+            return true;
+        }
+        catch (TierFileException e)
+        {
+            error.WriteLine($"The bomb tiers cannot be used, so no level can be proven: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Whether the generated levels can be kept in <paramref name="folder"/> (made if need be); if not, says why.</summary>
+    private bool FolderUsable(string folder)
+    {
+        if (File.Exists(folder))
+        {
+            error.WriteLine($"--output {folder} is a file; it needs a folder to keep the levels in.");
+            return false;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "levels"));
+            Directory.CreateDirectory(Path.Combine(folder, "solutions"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"--output {folder} cannot hold the levels: {e.Message}");
+            return false;
+        }
+    }
 
     /// <summary>The numbers of the level files in a content folder, in order.</summary>
     public static List<int> LevelNumbers(string contentDirectory)

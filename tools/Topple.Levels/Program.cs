@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Topple.Game;
 using Topple.Solver;
 
 namespace Topple.Levels;
@@ -7,11 +8,22 @@ namespace Topple.Levels;
 /// <c>unshare CODE --output FILE</c>.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Most worker processes: far more than any machine's cores, few enough to start.</summary>
+    public const int MaxWorkers = 256;
+
+    /// <summary>Runs the tool's command line, writing to the given outputs; returns the exit code.</summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var content = new Option<string?>("--content") { Description = "Content folder (default: ./content, else the one beside the tool).", HelpName = "DIR" };
         var write = new Option<bool>("--write") { Description = "Store each proven level's solution in content/solutions." };
         var workers = new Option<int>("--workers") { Description = "Worker processes (default: one per core).", HelpName = "N" };
+        workers.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 1 or > MaxWorkers)
+                r.AddError($"--workers must be between 1 and {MaxWorkers}, not {r.GetValueOrDefault<int>()}.");
+        });
         var tier = new Option<int>("--tier") { Description = "Bomb tier, 0 to 9 (with verify --generated: the tier of the player the levels are made for).", HelpName = "T" };
         tier.Validators.Add(r =>
         {
@@ -23,18 +35,23 @@ public static class Program
         generated.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } text && Range(text) == null)
-                r.AddError("--generated takes a range of level numbers such as 9-58.");
+                r.AddError($"--generated takes a range of level numbers from {LevelGenerator.FirstGeneratedLevel} to {GeneratedLevels.LastNumber}, such as 9-58.");
         });
         var output = new Option<string?>("--output") { Description = "With --generated: keep each proven level and its solution in DIR/levels and DIR/solutions.", HelpName = "DIR" };
 
         var verify = new Command("verify", "Prove every level of the content folder winnable at tier 0.") { content, write, workers, generated, output, tier };
+        verify.Validators.Add(r =>
+        {
+            if (r.GetResult(output) is { Implicit: false } && r.GetResult(generated) is not { Implicit: false })
+                r.AddError("--output goes with --generated.");
+        });
         Func<ICandidatePlayer> Pool(ParseResult r) => () => new WorkerPool(r.GetValue(workers));
 
         var solve = new Command("solve", "Solve level N and print where each bomb goes.") { level, content, tier, workers };
-        solve.SetAction(r => new LevelTool(Console.Out, Console.Error, Pool(r)).Solve(ContentOf(r.GetValue(content)), r.GetValue(level), r.GetValue(tier)));
+        solve.SetAction(r => new LevelTool(stdout, stderr, Pool(r)).Solve(ContentOf(r.GetValue(content)), r.GetValue(level), r.GetValue(tier)));
         verify.SetAction(r =>
         {
-            var tool = new LevelTool(Console.Out, Console.Error, Pool(r));
+            var tool = new LevelTool(stdout, stderr, Pool(r));
             string dir = ContentOf(r.GetValue(content));
             if (Range(r.GetValue(generated)) is not { } range)
                 return tool.Verify(dir, r.GetValue(write));
@@ -52,17 +69,17 @@ public static class Program
                 r.AddError("--tier must be between 0 and 9.");
         });
         var share = new Command("share", "Prove a level winnable and print its share code.") { file, content, title, author, shareTier, workers };
-        share.SetAction(r => new LevelTool(Console.Out, Console.Error, Pool(r)).Share(r.GetValue(file)!, ContentOf(r.GetValue(content)),
+        share.SetAction(r => new LevelTool(stdout, stderr, Pool(r)).Share(r.GetValue(file)!, ContentOf(r.GetValue(content)),
             r.GetValue(title), r.GetValue(author), r.GetValue(shareTier)));
         var code = new Argument<string>("CODE") { Description = "A share code." };
         var into = new Option<string>("--output") { Description = "The .topple file to write.", HelpName = "FILE", Required = true };
         into.AcceptLegalFilePathsOnly();
         var unshare = new Command("unshare", "Write the shared level of a code as a .topple file.") { code, into };
-        unshare.SetAction(r => new LevelTool(Console.Out, Console.Error, () => throw new InvalidOperationException("unshare proves nothing"))
+        unshare.SetAction(r => new LevelTool(stdout, stderr, () => throw new InvalidOperationException("unshare proves nothing"))
             .Unshare(r.GetValue(code)!, r.GetValue(into)!));
 
         var root = new RootCommand("Topple's level tool: proves levels winnable, stores their solutions and shares them.") { verify, solve, share, unshare };
-        return root.Parse(args).Invoke();
+        return root.Parse(args).Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }
 
     /// <summary>"9-58" as its two numbers; a single number is a range of one; null for anything else.</summary>
@@ -75,7 +92,7 @@ public static class Program
             return null;
         int from = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
         int to = int.Parse(parts[^1], System.Globalization.CultureInfo.InvariantCulture);
-        return to >= from ? (from, to) : null;
+        return to >= from && from >= LevelGenerator.FirstGeneratedLevel && to <= GeneratedLevels.LastNumber ? (from, to) : null;
     }
 
     private static string ContentOf(string? given)

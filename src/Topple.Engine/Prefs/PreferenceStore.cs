@@ -34,6 +34,18 @@ public sealed class PreferenceStore
 
     public IReadOnlyDictionary<string, int> Values => values;
 
+    /// <summary>Asked before every write: a reason not to write (the folder is no longer this run's, say) stops
+    /// saving for the rest of the run, said once; null lets the write go ahead.</summary>
+    public Func<string?>? SaveGuard { get; set; }
+
+    /// <summary>Saves nothing more this run, for <paramref name="reason"/>; the values stay in memory and the
+    /// file on disk is left as it is.</summary>
+    public void StopSaving(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        noSaveReason ??= reason;
+    }
+
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -65,6 +77,8 @@ public sealed class PreferenceStore
         SaveCount++;
         if (path == null)
             return true;
+        if (noSaveReason == null && SaveGuard?.Invoke() is { } stop)
+            noSaveReason = stop;
         if (noSaveReason != null)
         {
             if (!warnedNoSave)
@@ -112,44 +126,105 @@ public sealed class PreferenceStore
                 return;
         }
 
-        string? problem = Parse(read.Text);
+        string? problem = Parse(read.Text, out List<string> badKeys);
         if (problem != null)
+        {
             KeepAside(problem);
+        }
+        else if (badKeys.Count > 0)
+        {
+            // The good values are read; the file is kept whole beside, so the bad ones are not lost either.
+            for (int i = 0; i < badKeys.Count - 1; i++)
+                log.Warning($"Preferences in {path}: {badKeys[i]}; it starts from its default.");
+            KeepAside(badKeys[^1], whole: false);
+        }
     }
 
-    /// <summary>Fills the values from the file's text; returns what is wrong with it, or null.</summary>
-    private string? Parse(string text)
+    /// <summary>Fills the values from the file's text, key by key. Returns what makes the whole file unusable, or
+    /// null; <paramref name="badKeys"/> says which values could not be read (each then keeps its default).</summary>
+    private string? Parse(string text, out List<string> badKeys)
     {
+        badKeys = [];
         if (string.IsNullOrWhiteSpace(text))
             return "the file is empty, or a pipe or a device in the place of a file";
         try
         {
-            Dictionary<string, int>? loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(text, PrefsJson.Options);
-            if (loaded == null)
-                return "the file holds null";
-            foreach ((string k, int v) in loaded)
-                values[k] = v;
+            using JsonDocument document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return $"it holds {Kind(document.RootElement)}, not a set of values";
+            foreach (JsonProperty property in document.RootElement.EnumerateObject())
+            {
+                string key;
+                try
+                {
+                    key = property.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    badKeys.Add("a key is not readable text");
+                    continue;
+                }
+
+                if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int v))
+                    values[key] = v;
+                else
+                    badKeys.Add($"\"{Shown(key)}\" holds {Kind(property.Value)}, not a whole number from {int.MinValue} to {int.MaxValue}");
+            }
+
             return null;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
+        catch (JsonException e)
         {
             values.Clear();
-            return e.Message;
+            badKeys.Clear();
+            // The parser's own words name .NET types; the place in the file is what helps.
+            return $"it is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
         }
     }
 
-    private void KeepAside(string problem)
+    /// <summary>A value as the player would recognise it in the file, shortened.</summary>
+    private static string Kind(JsonElement value)
+    {
+        string raw;
+        try
+        {
+            raw = value.GetRawText();
+        }
+        catch (InvalidOperationException)
+        {
+            raw = "text";
+        }
+
+        return value.ValueKind switch
+        {
+            JsonValueKind.Object => "a set of values",
+            JsonValueKind.Array => "a list",
+            _ => Shown(raw),
+        };
+    }
+
+    private static string Shown(string text) => text.Length <= 40 ? text : text[..37] + "...";
+
+    /// <param name="problem">What is wrong, in the player's words.</param>
+    /// <param name="whole">Whether the whole file is lost (play starts from defaults), or only the value that
+    /// <paramref name="problem"/> names (the others were read).</param>
+    private void KeepAside(string problem, bool whole = true)
     {
         string? aside = SafeFile.KeepAside(path!, out string moveProblem);
+        string from = whole ? "starting from defaults" : "it starts from its default and the other values are read";
         if (aside != null)
         {
-            log.Warning($"Preferences in {path} are damaged ({problem}); kept aside as {aside}, starting from defaults.");
+            log.Warning(whole
+                ? $"Preferences in {path} are damaged ({problem}); kept aside as {aside}, {from}."
+                : $"Preferences in {path}: {problem}; {from}. The file is kept aside as {aside}.");
             return;
         }
 
         // The damaged file may be all the player has: never save over one that could not be moved.
         noSaveReason = $"the damaged {path} could not be kept aside ({moveProblem})";
-        log.Warning($"Preferences in {path} are damaged ({problem}) and could not be kept aside ({moveProblem}); starting from defaults without saving over it.");
+        log.Warning(whole
+            ? $"Preferences in {path} are damaged ({problem}) and could not be kept aside ({moveProblem}); {from} without saving over it."
+            : $"Preferences in {path}: {problem}; {from}. The file could not be kept aside ({moveProblem}), so it is not saved over.");
     }
 
     private sealed class SaveScope(PreferenceStore store) : IDisposable

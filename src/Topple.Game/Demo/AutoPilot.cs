@@ -14,8 +14,8 @@ namespace Topple.Game;
 /// </summary>
 public sealed class AutoPilot
 {
-    /// <summary>How long a bomb takes to travel from the tray to its spot.</summary>
-    public const double DragSeconds = 0.4;
+    /// <summary>Frames a bomb takes to travel from the tray to its spot: 0.4 s at 60 frames a second.</summary>
+    public const int DragFrames = 24;
 
     /// <summary>Frames the pointer rests on the spot before letting go, so the bomb settles under it.</summary>
     public const int HoldFrames = 4;
@@ -460,30 +460,10 @@ public sealed class AutoPilot
         // covers it, or leave it be.
         if (GrabPoint(bomb) is not { } from)
             yield break;
-        yield return new PointerFrame(from, true);
-        if (!IsWithin(engine.PointerTarget, bomb))
-        {
-            yield return new PointerFrame(from, false);
-            yield break;
-        }
-
-        Vector2 to = from;
-        double start = Now;
-        int bound = (int)(DragSeconds * FrameBoundPerSecond);
-        for (int frame = 0; ; frame++)
-        {
-            if (spot() is { } world && ScreenOf(world) is { } p)
-                to = p;
-            double u = frame >= bound ? 1 : Math.Clamp((Now - start) / DragSeconds, 0, 1);
-            float eased = (float)(u * u * (3 - 2 * u));
-            yield return new PointerFrame(Vector2.Lerp(from, to, eased), true);
-            if (u >= 1)
-                break;
-        }
-
-        for (int i = 0; i < HoldFrames; i++)
-            yield return new PointerFrame(to, true);
-        yield return new PointerFrame(to, false);
+        IEnumerable<PointerFrame> drag = PointerGesture.Drag(() => from, () => spot() is { } world ? ScreenOf(world) : null,
+            DragFrames, HoldFrames, grabbed: () => IsWithin(engine.PointerTarget, bomb));
+        foreach (PointerFrame f in drag)
+            yield return f;
     }
 
     /// <summary>Swings the camera out and back by the same amount, so the spots end where they were.</summary>
@@ -697,8 +677,6 @@ public sealed class AutoPilot
 
         return best;
     }
-
-    private readonly record struct PointerFrame(Vector2 Position, bool Held);
 
     /// <summary>Whether a step took effect; steps are iterators, which cannot return a value.</summary>
     private sealed class StepResult

@@ -234,7 +234,16 @@ public sealed class GeneratedLevelService : IDisposable
 
             if (!IsKept(level))
             {
-                GeneratedLevels.Save(DataDirectory, level);
+                try
+                {
+                    GeneratedLevels.Save(DataDirectory, level);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A full or read-only disk only means the level is made again next run.
+                    lines.Enqueue((LogLevel.Warning, $"Level {job.Number} is played but not kept: {e.Message}"));
+                }
+
                 lines.Enqueue((LogLevel.Info, $"Level {job.Number} proven winnable in the style of scene {level.Scene}: attempt {level.Attempt}, par {level.Solution.Par} at tier {level.Solution.Tier}"));
             }
 

@@ -18,8 +18,12 @@ public static class GeneratedLevels
     /// <summary>Wins after which the levels are generated: the designed eight come first.</summary>
     public const int FirstGeneratedWins = GameSetup.LevelCount;
 
-    /// <summary>The level number played with <paramref name="won"/> level scenes won.</summary>
-    public static int NumberAfter(int won) => won + 1;
+    /// <summary>The last level number: six digits fit the level labels and the files named by the number. Past it
+    /// the count of wins goes on but the number stays, so it never wraps round to a negative one.</summary>
+    public const int LastNumber = 999_999;
+
+    /// <summary>The level number played with <paramref name="won"/> level scenes won, at most <see cref="LastNumber"/>.</summary>
+    public static int NumberAfter(int won) => Math.Clamp(won, 0, LastNumber - 1) + 1;
 
     /// <summary>Whether the level played after <paramref name="won"/> wins is a generated one.</summary>
     public static bool IsGenerated(int won) => won >= FirstGeneratedWins;

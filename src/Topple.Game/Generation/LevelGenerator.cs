@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Topple.Game;
 
@@ -26,13 +24,6 @@ public static class LevelGenerator
 
     /// <summary>Level numbers over which the difficulty ramps from easiest to hardest.</summary>
     private const int RampLevels = 50;
-
-    private static readonly JsonSerializerOptions WriteOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        WriteIndented = true,
-    };
 
     /// <summary>The shapes a generated building can take.</summary>
     public enum Shape
@@ -157,7 +148,7 @@ public static class LevelGenerator
     }
 
     /// <summary>The level as the text of an ordinary level file.</summary>
-    public static string ToJson(LevelFile level) => JsonSerializer.Serialize(level, WriteOptions) + "\n";
+    public static string ToJson(LevelFile level) => LevelFileLoader.ToJson(level, indented: true) + "\n";
 
     private static BuildingData Building(Mix random, BuildingData template, float maxWidth, float difficulty, float grow)
     {

@@ -370,6 +370,7 @@ public sealed class ReplayDirector : Component
     private void Refuse(string why)
     {
         Log.Error(why);
+        Engine.ReportFailure(why);
         State = ReplayState.Ended;
         Engine.Clock.TimeScale = 0f;
         if (endMessage != null)

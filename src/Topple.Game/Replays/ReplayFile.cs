@@ -144,10 +144,10 @@ public static partial class ReplayFile
     /// <summary>What is wrong with a replay's fields, or null.</summary>
     private static string? Check(ReplayData r)
     {
-        if (r.Level < 1)
-            return $"level {r.Level} is not a level number";
-        if (r.Building < 0)
-            return $"building {r.Building} is negative";
+        if (r.Level is < 1 or > GeneratedLevels.LastNumber)
+            return $"level {r.Level} is not between 1 and {GeneratedLevels.LastNumber}";
+        if (r.Building is < 0 or >= LevelFileLoader.MaxBuildings)
+            return $"building {r.Building} is not between 0 and {LevelFileLoader.MaxBuildings - 1}";
         if (r.Tier is < 0 or > HighestTier)
             return $"tier {r.Tier} is not between 0 and {HighestTier}";
         if (!double.IsFinite(r.StepPhaseSeconds) || r.StepPhaseSeconds < 0 || r.StepPhaseSeconds >= 1)
@@ -159,13 +159,17 @@ public static partial class ReplayFile
         {
             if (p is null || string.IsNullOrEmpty(p.Bomb) || p.Wall is null)
                 return "a bomb has no name";
-            if (p.Position is not { Length: 3 } || !p.Position.All(float.IsFinite))
-                return $"bomb {p.Bomb} has no position of three numbers";
+            // Poses are held to the ranges of the level file the replay is played in.
+            if (LevelFileLoader.PointProblem(p.Position) is { } where)
+                return $"the position of bomb {p.Bomb} {where}";
             if (p.Rotation is not { Length: 4 } || !p.Rotation.All(float.IsFinite) || p.Rotation.Sum(c => c * c) is < 0.98f or > 1.02f)
                 return $"bomb {p.Bomb} has no rotation of four numbers";
             if (p.Order < 0 || p.Order >= r.Placements.Count || !orders.Add(p.Order))
                 return $"bomb {p.Bomb} has a firing order out of turn";
         }
+
+        if (r.Placements.GroupBy(p => p.Bomb, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1) is { } twice)
+            return $"bomb {twice.Key} is placed twice";
 
         if (r.WatchDelaySeconds is { } delay && (!double.IsFinite(delay) || delay <= 0 || delay > 1))
             return "the watch delay is out of range";
@@ -173,10 +177,13 @@ public static partial class ReplayFile
             return "its list of changed objects is missing";
         foreach (ReplayObject c in r.Changed)
         {
-            if (c is null || c.Index < 0 || c.Position is not { Length: 3 } || c.Rotation is not { Length: 4 }
-                || !c.Position.All(float.IsFinite) || !c.Rotation.All(float.IsFinite) || c.Velocity is { Length: not 6 }
-                || c.Scale is { Length: not 3 } || (c.Scale != null && !c.Scale.All(float.IsFinite)))
+            if (c is null || c.Index < 0 || c.Rotation is not { Length: 4 } || !c.Rotation.All(float.IsFinite)
+                || c.Velocity is { Length: not 6 } || (c.Velocity != null && !c.Velocity.All(float.IsFinite)))
                 return "a changed object is out of range";
+            if (LevelFileLoader.PointProblem(c.Position) is { } where)
+                return $"the position of changed object {c.Index} {where}";
+            if (c.Scale != null && LevelFileLoader.SizeProblem(c.Scale) is { } size)
+                return $"the scale of changed object {c.Index} {size}";
         }
 
         if (r.Removed is null || r.Removed.Any(x => x is null || x.Index < 0 || x.Frame < 1))

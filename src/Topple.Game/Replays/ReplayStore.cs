@@ -21,6 +21,9 @@ public sealed class ReplayStore(string? folder)
     /// <summary>The replay the replay scene plays next.</summary>
     public ReplayData? Pending { get; set; }
 
+    /// <summary>Asked before each save: false keeps the replay in memory only (the run saves nothing more).</summary>
+    public Func<bool>? SaveAllowed { get; init; }
+
     /// <summary>Every replay recorded in this run, oldest first (tests and tools read them).</summary>
     public List<ReplayData> Recorded { get; } = [];
 
@@ -33,7 +36,7 @@ public sealed class ReplayStore(string? folder)
         Last = replay;
         LastPath = null;
         Recorded.Add(replay);
-        if (Folder == null)
+        if (Folder == null || SaveAllowed?.Invoke() == false)
             return;
         try
         {

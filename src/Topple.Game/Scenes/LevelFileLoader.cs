@@ -40,14 +40,29 @@ public static class LevelFileLoader
     /// <summary>Tray slots under the camera.</summary>
     public const int TraySlots = 5;
 
+    /// <summary>The one set of options level text is read and written with: what the loader reads is what the
+    /// generator, the solver's cuts and the tests write.</summary>
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
         MaxDepth = 16,
     };
+
+    private static readonly JsonSerializerOptions IndentedOptions = new(Options) { WriteIndented = true };
+
+    /// <summary>The level as level text; <paramref name="indented"/> lays it out as the level files are.</summary>
+    public static string ToJson(LevelFile level, bool indented = false)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return JsonSerializer.Serialize(level, indented ? IndentedOptions : Options);
+    }
+
+    /// <summary>A deep copy of <paramref name="level"/>, to be cut or changed without touching the original.</summary>
+    public static LevelFile Copy(LevelFile level) => JsonSerializer.Deserialize<LevelFile>(ToJson(level), Options)!;
 
     /// <summary>The file of level scene <paramref name="level"/> in a content folder.</summary>
     public static string PathOf(string contentDirectory, int level) =>
@@ -304,36 +319,29 @@ public static class LevelFileLoader
 
         private float[] Vector(float[]? v, string at, int length)
         {
-            if (v == null)
-                throw Fail(at, "is missing");
-            if (v.Length != length)
-                throw Fail(at, $"needs {length} numbers, found {v.Length}");
-            if (v.Any(x => !float.IsFinite(x)))
-                throw Fail(at, "holds a value that is not a finite number");
-            return v;
+            if (VectorProblem(v, length) is { } problem)
+                throw Fail(at, problem);
+            return v!;
         }
 
         /// <summary>A point of the level's world: every coordinate within <see cref="MaxWorldUnits"/>.</summary>
         private void Position(float[]? v, string at, int length = 3)
         {
-            foreach (float x in Vector(v, at, length))
-                WithinWorld(x, at);
+            if (PointProblem(v, length) is { } problem)
+                throw Fail(at, problem);
         }
 
         private void WithinWorld(float x, string at)
         {
-            if (!float.IsFinite(x) || Math.Abs(x) > MaxWorldUnits)
-                throw Fail(at, $"must lie within {Units(MaxWorldUnits)} units of the level's centre");
+            if (PointProblem([x], 1) is { } problem)
+                throw Fail(at, problem);
         }
 
         private float[] Size(float[]? v, string at)
         {
-            float[] size = Vector(v, at, 3);
-            if (size.Any(s => s <= 0))
-                throw Fail(at, "needs three sizes above 0");
-            if (size.Any(s => s < MinFragmentUnits || s > MaxSizeUnits))
-                throw Fail(at, $"needs three sizes from {Units(MinFragmentUnits)} to {Units(MaxSizeUnits)}");
-            return size;
+            if (SizeProblem(v) is { } problem)
+                throw Fail(at, problem);
+            return v!;
         }
 
         private void FragmentEdges(float[] size, int[] grid, string at)
@@ -344,8 +352,6 @@ public static class LevelFileLoader
                     throw Fail(at, $"cuts fragments thinner than {Units(MinFragmentUnits)} units");
             }
         }
-
-        private static string Units(float v) => v.ToString(CultureInfo.InvariantCulture);
 
         private void Positive(float? v, string at)
         {
@@ -363,6 +369,38 @@ public static class LevelFileLoader
                 throw Fail(at, $"\"{text}\" is not a colour of the form #RRGGBB or #RRGGBBAA");
         }
     }
+
+    /// <summary>What is wrong with a list of <paramref name="length"/> numbers, or null when it is one.</summary>
+    public static string? VectorProblem(float[]? v, int length)
+    {
+        if (v == null)
+            return "is missing";
+        if (v.Length != length)
+            return $"needs {length} numbers, found {v.Length}";
+        return v.All(float.IsFinite) ? null : "holds a value that is not a finite number";
+    }
+
+    /// <summary>What is wrong with a point of a level's world, or null: <paramref name="length"/> numbers, each
+    /// within <see cref="MaxWorldUnits"/> of the centre. Level files and replays are held to the same range.</summary>
+    public static string? PointProblem(float[]? v, int length = 3)
+    {
+        if (VectorProblem(v, length) is { } problem)
+            return problem;
+        return v!.All(x => Math.Abs(x) <= MaxWorldUnits) ? null : $"must lie within {Units(MaxWorldUnits)} units of the level's centre";
+    }
+
+    /// <summary>What is wrong with three sizes (or scales) of a level's piece, or null: each from
+    /// <see cref="MinFragmentUnits"/> to <see cref="MaxSizeUnits"/>. Level files and replays are held to the same range.</summary>
+    public static string? SizeProblem(float[]? v)
+    {
+        if (VectorProblem(v, 3) is { } problem)
+            return problem;
+        if (v!.Any(s => s <= 0))
+            return "needs three sizes above 0";
+        return v!.Any(s => s < MinFragmentUnits || s > MaxSizeUnits) ? $"needs three sizes from {Units(MinFragmentUnits)} to {Units(MaxSizeUnits)}" : null;
+    }
+
+    private static string Units(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A validated colour field.</summary>
     public static Color ParseColor(string text) =>

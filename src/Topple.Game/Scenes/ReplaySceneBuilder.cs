@@ -72,6 +72,8 @@ public static class ReplaySceneBuilder
     /// <summary>A message in place of the replay, with the way back to the game.</summary>
     private static void Refuse(Scene scene, string why)
     {
+        // The run's exit code tells a script that nothing was played.
+        scene.Engine.ReportFailure(why);
         MessageSceneBuilder.Build(scene, "Replay", why);
         SceneObject canvas = scene.Objects.First(o => o.Name == "Canvas");
         UiBuilder.Button(scene, canvas, ReplayDirector.ContinueButtonName, "Continue", UiBuilder.Center, new Vector2(0, -250), new Vector2(420, 120),

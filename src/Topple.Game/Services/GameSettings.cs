@@ -108,12 +108,13 @@ public sealed record GameSettings
         }
         catch (JsonException e)
         {
-            return Replace(path, $"is not valid JSON ({e.Message})", log);
+            // The parser's own words name .NET types; the place in the file is what helps.
+            return Replace(path, $"is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})", log);
         }
-        catch (InvalidOperationException e)
+        catch (InvalidOperationException)
         {
             // Text that parses but cannot be turned into a string (a lone surrogate escape, say).
-            return Replace(path, $"holds text that cannot be read ({e.Message})", log);
+            return Replace(path, "holds text that cannot be read (an escape that stands for no character)", log);
         }
     }
 

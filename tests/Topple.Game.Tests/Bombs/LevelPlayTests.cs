@@ -19,9 +19,7 @@ public sealed class LevelPlayTests
 
         foreach (TNT bomb in bombs)
         {
-            host.PressWorld(bomb.SceneObject.Position);
-            host.MoveWorld(bomb.GetComponent<PlacementHint>()!.Point);
-            host.Release();
+            host.DragWorld(bomb.SceneObject.Position, bomb.GetComponent<PlacementHint>()!.Point);
         }
 
         Assert.Equal(Enumerable.Reverse(bombs), PlayerController.Instance!.TntsByOrder);

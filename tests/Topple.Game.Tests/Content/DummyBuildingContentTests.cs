@@ -55,9 +55,7 @@ public sealed class DummyBuildingContentTests
         GameManager gm = GameManager.Instance!;
         foreach (SceneObject bomb in CamPosManager.Instance!.camDetails[0].Bomb.ToList())
         {
-            host.PressWorld(bomb.Position);
-            host.MoveWorld(bomb.GetComponent<PlacementHint>()!.Point);
-            host.Release();
+            host.DragWorld(bomb.Position, bomb.GetComponent<PlacementHint>()!.Point);
         }
 
         host.ClickUi("FireButton");

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Topple.Engine;
 using Topple.Testing;
 
@@ -22,12 +20,6 @@ public sealed class LevelWinTests
 
     private const double CountSeconds = EvaluationTimetable.CountSeconds;
     private const double SuccessSeconds = EvaluationTimetable.GuardSeconds;
-
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
 
     public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6, 7, 8];
 
@@ -144,9 +136,7 @@ public sealed class LevelWinTests
         foreach (SceneObject bomb in bombs)
         {
             Vector3 spot = bomb.GetComponent<PlacementHint>()!.Point;
-            host.PressWorld(bomb.Position);
-            host.MoveWorld(spot);
-            host.Release();
+            host.DragWorld(bomb.Position, spot);
             Assert.True(bomb.GetComponent<DragObject>()!.isDropped, $"{bomb.Name} did not stick to the building at {spot}");
             Assert.True(Vector3.Distance(spot, bomb.Position) < 0.3f, $"{bomb.Name} landed at {bomb.Position}, not on its spot {spot}");
         }
@@ -167,11 +157,11 @@ public sealed class LevelWinTests
     /// <summary>The level cut down to building <paramref name="b"/> with only the given bombs, where it stands.</summary>
     private static string OneBuilding(LevelFile file, int b, params BombData[] bombs)
     {
-        var cut = JsonSerializer.Deserialize<LevelFile>(JsonSerializer.Serialize(file, Json), Json)!;
+        LevelFile cut = LevelFileLoader.Copy(file);
         cut.Buildings = [cut.Buildings![b]];
         cut.Viewpoints = [cut.Viewpoints![b]];
         cut.Bombs = [.. bombs.Select(x => new BombData { Viewpoint = 0, Slot = x.Slot, Suggested = x.Suggested, Uncovers = x.Uncovers })];
         cut.DummyBuildings = null;
-        return JsonSerializer.Serialize(cut, Json);
+        return LevelFileLoader.ToJson(cut);
     }
 }

@@ -270,18 +270,22 @@ public sealed class GeneratedLevelsTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Without_a_proven_level_and_no_prover_the_designed_scene_is_played_and_the_log_says_so()
+    [Theory]
+    [InlineData(9, 10)]
+    // The number stops at the last one instead of wrapping round to a negative one.
+    [InlineData(GeneratedLevels.LastNumber - 1, GeneratedLevels.LastNumber)]
+    [InlineData(int.MaxValue, GeneratedLevels.LastNumber)]
+    public void Without_a_proven_level_and_no_prover_the_designed_scene_is_played_and_the_log_says_so(int won, int number)
     {
         var host = new GameHost();
-        host.Prefs.SetInt(SaveKeys.ActualLevel, 9);
+        host.Prefs.SetInt(SaveKeys.ActualLevel, won);
         host.StartGame(new GameOptions { ContentDirectory = GameHost.ContentDirectory, DataDirectory = data });
 
-        int scene = GeneratedLevels.SceneOf(10);
+        int scene = GeneratedLevels.SceneOf(number);
         host.RunUntil(() => host.Scene.Name == $"{scene}" && GameManager.Instance != null, 300, $"level scene {scene}");
 
         Assert.Equal(scene, host.Find<StarRating>().LevelNumber);
-        Assert.Contains(host.Log.Messages, m => m == $"Level 10 is not proven yet for scene {scene}; the designed scene is played instead.");
+        Assert.Contains(host.Log.Messages, m => m == $"Level {number} is not proven yet for scene {scene}; the designed scene is played instead.");
     }
 
     [Theory]

@@ -133,9 +133,7 @@ public sealed class StarTests
 
     private static void Place(GameHost host, SceneObject bomb, Vector3 spot)
     {
-        host.PressWorld(bomb.Position);
-        host.MoveWorld(spot);
-        host.Release();
+        host.DragWorld(bomb.Position, spot);
         Assert.True(bomb.GetComponent<DragObject>()!.isDropped);
     }
 

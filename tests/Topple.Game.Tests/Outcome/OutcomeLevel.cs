@@ -103,9 +103,7 @@ internal sealed class OutcomeLevel
     /// <summary>Drags a bomb from the tray onto its spot on the building, as the player does.</summary>
     public void Place(SceneObject bomb)
     {
-        Host.PressWorld(bomb.Position);
-        Host.MoveWorld(bomb.GetComponent<PlacementHint>()!.Point);
-        Host.Release();
+        Host.DragWorld(bomb.Position, bomb.GetComponent<PlacementHint>()!.Point);
         Assert.True(bomb.GetComponent<DragObject>()!.isDropped, $"{bomb.Name} did not land on the building.");
     }
 

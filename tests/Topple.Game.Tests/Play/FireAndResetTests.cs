@@ -97,9 +97,7 @@ public sealed class FireAndResetTests
         Vector3 camera = play.Host.Engine.MainCamera!.SceneObject.Position with { Y = 0 };
         Vector3 ground = Vector3.Lerp(play.Manager.Buildings[0].SceneObject.Position, camera, 0.35f) + new Vector3(2, 0, 0);
 
-        play.Host.PressWorld(bomb.Position);
-        play.Host.MoveWorld(ground);
-        play.Host.Release();
+        play.Host.DragWorld(bomb.Position, ground);
         Assert.True(Vector3.Distance(slot.Position, bomb.Position) > 1f, "the bomb never left its slot");
         play.Host.AdvanceSeconds(DragObject.GlideHomeSeconds + 0.05);
 

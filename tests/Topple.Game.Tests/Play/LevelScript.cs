@@ -34,9 +34,7 @@ internal sealed class LevelScript
     public void Place(SceneObject bomb)
     {
         Vector3 spot = bomb.GetComponent<PlacementHint>()!.Point;
-        Host.PressWorld(bomb.Position);
-        Host.MoveWorld(spot);
-        Host.Release();
+        Host.DragWorld(bomb.Position, spot);
         Assert.True(bomb.GetComponent<DragObject>()!.isDropped, $"{bomb.Name} did not stick to the building");
     }
 

@@ -82,9 +82,7 @@ public sealed class PayoffTests
         CoinShower shower = CoinShower.Instance!;
         Text counter = host.FindObject("CoinValue").GetComponent<Text>()!;
         int before = CoinManager.Instance!.Coins;
-        host.PressWorld(bombs[0].Position);
-        host.MoveWorld(ParSpot());
-        host.Release();
+        host.DragWorld(bombs[0].Position, ParSpot());
         host.ClickUi("FireButton");
 
         host.RunUntil(() => CoinManager.Instance!.Coins != before, 900, "the coin award");
@@ -114,9 +112,7 @@ public sealed class PayoffTests
     public void The_win_panel_pops_in_and_lights_its_stars_one_by_one_each_with_a_chime()
     {
         (GameHost host, TimedAudio audio, List<SceneObject> bombs) = StartFirstLevel();
-        host.PressWorld(bombs[0].Position);
-        host.MoveWorld(ParSpot());
-        host.Release();
+        host.DragWorld(bombs[0].Position, ParSpot());
         host.ClickUi("FireButton");
         host.RunUntil(() => GameManager.IsGameWin, 900, "the win");
         double won = host.Time;
@@ -144,9 +140,7 @@ public sealed class PayoffTests
         (GameHost host, _, List<SceneObject> bombs) = StartFirstLevel();
         UiRect title = GameManager.Instance!.GameOverPanel!.GetChild(0).GetComponent<UiRect>()!;
         Vector2 home = title.AnchoredPosition;
-        host.PressWorld(bombs[0].Position);
-        host.MoveWorld(PoorSpot);
-        host.Release();
+        host.DragWorld(bombs[0].Position, PoorSpot);
         host.ClickUi("FireButton");
         host.AdvanceSeconds(8);
         Assert.False(GameManager.IsGameWin);

@@ -59,11 +59,19 @@ public sealed class ReplayFileTests : IDisposable
         { "{\"format\":\"someone-else\",\"version\":1}", "is not a Topple replay." },
         { "version=2", "was made by another version of the game (replay format 2; this game plays format 1)." },
         { "version=\"one\"", "is damaged: it has no format version." },
-        { "level=0", "is damaged: level 0 is not a level number." },
+        { "level=0", "is damaged: level 0 is not between 1 and 999999." },
+        { "level=2147483647", "is damaged: level 2147483647 is not between 1 and 999999." },
         { "tier=10", "is damaged: tier 10 is not between 0 and 9." },
         { "placements=[]", "is damaged: it has no bombs." },
         { "order=1", "is damaged: bomb Bomb 3 has a firing order out of turn." },
-        { "position=[1,2]", "is damaged: bomb Bomb 3 has no position of three numbers." },
+        { "position=[1,2]", "is damaged: the position of bomb Bomb 3 needs 3 numbers, found 2." },
+        { "position=[1e308,2,3]", "is damaged: the position of bomb Bomb 3 holds a value that is not a finite number." },
+        { "position=[1e30,2,3]", "is damaged: the position of bomb Bomb 3 must lie within 150 units of the level's centre." },
+        { "building=99", "is damaged: building 99 is not between 0 and 2." },
+        { "bomb=\"Bomb 2\"", "is damaged: bomb Bomb 2 is placed twice." },
+        { "changed=[{\"index\":3,\"position\":[0,0,0],\"rotation\":[0,0,0,1],\"scale\":[1e30,1,1]}]", "is damaged: the scale of changed object 3 needs three sizes from 0.05 to 100." },
+        { "changed=[{\"index\":3,\"position\":[0,-400,0],\"rotation\":[0,0,0,1]}]", "is damaged: the position of changed object 3 must lie within 150 units of the level's centre." },
+        { "changed=[{\"index\":3,\"position\":[0,0,0],\"rotation\":[0,0,0,1],\"velocity\":[0,1e39,0,0,0,0]}]", "is damaged: a changed object is out of range." },
         { "frames=[{\"count\":0,\"seconds\":0.016,\"timeScale\":1}]", "is damaged: a run of frames is out of range." },
         { "frames=[{\"count\":5,\"seconds\":-1,\"timeScale\":1}]", "is damaged: a run of frames is out of range." },
         { "digest=\"not a digest\"", "is damaged: its digest is not a digest." },
@@ -93,7 +101,7 @@ public sealed class ReplayFileTests : IDisposable
         JsonObject root = JsonNode.Parse(ReplayFile.ToJson(Sample()))!.AsObject();
         string name = edit[..eq];
         JsonNode? value = JsonNode.Parse(edit[(eq + 1)..]);
-        if (name is "order" or "position")
+        if (name is "order" or "position" or "bomb")
             root["placements"]![1]![name] = value;
         else
             root[name] = value;

@@ -60,6 +60,7 @@ public sealed class ReplayPlaybackTests
     [InlineData(5, "Bomb 0", 0, "The replay is damaged: level 1 has 1 building, not a building 5.")]
     [InlineData(0, "Bomb 9", 0, "The replay is damaged: building 0 of level 1 has no bomb 'Bomb 9'.")]
     [InlineData(0, "Bomb 0", 100_000, "The replay is damaged: level 1 has no solid object 100000.")]
+    [InlineData(0, "Bomb 0", int.MaxValue, "The replay is damaged: level 1 has no solid object 2147483647.")]
     public void A_replay_that_does_not_fit_its_level_plays_nothing_and_says_why(int building, string bomb, int changedIndex, string message)
     {
         var replay = new ReplayData
@@ -75,6 +76,8 @@ public sealed class ReplayPlaybackTests
         host.RunFrames(60);
 
         Assert.Contains((LogLevel.Error, message), host.Log.Lines);
+        // Reported as the run's failure, so a scripted run of it exits with 1.
+        Assert.Equal(message, host.Engine.Failure);
         Assert.DoesNotContain(host.Log.Messages, m => m.StartsWith("Index ", StringComparison.Ordinal));
         Assert.Null(ReplayDirector.In(host.Engine)?.FinalDigest);
         Assert.NotNull(host.Engine.Find(ReplayDirector.ContinueButtonName));

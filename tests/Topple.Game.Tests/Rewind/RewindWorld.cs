@@ -58,9 +58,7 @@ internal sealed class RewindWorld
     {
         foreach (TNT bomb in Bombs.Take(count))
         {
-            Host.PressWorld(bomb.SceneObject.Position);
-            Host.MoveWorld(bomb.GetComponent<PlacementHint>()!.Point);
-            Host.Release();
+            Host.DragWorld(bomb.SceneObject.Position, bomb.GetComponent<PlacementHint>()!.Point);
         }
 
         PlayerController.Instance!.Expload();

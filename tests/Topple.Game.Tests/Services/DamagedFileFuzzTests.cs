@@ -21,7 +21,7 @@ public sealed class DamagedFileFuzzTests : IDisposable
     [
         "", "null", "[]", "\"text\"", "42", "{", "}", "{}",
         """{ "Coins": "many" }""", """{ "Coins": 1.5 }""", """{ "Coins": true }""", """{ "Coins": null }""",
-        """{ "Coins": 1e400 }""", """{ "Coins": 99999999999999999999 }""", """{ "Coins": -2147483649 }""",
+        """{ "Coins": 1e400 }""", """{ "Coins": 2147483648 }""", """{ "Coins": "5" }""", """{ "ActualLevel": 3, "Coins": 5.5 }""", """{ "Coins": 99999999999999999999 }""", """{ "Coins": -2147483649 }""",
         """{ "Coins": NaN }""", """{ "Coins": Infinity }""", """{ "Coins": 5, "Coins": 6 }""",
         """{ "\ud800": 1 }""", """{ "Coins": "\udfff" }""", """{ "ReachabilityUrl": "https://x/\ud800" }""",
         """{ "ProbeTimeoutSeconds": 1e308 }""", """{ "StandInFillRate": -0.0 }""", """{ "_comment": 7 }""",
@@ -84,6 +84,8 @@ public sealed class DamagedFileFuzzTests : IDisposable
     /// <summary>The damaged bytes are still the file, or its one copy kept aside.</summary>
     private void AssertKept(string path, byte[] damaged)
     {
+        // Warnings speak of the file, never in the parser's own words.
+        Assert.All(lines.Messages, m => Assert.DoesNotMatch(@"LineNumber|BytePositionInLine|System\.|Path: \$", m));
         string[] aside = Directory.GetFiles(folder.Path, Path.GetFileName(path) + ".corrupt*");
         if (aside.Length == 0)
         {

@@ -152,9 +152,7 @@ public sealed class ShopInLevelTests
         });
 
         TNT bomb = PlayerController.Instance.Tnts[0];
-        host.PressWorld(bomb.SceneObject.Position);
-        host.MoveWorld(bomb.GetComponent<PlacementHint>()!.Point);
-        host.Release();
+        host.DragWorld(bomb.SceneObject.Position, bomb.GetComponent<PlacementHint>()!.Point);
         host.ClickUi("FireButton");
         host.RunUntil(() => bomb.IsExplode, 60, "the placed bomb going off");
 
