@@ -345,7 +345,7 @@ public sealed class LevelDraft
 
     private static float Snap(float v) => MathF.Round(v * 20f) / 20f;
 
-    private static LevelFile Copy(LevelFile l) => LevelFileLoader.Parse(LevelGenerator.ToJson(l), "level");
+    private static LevelFile Copy(LevelFile l) => LevelFileLoader.Copy(l);
 
     private static string Clean(string? value, int most, string fallback)
     {
