@@ -160,8 +160,9 @@ public sealed partial class PhysicsWorld
         RigidBody body = EnsureWorld().CreateRigidBody();
         body.Tag = entry;
         SetMaterial(body);
-        body.BeginCollide += arbiter => OnBeginCollide(entry, arbiter);
-        body.EndCollide += arbiter => OnEndCollide(entry, arbiter);
+        // Made once per entry: a fragment parted from a cluster gets a new body, not new handlers.
+        body.BeginCollide += entry.BeginCollide ??= arbiter => OnBeginCollide(entry, arbiter);
+        body.EndCollide += entry.EndCollide ??= arbiter => OnEndCollide(entry, arbiter);
         entry.Body = body;
         entry.Index = live.Count;
         live.Add(entry);

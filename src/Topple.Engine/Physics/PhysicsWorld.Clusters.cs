@@ -237,9 +237,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes a fragment's own body out of the world while a cluster carries its box; the entry stays.</summary>
     private void DropOwnBody(PhysicsBody entry)
     {
-        world!.Remove(entry.Body!);
+        // Its shapes come off first and wait on the entry, to go back onto its next body of its own.
+        entry.Body!.ClearShapes(MassInertiaUpdateMode.Preserve);
+        world!.Remove(entry.Body);
         entry.Body = null;
-        entry.Shapes.Clear();
         int i = entry.Index;
         int last = live.Count - 1;
         live[i] = live[last];
@@ -272,8 +273,9 @@ public sealed partial class PhysicsWorld
             PhysicsBody entry = cluster.Members[i];
             entry.Cluster = null;
             CreateBody(entry);
-            BuildShapes(entry);
             RigidBody own = entry.Body!;
+            own.AddShapes(entry.Shapes, MassInertiaUpdateMode.Update);
+            entry.AppliedMass = 0f;
             (Vector3 p, Quaternion q) = cluster.MemberPose(i, position, rotation);
             own.Position = p;
             own.Orientation = q;
