@@ -20,7 +20,8 @@ internal static class BenchLevels
             3000 => (10, 3, 10),
             5000 => (10, 5, 10),
             10000 => (20, 5, 10),
-            _ => throw new ArgumentOutOfRangeException(nameof(fragments), fragments, "200, 250, 500, 1000, 2000, 3000, 5000 or 10000 fragments."),
+            20000 => (20, 5, 20),
+            _ => throw new ArgumentOutOfRangeException(nameof(fragments), fragments, "200, 250, 500, 1000, 2000, 3000, 5000, 10000 or 20000 fragments."),
         };
         LevelFile file = LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, 1));
         BuildingData building = file.Buildings![0];

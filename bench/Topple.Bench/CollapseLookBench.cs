@@ -22,13 +22,17 @@ internal static class CollapseLookBench
     private const float WideFieldOfView = 95f;
     private static readonly int[] ShotSeconds10 = [10, 25, 50];
 
-    // Substeps, solver and relaxation iterations: the game's first.
-    private static readonly (string Name, int Substeps, int Solver, int Relax)[] Settings =
+    // Substeps, solver and relaxation iterations, and whether fragments released together move as clusters: the
+    // game's first.
+    private static readonly (string Name, int Substeps, int Solver, int Relax, bool Clusters)[] AllSettings =
     [
-        ("game", 2, 8, 4),
-        ("one-substep", 1, 8, 4),
-        ("fewer-iterations", 2, 4, 2),
+        ("game", 2, 8, 4, true),
+        ("one-substep", 1, 8, 4, true),
+        ("fewer-iterations", 2, 4, 2, true),
+        ("no-clusters", 2, 8, 4, false),
     ];
+
+    private static (string Name, int Substeps, int Solver, int Relax, bool Clusters)[] settings = AllSettings[..3];
 
     public static void Run(string[] options)
     {
@@ -39,10 +43,14 @@ internal static class CollapseLookBench
             return;
         }
 
+        // --clusters: the game's collapse beside the same one with every fragment its own body.
+        bool clusters = options.Contains("--clusters");
+        if (clusters)
+            settings = [AllSettings[3], AllSettings[0]];
         string folder = Directory.CreateTempSubdirectory("topple-collapse-look-").FullName;
         using var display = VirtualDisplay.Ensure();
         var children = new List<(string Name, Process Process)>();
-        foreach ((string name, _, _, _) in Settings)
+        foreach ((string name, _, _, _, _) in settings)
         {
             children.Add((name, BenchChild.Start($"collapse-look {ChildOption}{name},{folder}", display.Name)));
         }
@@ -59,7 +67,7 @@ internal static class CollapseLookBench
         }
 
         Console.WriteLine($"collapse-look: pictures in {folder} (collapse-<setting>-<tenths of a second>.png)");
-        string sheet = Path.Combine(RepositoryRoot(), "docs", "screens", "collapse-settings.png");
+        string sheet = Path.Combine(RepositoryRoot(), "docs", "screens", clusters ? "collapse-clusters.png" : "collapse-settings.png");
         Console.WriteLine(Montage(folder, sheet) ? $"collapse-look: side by side in {sheet}" : "collapse-look: no side-by-side sheet (ImageMagick's montage is not installed)");
     }
 
@@ -67,13 +75,13 @@ internal static class CollapseLookBench
     private static bool Montage(string folder, string sheet)
     {
         var info = new ProcessStartInfo("montage") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach ((string name, _, _, _) in Settings)
+        foreach ((string name, _, _, _, _) in settings)
         {
             foreach (int tenths in ShotSeconds10)
                 info.ArgumentList.Add(Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"collapse-{name}-{tenths:D2}.png")));
         }
 
-        foreach (string a in (string[])["-tile", $"{ShotSeconds10.Length}x{Settings.Length}", "-geometry", "216x384+3+3", "-colors", "256", "PNG8:" + sheet])
+        foreach (string a in (string[])["-tile", $"{ShotSeconds10.Length}x{settings.Length}", "-geometry", "216x384+3+3", "-colors", "256", "PNG8:" + sheet])
             info.ArgumentList.Add(a);
         try
         {
@@ -91,7 +99,7 @@ internal static class CollapseLookBench
 
     private static void Child(string name, string folder)
     {
-        (_, int substeps, int solver, int relax) = Settings.Single(s => s.Name == name);
+        (_, int substeps, int solver, int relax, bool clustering) = AllSettings.Single(s => s.Name == name);
         string data = Directory.CreateTempSubdirectory("topple-collapse-").FullName;
         int last = Release + 60 * ShotSeconds10[^1] / 10 + 2;
         int asleep = -1, loose = 0;
@@ -114,6 +122,7 @@ internal static class CollapseLookBench
                         Jitter2.World world = StepProbe.WorldOf(engine);
                         world.SubstepCount = substeps;
                         world.SolverIterations = (solver, relax);
+                        engine.Physics.Clustering = clustering;
                         Demolition.ReleaseAll(engine);
                         // The pictures show the tower alone: no start screen over it.
                         foreach (SceneObject o in engine.Scenes.Active.Objects.Where(o => o.GetComponent<Canvas>() != null).ToList())

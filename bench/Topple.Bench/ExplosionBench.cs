@@ -21,15 +21,23 @@ internal static class ExplosionBench
         Console.WriteLine($"solver worker pool: {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads on {Environment.ProcessorCount} processors");
         // One throwaway demolition warms the JIT and the thread pool, so the measured ones are "warm".
         Measure(3000, print: false);
-        Measure(3000, print: true);
-        Measure(10000, print: true);
-        // What the solver settings are worth: the same demolition with one substep instead of the facade's two.
-        Measure(3000, print: true, substeps: 1);
+        // --sizes=A,B: only those towers (default 3,000, 10,000 and 20,000), each with and without clusters.
+        int[] sizes = options.FirstOrDefault(o => o.StartsWith("--sizes=", StringComparison.Ordinal)) is { } only
+            ? [.. only["--sizes=".Length..].Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture))]
+            : [3000, 10000, 20000];
+        foreach (int size in sizes)
+        {
+            Measure(size, print: true);
+            // The same demolition with every fragment its own body, as before clusters.
+            if (!options.Contains("--clusters-only"))
+                Measure(size, print: true, clusters: false);
+        }
     }
 
-    private static void Measure(int fragments, bool print, int? substeps = null)
+    private static void Measure(int fragments, bool print, int? substeps = null, bool clusters = true)
     {
         GameHost host = BenchLevels.Start(BenchLevels.Tower(fragments));
+        host.Engine.Physics.Clustering = clusters;
         StepProbe probe = StepProbe.Attach(host.Engine);
         Jitter2.World world = StepProbe.WorldOf(host.Engine);
         if (substeps is int s)
@@ -42,8 +50,12 @@ internal static class ExplosionBench
 
         var firing = new FrameRecorder(host, probe) { CarryMs = Demolition.ReleaseAll(host) };
         double releaseMs = firing.CarryMs;
-        firing.Run(FiveSeconds);
+        firing.Run(60);
+        int firstSecondClusters = host.Engine.Physics.Clusters.Moving;
+        firing.Run(FiveSeconds - 60);
         List<double> raw5 = [.. probe.Steps];
+        List<double> awake5 = [.. probe.ActiveBodies];
+        double peakAwake = awake5.Count > 0 ? awake5.Max() : 0;
         string profile5 = probe.Profile();
         double serial5 = probe.SerialShare;
         // Where the slow steps fall: while the whole pile is awake in the first 1.5 s, or later.
@@ -78,7 +90,7 @@ internal static class ExplosionBench
             return;
 
         string n = BenchLevels.N(fragments);
-        Console.WriteLine($"explosion, {n} fragments (multi-threaded solver, {world.SubstepCount} substeps, {world.SolverIterations.Item1}+{world.SolverIterations.Item2} iterations), "
+        Console.WriteLine($"explosion, {n} fragments (multi-threaded solver, {world.SubstepCount} substeps, {world.SolverIterations.Item1}+{world.SolverIterations.Item2} iterations, {(clusters ? "clusters" : "no clusters")}), "
                           + $"all {loose} released in {releaseMs:F1} ms:");
         Console.WriteLine($"  frame 0-5 s:      {Stats.Summary(firing.FrameMs)}");
         Console.WriteLine($"  raw step 0-5 s:   {Stats.Summary(raw5)}");
@@ -105,6 +117,9 @@ internal static class ExplosionBench
             $"  few awake, 5-15 s: raw step with 1-{FewAwake} dynamic bodies awake median {Stats.Median(fewAwake):F3} ms, p95 {Stats.Percentile(fewAwake, 95):F3} ms "
             + $"over {fewAwake.Count} steps (median {Stats.Median(fewAwakeCounts):F0} awake); steps with none awake: {noneAwake}"));
         Console.WriteLine($"  sleeping debris:  {asleep5} of {loose} at 5 s, {asleep10} of {loose} at 10 s, {asleep15} of {loose} at 15 s");
+        Topple.Engine.ClusterCounts clustersNow = host.Engine.Physics.Clusters;
+        Console.WriteLine(FormattableString.Invariant(
+            $"  bodies awake:     peak {peakAwake} ({fragments} fragments), median {Stats.Median(awake5):F0} over 0-5 s; clusters made {clustersNow.Formed}, split {clustersNow.Split}, come to rest {clustersNow.Rested}, {firstSecondClusters} moving 1 s after the release"));
         host.Engine.Shutdown();
     }
 }

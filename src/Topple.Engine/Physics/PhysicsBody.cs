@@ -21,6 +21,13 @@ internal sealed class PhysicsBody(SceneObject sceneObject)
 
     public RigidBody? Body { get; set; }
 
+    public Action<Arbiter>? BeginCollide { get; set; }
+
+    public Action<Arbiter>? EndCollide { get; set; }
+
+    /// <summary>The cluster that carries this body's boxes for now; it then has no body of its own.</summary>
+    public FragmentCluster? Cluster { get; set; }
+
     /// <summary>Index in the world's live list (swap-removal).</summary>
     public int Index { get; set; } = -1;
 

@@ -92,6 +92,8 @@ public sealed partial class PhysicsWorld
     {
         if (!c.IsActiveAndEnabled || !byObject.TryGetValue(c.SceneObject, out PhysicsBody? entry))
             return null;
+        if (entry.Cluster != null)
+            BreakUp(entry.Cluster, resting: false);
         if (entry.Dirty)
             Rebuild(entry);
 
@@ -103,6 +105,9 @@ public sealed partial class PhysicsWorld
 
     private void Rebuild(PhysicsBody entry)
     {
+        // Whatever game code changed on a member (motion, colliders, activity) it changed on a body of its own.
+        if (entry.Cluster != null)
+            BreakUp(entry.Cluster, resting: false);
         entry.Dirty = false;
         SceneObject o = entry.Object;
         colliderBuffer.Clear();
@@ -128,18 +133,7 @@ public sealed partial class PhysicsWorld
         bool created = false;
         if (entry.Body == null)
         {
-            World w = EnsureWorld();
-            RigidBody body = w.CreateRigidBody();
-            body.Tag = entry;
-            body.Friction = 0.6f;
-            body.Restitution = 0.05f;
-            body.Damping = (0.002f, 0.01f);
-            body.DeactivationTime = TimeSpan.FromSeconds(0.5);
-            body.BeginCollide += arbiter => OnBeginCollide(entry, arbiter);
-            body.EndCollide += arbiter => OnEndCollide(entry, arbiter);
-            entry.Body = body;
-            entry.Index = live.Count;
-            live.Add(entry);
+            CreateBody(entry);
             created = true;
         }
 
@@ -161,6 +155,27 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Collider> colliderBuffer = [];
 
+    private void CreateBody(PhysicsBody entry)
+    {
+        RigidBody body = EnsureWorld().CreateRigidBody();
+        body.Tag = entry;
+        SetMaterial(body);
+        // Made once per entry: a fragment parted from a cluster gets a new body, not new handlers.
+        body.BeginCollide += entry.BeginCollide ??= arbiter => OnBeginCollide(entry, arbiter);
+        body.EndCollide += entry.EndCollide ??= arbiter => OnEndCollide(entry, arbiter);
+        entry.Body = body;
+        entry.Index = live.Count;
+        live.Add(entry);
+    }
+
+    private static void SetMaterial(RigidBody body)
+    {
+        body.Friction = 0.6f;
+        body.Restitution = 0.05f;
+        body.Damping = (0.002f, 0.01f);
+        body.DeactivationTime = TimeSpan.FromSeconds(0.5);
+    }
+
     private void ApplyMotion(PhysicsBody entry, bool dynamic)
     {
         RigidBody body = entry.Body!;
@@ -175,6 +190,8 @@ public sealed partial class PhysicsWorld
 
         if (dynamic)
         {
+            if (!entry.IsDynamic)
+                released.Add(entry);
             float mass = entry.Rigidbody!.Mass;
             if (body.MotionType != MotionType.Dynamic)
             {
@@ -582,7 +599,8 @@ public sealed partial class PhysicsWorld
     // ----- per-body state -----
 
     internal Vector3 GetVelocity(Rigidbody rb) =>
-        SyncOne(rb) is { Body: { MotionType: not MotionType.Static } body } ? body.Velocity : Vector3.Zero;
+        ClusterOf(rb) is { } member ? member.Cluster.PointVelocity(member.Index)
+        : SyncOne(rb) is { Body: { MotionType: not MotionType.Static } body } ? body.Velocity : Vector3.Zero;
 
     internal void SetVelocity(Rigidbody rb, Vector3 v)
     {
@@ -594,7 +612,8 @@ public sealed partial class PhysicsWorld
     }
 
     internal Vector3 GetAngularVelocity(Rigidbody rb) =>
-        SyncOne(rb) is { Body: { MotionType: not MotionType.Static } body } ? body.AngularVelocity : Vector3.Zero;
+        ClusterOf(rb) is { } member ? (Vector3)member.Cluster.Body.AngularVelocity
+        : SyncOne(rb) is { Body: { MotionType: not MotionType.Static } body } ? body.AngularVelocity : Vector3.Zero;
 
     internal void SetAngularVelocity(Rigidbody rb, Vector3 v)
     {
@@ -606,7 +625,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>True for a body at rest in the simulation (frozen debris too), and for one that is not simulated at all.</summary>
-    internal bool IsSleeping(Rigidbody rb) => SyncOne(rb) is not { IsDynamic: true, Frozen: false, Body.IsActive: true };
+    internal bool IsSleeping(Rigidbody rb) => ClusterOf(rb) is { } member ? !member.Cluster.Body.IsActive : SyncOne(rb) is not { IsDynamic: true, Frozen: false, Body.IsActive: true };
 
     private bool IsFinite(Vector3 v, string operation)
     {

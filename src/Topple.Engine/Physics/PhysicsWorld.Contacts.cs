@@ -28,7 +28,11 @@ public sealed partial class PhysicsWorld
         Collider a = self.ColliderOfShapeId(data.Key.Key1, data.Key.Key2);
         Collider b = other.ColliderOfShapeId(data.Key.Key1, data.Key.Key2);
         Vector3 point = (Vector3)arbiter.Body1.Position + (Vector3)data.Contact0.RelativePosition1;
-        Vector3 va = arbiter.Body1.Velocity, vb = arbiter.Body2.Velocity;
+        RecordContact(self, a, other, b, arbiter.Body1.Velocity, arbiter.Body2.Velocity, point);
+    }
+
+    private void RecordContact(PhysicsBody self, Collider a, PhysicsBody other, Collider b, Vector3 va, Vector3 vb, Vector3 point)
+    {
         ThawOnImpact(self, other, va, vb);
         if (!Listens(self, a.SceneObject) && !Listens(other, b.SceneObject))
             return;   // nobody hears it: a settling pile begins hundreds of these a step

@@ -143,7 +143,7 @@ public sealed partial class PhysicsWorld
 
     private const int RenewSteps = 3;
 
-    private static bool Moves(PhysicsBody entry) => !entry.Frozen && entry.Body is { MotionType: not MotionType.Static };
+    private static bool Moves(PhysicsBody entry) => entry.Cluster != null || (!entry.Frozen && entry.Body is { MotionType: not MotionType.Static });
 
     /// <summary>A body leaving a frozen one from below may have been holding it up.</summary>
     private void OnEndCollide(PhysicsBody self, Arbiter arbiter)
@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld
         if (!self.Frozen || self.Body == null)
             return;
         RigidBody other = ReferenceEquals(arbiter.Body1, self.Body) ? arbiter.Body2 : arbiter.Body1;
-        if (other.Tag is PhysicsBody entry && Moves(entry) && other.Position.Y < self.Body.Position.Y)
+        if ((other.Tag is FragmentCluster || (other.Tag is PhysicsBody entry && Moves(entry))) && other.Position.Y < self.Body.Position.Y)
             QueueThaw(self);
     }
 

@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
             return false;
         direction /= length;
         SyncForQuery(mask);
-        if (world == null || live.Count == 0)
+        if (world == null || (live.Count == 0 && clusters.Count == 0))
             return false;
 
         rayMask = mask;
@@ -53,14 +53,13 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPost? rayPost;
 
     private bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape { RigidBody.Tag: PhysicsBody entry } && rayMask.Contains(entry.Object.Layer);
+        proxy is RigidBodyShape shape && TryOwner(shape, out PhysicsBody entry, out _) && rayMask.Contains(entry.Object.Layer);
 
     private bool RayPost(DynamicTree.RayCastResult result)
     {
         // Reject every hit and keep our own best, so ties go by creation order rather than tree order.
-        if (result.Lambda <= 0f || result.Entity is not RigidBodyShape { RigidBody.Tag: PhysicsBody entry } shape)
+        if (result.Lambda <= 0f || result.Entity is not RigidBodyShape shape || !TryOwner(shape, out _, out Collider collider))
             return false;
-        Collider collider = entry.ColliderOf(shape);
         if (result.Lambda < rayBestDistance || (result.Lambda == rayBestDistance && collider.CreationOrder < rayBest!.CreationOrder))
         {
             rayBest = collider;
@@ -81,7 +80,7 @@ public sealed partial class PhysicsWorld
         if (!(radius >= 0f) || !float.IsFinite(radius) || !IsFiniteVector(center))
             return result;
         SyncForQuery(mask);
-        if (world == null || live.Count == 0)
+        if (world == null || (live.Count == 0 && clusters.Count == 0))
             return result;
 
         candidates.Clear();
@@ -91,11 +90,11 @@ public sealed partial class PhysicsWorld
         JVector c = center;
         foreach (IDynamicTreeProxy proxy in candidates)
         {
-            if (proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody entry } shape || !mask.Contains(entry.Object.Layer))
+            if (proxy is not RigidBodyShape shape || !TryOwner(shape, out PhysicsBody entry, out Collider collider) || !mask.Contains(entry.Object.Layer))
                 continue;
             float distance = DistanceTo(shape, c, out _);
             if (distance <= radius)
-                overlapHits.Add((entry.ColliderOf(shape), distance));
+                overlapHits.Add((collider, distance));
         }
 
         overlapHits.Sort((a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.CreationOrder.CompareTo(b.Collider.CreationOrder));

@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
     {
         if (world == null)
             return;
+        BreakAll();
         SyncStructure();
         PhysicsBody[] entries = [.. live.OrderBy(e => e.Object.CreationOrder)];
         var motion = new (JVector Velocity, JVector Spin)[entries.Length];

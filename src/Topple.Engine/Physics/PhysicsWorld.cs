@@ -84,7 +84,7 @@ public sealed partial class PhysicsWorld
         get
         {
             SyncStructure();
-            return live.Count;
+            return live.Count + Clusters.Fragments;
         }
     }
 
@@ -93,7 +93,8 @@ public sealed partial class PhysicsWorld
     public PhysicsCounts Counts => new(
         byObject.Count, live.Count, world?.RigidBodies.Count ?? 0, world?.DynamicTree.Proxies.Count ?? 0,
         world?.Islands.Count ?? 0, contacts.Count + pendingImpulses.Count + dirty.Count + moving.Count + driven.Count
-            + freezeCandidates.Count + thawQueue.Count + staticAwake.Count + settledIslands.Count);
+            + freezeCandidates.Count + thawQueue.Count + staticAwake.Count + settledIslands.Count
+            + released.Count + clusters.Count + breakQueue.Count + restingClusters.Count);
 
 
     private World EnsureWorld()
@@ -127,11 +128,13 @@ public sealed partial class PhysicsWorld
             accumulatorSeconds = 0;
 
         SyncStructure();
+        BreakMovedClusters();
         SyncPoses(steps);
         float alpha = (float)Math.Clamp(accumulatorSeconds / FixedStepSeconds, 0, 1);
-        if (steps == 0 || world == null || live.Count == 0)
+        if (steps == 0 || world == null || (live.Count == 0 && clusters.Count == 0))
         {
             WriteBack(alpha);
+            WriteBackClusters(alpha);
             DispatchContacts();
             return;
         }
@@ -142,7 +145,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < steps; i++)
         {
             if (i == 0)
+            {
+                FormClusters();
                 ApplyPendingImpulses();
+            }
             if (NothingToStep())
             {
                 // A world at rest: the step would only wake the solver's worker threads to find no work.
@@ -152,10 +158,12 @@ public sealed partial class PhysicsWorld
 
             UpdateContinuousCollision();
             RememberPreviousPoses();
+            RememberClusterPoses();
             w.Step(FixedStepSeconds, multiThread: Deterministic ? DeterministicThreads : w.RigidBodies.Active.Length > ThreadedBodies);
             SolverStepCount++;
             stepIndex++;
             TrackSettling();
+            SettleAndBreakClusters();
             ThawQueued();
         }
 
@@ -165,6 +173,7 @@ public sealed partial class PhysicsWorld
         ForceSleepSettledIslands();
         CollectMoving();
         WriteBack(alpha);
+        WriteBackClusters(alpha);
         DispatchContacts();
     }
 
@@ -190,6 +199,10 @@ public sealed partial class PhysicsWorld
         freezeCandidates.Clear();
         thawQueue.Clear();
         staticAwake.Clear();
+        released.Clear();
+        clusters.Clear();
+        breakQueue.Clear();
+        restingClusters.Clear();
         frozenCount = 0;
         accumulatorSeconds = 0;
     }

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Topple.Engine;
+
+/// <summary>
+/// Neighbouring fragments released together, moving as one Jitter body that carries all their boxes until a hard
+/// hit breaks it or it comes to rest. Its members keep their own entries (colliders, rigid bodies, objects) but no
+/// body of their own meanwhile; each sits at a fixed pose in the cluster's frame.
+/// </summary>
+internal sealed class FragmentCluster(long id, RigidBody body)
+{
+    /// <summary>Creation sequence: breaks queued in one step are carried out in this order, so runs repeat.</summary>
+    public long Id { get; } = id;
+
+    public RigidBody Body { get; } = body;
+
+    public List<PhysicsBody> Members { get; } = [];
+
+    /// <summary>Each member's shape on <see cref="Body"/>, parallel to <see cref="Members"/>.</summary>
+    public List<RigidBodyShape> Shapes { get; } = [];
+
+    /// <summary>Each member's body origin in the cluster's frame.</summary>
+    public List<Vector3> Offsets { get; } = [];
+
+    /// <summary>Each member's rotation in the cluster's frame.</summary>
+    public List<Quaternion> Turns { get; } = [];
+
+    /// <summary>Index in the world's cluster list (swap-removal); -1 once broken up.</summary>
+    public int Index { get; set; } = -1;
+
+    public bool BreakQueued { get; set; }
+
+    public Vector3 PreviousPosition { get; set; }
+
+    public Quaternion PreviousRotation { get; set; } = Quaternion.Identity;
+
+    public float SettleSeconds { get; set; }
+
+    public Vector3 SettleAnchor { get; set; } = new(float.NaN);
+
+    public Quaternion SettleAnchorRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The member whose box a contact names (by either of the pair's shape ids).</summary>
+    public int MemberOfShapeId(ulong key1, ulong key2)
+    {
+        for (int i = 0; i < Shapes.Count; i++)
+        {
+            if (Shapes[i].ShapeId == key1 || Shapes[i].ShapeId == key2)
+                return i;
+        }
+
+        return 0;
+    }
+
+    public int MemberOf(RigidBodyShape shape)
+    {
+        for (int i = 0; i < Shapes.Count; i++)
+        {
+            if (ReferenceEquals(Shapes[i], shape))
+                return i;
+        }
+
+        return 0;
+    }
+
+    /// <summary>The velocity of member <paramref name="i"/>'s body origin as the cluster moves and turns.</summary>
+    public Vector3 PointVelocity(int i)
+    {
+        Vector3 arm = Vector3.Transform(Offsets[i], Body.Orientation);
+        return (Vector3)Body.Velocity + Vector3.Cross(Body.AngularVelocity, arm);
+    }
+
+    /// <summary>Where member <paramref name="i"/>'s body origin is for a cluster pose.</summary>
+    public (Vector3 Position, Quaternion Rotation) MemberPose(int i, Vector3 position, Quaternion rotation) =>
+        (position + Vector3.Transform(Offsets[i], rotation), Quaternion.Normalize(rotation * Turns[i]));
+}

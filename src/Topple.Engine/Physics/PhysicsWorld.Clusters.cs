@@ -1,0 +1,476 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Topple.Engine;
+
+// Clusters: neighbouring fragments released in the same frame, at rest and not pushed hard, move as one body
+// carrying all their boxes, so a collapsing floor costs the solver a few chunks instead of every fragment. A cluster
+// breaks into its fragments when it meets anything hard enough (a fall onto the ground, a hit from debris), when
+// game code touches one of its fragments (a push, a blast, a motion change, a move), and when it comes to rest,
+// where its fragments are frozen in place as settled debris always is. Game code never sees a cluster: every
+// fragment keeps its own object, collider and rigid body, shows where its box is, and hears its own contacts.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Relative speed of a new contact that cracks a cluster: a chunk of wall survives a stumble, not a fall
+    /// from a floor or two up.</summary>
+    private const float BreakSpeed = 6f;
+
+    /// <summary>Fragments per side of the cell a cluster is gathered from: two by two by two, a chunk of wall.</summary>
+    private const int ClusterCells = 2;
+
+    /// <summary>A fragment released moving or pushed harder than this (change of speed) flies on its own.</summary>
+    private const float LooseSpeed = BreakSpeed;
+
+    private const int RestingBreakSteps = 3;
+
+    private readonly List<PhysicsBody> released = [];
+    private readonly List<FragmentCluster> clusters = [];
+    private readonly List<FragmentCluster> breakQueue = [];
+    private readonly List<FragmentCluster> restingClusters = [];
+    private readonly Dictionary<PhysicsBody, Vector3> releasePushes = [];
+    private readonly Dictionary<ClusterCell, int> cellGroups = [];
+    private readonly List<List<PhysicsBody>> groups = [];
+    private long clusterIds;
+
+    /// <summary>Gather fragments released together into clusters (on by default).</summary>
+    public bool Clustering { get; set; } = true;
+
+    private long clustersFormed, clustersSplit, clustersRested;
+
+    /// <summary>What the clusters are doing (for the benchmarks and diagnostics).</summary>
+    public ClusterCounts Clusters
+    {
+        get
+        {
+            int fragments = 0;
+            foreach (FragmentCluster c in clusters)
+                fragments += c.Members.Count;
+            return new ClusterCounts(clusters.Count, fragments, clustersFormed, clustersSplit, clustersRested);
+        }
+    }
+
+    private readonly record struct ClusterCell(int X, int Y, int Z, int Qx, int Qy, int Qz, int Qw, int Sx, int Sy, int Sz, int Layer);
+
+    private (FragmentCluster Cluster, int Index)? ClusterOf(Rigidbody rb)
+    {
+        if (!rb.IsActiveAndEnabled || !byObject.TryGetValue(rb.SceneObject, out PhysicsBody? entry) || entry.Cluster is not { } cluster || entry.Dirty)
+            return null;
+        return (cluster, cluster.Members.IndexOf(entry));
+    }
+
+    /// <summary>The entry and collider a shape stands for, whether its body is the entry's own or a cluster's.</summary>
+    private static bool TryOwner(RigidBodyShape shape, out PhysicsBody entry, out Collider collider)
+    {
+        switch (shape.RigidBody.Tag)
+        {
+            case PhysicsBody own:
+                (entry, collider) = (own, own.ColliderOf(shape));
+                return true;
+            case FragmentCluster cluster:
+                entry = cluster.Members[cluster.MemberOf(shape)];
+                collider = entry.Colliders[0];
+                return true;
+            default:
+                (entry, collider) = (null!, null!);
+                return false;
+        }
+    }
+
+    private static bool TryOwner(RigidBody body, ulong key1, ulong key2, out PhysicsBody entry, out Collider collider)
+    {
+        switch (body.Tag)
+        {
+            case PhysicsBody own:
+                (entry, collider) = (own, own.ColliderOfShapeId(key1, key2));
+                return true;
+            case FragmentCluster cluster:
+                entry = cluster.Members[cluster.MemberOfShapeId(key1, key2)];
+                collider = entry.Colliders[0];
+                return true;
+            default:
+                (entry, collider) = (null!, null!);
+                return false;
+        }
+    }
+
+    /// <summary>Before a frame's first step: the fragments released since the last one gather into clusters.</summary>
+    private void FormClusters()
+    {
+        if (released.Count == 0)
+            return;
+        if (!Clustering || released.Count < 2)
+        {
+            released.Clear();
+            return;
+        }
+
+        foreach ((PhysicsBody entry, RigidBody body, Vector3 impulse, Vector3 _) in pendingImpulses)
+        {
+            if (ReferenceEquals(entry.Body, body))
+                releasePushes[entry] = releasePushes.GetValueOrDefault(entry) + impulse;
+        }
+
+        foreach (PhysicsBody entry in released)
+        {
+            if (!CanCluster(entry, out ClusterCell cell))
+                continue;
+            if (!cellGroups.TryGetValue(cell, out int g))
+            {
+                g = groups.Count;
+                cellGroups.Add(cell, g);
+                groups.Add([]);
+            }
+
+            groups[g].Add(entry);
+        }
+
+        bool formed = false;
+        foreach (List<PhysicsBody> group in groups)
+        {
+            if (group.Count >= 2)
+            {
+                Form(group);
+                formed = true;
+            }
+        }
+
+        if (formed)
+            pendingImpulses.RemoveAll(p => p.Entry.Cluster != null);
+        released.Clear();
+        releasePushes.Clear();
+        cellGroups.Clear();
+        groups.Clear();
+    }
+
+    private bool CanCluster(PhysicsBody entry, out ClusterCell cell)
+    {
+        cell = default;
+        if (entry.Body is not { MotionType: MotionType.Dynamic } body || !entry.IsDynamic || entry.Frozen || entry.Cluster != null
+            || entry.Driven || entry.Dirty || entry.Colliders.Count != 1 || entry.Colliders[0] is not BoxCollider box
+            || entry.Rigidbody is not { ContinuousCollision: false } rb || entry.Object.Parent != null
+            || Listens(entry, entry.Object) || entry.Index < 0)
+            return false;
+        float speed = ((Vector3)body.Velocity).Length() + ((Vector3)body.AngularVelocity).Length() * entry.MinExtent
+            + releasePushes.GetValueOrDefault(entry).Length() / rb.Mass;
+        if (!(speed < LooseSpeed))
+            return false;
+
+        Quaternion q = Quaternion.Normalize(body.Orientation);
+        if (q.W < 0)
+            q = Quaternion.Negate(q);
+        Vector3 size = Vector3.Max(Vector3.Abs(box.Size) * Vector3.Abs(entry.Object.LossyScale), new Vector3(1e-3f));
+        Vector3 local = Vector3.Transform(body.Position, Quaternion.Conjugate(q)) / (size * ClusterCells);
+        if (!float.IsFinite(local.X) || !float.IsFinite(local.Y) || !float.IsFinite(local.Z) || MathF.Abs(local.X) > 1e6f
+            || MathF.Abs(local.Y) > 1e6f || MathF.Abs(local.Z) > 1e6f)
+            return false;
+        cell = new ClusterCell(
+            (int)MathF.Floor(local.X), (int)MathF.Floor(local.Y), (int)MathF.Floor(local.Z),
+            (int)MathF.Round(q.X * 1000), (int)MathF.Round(q.Y * 1000), (int)MathF.Round(q.Z * 1000), (int)MathF.Round(q.W * 1000),
+            (int)MathF.Round(size.X * 1000), (int)MathF.Round(size.Y * 1000), (int)MathF.Round(size.Z * 1000), entry.Object.Layer);
+        return true;
+    }
+
+    private void Form(List<PhysicsBody> group, Vector3 spin = default)
+    {
+        float mass = 0f;
+        Vector3 weighted = Vector3.Zero;
+        foreach (PhysicsBody entry in group)
+        {
+            float m = entry.Rigidbody!.Mass;
+            mass += m;
+            weighted += (Vector3)entry.Body!.Position * m;
+        }
+
+        Vector3 centre = weighted / mass;
+        Quaternion rotation = Quaternion.Normalize(group[0].Body!.Orientation);
+        Quaternion inverse = Quaternion.Conjugate(rotation);
+        RigidBody body = world!.CreateRigidBody();
+        var cluster = new FragmentCluster(++clusterIds, body);
+        clustersFormed++;
+        body.Tag = cluster;
+        SetMaterial(body);
+        body.BeginCollide += arbiter => OnClusterBeginCollide(cluster, arbiter);
+        foreach (PhysicsBody entry in group)
+        {
+            RigidBody own = entry.Body!;
+            Vector3 offset = Vector3.Transform((Vector3)own.Position - centre, inverse);
+            Quaternion turn = Quaternion.Normalize(inverse * (Quaternion)own.Orientation);
+            BoxCollider box = (BoxCollider)entry.Colliders[0];
+            Vector3 size = Vector3.Max(Vector3.Abs(box.Size) * Vector3.Abs(entry.Object.LossyScale), new Vector3(1e-3f));
+            JMatrix turnMatrix = JMatrix.CreateFromQuaternion(turn);
+            cluster.Members.Add(entry);
+            cluster.Offsets.Add(offset);
+            cluster.Turns.Add(turn);
+            cluster.Shapes.Add(new TransformedShape(new BoxShape(size), (JVector)offset, turnMatrix));
+            entry.Cluster = cluster;
+        }
+
+        body.AddShapes(cluster.Shapes, MassInertiaUpdateMode.Update);
+        body.SetMassInertia(mass);
+        body.Position = centre;
+        body.Orientation = rotation;
+        body.SetActivationState(true);
+        // A piece of a cluster that split moves on as its fragments moved.
+        Vector3 momentum = Vector3.Zero;
+        foreach (PhysicsBody entry in group)
+            momentum += (Vector3)entry.Body!.Velocity * entry.Rigidbody!.Mass;
+        body.Velocity = momentum / mass;
+        body.AngularVelocity = spin;
+        cluster.PreviousPosition = centre;
+        cluster.PreviousRotation = rotation;
+        cluster.Index = clusters.Count;
+        clusters.Add(cluster);
+
+        // The pushes the fragments were given act on the chunk, each where it was aimed.
+        foreach ((PhysicsBody entry, RigidBody own, Vector3 impulse, Vector3 arm) in pendingImpulses)
+        {
+            if (entry.Cluster == cluster && ReferenceEquals(entry.Body, own))
+                Apply(body, impulse, (Vector3)own.Position + arm - centre);
+        }
+
+        foreach (PhysicsBody entry in group)
+            DropOwnBody(entry);
+    }
+
+    /// <summary>Takes a fragment's own body out of the world while a cluster carries its box; the entry stays.</summary>
+    private void DropOwnBody(PhysicsBody entry)
+    {
+        // Its shapes come off first and wait on the entry, to go back onto its next body of its own.
+        entry.Body!.ClearShapes(MassInertiaUpdateMode.Preserve);
+        world!.Remove(entry.Body);
+        entry.Body = null;
+        int i = entry.Index;
+        int last = live.Count - 1;
+        live[i] = live[last];
+        live[i].Index = i;
+        live.RemoveAt(last);
+        entry.Index = -1;
+    }
+
+    /// <summary>
+    /// Every fragment of the cluster gets a body of its own again, where its box is and moving as it moved; with
+    /// <paramref name="resting"/> (the cluster came to rest) each is parked as settled debris a few steps later.
+    /// </summary>
+    private void BreakUp(FragmentCluster cluster, bool resting)
+    {
+        if (cluster.Index < 0)
+            return;
+        RigidBody body = cluster.Body;
+        Vector3 position = body.Position;
+        Quaternion rotation = Quaternion.Normalize(body.Orientation);
+        Vector3 velocity = body.Velocity, spin = body.AngularVelocity;
+        world!.Remove(body);
+        int at = cluster.Index, last = clusters.Count - 1;
+        clusters[at] = clusters[last];
+        clusters[at].Index = at;
+        clusters.RemoveAt(last);
+        cluster.Index = -1;
+
+        for (int i = 0; i < cluster.Members.Count; i++)
+        {
+            PhysicsBody entry = cluster.Members[i];
+            entry.Cluster = null;
+            CreateBody(entry);
+            RigidBody own = entry.Body!;
+            own.AddShapes(entry.Shapes, MassInertiaUpdateMode.Update);
+            entry.AppliedMass = 0f;
+            (Vector3 p, Quaternion q) = cluster.MemberPose(i, position, rotation);
+            own.Position = p;
+            own.Orientation = q;
+            ApplyMotion(entry, dynamic: true);
+            own.Velocity = velocity + Vector3.Cross(spin, p - position);
+            own.AngularVelocity = spin;
+            (entry.PreviousPosition, entry.PreviousRotation) = cluster.MemberPose(i, cluster.PreviousPosition, cluster.PreviousRotation);
+            entry.Unsettle();
+            if (resting)
+            {
+                // Settled already: frozen after a few steps, once its neighbours' contacts are back (a frozen body
+                // learns from them that what held it up has gone).
+                entry.SettleAnchor = p;
+                entry.SettleAnchorRotation = q;
+                entry.SettleSeconds = SettleSeconds - RestingBreakSteps * FixedStepSeconds;
+            }
+            // Drawn once more where its body now is (see CollectMoving), or on as it moves.
+            moving.Add(entry);
+        }
+    }
+
+    private readonly List<PhysicsBody> splitFirst = [];
+    private readonly List<PhysicsBody> splitSecond = [];
+
+    /// <summary>
+    /// A hard hit cracks a cluster across its longest side: each half of two or more fragments goes on as a smaller
+    /// cluster, a lone fragment as itself. Every piece moves on as it moved.
+    /// </summary>
+    private void Split(FragmentCluster cluster)
+    {
+        if (cluster.Index < 0)
+            return;
+        clustersSplit++;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (Vector3 offset in cluster.Offsets)
+        {
+            min = Vector3.Min(min, offset);
+            max = Vector3.Max(max, offset);
+        }
+
+        Vector3 spread = max - min;
+        int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        float middle = Get(min + spread / 2, axis);
+        splitFirst.Clear();
+        splitSecond.Clear();
+        for (int i = 0; i < cluster.Members.Count; i++)
+            (Get(cluster.Offsets[i], axis) < middle ? splitFirst : splitSecond).Add(cluster.Members[i]);
+        Vector3 spin = cluster.Body.AngularVelocity;
+        BreakUp(cluster, resting: false);
+        if (splitFirst.Count >= 2)
+            Form(splitFirst, spin);
+        if (splitSecond.Count >= 2)
+            Form(splitSecond, spin);
+        splitFirst.Clear();
+        splitSecond.Clear();
+    }
+
+    private static float Get(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+
+    private void BreakAll()
+    {
+        while (clusters.Count > 0)
+            BreakUp(clusters[^1], resting: false);
+    }
+
+    private void QueueBreak(FragmentCluster cluster)
+    {
+        if (cluster.BreakQueued || cluster.Index < 0)
+            return;
+        cluster.BreakQueued = true;
+        breakQueue.Add(cluster);
+    }
+
+    /// <summary>After a step: the clusters hit hard break, those at rest are frozen as their fragments.</summary>
+    private void SettleAndBreakClusters()
+    {
+        if (clusters.Count == 0)
+            return;
+        foreach (FragmentCluster cluster in clusters)
+        {
+            RigidBody body = cluster.Body;
+            if (!body.IsActive)
+            {
+                restingClusters.Add(cluster);
+                continue;
+            }
+
+            Vector3 position = body.Position;
+            Quaternion rotation = body.Orientation;
+            if (!(Vector3.DistanceSquared(position, cluster.SettleAnchor) <= SettleDistance * SettleDistance)
+                || MathF.Abs(Quaternion.Dot(rotation, cluster.SettleAnchorRotation)) < SettleCosHalfAngle)
+            {
+                cluster.SettleAnchor = position;
+                cluster.SettleAnchorRotation = rotation;
+                cluster.SettleSeconds = 0f;
+            }
+            else
+            {
+                cluster.SettleSeconds += FixedStepSeconds;
+                if (cluster.SettleSeconds >= SettleSeconds)
+                    restingClusters.Add(cluster);
+            }
+        }
+
+        if (breakQueue.Count > 1)
+            breakQueue.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        foreach (FragmentCluster cluster in breakQueue)
+            Split(cluster);
+        breakQueue.Clear();
+        foreach (FragmentCluster cluster in restingClusters)
+        {
+            if (cluster.Index >= 0)
+                clustersRested++;
+            BreakUp(cluster, resting: true);
+        }
+        restingClusters.Clear();
+    }
+
+    /// <summary>Game code moved a fragment that a cluster carries: the fragment (and its chunk) goes its own way.</summary>
+    private void BreakMovedClusters()
+    {
+        for (int c = clusters.Count - 1; c >= 0; c--)
+        {
+            if (c >= clusters.Count)
+                continue;
+            FragmentCluster cluster = clusters[c];
+            foreach (PhysicsBody entry in cluster.Members)
+            {
+                if (entry.SyncedPoseVersion != entry.Object.PoseVersion)
+                {
+                    BreakUp(cluster, resting: false);
+                    break;
+                }
+            }
+        }
+    }
+
+    private void RememberClusterPoses()
+    {
+        foreach (FragmentCluster cluster in clusters)
+        {
+            cluster.PreviousPosition = cluster.Body.Position;
+            cluster.PreviousRotation = cluster.Body.Orientation;
+        }
+    }
+
+    /// <summary>Each cluster's fragments show where their boxes are, between the last two steps as single bodies do.</summary>
+    private void WriteBackClusters(float alpha)
+    {
+        foreach (FragmentCluster cluster in clusters)
+        {
+            RigidBody body = cluster.Body;
+            Vector3 position = body.Position;
+            Quaternion rotation = Quaternion.Normalize(body.Orientation);
+            if (alpha < 1f)
+            {
+                position = Vector3.Lerp(cluster.PreviousPosition, position, alpha);
+                rotation = Quaternion.Normalize(Quaternion.Slerp(cluster.PreviousRotation, rotation, alpha));
+            }
+
+            for (int i = 0; i < cluster.Members.Count; i++)
+            {
+                PhysicsBody entry = cluster.Members[i];
+                (Vector3 p, Quaternion q) = cluster.MemberPose(i, position, rotation);
+                if (p == entry.LastPosition && q == entry.LastRotation)
+                    continue;
+                entry.Object.SetPositionAndRotation(p - Vector3.Transform(entry.LocalOrigin, q), q);
+                entry.SyncedPoseVersion = entry.Object.PoseVersion;
+                entry.LastPosition = p;
+                entry.LastRotation = q;
+            }
+        }
+    }
+
+    /// <summary>A contact of a cluster's box: heard by the fragment it belongs to; a hard one breaks the cluster.</summary>
+    private void OnClusterBeginCollide(FragmentCluster self, Arbiter arbiter)
+    {
+        RigidBody b1 = arbiter.Body1, b2 = arbiter.Body2;
+        bool selfFirst = ReferenceEquals(b1, self.Body);
+        // A pair of clusters raises this on both: the first body's cluster takes it.
+        if (!selfFirst && b1.Tag is FragmentCluster)
+            return;
+        ref ContactData data = ref arbiter.Handle.Data;
+        Vector3 va = b1.Velocity, vb = b2.Velocity;
+        if ((va - vb).LengthSquared() >= BreakSpeed * BreakSpeed)
+        {
+            QueueBreak(self);
+            if ((selfFirst ? b2 : b1).Tag is FragmentCluster other)
+                QueueBreak(other);
+        }
+
+        if (!TryOwner(b1, data.Key.Key1, data.Key.Key2, out PhysicsBody a, out Collider ca)
+            || !TryOwner(b2, data.Key.Key1, data.Key.Key2, out PhysicsBody b, out Collider cb))
+            return;
+        Vector3 point = (Vector3)b1.Position + (Vector3)data.Contact0.RelativePosition1;
+        RecordContact(a, ca, b, cb, va, vb, point);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Topple.Engine;
+using static Topple.Engine.Tests.Physics.PhysicsScene;
+
+namespace Topple.Engine.Tests.Physics;
+
+/// <summary>Fragments released together move as one body until a hit, game code or rest parts them; game code sees fragments only.</summary>
+public sealed class ClusterTests
+{
+    /// <summary>A 2 x 2 x 2 block of held 1 m boxes, 2 cm apart, its lowest boxes' feet <paramref name="height"/> above the ground.</summary>
+    private static (GameEngine Engine, SceneObject[] Boxes) HeldBlock(float height)
+    {
+        GameEngine engine = NewEngine();
+        var boxes = new SceneObject[8];
+        Build(engine, s =>
+        {
+            Ground(s);
+            for (int i = 0; i < boxes.Length; i++)
+            {
+                var at = new Vector3(0.5f + (i & 1) * 1.02f, height + 0.5f + (i >> 1 & 1) * 1.02f, 0.5f + (i >> 2) * 1.02f);
+                boxes[i] = Box(s, "F" + i, at, Body.Kinematic);
+            }
+        });
+        engine.RunFrame(Frame);
+        return (engine, boxes);
+    }
+
+    private static void Release(SceneObject[] boxes)
+    {
+        foreach (SceneObject b in boxes)
+            Rb(b).IsKinematic = false;
+    }
+
+    private static float[] Gaps(SceneObject[] boxes) =>
+        [.. boxes.Skip(1).Select(b => Vector3.Distance(boxes[0].Position, b.Position))];
+
+    [Fact]
+    public void ABlockReleasedTogetherFallsAsOneBodyYetEveryFragmentShowsAnswersQueriesAndHearsContacts()
+    {
+        (GameEngine engine, SceneObject[] boxes) = HeldBlock(height: 8f);
+        SceneObject sensor = Box(boxes[0].Scene, "Sensor", new Vector3(1f, 3f, 2.3f), Body.Static, new Vector3(4f, 1f, 1f));
+        sensor.AddComponent<ContactRecorder>();
+        float[] gaps = Gaps(boxes);
+        float[] heights = [.. boxes.Select(b => b.Position.Y)];
+        int bodies = engine.Physics.BodyCount;
+
+        Release(boxes);
+        Run(engine, 0.5);
+
+        Assert.Equal(new ClusterCounts(1, 8, 1, 0, 0), engine.Physics.Clusters);
+        Assert.Equal(bodies, engine.Physics.BodyCount);
+        Assert.All(boxes, b => Assert.True(b.Position.Y < heights[Array.IndexOf(boxes, b)] - 1f, $"{b.Name} did not fall, at {b.Position}"));
+        Assert.Equal(gaps, Gaps(boxes), (a, b) => MathF.Abs(a - b) < 1e-3f);
+        Assert.All(boxes, b => Assert.False(Rb(b).IsSleeping));
+        Assert.InRange(Rb(boxes[5]).Velocity.Y, -6f, -3f);
+
+        // Rays and overlaps name the fragment whose box they meet.
+        Assert.True(RayDown(engine, boxes[6].Position + new Vector3(0, 3, 0), out RaycastHit hit));
+        Assert.Same(boxes[6], hit.SceneObject);
+        // The box is drawn between the last two steps; the ray meets it where the last step left it.
+        Assert.Equal(boxes[6].Position.Y + 0.5f, hit.Point.Y, 0.05f);
+        Assert.Equal(["F1", "F3", "F5", "F7"], engine.Physics.OverlapSphere(boxes[3].Position + new Vector3(0.6f, 0, 0.51f), 1.2f, LayerMask.Everything)
+            .Select(c => c.SceneObject.Name).Where(n => n is "F1" or "F3" or "F5" or "F7").Order());
+
+        // A listener the block falls past hears the fragment that touched it.
+        Run(engine, 1);
+        ContactRecorder heard = sensor.GetComponent<ContactRecorder>()!;
+        Assert.NotEmpty(heard.Hits);
+        Assert.All(heard.Hits, h => Assert.Contains(h.Collision.OtherObject, boxes[4..]));
+    }
+
+    [Theory]
+    [InlineData(0.05f, false)]
+    [InlineData(6f, true)]
+    public void AGentleLandingLeavesTheBlockWholeAndAFallCracksItAndEitherWayItsFragmentsEndFrozen(float height, bool cracks)
+    {
+        (GameEngine engine, SceneObject[] boxes) = HeldBlock(height);
+        float[] gaps = Gaps(boxes);
+
+        Release(boxes);
+        Run(engine, 6);
+
+        ClusterCounts counts = engine.Physics.Clusters;
+        Assert.Equal((0, 0), (counts.Moving, counts.Fragments));
+        Assert.Equal(cracks, counts.Split > 0);
+        Assert.Equal(8, engine.Physics.FrozenCount);
+        Assert.All(boxes, b => Assert.True(Rb(b).IsSleeping && !Rb(b).IsKinematic && b.Position.Y > 0.45f, $"{b.Name} at {b.Position}"));
+        if (!cracks)
+        {
+            Assert.Equal(1, counts.Rested);
+            // Parted at rest, the fragments stay (within the settle tolerance) where the block put them down.
+            Assert.Equal(gaps, Gaps(boxes), (a, b) => MathF.Abs(a - b) < 0.05f);
+            Assert.All(boxes, b => Assert.Equal(b.Name is "F0" or "F1" or "F4" or "F5" ? 0.5f : 1.52f, b.Position.Y, 0.05f));
+        }
+    }
+
+    [Fact]
+    public void GameCodeHoldingOneFragmentBreaksTheBlockAndTheRestFallOnAsTheyMoved()
+    {
+        (GameEngine engine, SceneObject[] boxes) = HeldBlock(height: 12f);
+        Release(boxes);
+        Run(engine, 0.5);
+        Vector3 held = boxes[0].Position;
+        Vector3 falling = Rb(boxes[7]).Velocity;
+
+        Rb(boxes[0]).IsKinematic = true;
+
+        Assert.Equal(falling, Rb(boxes[7]).Velocity, (a, b) => Vector3.Distance(a, b) < 1e-4f);
+        engine.RunFrame(Frame);
+        Assert.Equal(0, engine.Physics.Clusters.Moving);
+        Assert.InRange(Rb(boxes[7]).Velocity.Y, falling.Y - 0.25f, falling.Y + 0.05f);
+        Run(engine, 0.3);
+        Assert.Equal(held, boxes[0].Position);
+        Assert.True(boxes[7].Position.Y < 12f, $"F7 at {boxes[7].Position}");
+    }
+
+    [Fact]
+    public void HardPushedFragmentsFlyAloneWhileTheirQuietNeighboursCluster()
+    {
+        (GameEngine engine, SceneObject[] boxes) = HeldBlock(height: 4f);
+        Release(boxes);
+        // What a bomb does to the fragments it tears out: a strong push for one step on those nearest it.
+        Rb(boxes[0]).AddExplosionForce(2000f, boxes[0].Position + new Vector3(0.6f, 0, 0), 1.5f, 0f, ForceMode.Force);
+        Run(engine, 0.1);
+
+        Assert.Equal(new ClusterCounts(1, 7, 1, 0, 0), engine.Physics.Clusters);
+        Assert.True(boxes[0].Position.X < -0.2f, $"the pushed fragment stayed, at {boxes[0].Position}");
+    }
+
+    [Fact]
+    public void WithClusteringOffEveryFragmentIsItsOwnBodyAndTheSameBlockRepeatsExactly()
+    {
+        static Vector3[] Fall(bool clustering)
+        {
+            (GameEngine engine, SceneObject[] boxes) = HeldBlock(height: 6f);
+            engine.Physics.Clustering = clustering;
+            Release(boxes);
+            Run(engine, 4);
+            Assert.Equal(clustering, engine.Physics.Clusters.Formed > 0);
+            return [.. boxes.Select(b => b.Position)];
+        }
+
+        Assert.Equal(Fall(true), Fall(true));
+        Assert.NotEqual(Fall(true), Fall(false));
+    }
+}
