@@ -31,6 +31,7 @@ internal sealed class DesktopHost
     private UiRenderer? uiRenderer;
     private string? pendingShot;
     private bool shotFailed;
+    private QualityGovernor? quality;
 
     /// <summary>The window's own mouse and keys, in live play only (recorded runs and the attract mode take none).</summary>
     private RaylibInput? windowInput;
@@ -273,6 +274,11 @@ internal sealed class DesktopHost
         if (sceneRenderer.ShadowsEnabled && !sceneRenderer.ShadowsActive)
             log.Warning("This graphics driver cannot draw the sun's shadow map; the view is drawn without shadows.");
         uiRenderer = new UiRenderer();
+        // A recorded run's pictures must not depend on how fast this machine draws them.
+        quality = new QualityGovernor(recorded ? QualityChoice.High : ChosenQuality(prefs), DisplayFrameMs(engine));
+        if (!recorded)
+            log.Info($"Quality: {QualityName(quality.Choice)}");
+        sceneRenderer.SetQuality(quality.Level);
         try
         {
             return Loop(audio, log, replay);
@@ -291,6 +297,38 @@ internal sealed class DesktopHost
             if (!UseOpenWindow)
                 Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The saved quality choice; anything unknown lets the game choose.</summary>
+    internal static QualityChoice ChosenQuality(PreferenceStore prefs) => prefs.GetInt(DataFolder.QualityKey, 0) switch
+    {
+        1 => QualityChoice.High,
+        2 => QualityChoice.Low,
+        _ => QualityChoice.Automatic,
+    };
+
+    internal static string QualityName(QualityChoice choice) => choice switch
+    {
+        QualityChoice.High => "high",
+        QualityChoice.Low => "low",
+        _ => "automatic",
+    };
+
+    /// <summary>The frame the game paces itself to, else the screen's refresh.</summary>
+    private static double DisplayFrameMs(GameEngine e)
+    {
+        int rate = e.TargetFrameRate > 0 ? e.TargetFrameRate : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return 1000.0 / (rate > 0 ? rate : 60);
+    }
+
+    /// <summary>Counts the frame that just ended, <paramref name="intervalSeconds"/> long, with the quality
+    /// governor; a change is applied at once and logged with what caused it.</summary>
+    private void ObserveQuality(GameEngine e, double nowSeconds, double intervalSeconds, double workMs)
+    {
+        if (quality == null || !quality.Observe(nowSeconds, intervalSeconds * 1000, workMs))
+            return;
+        sceneRenderer!.SetQuality(quality.Level);
+        e.Log.Info($"Quality stepped to {QualityLevels.Describe(quality.Level)}: frames came every {quality.LastIntervalMs:F1} ms against {quality.DisplayFrameMs:F1} ms.");
     }
 
     /// <summary>Forgets the saved progress for good; says so only once it is on disk.</summary>
@@ -339,6 +377,8 @@ internal sealed class DesktopHost
         Scene? directed = null;
         ReplayDirector? director = null;
         bool showAgain = false;
+        bool lastCounted = false;
+        double lastWorkMs = 0;
         closeSeen = false;
         while (!closeSeen && !Raylib.WindowShouldClose() && !e.QuitRequested)
         {
@@ -346,6 +386,9 @@ internal sealed class DesktopHost
             double now = realClock.Elapsed.TotalSeconds;
             double realSeconds = firstFrame ? 0 : now - frameStarted;
             (frameStarted, firstFrame) = (now, false);
+            // The frame before this one ended now: its length is the interval the player saw.
+            if (lastCounted)
+                ObserveQuality(e, now, realSeconds, lastWorkMs);
             if (!ReferenceEquals(e.Scenes.Active, directed))
             {
                 directed = e.Scenes.Active;
@@ -398,6 +441,8 @@ internal sealed class DesktopHost
             LastFrameDrawn = frameDrawn;
             audio.Pump();
             FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
+            // Loading frames are slow by design and say nothing of what the view costs.
+            (lastCounted, lastWorkMs) = (frameDrawn && !pacer.FixedStep && !e.Scenes.IsLoading, frameWatch.Elapsed.TotalMilliseconds);
 
             if (shotFailed && framesLeft == 1)
                 return 1;

@@ -28,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly SceneCollector collector = new();
     private readonly GpuMeshCache meshes = new();
-    private readonly ShadowMap shadows;
+    private ShadowMap shadows;
     private readonly Shader instancedShader;
     private readonly Shader colouredShader;
     private readonly RlMaterial instancedMaterial;
@@ -55,11 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         colouredMaterial.Shader = colouredShader;
 
         shadows = new ShadowMap();
-        if (shadows.Ready)
-        {
-            instancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Texture;
-            colouredMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Texture;
-        }
+        UseShadowTexture();
 
         rlCamera = new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
     }
@@ -73,8 +69,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the sun casts shadows; off saves a pass on slow machines.</summary>
     public bool ShadowsEnabled { get; set; } = true;
 
-    /// <summary>Whether shadows are drawn: asked for, and this GL could make the depth picture.</summary>
-    public bool ShadowsActive => ShadowsEnabled && shadows.Ready;
+    /// <summary>Whether shadows are drawn: asked for, kept by the quality level, and this GL could make the depth
+    /// picture.</summary>
+    public bool ShadowsActive => ShadowsEnabled && QualityLevels.ShadowSize(Quality) > 0 && shadows.Ready;
+
+    /// <summary>What the frames spend; see <see cref="SetQuality"/>.</summary>
+    public QualityLevel Quality { get; private set; } = QualityLevel.High;
+
+    /// <summary>Side of the shadow's depth picture in texels.</summary>
+    public int ShadowSize => shadows.Size;
+
+    /// <summary>Changes what the next frames spend: edge smoothing, and the shadow picture's detail.</summary>
+    public void SetQuality(QualityLevel level)
+    {
+        if (level == Quality)
+            return;
+        Quality = level;
+        EdgeSmoothing.Set(QualityLevels.Smoothing(level));
+        int size = QualityLevels.ShadowSize(level);
+        if (size > 0 && size != shadows.Size)
+        {
+            var smaller = new ShadowMap(size);
+            if (!smaller.Ready)
+            {
+                // Keep the picture that works rather than lose shadows to a size this GL refuses.
+                smaller.Dispose();
+                return;
+            }
+
+            shadows.Dispose();
+            shadows = smaller;
+            UseShadowTexture();
+        }
+    }
+
+    private void UseShadowTexture()
+    {
+        if (!shadows.Ready)
+            return;
+        instancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Texture;
+        colouredMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Texture;
+    }
 
     /// <summary>Instances of the last frame.</summary>
     public int Instances { get; private set; }
@@ -170,7 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetFrameUniforms(Shader shader, Vector3 eye, EngineColor sky, bool shadowed)
     {
         Raylib.SetShaderValue(shader, Location(shader, "shadowOn"), shadowed ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, Location(shader, "shadowTexel"), 1f / ShadowMap.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Location(shader, "shadowTexel"), 1f / shadows.Size, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(shader, Location(shader, "lightVP"), Matrix4x4.Transpose(shadows.LightViewProjection));
         SetVec3(shader, "lightDir", LightDirection);
         SetVec3(shader, "lightColor", SunColor);
