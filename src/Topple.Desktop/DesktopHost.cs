@@ -32,6 +32,9 @@ internal sealed class DesktopHost
     private string? pendingShot;
     private bool shotFailed;
     private QualityGovernor? quality;
+    private readonly KeptPicture kept = new();
+    private PictureRecord shownPicture = new();
+    private PictureRecord nextPicture = new();
 
     /// <summary>The window's own mouse and keys, in live play only (recorded runs and the attract mode take none).</summary>
     private RaylibInput? windowInput;
@@ -292,6 +295,7 @@ internal sealed class DesktopHost
         {
             engine.Shutdown();
             engine.GetService<GeneratedLevelService>()?.Dispose();
+            kept.Dispose();
             sceneRenderer.Dispose();
             audio.Dispose();
             if (!UseOpenWindow)
@@ -528,29 +532,75 @@ internal sealed class DesktopHost
         return options.Frames == null && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e);
     }
 
-    /// <summary>The frame's draw: decided as the frame draws, once its updates and tweens have moved what they move.</summary>
+    /// <summary>The frame's draw: decided as the frame draws, once its updates and tweens have moved what they move.
+    /// While the game stands still, what the frame would draw is compared with the picture on screen: nothing
+    /// changed, nothing is drawn; a few things changed, only the rectangle that holds them is drawn again over the
+    /// kept copy of the last picture.</summary>
     private void DrawIfChanged()
     {
+        GameEngine e = engine!;
         bool particles = sceneRenderer!.Collector.Particles.Count > 0 || sceneRenderer.Collector.BlastFlash > 0;
-        FrameChange change = frameForced ? FrameChange.Moving : idle.Changed(engine!, particles);
-        if (idle.NextFrameDraws(change, frameSeconds))
+        FrameChange change = frameForced ? FrameChange.Moving : idle.Changed(e, particles);
+        if (!idle.NextFrameDraws(change, frameSeconds))
+            return;
+        idle.Drawn(e);
+        if (change == FrameChange.Moving || !idle.IsIdle || !kept.Usable || e.MainCamera is not { } camera)
         {
-            idle.Drawn(engine!);
-            DrawFrame();
+            kept.Forget();
+            DrawFrame(null, collected: false);
             frameDrawn = true;
+            return;
         }
+
+        sceneRenderer.Collect(e, camera);
+        nextPicture.RecordScene(sceneRenderer.Collector, camera.ViewMatrix * camera.ProjectionMatrix, e.Screen.Width, e.Screen.Height);
+        uiRenderer!.Describe(e, camera, nextPicture.Ui);
+        (float X, float Y, float Width, float Height)? area = kept.Holds ? nextPicture.ChangedArea(shownPicture) : null;
+        (shownPicture, nextPicture) = (nextPicture, shownPicture);
+        if (area is { } unchanged && (unchanged.Width <= 0 || unchanged.Height <= 0))
+            return;
+        DrawFrame(area is { } a ? new Raylib_cs.Rectangle(a.X, a.Y, a.Width, a.Height) : null, collected: true);
+        frameDrawn = true;
     }
 
-    private void DrawFrame()
+    private void DrawFrame() => DrawFrame(null, collected: false);
+
+    /// <param name="clip">Draw only this rectangle (window pixels) over the kept picture; null draws it whole.</param>
+    /// <param name="collected">The scene was gathered for this frame already; a frame drawn so is kept.</param>
+    private void DrawFrame(Raylib_cs.Rectangle? clip, bool collected)
     {
         GameEngine e = engine!;
         Topple.Engine.Camera? camera = e.MainCamera;
         Raylib.BeginDrawing();
         drawWatch.Restart();
-        sceneRenderer!.Draw(e, camera);
+        if (clip is { } area)
+        {
+            kept.Restore();
+            sceneRenderer!.DrawCollected(e, camera, area);
+        }
+        else if (collected)
+        {
+            sceneRenderer!.DrawCollected(e, camera, null);
+        }
+        else
+        {
+            sceneRenderer!.Draw(e, camera);
+        }
+
         double scene = drawWatch.Elapsed.TotalMilliseconds;
-        uiRenderer!.Draw(e, camera);
+        if (clip is { } uiArea)
+        {
+            uiRenderer!.Draw(e, camera, uiArea);
+            Raylib.EndScissorMode();
+        }
+        else
+        {
+            uiRenderer!.Draw(e, camera);
+        }
+
         double ui = drawWatch.Elapsed.TotalMilliseconds;
+        if (collected)
+            kept.Capture(clip);
         if (pendingShot != null)
         {
             string path = pendingShot;

@@ -85,7 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (level == Quality)
             return;
         Quality = level;
-        EdgeSmoothing.Set(QualityLevels.Smoothing(level));
+        SystemGl.SetMultisample(QualityLevels.Smoothing(level));
         int size = QualityLevels.ShadowSize(level);
         if (size > 0 && size != shadows.Size)
         {
@@ -120,6 +120,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// colour shows.</summary>
     public void Draw(GameEngine engine, EngineCamera? camera)
     {
+        if (camera != null)
+            Collect(engine, camera);
+        DrawCollected(engine, camera, null);
+    }
+
+    /// <summary>Gathers what <paramref name="camera"/> sees into <see cref="Collector"/>, for
+    /// <see cref="DrawCollected"/> or to compare with the picture on screen.</summary>
+    public void Collect(GameEngine engine, EngineCamera camera) => collector.Collect(engine, camera.ViewPosition);
+
+    /// <summary>Draws what the last <see cref="Collect"/> gathered; with <paramref name="clip"/> (window pixels)
+    /// only that rectangle of the view changes, and the clip stays on for what the frame draws after it.</summary>
+    public void DrawCollected(GameEngine engine, EngineCamera? camera, Rectangle? clip)
+    {
         DrawCalls = 0;
         ShadowDrawCalls = 0;
         Instances = 0;
@@ -130,13 +143,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Vector3 eye = camera.ViewPosition;
-        collector.Collect(engine, eye);
         bool shadowed = ShadowsActive;
         if (shadowed)
         {
+            // The sun's picture is whole or nothing: drawn before the clip starts.
             shadows.Render(collector, meshes, camera, LightDirection);
             ShadowDrawCalls = shadows.DrawCalls;
         }
+
+        if (clip is { } area)
+            Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
 
         EngineColor sky = camera.Background;
         Raylib.ClearBackground(ToRl(sky));

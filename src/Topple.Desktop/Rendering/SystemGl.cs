@@ -3,22 +3,23 @@ using System.Runtime.InteropServices;
 namespace Topple.Desktop.Rendering;
 
 /// <summary>
-/// Turns the window's multisampling on and off while it runs. The window asks for its samples once, when it opens;
-/// raylib has no switch for them afterwards, so this calls GL's own enable switch, which every platform's system GL
-/// library exports directly. A machine whose GL library cannot be found keeps what the window opened with.
+/// The few GL calls raylib does not offer, made through the system GL library, which exports these oldest entry
+/// points directly on every platform: switching the window's multisampling while it runs (the window asks for its
+/// samples once, when it opens) and asking whether the last calls failed. A machine whose GL library cannot be
+/// found goes without: smoothing stays as the window opened, and errors are not seen.
 /// </summary>
-internal static partial class EdgeSmoothing
+internal static partial class SystemGl
 {
     private const int Multisample = 0x809D;
 
     private static readonly Lazy<bool> Available = new(() =>
-        NativeLibrary.TryLoad(LibraryName(), typeof(EdgeSmoothing).Assembly, null, out IntPtr _));
+        NativeLibrary.TryLoad(LibraryName(), typeof(SystemGl).Assembly, null, out IntPtr _));
 
     /// <summary>Whether the switch could be reached on this machine.</summary>
     public static bool CanSwitch => Available.Value;
 
-    /// <summary>Turns smoothing on or off for what is drawn next; needs the window's GL context current.</summary>
-    public static void Set(bool on)
+    /// <summary>Turns edge smoothing on or off for what is drawn next; needs the window's GL context current.</summary>
+    public static void SetMultisample(bool on)
     {
         if (!CanSwitch)
             return;
@@ -28,6 +29,26 @@ internal static partial class EdgeSmoothing
             Switch(on, MacGl.glEnable, MacGl.glDisable);
         else
             Switch(on, LinuxGl.glEnable, LinuxGl.glDisable);
+    }
+
+    /// <summary>Whether a GL call since the last question failed; clears the error flags it reads.</summary>
+    public static bool Failed()
+    {
+        if (!CanSwitch)
+            return false;
+        bool failed = false;
+        // GL keeps one flag per kind of error: read until none is left.
+        for (int i = 0; i < 8; i++)
+        {
+            int error = OperatingSystem.IsWindows() ? WindowsGl.glGetError()
+                : OperatingSystem.IsMacOS() ? MacGl.glGetError()
+                : LinuxGl.glGetError();
+            if (error == 0)
+                break;
+            failed = true;
+        }
+
+        return failed;
     }
 
     private static void Switch(bool on, Action<int> enable, Action<int> disable)
@@ -52,6 +73,9 @@ internal static partial class EdgeSmoothing
 
         [LibraryImport(Library)]
         public static partial void glDisable(int cap);
+
+        [LibraryImport(Library)]
+        public static partial int glGetError();
     }
 
     private static partial class WindowsGl
@@ -63,6 +87,9 @@ internal static partial class EdgeSmoothing
 
         [LibraryImport(Library)]
         public static partial void glDisable(int cap);
+
+        [LibraryImport(Library)]
+        public static partial int glGetError();
     }
 
     private static partial class MacGl
@@ -74,5 +101,8 @@ internal static partial class EdgeSmoothing
 
         [LibraryImport(Library)]
         public static partial void glDisable(int cap);
+
+        [LibraryImport(Library)]
+        public static partial int glGetError();
     }
 }
