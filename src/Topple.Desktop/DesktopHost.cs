@@ -69,6 +69,9 @@ internal sealed class DesktopHost
     /// raylib does not reliably survive closing and reopening its window).</summary>
     internal bool UseOpenWindow { get; init; }
 
+    /// <summary>Holds the renderer at one quality level whatever the frames take (benchmarks).</summary>
+    internal QualityLevel? FixedQuality { get; init; }
+
     /// <summary>Called after every frame with the engine and the frame's wall time in ms, input to swap (benchmarks).</summary>
     internal Action<GameEngine, double>? FrameTimed { get; init; }
 
@@ -281,7 +284,9 @@ internal sealed class DesktopHost
         quality = new QualityGovernor(recorded ? QualityChoice.High : ChosenQuality(prefs), DisplayFrameMs(engine));
         if (!recorded)
             log.Info($"Quality: {QualityName(quality.Choice)}");
-        sceneRenderer.SetQuality(quality.Level);
+        sceneRenderer.SetQuality(FixedQuality ?? quality.Level);
+        if (FixedQuality != null)
+            quality = null;
         try
         {
             return Loop(audio, log, replay);
