@@ -35,6 +35,7 @@ internal static class IdleBench
             foreach ((string what, string args) in new[] { ("level start screen", "--level"), ("map", "--map") })
             {
                 var outside = new List<double>();
+                var total = new List<double>();
                 var main = new List<double>();
                 var fpsRuns = new List<double>();
                 var drawnRuns = new List<double>();
@@ -47,13 +48,14 @@ internal static class IdleBench
                     drawnRuns.Add(drawn);
                     double notDriver = cores.Where(p => !IsDriverThread(p.Key)).Sum(p => p.Value);
                     outside.Add(notDriver);
+                    total.Add(cores.Sum(p => p.Value));
                     main.Add(cores.GetValueOrDefault(MainThreadKey));
                     if (notDriver > worstOutside)
                         (worstOutside, worst) = (notDriver, cores);
                 }
 
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"idle, {what}, {Runs} runs of {Window.TotalSeconds:F0} s: cores outside the GL driver's threads median {Stats.Median(outside):F3}, max {Stats.Max(outside):F3}; main thread median {Stats.Median(main):F3} "
+                    $"idle, {what}, {Runs} runs of {Window.TotalSeconds:F0} s: cores in all, GL driver's threads included, median {Stats.Median(total):F3}, max {Stats.Max(total):F3}; outside the GL driver's threads median {Stats.Median(outside):F3}, max {Stats.Max(outside):F3}; main thread median {Stats.Median(main):F3} "
                     + $"({1000 * Stats.Median(main) / Stats.Median(fpsRuns):F2} ms of CPU a frame); {Stats.Median(fpsRuns):F0} frames a second run, {Stats.Median(drawnRuns):F0} drawn"));
                 Console.WriteLine("  busiest run by thread: " + string.Join(", ", worst!.OrderByDescending(p => p.Value)
                     .Where(p => p.Value >= 0.002)

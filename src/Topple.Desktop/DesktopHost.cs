@@ -31,6 +31,10 @@ internal sealed class DesktopHost
     private UiRenderer? uiRenderer;
     private string? pendingShot;
     private bool shotFailed;
+    private QualityGovernor? quality;
+    private readonly KeptPicture kept = new();
+    private PictureRecord shownPicture = new();
+    private PictureRecord nextPicture = new();
 
     /// <summary>The window's own mouse and keys, in live play only (recorded runs and the attract mode take none).</summary>
     private RaylibInput? windowInput;
@@ -69,6 +73,9 @@ internal sealed class DesktopHost
     /// <summary>Run in a window that is already open and leave it open (tests share one window per process:
     /// raylib does not reliably survive closing and reopening its window).</summary>
     internal bool UseOpenWindow { get; init; }
+
+    /// <summary>Holds the renderer at one quality level whatever the frames take (benchmarks).</summary>
+    internal QualityLevel? FixedQuality { get; init; }
 
     /// <summary>Called after every frame with the engine and the frame's wall time in ms, input to swap (benchmarks).</summary>
     internal Action<GameEngine, double>? FrameTimed { get; init; }
@@ -278,6 +285,13 @@ internal sealed class DesktopHost
         if (sceneRenderer.ShadowsEnabled && !sceneRenderer.ShadowsActive)
             log.Warning("This graphics driver cannot draw the sun's shadow map; the view is drawn without shadows.");
         uiRenderer = new UiRenderer();
+        // A recorded run's pictures must not depend on how fast this machine draws them.
+        quality = new QualityGovernor(recorded ? QualityChoice.High : ChosenQuality(prefs), DisplayFrameMs(engine));
+        if (!recorded)
+            log.Info($"Quality: {QualityName(quality.Choice)}");
+        sceneRenderer.SetQuality(FixedQuality ?? quality.Level);
+        if (FixedQuality != null)
+            quality = null;
         try
         {
             return Loop(audio, log, replay);
@@ -292,11 +306,44 @@ internal sealed class DesktopHost
             engine.Shutdown();
             engine.GetService<GeneratedLevelService>()?.Dispose();
             engine.GetService<LevelProofs>()?.Dispose();
+            kept.Dispose();
             sceneRenderer.Dispose();
             audio.Dispose();
             if (!UseOpenWindow)
                 Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The saved quality choice; anything unknown lets the game choose.</summary>
+    internal static QualityChoice ChosenQuality(PreferenceStore prefs) => prefs.GetInt(DataFolder.QualityKey, 0) switch
+    {
+        1 => QualityChoice.High,
+        2 => QualityChoice.Low,
+        _ => QualityChoice.Automatic,
+    };
+
+    internal static string QualityName(QualityChoice choice) => choice switch
+    {
+        QualityChoice.High => "high",
+        QualityChoice.Low => "low",
+        _ => "automatic",
+    };
+
+    /// <summary>The frame the game paces itself to, else the screen's refresh.</summary>
+    private static double DisplayFrameMs(GameEngine e)
+    {
+        int rate = e.TargetFrameRate > 0 ? e.TargetFrameRate : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return 1000.0 / (rate > 0 ? rate : 60);
+    }
+
+    /// <summary>Counts the frame that just ended, <paramref name="intervalSeconds"/> long, with the quality
+    /// governor; a change is applied at once and logged with what caused it.</summary>
+    private void ObserveQuality(GameEngine e, double nowSeconds, double intervalSeconds, double workMs)
+    {
+        if (quality == null || !quality.Observe(nowSeconds, intervalSeconds * 1000, workMs))
+            return;
+        sceneRenderer!.SetQuality(quality.Level);
+        e.Log.Info($"Quality stepped to {QualityLevels.Describe(quality.Level)}: frames came every {quality.LastIntervalMs:F1} ms against {quality.DisplayFrameMs:F1} ms.");
     }
 
     /// <summary>Forgets the saved progress for good; says so only once it is on disk.</summary>
@@ -350,6 +397,8 @@ internal sealed class DesktopHost
         Scene? directed = null;
         ReplayDirector? director = null;
         bool showAgain = false;
+        bool lastCounted = false;
+        double lastWorkMs = 0;
         closeSeen = false;
         while (!closeSeen && !Raylib.WindowShouldClose() && !e.QuitRequested)
         {
@@ -357,6 +406,9 @@ internal sealed class DesktopHost
             double now = realClock.Elapsed.TotalSeconds;
             double realSeconds = firstFrame ? 0 : now - frameStarted;
             (frameStarted, firstFrame) = (now, false);
+            // The frame before this one ended now: its length is the interval the player saw.
+            if (lastCounted)
+                ObserveQuality(e, now, realSeconds, lastWorkMs);
             if (!ReferenceEquals(e.Scenes.Active, directed))
             {
                 directed = e.Scenes.Active;
@@ -410,6 +462,8 @@ internal sealed class DesktopHost
             LastFrameDrawn = frameDrawn;
             audio.Pump();
             FrameTimed?.Invoke(e, frameWatch.Elapsed.TotalMilliseconds);
+            // Loading frames are slow by design and say nothing of what the view costs.
+            (lastCounted, lastWorkMs) = (frameDrawn && !pacer.FixedStep && !e.Scenes.IsLoading, frameWatch.Elapsed.TotalMilliseconds);
 
             if (shotFailed && framesLeft == 1)
                 return 1;
@@ -495,29 +549,75 @@ internal sealed class DesktopHost
         return options.Frames == null && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e);
     }
 
-    /// <summary>The frame's draw: decided as the frame draws, once its updates and tweens have moved what they move.</summary>
+    /// <summary>The frame's draw: decided as the frame draws, once its updates and tweens have moved what they move.
+    /// While the game stands still, what the frame would draw is compared with the picture on screen: nothing
+    /// changed, nothing is drawn; a few things changed, only the rectangle that holds them is drawn again over the
+    /// kept copy of the last picture.</summary>
     private void DrawIfChanged()
     {
+        GameEngine e = engine!;
         bool particles = sceneRenderer!.Collector.Particles.Count > 0 || sceneRenderer.Collector.BlastFlash > 0;
-        FrameChange change = frameForced ? FrameChange.Moving : idle.Changed(engine!, particles);
-        if (idle.NextFrameDraws(change, frameSeconds))
+        FrameChange change = frameForced ? FrameChange.Moving : idle.Changed(e, particles);
+        if (!idle.NextFrameDraws(change, frameSeconds))
+            return;
+        idle.Drawn(e);
+        if (change == FrameChange.Moving || !idle.IsIdle || !kept.Usable || e.MainCamera is not { } camera)
         {
-            idle.Drawn(engine!);
-            DrawFrame();
+            kept.Forget();
+            DrawFrame(null, collected: false);
             frameDrawn = true;
+            return;
         }
+
+        sceneRenderer.Collect(e, camera);
+        nextPicture.RecordScene(sceneRenderer.Collector, camera.ViewMatrix * camera.ProjectionMatrix, e.Screen.Width, e.Screen.Height);
+        uiRenderer!.Describe(e, camera, nextPicture.Ui);
+        (float X, float Y, float Width, float Height)? area = kept.Holds ? nextPicture.ChangedArea(shownPicture) : null;
+        (shownPicture, nextPicture) = (nextPicture, shownPicture);
+        if (area is { } unchanged && (unchanged.Width <= 0 || unchanged.Height <= 0))
+            return;
+        DrawFrame(area is { } a ? new Raylib_cs.Rectangle(a.X, a.Y, a.Width, a.Height) : null, collected: true);
+        frameDrawn = true;
     }
 
-    private void DrawFrame()
+    private void DrawFrame() => DrawFrame(null, collected: false);
+
+    /// <param name="clip">Draw only this rectangle (window pixels) over the kept picture; null draws it whole.</param>
+    /// <param name="collected">The scene was gathered for this frame already; a frame drawn so is kept.</param>
+    private void DrawFrame(Raylib_cs.Rectangle? clip, bool collected)
     {
         GameEngine e = engine!;
         Topple.Engine.Camera? camera = e.MainCamera;
         Raylib.BeginDrawing();
         drawWatch.Restart();
-        sceneRenderer!.Draw(e, camera);
+        if (clip is { } area)
+        {
+            kept.Restore();
+            sceneRenderer!.DrawCollected(e, camera, area);
+        }
+        else if (collected)
+        {
+            sceneRenderer!.DrawCollected(e, camera, null);
+        }
+        else
+        {
+            sceneRenderer!.Draw(e, camera);
+        }
+
         double scene = drawWatch.Elapsed.TotalMilliseconds;
-        uiRenderer!.Draw(e, camera);
+        if (clip is { } uiArea)
+        {
+            uiRenderer!.Draw(e, camera, uiArea);
+            Raylib.EndScissorMode();
+        }
+        else
+        {
+            uiRenderer!.Draw(e, camera);
+        }
+
         double ui = drawWatch.Elapsed.TotalMilliseconds;
+        if (collected)
+            kept.Capture(clip);
         if (pendingShot != null)
         {
             string path = pendingShot;

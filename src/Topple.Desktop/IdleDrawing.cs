@@ -27,7 +27,7 @@ internal enum FrameChange
 /// </summary>
 internal sealed class IdleDrawing
 {
-    public const double IdleFramesPerSecond = 15;
+    public const double IdleFramesPerSecond = 10;
 
     public const double StillFramesPerSecond = 5;
 

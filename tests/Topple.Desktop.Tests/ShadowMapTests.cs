@@ -21,7 +21,7 @@ public sealed class ShadowMapTests
     {
         var focus = new Vector3(x, y, z);
         Matrix4x4 m = ShadowMap.LightMatrix(focus, Sun);
-        float texelNdc = 2f / ShadowMap.Size;
+        float texelNdc = 2f / ShadowMap.FullSize;
 
         Vector3 centre = Project(m, focus);
         Vector3 further = Project(m, focus + Sun * 10f);
@@ -42,7 +42,7 @@ public sealed class ShadowMapTests
         Matrix4x4 a = ShadowMap.LightMatrix(new Vector3(1f, 0f, 1f), Sun);
         Matrix4x4 b = ShadowMap.LightMatrix(new Vector3(1.013f, 0f, 0.991f), Sun);
         Vector3 probe = new(3f, 2f, -4f);
-        float texels = (Project(a, probe).X - Project(b, probe).X) * ShadowMap.Size / 2f;
+        float texels = (Project(a, probe).X - Project(b, probe).X) * ShadowMap.FullSize / 2f;
 
         Assert.Equal(MathF.Round(texels), texels, 2);
     }

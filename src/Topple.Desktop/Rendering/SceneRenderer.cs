@@ -28,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly SceneCollector collector = new();
     private readonly GpuMeshCache meshes = new();
-    private readonly ShadowMap shadows;
+    private ShadowMap shadows;
     private readonly Shader instancedShader;
     private readonly Shader colouredShader;
     private readonly RlMaterial instancedMaterial;
@@ -55,11 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         colouredMaterial.Shader = colouredShader;
 
         shadows = new ShadowMap();
-        if (shadows.Ready)
-        {
-            instancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Texture;
-            colouredMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Texture;
-        }
+        UseShadowTexture();
 
         rlCamera = new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
     }
@@ -73,8 +69,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the sun casts shadows; off saves a pass on slow machines.</summary>
     public bool ShadowsEnabled { get; set; } = true;
 
-    /// <summary>Whether shadows are drawn: asked for, and this GL could make the depth picture.</summary>
-    public bool ShadowsActive => ShadowsEnabled && shadows.Ready;
+    /// <summary>Whether shadows are drawn: asked for, kept by the quality level, and this GL could make the depth
+    /// picture.</summary>
+    public bool ShadowsActive => ShadowsEnabled && QualityLevels.ShadowSize(Quality) > 0 && shadows.Ready;
+
+    /// <summary>What the frames spend; see <see cref="SetQuality"/>.</summary>
+    public QualityLevel Quality { get; private set; } = QualityLevel.High;
+
+    /// <summary>Side of the shadow's depth picture in texels.</summary>
+    public int ShadowSize => shadows.Size;
+
+    /// <summary>Changes what the next frames spend: edge smoothing, and the shadow picture's detail.</summary>
+    public void SetQuality(QualityLevel level)
+    {
+        if (level == Quality)
+            return;
+        Quality = level;
+        SystemGl.SetMultisample(QualityLevels.Smoothing(level));
+        int size = QualityLevels.ShadowSize(level);
+        if (size > 0 && size != shadows.Size)
+        {
+            var smaller = new ShadowMap(size);
+            if (!smaller.Ready)
+            {
+                // Keep the picture that works rather than lose shadows to a size this GL refuses.
+                smaller.Dispose();
+                return;
+            }
+
+            shadows.Dispose();
+            shadows = smaller;
+            UseShadowTexture();
+        }
+    }
+
+    private void UseShadowTexture()
+    {
+        if (!shadows.Ready)
+            return;
+        instancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Texture;
+        colouredMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Texture;
+    }
 
     /// <summary>Instances of the last frame.</summary>
     public int Instances { get; private set; }
@@ -84,6 +119,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the view of <paramref name="camera"/> (the engine's main camera); with none only the clear
     /// colour shows.</summary>
     public void Draw(GameEngine engine, EngineCamera? camera)
+    {
+        if (camera != null)
+            Collect(engine, camera);
+        DrawCollected(engine, camera, null);
+    }
+
+    /// <summary>Gathers what <paramref name="camera"/> sees into <see cref="Collector"/>, for
+    /// <see cref="DrawCollected"/> or to compare with the picture on screen.</summary>
+    public void Collect(GameEngine engine, EngineCamera camera) => collector.Collect(engine, camera.ViewPosition);
+
+    /// <summary>Draws what the last <see cref="Collect"/> gathered; with <paramref name="clip"/> (window pixels)
+    /// only that rectangle of the view changes, and the clip stays on for what the frame draws after it.</summary>
+    public void DrawCollected(GameEngine engine, EngineCamera? camera, Rectangle? clip)
     {
         DrawCalls = 0;
         ShadowDrawCalls = 0;
@@ -95,13 +143,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Vector3 eye = camera.ViewPosition;
-        collector.Collect(engine, eye);
         bool shadowed = ShadowsActive;
         if (shadowed)
         {
+            // The sun's picture is whole or nothing: drawn before the clip starts.
             shadows.Render(collector, meshes, camera, LightDirection);
             ShadowDrawCalls = shadows.DrawCalls;
         }
+
+        if (clip is { } area)
+            Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
 
         EngineColor sky = camera.Background;
         Raylib.ClearBackground(ToRl(sky));
@@ -170,7 +221,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetFrameUniforms(Shader shader, Vector3 eye, EngineColor sky, bool shadowed)
     {
         Raylib.SetShaderValue(shader, Location(shader, "shadowOn"), shadowed ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, Location(shader, "shadowTexel"), 1f / ShadowMap.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Location(shader, "shadowTexel"), 1f / shadows.Size, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(shader, Location(shader, "lightVP"), Matrix4x4.Transpose(shadows.LightViewProjection));
         SetVec3(shader, "lightDir", LightDirection);
         SetVec3(shader, "lightColor", SunColor);

@@ -12,8 +12,8 @@ namespace Topple.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
-    /// <summary>Texels along each side of the depth picture.</summary>
-    public const int Size = 1024;
+    /// <summary>Texels along each side of the depth picture at full detail.</summary>
+    public const int FullSize = QualityLevels.FullShadowSize;
 
     /// <summary>Half the side of the square the sun's view covers, in world units: a building, its plaza and
     /// the debris around it.</summary>
@@ -29,8 +29,10 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly RlMaterial instancedMaterial;
     private readonly RlMaterial colouredMaterial;
 
-    public ShadowMap()
+    /// <param name="size">Texels along each side of the depth picture.</param>
+    public ShadowMap(int size = FullSize)
     {
+        Size = size;
         framebuffer = Rlgl.LoadFramebuffer();
         depthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.FramebufferAttach(framebuffer, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -47,6 +49,9 @@ internal sealed unsafe class ShadowMap : IDisposable
         colouredMaterial.Shader = colouredDepth;
         Ready &= Raylib.IsShaderValid(instancedDepth) && Raylib.IsShaderValid(colouredDepth);
     }
+
+    /// <summary>Texels along each side of the depth picture.</summary>
+    public int Size { get; }
 
     /// <summary>False when this GL could not give us a depth target; the view is then drawn without shadows.</summary>
     public bool Ready { get; }
@@ -75,7 +80,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// The sun's view and projection around <paramref name="focus"/>. The centre is snapped to whole texels across
     /// the sun's view, so shadow edges stand still while the camera orbits instead of crawling.
     /// </summary>
-    public static Matrix4x4 LightMatrix(Vector3 focus, Vector3 lightDirection, float halfExtent = HalfExtent, int size = Size)
+    public static Matrix4x4 LightMatrix(Vector3 focus, Vector3 lightDirection, float halfExtent = HalfExtent, int size = FullSize)
     {
         Vector3 dir = Vector3.Normalize(lightDirection);
         Vector3 up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
@@ -108,7 +113,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         DrawCalls = 0;
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, camera.ViewRotation);
-        LightViewProjection = LightMatrix(FocusOf(camera.ViewPosition, forward), lightDirection);
+        LightViewProjection = LightMatrix(FocusOf(camera.ViewPosition, forward), lightDirection, HalfExtent, Size);
         int count = Describe(collector);
         Reused = count == shownCount && showing.AsSpan(0, count).SequenceEqual(shown.AsSpan(0, count));
         (shown, showing) = (showing, shown);

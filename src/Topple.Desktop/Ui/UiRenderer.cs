@@ -31,8 +31,66 @@ internal sealed unsafe class UiRenderer
     internal static float SnapFontSize(float pixels) =>
         pixels < 15f ? MathF.Max(6f, MathF.Round(pixels)) : MathF.Max(10f, MathF.Round(pixels / 10f) * 10f);
 
+    private List<UiMark>? marks;
+    private Rectangle? clip;
+
     /// <summary>UI elements drawn in the last frame.</summary>
     public int Elements { get; private set; }
+
+    /// <summary>
+    /// Writes a mark for every element <see cref="Draw"/> would draw, in the same order, instead of drawing: where
+    /// it may touch the window and a hash of how it looks. Nothing reaches the GPU.
+    /// </summary>
+    public void Describe(GameEngine engine, Topple.Engine.Camera? camera, List<UiMark> into)
+    {
+        marks = into;
+        try
+        {
+            Draw(engine, camera);
+        }
+        finally
+        {
+            marks = null;
+        }
+    }
+
+    /// <summary>Draws only inside <paramref name="area"/> (window pixels), whatever the elements clip themselves to.</summary>
+    public void Draw(GameEngine engine, Topple.Engine.Camera? camera, Rectangle area)
+    {
+        clip = area;
+        try
+        {
+            Draw(engine, camera);
+        }
+        finally
+        {
+            clip = null;
+        }
+    }
+
+    private void Mark(float x0, float y0, float x1, float y1, int look) => marks!.Add(new UiMark(x0, y0, x1 - x0, y1 - y0, look));
+
+    /// <summary>Clips what follows to <paramref name="area"/>, within the frame's own clip if it has one.</summary>
+    private void BeginClip(Rectangle area)
+    {
+        if (clip is { } outer)
+        {
+            float x0 = MathF.Max(area.X, outer.X), y0 = MathF.Max(area.Y, outer.Y);
+            float x1 = MathF.Min(area.X + area.Width, outer.X + outer.Width), y1 = MathF.Min(area.Y + area.Height, outer.Y + outer.Height);
+            area = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+
+        Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+    }
+
+    /// <summary>Ends a <see cref="BeginClip"/>: back to the frame's own clip, or none.</summary>
+    private void EndClip()
+    {
+        if (clip is { } outer)
+            Raylib.BeginScissorMode((int)outer.X, (int)outer.Y, (int)outer.Width, (int)outer.Height);
+        else
+            Raylib.EndScissorMode();
+    }
 
     /// <summary>Draws world labels seen by <paramref name="camera"/>, then every canvas.</summary>
     public void Draw(GameEngine engine, Topple.Engine.Camera? camera)
@@ -86,6 +144,15 @@ internal sealed unsafe class UiRenderer
             // UI turns about the view axis (an arrow pointing somewhere); canvas y is up, the screen's is down.
             float degrees = -RollDegrees(o.Rotation);
             bool turned = MathF.Abs(degrees) > 0.01f;
+            if (turned && marks != null)
+            {
+                // A turned element may reach anywhere within the circle round its rectangle.
+                float reach = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2f;
+                Vector2 centre = new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+                r = new Rectangle(centre.X - reach, centre.Y - reach, 2 * reach, 2 * reach);
+                turned = false;
+            }
+
             if (turned)
             {
                 Rlgl.PushMatrix();
@@ -114,6 +181,16 @@ internal sealed unsafe class UiRenderer
             return;
         if (image.Filled && image.FillAmount <= 0f)
             return;
+        if (marks != null)
+        {
+            // A widget's drop shadow falls a little below it.
+            float below = MathF.Max(2f, r.Height * 0.05f) + 1f;
+            Mark(r.X - 1f, r.Y - 1f, r.X + r.Width + 1f, r.Y + r.Height + below,
+                HashCode.Combine(color, image.Sprite?.Kind, image.Sprite?.Variant, image.Sprite?.Tint, image.Filled, image.FillMethod,
+                    image.FillAmount, image.CornerRadius));
+            return;
+        }
+
         Elements++;
         if (image.Sprite is { } sprite)
         {
@@ -121,9 +198,9 @@ internal sealed unsafe class UiRenderer
             Rectangle area = r;
             if (image.Filled && image.FillMethod != FillMethod.Radial)
                 area = Clip(r, image.FillMethod, image.FillAmount);
-            Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+            BeginClip(area);
             SpritePainter.Draw(sprite.Kind, sprite.Variant, r, SceneRenderer.ToRl(tint with { A = 1f }), tint.A * color.A, sprite.Tint != default);
-            Raylib.EndScissorMode();
+            EndClip();
             return;
         }
 
@@ -171,14 +248,35 @@ internal sealed unsafe class UiRenderer
     {
         if (string.IsNullOrEmpty(text.Value) || text.Color.A <= 0.003f)
             return;
-        Elements++;
         float size = SnapFontSize(text.FontSize * pixelsPerUnit);
         TextLayout layout = texts.Get(text.Value, r.Width, size);
+        if (marks != null)
+        {
+            MarkText(layout, r, text.Align, size, HashCode.Combine(text.Value, size, text.Color, text.Align, text.Outline));
+            return;
+        }
+
+        Elements++;
         for (int i = 0; i < layout.Lines.Length; i++)
         {
             fixed (byte* p = layout.Lines[i])
                 DrawLabel((sbyte*)p, TextCache.LinePosition(layout, i, r, text.Align), size, text.Color, text.Outline);
         }
+    }
+
+    /// <summary>Marks the pixels a laid-out text reaches: its lines, their outline and drop shadow.</summary>
+    private void MarkText(TextLayout layout, Rectangle area, TextAlign align, float size, int look)
+    {
+        float o = MathF.Max(1f, MathF.Round(size / 20f));
+        float x0 = area.X, y0 = area.Y, x1 = area.X + area.Width, y1 = area.Y + area.Height;
+        for (int i = 0; i < layout.Lines.Length; i++)
+        {
+            Vector2 at = TextCache.LinePosition(layout, i, area, align);
+            (x0, y0) = (MathF.Min(x0, at.X), MathF.Min(y0, at.Y));
+            (x1, y1) = (MathF.Max(x1, at.X + layout.Widths[i]), MathF.Max(y1, at.Y + layout.LineHeight));
+        }
+
+        Mark(x0 - o - 1f, y0 - o - 1f, x1 + o + 1f, y1 + o * 2.5f + 1f, look);
     }
 
     private void DrawLabel(sbyte* s, Vector2 position, float size, EngineColor color, bool outline)
@@ -224,10 +322,16 @@ internal sealed unsafe class UiRenderer
             float size = label.WorldHeight * o.LossyScale.Y / (2f * screen.Z * tanHalf) * screenHeight;
             if (size < 4f)
                 continue;
-            Elements++;
             size = SnapFontSize(size);
             TextLayout layout = texts.Get(label.Value, 0, size);
             var area = new Rectangle(screen.X, screen.Y, 0, 0);
+            if (marks != null)
+            {
+                MarkText(layout, area, TextAlign.Center, size, HashCode.Combine(label.Value, size, label.Color));
+                continue;
+            }
+
+            Elements++;
             for (int l = 0; l < layout.Lines.Length; l++)
             {
                 fixed (byte* p = layout.Lines[l])

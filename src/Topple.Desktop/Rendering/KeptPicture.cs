@@ -1,0 +1,93 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Topple.Desktop.Rendering;
+
+/// <summary>
+/// A copy of the last picture shown, so a frame in which little changed can start from it and draw only the
+/// rectangle that changed. The window's own back buffer cannot be trusted to hold anything after a swap, so the
+/// finished frame is copied (with its smoothed edges resolved) into a texture of ours before it is shown. Under a
+/// software rasteriser, where every pixel drawn costs, this is what lets a picture that barely moves cost next to
+/// nothing. Needs an open window; a GL that refuses the copy switches the whole thing off.
+/// </summary>
+internal sealed partial class KeptPicture : IDisposable
+{
+    private const int ReadFramebuffer = 0x8CA8;
+    private const int DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    private RenderTexture2D target;
+
+    /// <summary>False once the GL refused a copy: frames are then always drawn whole.</summary>
+    public bool Usable { get; private set; } = true;
+
+    /// <summary>Whether a picture is kept, of the window's current size.</summary>
+    public bool Holds { get; private set; }
+
+    /// <summary>Forgets the kept picture (the next frame is drawn whole).</summary>
+    public void Forget() => Holds = false;
+
+    /// <summary>Copies the frame drawn so far in the window's back buffer, or only <paramref name="area"/> of it
+    /// (window pixels) when the rest is the kept picture already; call before the frame ends.</summary>
+    public void Capture(Rectangle? area = null)
+    {
+        if (!Usable)
+            return;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (target.Id != 0)
+                Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(width, height);
+            area = null;
+        }
+
+        // GL counts rows from the bottom; the render size differs from the window's on a high-density screen.
+        (int x0, int y0, int x1, int y1) = (0, 0, width, height);
+        if (area is { } a && Holds)
+        {
+            float sx = (float)width / Math.Max(1, Raylib.GetScreenWidth()), sy = (float)height / Math.Max(1, Raylib.GetScreenHeight());
+            x0 = Math.Clamp((int)MathF.Floor(a.X * sx), 0, width);
+            x1 = Math.Clamp((int)MathF.Ceiling((a.X + a.Width) * sx), 0, width);
+            y0 = Math.Clamp(height - (int)MathF.Ceiling((a.Y + a.Height) * sy), 0, height);
+            y1 = Math.Clamp(height - (int)MathF.Floor(a.Y * sy), 0, height);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        SystemGl.Failed(); // what came before is not the copy's fault
+        rlBindFramebuffer(ReadFramebuffer, 0);
+        rlBindFramebuffer(DrawFramebuffer, target.Id);
+        rlBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
+        rlBindFramebuffer(ReadFramebuffer, 0);
+        rlBindFramebuffer(DrawFramebuffer, 0);
+        Holds = !SystemGl.Failed() && target.Id != 0;
+        Usable = Holds;
+    }
+
+    /// <summary>Puts the kept picture back into the window's back buffer, every pixel as it was.</summary>
+    public void Restore()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void Dispose()
+    {
+        if (target.Id != 0)
+            Raylib.UnloadRenderTexture(target);
+        target = default;
+        Holds = false;
+    }
+
+    [LibraryImport("raylib")]
+    private static partial void rlBindFramebuffer(int target, uint framebuffer);
+
+    [LibraryImport("raylib")]
+    private static partial void rlBlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int mask);
+}
