@@ -8,6 +8,10 @@ public interface ILevelProver
     /// tier <paramref name="tier"/>, or null when some building has none.</summary>
     SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory);
 
+    /// <summary>Each building's win share at tier <paramref name="tier"/>: the fraction of a fixed random sample of
+    /// placements of all the bombs the level gives it that win.</summary>
+    IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory);
+
     /// <summary>Plays <paramref name="solution"/> on <paramref name="level"/> as stored; true when every building falls.</summary>
     bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory);
 }
