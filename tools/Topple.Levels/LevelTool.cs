@@ -79,6 +79,8 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
             {
                 string which = string.Join(", ", solution.Buildings.Where(b => !b.Solved).Select(b => $"building {b.Building + 1} with {b.Bombs} bombs"));
                 output.WriteLine($"level {n}: NOT winnable at tier {VerifyTier} ({which}), {tally}, {seconds}");
+                foreach (BuildingSolution b in solution.Buildings)
+                    output.WriteLine(SearchLine(b, shares[b.Building]));
                 failing.Add(n);
             }
         }
@@ -92,7 +94,7 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
     /// <summary>How one building's par was searched and how hard it is.</summary>
     internal static string SearchLine(BuildingSolution b, double share)
     {
-        string searched = b.Par is not { } par ? $"no win with up to {b.Bombs} bombs in {b.Tried} placements"
+        string searched = b.Par is not { } par ? $"no win with up to {Bombs(b.Bombs)} in {b.Tried} placements"
             : par == 1 ? "par 1" : $"par {par}, {b.TriedBelowPar} placements of {Bombs(par - 1)} tried, none won";
         return string.Create(CultureInfo.InvariantCulture, $"  building {b.Building + 1}: {searched}; win share {share:0.0%} with {Bombs(b.Bombs)}");
     }
