@@ -11,7 +11,10 @@ namespace Topple.Solver;
 /// <param name="Wins">Candidates tried that won: with <see cref="Tried"/>, how hard the building is.</param>
 /// <param name="Tried">Candidates played.</param>
 /// <param name="Spots">Spots on its walls where a bomb could go.</param>
-public sealed record BuildingSolution(int Building, int Bombs, int? Par, IReadOnlyList<Vector3> Placements, int Left, int Wins, int Tried, int Spots)
+/// <param name="TriedBelowPar">Placements of one bomb fewer than the par that were played, none of which won (of the
+/// most bombs the level gives, when no placement won): how hard the search looked for a cheaper win.</param>
+public sealed record BuildingSolution(int Building, int Bombs, int? Par, IReadOnlyList<Vector3> Placements, int Left, int Wins, int Tried, int Spots,
+    int TriedBelowPar = 0)
 {
     public bool Solved => Par != null;
 }

@@ -34,6 +34,7 @@ public sealed record LevelSolution(int Tier, IReadOnlyList<BuildingSolution> Bui
                 Fragments = level.Buildings![b.Building].Floors!.Sum(LevelFileLoader.FragmentCount),
                 Tried = b.Tried,
                 Wins = b.Wins,
+                TriedBelowPar = b.TriedBelowPar,
             })],
         };
     }

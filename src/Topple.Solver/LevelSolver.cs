@@ -4,11 +4,13 @@ using Topple.Game;
 namespace Topple.Solver;
 
 /// <summary>
-/// Searches bomb placements for each building of a level. It plays every spot alone first and scores it by the
-/// fragments it leaves, drops the spots that did nothing, then grows placements one bomb at a time from the best
-/// spots, keeping only the best few of each size, until a size wins or the level's bombs run out. The smallest
-/// winning size is the par. Candidates are made and ranked in a fixed order, with ties broken by that order, so
-/// the answer depends only on the level, the tier and the options.
+/// Searches bomb placements for each building of a level, one size after another, until a size wins or the level's
+/// bombs run out; the smallest winning size is the par. Every spot is played alone first and scored by the
+/// fragments it leaves. Two bombs are tried on every pair of a wide set of good, spread-out single spots; bigger
+/// placements grow from the best few of the size below. At each size the near misses (the placements that left the
+/// fewest fragments) are refined: each bomb moved to the spots around it, and the bombs fired in every other order.
+/// Candidates are made and ranked in a fixed order, with ties broken by that order, so the answer depends only on
+/// the level, the tier and the options.
 /// </summary>
 public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options = null)
 {
@@ -37,51 +39,171 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
             return new BuildingSolution(building, bombs, null, [], untouched, 0, 0, spots.Count);
 
         int tried = 0, wins = 0;
+        var triedBySize = new int[bombs + 1];
+        var seen = new HashSet<string>();
         List<Scored> Play(List<int[]> candidates)
         {
+            // A placement already played is not played again: the answer would be the same.
+            candidates = [.. candidates.Where(c => seen.Add(string.Join(',', c)))];
+            if (candidates.Count == 0)
+                return [];
             PlayResult[] results = player.PlayAll(job, [.. candidates.Select(c => c.Select(i => spots[i]).ToArray())]);
             tried += results.Length;
             wins += results.Count(r => r.Won);
-            return [.. candidates.Select((c, n) => new Scored(c, results[n], n))];
+            foreach (int[] c in candidates)
+                triedBySize[c.Length]++;
+            return [.. candidates.Select((c, n) => new Scored(c, results[n], tried - results.Length + n))];
         }
 
         List<Scored> singles = Play([.. Enumerable.Range(0, spots.Count).Select(i => new[] { i })]);
-        List<Scored> round = singles;
         // Spots that left every fragment standing cannot help a bigger placement either.
         List<Scored> useful = [.. Ranked(singles).Where(s => s.Result.Left < untouched)];
-        int[] top = Spread(useful, spots, options.TopSpots);
-        List<Scored> beam = [.. useful.Take(options.Beam)];
+        int[] wide = Spread(useful, spots, options.PairSpots);
+        int[] top = [.. wide.Take(options.TopSpots)];
+        List<Scored> round = [.. singles, .. Refine(Ranked(singles).Where(s => !s.Result.Won).Take(options.NearMisses).ToList(), spots, Play)];
+        List<Scored> beam = [.. Ranked(round).Take(options.Beam)];
         for (int size = 1; ; size++)
         {
-            if (round.Where(s => s.Result.Won).OrderBy(s => s.Result.Left).ThenBy(s => s.Order).FirstOrDefault() is { } win)
-            {
-                return new BuildingSolution(building, bombs, size, [.. win.Spots.Select(i => spots[i])], win.Result.Left, wins, tried, spots.Count);
-            }
-
-            if (size == bombs || beam.Count == 0)
+            if (Best(round) is { } win)
+                return new BuildingSolution(building, bombs, size, [.. win.Spots.Select(i => spots[i])], win.Result.Left, wins, tried, spots.Count, triedBySize[size - 1]);
+            if (size == bombs || useful.Count == 0)
                 break;
+
             var next = new List<int[]>();
-            var seen = new HashSet<string>();
-            foreach (Scored b in size == 1 ? [.. top.Select(i => new Scored([i], default, 0))] : beam)
+            if (size == 1)
             {
-                foreach (int s in top)
+                // Every pair of the wide set, the better single first.
+                for (int a = 0; a < wide.Length; a++)
                 {
-                    if (b.Spots.Contains(s))
-                        continue;
-                    int[] grown = [.. b.Spots, s];
-                    if (seen.Add(string.Join(',', grown)))
-                        next.Add(grown);
+                    for (int b = a + 1; b < wide.Length; b++)
+                        next.Add([wide[a], wide[b]]);
+                }
+            }
+            else
+            {
+                foreach (Scored b in beam)
+                {
+                    foreach (int s in top)
+                    {
+                        if (!b.Spots.Contains(s))
+                            next.Add([.. b.Spots, s]);
+                    }
                 }
             }
 
             if (next.Count == 0)
                 break;
             round = Play(next);
+            round.AddRange(Refine([.. Ranked(round).Where(s => !s.Result.Won).Take(options.NearMisses)], spots, Play));
             beam = [.. Ranked(round).Take(options.Beam)];
         }
 
-        return new BuildingSolution(building, bombs, null, [], untouched, wins, tried, spots.Count);
+        return new BuildingSolution(building, bombs, null, [], untouched, wins, tried, spots.Count, triedBySize[^1]);
     }
+
+    /// <summary>
+    /// Plays <paramref name="count"/> placements of <paramref name="bombs"/> bombs on building
+    /// <paramref name="building"/>, their spots drawn at random from the solver's (see <see cref="PlacementSample"/>),
+    /// and counts the wins. With every bomb the level gives and <see cref="SolverOptions.ShareSample"/> placements it
+    /// is the building's win share; with one bomb fewer than the par it is a random search for a cheaper win.
+    /// </summary>
+    public (int Wins, int Played) PlaySample(LevelFile level, int levelNumber, int building, int tier, string contentDirectory, int bombs, int count, ulong seed)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, building)), levelNumber, tier, contentDirectory, options.SpacingUnits, options.Seed);
+        List<Vector3> spots = player.FindSpots(job);
+        List<int[]> sample = PlacementSample.Draw(spots.Count, bombs, count, seed);
+        if (sample.Count == 0)
+            return (0, 0);
+        PlayResult[] results = player.PlayAll(job, [.. sample.Select(c => c.Select(i => spots[i]).ToArray())]);
+        return (results.Count(r => r.Won), results.Length);
+    }
+
+    /// <summary>Building <paramref name="building"/>'s win share: the fraction of the fixed sample of placements of
+    /// all the bombs the level gives it that win. 0 without spots.</summary>
+    public double WinShare(LevelFile level, int levelNumber, int building, int tier, string contentDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        (int wins, int played) = PlaySample(level, levelNumber, building, tier, contentDirectory, LevelCut.BombCount(level, building), options.ShareSample, options.ShareSeed);
+        return played == 0 ? 0 : wins / (double)played;
+    }
+
+    /// <summary>
+    /// Placements near the near misses: each bomb in turn moved to every spot within the refinement radius of it,
+    /// and the same bombs fired in every other order. Whatever improves on a near miss is refined once more.
+    /// </summary>
+    private List<Scored> Refine(List<Scored> misses, List<Vector3> spots, Func<List<int[]>, List<Scored>> play)
+    {
+        var found = new List<Scored>();
+        for (int pass = 0; pass < options.RefinePasses && misses.Count > 0; pass++)
+        {
+            var next = new List<int[]>();
+            foreach (Scored miss in misses)
+            {
+                int[] p = miss.Spots;
+                for (int i = 0; i < p.Length; i++)
+                {
+                    for (int s = 0; s < spots.Count; s++)
+                    {
+                        if (s != p[i] && !p.Contains(s) && Vector3.Distance(spots[s], spots[p[i]]) <= options.RefineUnits)
+                        {
+                            int[] moved = [.. p];
+                            moved[i] = s;
+                            next.Add(moved);
+                        }
+                    }
+                }
+
+                foreach (int[] order in Orders(p))
+                    next.Add(order);
+            }
+
+            List<Scored> played = play(next);
+            found.AddRange(played);
+            int bar = misses.Min(m => m.Result.Left);
+            misses = [.. Ranked(played).Where(s => !s.Result.Won && s.Result.Left < bar).Take(options.NearMisses)];
+        }
+
+        return found;
+    }
+
+    /// <summary>The other firing orders of a placement: every one for up to four bombs, else each rotation.</summary>
+    private static IEnumerable<int[]> Orders(int[] placement)
+    {
+        if (placement.Length < 2)
+            yield break;
+        if (placement.Length > 4)
+        {
+            for (int r = 1; r < placement.Length; r++)
+                yield return [.. placement.Skip(r), .. placement.Take(r)];
+            yield break;
+        }
+
+        foreach (int[] order in Permutations(placement))
+        {
+            if (!order.SequenceEqual(placement))
+                yield return order;
+        }
+    }
+
+    private static IEnumerable<int[]> Permutations(int[] items)
+    {
+        if (items.Length <= 1)
+        {
+            yield return items;
+            yield break;
+        }
+
+        for (int i = 0; i < items.Length; i++)
+        {
+            int[] rest = [.. items.Take(i), .. items.Skip(i + 1)];
+            foreach (int[] tail in Permutations(rest))
+                yield return [items[i], .. tail];
+        }
+    }
+
+    private static Scored? Best(List<Scored> round) =>
+        round.Where(s => s.Result.Won).OrderBy(s => s.Spots.Length).ThenBy(s => s.Result.Turned).ThenBy(s => s.Result.Left).ThenBy(s => s.Order).FirstOrDefault();
 
     /// <summary>The best spots, best first, skipping any too close to one already taken: neighbouring grid points
     /// score alike, and a placement built from one cluster would leave the rest of the building untried.</summary>

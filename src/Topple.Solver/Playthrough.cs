@@ -21,9 +21,6 @@ public sealed class Playthrough
     /// <summary>A bomb lands within this distance of the point it was dragged to, or it did not stick there.</summary>
     private const float LandingToleranceUnits = 0.3f;
 
-    /// <summary>A grid point counts as a spot only when the ray through it first meets the wall this close to it.</summary>
-    private const float SnapToleranceUnits = 0.05f;
-
     /// <summary>Bounds a run that never decides: the evaluation decides by the end of its timetable, and a run
     /// still undecided this much later never will.</summary>
     private const double UndecidedMarginSeconds = 5.5;
@@ -71,8 +68,9 @@ public sealed class Playthrough
 
     /// <summary>
     /// Every point on the building's walls and roofs, on a grid of about <paramref name="spacingUnits"/>, where a
-    /// bomb dragged from the tray would snap: in view of the starting camera, off the UI, and the first thing the
-    /// pointer's ray meets. Rounded to millimetres, so a stored spot plays exactly as the tried one.
+    /// bomb dragged from the tray would snap from some turn of the view that the orbit drag reaches (see
+    /// <see cref="OrbitReach"/>): in view, off the UI, and the first thing the pointer's ray meets. Rounded to
+    /// millimetres, so a stored spot plays exactly as the tried one.
     /// </summary>
     public List<Vector3> FindSpots(float spacingUnits)
     {
@@ -82,7 +80,8 @@ public sealed class Playthrough
         Camera camera = Live.MainCamera ?? throw new InvalidOperationException("The level has no main camera.");
         LayerMask mask = Bombs()[0].GetComponent<DragObject>()!.layerMask;
         var shells = gm.Buildings[0].SubLevelsList.Select(s => s.SceneObject).ToHashSet();
-        Vector3 eye = camera.SceneObject.Position;
+        SceneObject pivot = PlayerController.Instance!.SceneObject;
+        Quaternion start = pivot.Rotation;
         var spots = new List<Vector3>();
         foreach (SubLevels floor in gm.Buildings[0].SubLevelsList)
         {
@@ -101,18 +100,31 @@ public sealed class Playthrough
                         for (int iu = 0; iu < nu; iu++)
                         {
                             Vector3 local = With(With(With(Vector3.Zero, axis, side), u, (iu + 0.5f) / nu - 0.5f), v, (iv + 0.5f) / nv - 0.5f);
-                            Vector3 point = shell.TransformPoint(local);
-                            if (Vector3.Dot(normal, eye - point) <= 0)
-                                continue;
-                            if (SnapPoint(camera, mask, shells, point) is { } spot)
-                                spots.Add(spot);
+                            if (Reached(camera, pivot, start, mask, shells, shell.TransformPoint(local), normal) is { } spot)
+                                spots.Add(Round(spot));
                         }
                     }
                 }
             }
         }
 
+        pivot.Rotation = start;
         return spots;
+    }
+
+    /// <summary>Where a bomb dragged to <paramref name="point"/> snaps from the first turn of the view that faces the
+    /// point and reaches it; null when none does.</summary>
+    private Vector3? Reached(Camera camera, SceneObject pivot, Quaternion start, LayerMask mask, HashSet<SceneObject> shells, Vector3 point, Vector3 normal)
+    {
+        foreach (float turn in OrbitReach.TurnsDegrees)
+        {
+            pivot.Rotation = OrbitReach.Turned(start, turn);
+            if (Vector3.Dot(normal, camera.SceneObject.Position - point) > 0
+                && OrbitReach.Snap(Live, camera, mask, shells.Contains, point) is { } hit)
+                return hit;
+        }
+
+        return null;
     }
 
     /// <summary>Plays the bombs onto <paramref name="spots"/> in firing order, fires, and reports the game's verdict.</summary>
@@ -124,9 +136,22 @@ public sealed class Playthrough
         if (spots.Count > bombs.Count)
             throw new ArgumentException($"The building has {bombs.Count} bombs, not {spots.Count}.", nameof(spots));
 
+        // Each bomb goes on from the first turn of the view that reaches its spot, counted from where the view
+        // started, and the view is turned there by the orbit drag as a player turns it.
+        SceneObject pivot = PlayerController.Instance!.SceneObject;
+        Quaternion start = pivot.Rotation;
+        LayerMask mask = bombs.Count > 0 ? bombs[0].GetComponent<DragObject>()!.layerMask : default;
+        var shells = building.SubLevelsList.Select(s => s.SceneObject).ToHashSet();
+        int turned = 0;
+        bool anyTurn = false;
         int placed = 0;
         for (int i = 0; i < spots.Count; i++)
         {
+            float turn = OrbitReach.TurnFor(Live, pivot, start, spots[i], mask, shells.Contains) ?? 0f;
+            int pixels = OrbitReach.PixelsFor(turn, PlayerController.Instance.RotSpeed);
+            Swipe(pixels - turned);
+            turned = pixels;
+            anyTurn |= turn != 0f;
             if (Drag(bombs[i], spots[i]))
                 placed++;
         }
@@ -144,10 +169,10 @@ public sealed class Playthrough
             Driver.Move(Vector2.Zero);
             LastPlaySeconds = Live.Clock.Time - fireTime;
             if (StopsEarly && Decided(gm, building, fired, placed) is { } early)
-                return early;
+                return early with { Turned = anyTurn };
         }
 
-        return new PlayResult(placed, gm.child, gm.TargetDestroy[0], building.IsBuildingDestroy);
+        return new PlayResult(placed, gm.child, gm.TargetDestroy[0], building.IsBuildingDestroy, anyTurn);
     }
 
     /// <summary>
@@ -231,19 +256,10 @@ public sealed class Playthrough
             && Vector3.Distance(bomb.Position, spot) < LandingToleranceUnits;
     }
 
-    private Vector3? SnapPoint(Camera camera, LayerMask mask, HashSet<SceneObject> shells, Vector3 point)
-    {
-        Vector3 screen = camera.WorldToScreenPoint(point);
-        var at = new Vector2(screen.X, screen.Y);
-        if (screen.Z <= 0 || at.X < 0 || at.Y < 0 || at.X > Live.Screen.Width || at.Y > Live.Screen.Height)
-            return null;
-        if (Live.UiElementsAt(at).Count > 0)
-            return null;
-        if (!Live.Physics.Raycast(camera.ScreenPointToRay(at), DragObject.RayLengthUnits, mask, out RaycastHit hit)
-            || !shells.Contains(hit.SceneObject) || Vector3.Distance(hit.Point, point) > SnapToleranceUnits)
-            return null;
-        return Round(hit.Point);
-    }
+    /// <summary>Turns the view by dragging <paramref name="pixels"/> across empty space.</summary>
+    private void Swipe(int pixels) =>
+        Driver.Play(PointerGesture.Orbit(pixels, swipe => OrbitReach.EmptyPoint(Live, swipe)
+            ?? throw new InvalidOperationException("No empty place in the view to drag it from.")));
 
     private static Vector3 Round(Vector3 p) =>
         new(MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3));

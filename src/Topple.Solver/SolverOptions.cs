@@ -14,14 +14,32 @@ public sealed record SolverOptions
     /// <summary>Spacing of the grid of candidate spots on the walls: finer than a fragment of the shipped levels.</summary>
     public float SpacingUnits { get; init; } = 0.5f;
 
-    /// <summary>The best single spots that bigger placements are built from.</summary>
+    /// <summary>The best single spots that placements of three bombs and more are built from.</summary>
     public int TopSpots { get; init; } = 20;
+
+    /// <summary>The best spread-out single spots of which every pair is played.</summary>
+    public int PairSpots { get; init; } = 40;
+
+    /// <summary>The placements of each size that left the fewest fragments, refined by moving and reordering bombs.</summary>
+    public int NearMisses { get; init; } = 6;
+
+    /// <summary>How far a bomb of a near miss is moved to the spots around it.</summary>
+    public float RefineUnits { get; init; } = 1f;
+
+    /// <summary>Rounds of refinement: each refines what improved on the round before.</summary>
+    public int RefinePasses { get; init; } = 2;
 
     /// <summary>Least distance between two of the <see cref="TopSpots"/>, so they cover the whole building.</summary>
     public float SpreadUnits { get; init; } = 1f;
 
     /// <summary>The best placements of one size that are extended by one more bomb.</summary>
     public int Beam { get; init; } = 10;
+
+    /// <summary>Placements in the fixed sample whose wins give a building's win share.</summary>
+    public int ShareSample { get; init; } = 200;
+
+    /// <summary>Seed of the win share's sample: the same placements for every level.</summary>
+    public ulong ShareSeed { get; init; } = 0x5A4D_9E1E;
 
     /// <summary>Seed of the game's random numbers in every playthrough.</summary>
     public int Seed { get; init; } = 1;

@@ -27,6 +27,13 @@ public sealed class SolverProver(ICandidatePlayer player, SolverOptions? options
         return solution.Solved ? solution.ToSolutionFile(level) : null;
     }
 
+    public IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var solver = new LevelSolver(player, options);
+        return [.. Enumerable.Range(0, level.Buildings!.Count).Select(b => solver.WinShare(level, levelNumber, b, tier, contentDirectory))];
+    }
+
     public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory)
     {
         ArgumentNullException.ThrowIfNull(level);

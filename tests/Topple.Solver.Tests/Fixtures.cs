@@ -10,12 +10,14 @@ internal static class Fixtures
     /// One long low wall of <paramref name="width"/> fragments in a row, all of which must go, and one bomb whose
     /// blast reaches two units: nothing can bring a wide one down, and a narrow one falls to a bomb in its middle.
     /// </summary>
-    public static string Wall(int width) => $$"""
+    /// <param name="yaw">Degrees the wall is turned about the vertical: at 90 the camera looks at its end, and only
+    /// turning the view shows its long sides.</param>
+    public static string Wall(int width, int yaw = 0) => $$"""
         {
           "name": "Long wall",
           "skyColor": "#A0C8F0", "groundColor": "#9CB86A",
           "transitionTime": 2.0, "rotSpeed": 0.3,
-          "buildings": [ { "position": [0, 0, 0], "yaw": 0, "targetDestroy": 0, "colors": ["#E8C07D"],
+          "buildings": [ { "position": [0, 0, 0], "yaw": {{yaw}}, "targetDestroy": 0, "colors": ["#E8C07D"],
             "floors": [ { "size": [{{width}}, 1, 1], "grid": [{{width}}, 1, 1], "target": 0 } ] } ],
           "viewpoints": [ { "name": "Wall", "target": [0, 0.5, 0], "isHeightChange": false, "height": 0,
             "isFieldOfViewChange": false, "fieldOfView": 58, "textMessage": "Bring it all down", "textTime": 3 } ],

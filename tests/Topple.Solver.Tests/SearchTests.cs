@@ -64,6 +64,27 @@ public sealed class SearchTests
     }
 
     [Fact]
+    public void A_wall_seen_end_on_has_spots_on_its_long_sides_and_a_bomb_there_is_placed_by_turning_the_view()
+    {
+        using var content = new ContentCopy();
+        LevelFile wall = LevelFileLoader.Parse(Fixtures.Wall(4, yaw: 90), "1.json");
+        var player = new InProcessPlayer();
+        var job = new BuildingJob(LevelCut.ToJson(wall), 1, 0, content.Root, Fixtures.Coarse.SpacingUnits, Fixtures.Coarse.Seed);
+
+        List<System.Numerics.Vector3> spots = player.FindSpots(job);
+
+        // The long sides face x; from the start the camera sees only the end at z = -2 and the top.
+        System.Numerics.Vector3[] sides = [.. spots.Where(s => MathF.Abs(MathF.Abs(s.X) - 0.5f) < 0.01f)];
+        Assert.Contains(sides, s => s.X < 0);
+        Assert.Contains(sides, s => s.X > 0);
+        Assert.Contains(spots, s => MathF.Abs(s.Z + 2f) < 0.01f);
+        // The bomb is dragged onto a side once the view is turned, and a bomb in its middle brings the wall down.
+        PlayResult[] played = player.PlayAll(job, [.. sides.Select(s => new[] { s })]);
+        Assert.All(played, r => Assert.Equal(1, r.Placed));
+        Assert.Contains(played.Zip(sides), p => p.First.Won && MathF.Abs(p.Second.Z) < 1f);
+    }
+
+    [Fact]
     public void Every_spot_is_on_the_building_and_a_bomb_dragged_there_sticks()
     {
         LevelFile level = Shipped(3);

@@ -21,16 +21,19 @@ public sealed class VerifyTests
 
         string[] lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1, code);
-        Assert.Equal(3, lines.Length);
+        Assert.Equal(5, lines.Length);
         Assert.Matches(new Regex(@"^level 1: winnable at tier 0, par 1 of 1 bombs, [1-9]\d* of [1-9]\d* placements win, \d+ s$"), lines[0]);
-        Assert.StartsWith("level 2: NOT winnable at tier 0 (building 1 with 1 bombs), 0 of ", lines[1], StringComparison.Ordinal);
-        Assert.StartsWith("level 3: fails to load: ", lines[2], StringComparison.Ordinal);
+        Assert.Matches(new Regex(@"^  building 1: par 1; win share [1-9]\d*\.\d% with 1 bomb$"), lines[1]);
+        Assert.StartsWith("level 2: NOT winnable at tier 0 (building 1 with 1 bombs), 0 of ", lines[2], StringComparison.Ordinal);
+        Assert.Matches(new Regex(@"^  building 1: no win with up to 1 bomb in [1-9]\d* placements; win share 0\.0% with 1 bomb$"), lines[3]);
+        Assert.StartsWith("level 3: fails to load: ", lines[4], StringComparison.Ordinal);
         Assert.Equal("Not proven winnable: level 2, level 3." + Environment.NewLine, error.ToString());
 
         // Only the proven level's solution is stored, and it is one the game reads.
         SolutionFile? stored = SolutionFiles.TryLoad(SolutionFiles.PathOf(content.Root, 1), out string? problem);
         Assert.True(stored != null, problem);
         Assert.Equal(1, stored.Par);
+        Assert.InRange(stored.Buildings[0].WinShare, 0.01, 1);
         Assert.False(File.Exists(SolutionFiles.PathOf(content.Root, 2)));
         Assert.False(File.Exists(SolutionFiles.PathOf(content.Root, 3)));
     }

@@ -47,9 +47,12 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
             }
 
             LevelSolution solution;
+            double[] shares;
             try
             {
-                solution = new LevelSolver(lease.Player, options).SolveLevel(level, n, VerifyTier, contentDirectory);
+                var solver = new LevelSolver(lease.Player, options);
+                solution = solver.SolveLevel(level, n, VerifyTier, contentDirectory);
+                shares = [.. solution.Buildings.Select(b => solver.WinShare(level, n, b.Building, VerifyTier, contentDirectory))];
             }
             catch (InvalidOperationException e)
             {
@@ -64,13 +67,20 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
             if (solution.Solved)
             {
                 output.WriteLine($"level {n}: winnable at tier {VerifyTier}, par {solution.Par} of {solution.Bombs} bombs, {tally}, {seconds}");
-                if (write && !TryStore(contentDirectory, n, solution.ToSolutionFile(level)))
+                foreach (BuildingSolution b in solution.Buildings)
+                    output.WriteLine(SearchLine(b, shares[b.Building]));
+                SolutionFile file = solution.ToSolutionFile(level);
+                for (int b = 0; b < shares.Length; b++)
+                    file.Buildings[b].WinShare = Math.Round(shares[b], 4);
+                if (write && !TryStore(contentDirectory, n, file))
                     failing.Add(n);
             }
             else
             {
                 string which = string.Join(", ", solution.Buildings.Where(b => !b.Solved).Select(b => $"building {b.Building + 1} with {b.Bombs} bombs"));
                 output.WriteLine($"level {n}: NOT winnable at tier {VerifyTier} ({which}), {tally}, {seconds}");
+                foreach (BuildingSolution b in solution.Buildings)
+                    output.WriteLine(SearchLine(b, shares[b.Building]));
                 failing.Add(n);
             }
         }
@@ -80,6 +90,16 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
         error.WriteLine($"Not proven winnable: {string.Join(", ", failing.Distinct().Select(n => $"level {n}"))}.");
         return 1;
     }
+
+    /// <summary>How one building's par was searched and how hard it is.</summary>
+    internal static string SearchLine(BuildingSolution b, double share)
+    {
+        string searched = b.Par is not { } par ? $"no win with up to {Bombs(b.Bombs)} in {b.Tried} placements"
+            : par == 1 ? "par 1" : $"par {par}, {b.TriedBelowPar} placements of {Bombs(par - 1)} tried, none won";
+        return string.Create(CultureInfo.InvariantCulture, $"  building {b.Building + 1}: {searched}; win share {share:0.0%} with {Bombs(b.Bombs)}");
+    }
+
+    private static string Bombs(int n) => n == 1 ? "1 bomb" : $"{n} bombs";
 
     private bool TryStore(string contentDirectory, int n, SolutionFile file)
     {

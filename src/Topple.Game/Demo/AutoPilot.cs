@@ -46,11 +46,6 @@ public sealed class AutoPilot
     // Game time may stand still (a paused time scale); waits also end after this many frames per second waited.
     private const int FrameBoundPerSecond = 600;
 
-    private static readonly Vector2[] EmptySpotCandidates =
-    [
-        new(0.5f, 0.2f), new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.5f, 0.12f), new(0.15f, 0.45f), new(0.85f, 0.45f),
-    ];
-
     // Where on a bomb to take it, as fractions of its half extent on screen: the middle first, then outwards.
     private static readonly Vector2[] GrabCandidates =
     [
@@ -228,6 +223,12 @@ public sealed class AutoPilot
                 if (!poor)
                 {
                     foreach (PointerFrame f in AskForHint())
+                        yield return f;
+                }
+
+                if (!poor)
+                {
+                    foreach (PointerFrame f in TurnToward(SpotFor(bomb, gm, player), bomb, gm, player))
                         yield return f;
                 }
 
@@ -605,23 +606,22 @@ public sealed class AutoPilot
     }
 
     /// <summary>A window pixel off the UI whose press reaches no pointer handler (no bomb): for taps and swings.</summary>
-    private Vector2? EmptySpot()
-    {
-        if (engine.MainCamera is not { } camera)
-            return null;
-        var mask = new LayerMask(~(1 << Layers.IgnoreRaycast));
-        foreach (Vector2 fraction in EmptySpotCandidates)
-        {
-            Vector2 p = fraction * engine.Screen.Size;
-            if (engine.UiElementsAt(p).Count > 0)
-                continue;
-            if (engine.Physics.Raycast(camera.ScreenPointToRay(p), camera.FarClip, mask, out RaycastHit hit)
-                && hit.SceneObject.Components.Any(c => c is IPointerHandler))
-                continue;
-            return p;
-        }
+    private Vector2? EmptySpot() => OrbitReach.EmptyPoint(engine, SwingPixels);
 
-        return null;
+    /// <summary>Turns the view, as a player drags it, until the spot is in reach of a bomb: a spot on a side or back
+    /// wall cannot be reached from the front.</summary>
+    private IEnumerable<PointerFrame> TurnToward(Vector3? spot, SceneObject bomb, GameManager gm, PlayerController player)
+    {
+        if (spot is not { } at || !gm.HasCurrentBuilding || bomb.GetComponent<DragObject>() is not { } drag)
+            yield break;
+        var shells = gm.Buildings[gm.BuidingNum].SubLevelsList.Select(f => f.SceneObject).ToHashSet();
+        SceneObject pivot = player.SceneObject;
+        if (OrbitReach.TurnFor(engine, pivot, pivot.Rotation, at, drag.layerMask, shells.Contains) is not { } turn || turn == 0f)
+            yield break;
+        foreach (PointerFrame f in CloseAdverts())
+            yield return f;
+        foreach (PointerFrame f in PointerGesture.Orbit(OrbitReach.PixelsFor(turn, player.RotSpeed), swipe => OrbitReach.EmptyPoint(engine, swipe), SwingFrames))
+            yield return f;
     }
 
     /// <summary>The stored solution's spot for the next bomb; without one, the bomb's suggested spot; without that,

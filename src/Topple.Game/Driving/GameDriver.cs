@@ -114,6 +114,24 @@ public class GameDriver
     public void DragWorld(Vector3 from, Vector3 to) =>
         Play(PointerGesture.Drag(() => ScreenPointOf(from), () => ScreenPointOf(to)));
 
+    /// <summary>
+    /// Turns the view as a player drags it, until <paramref name="spot"/> on the current building is in reach of
+    /// <paramref name="bomb"/> (a spot on a side or back wall is out of reach from the front); nothing when it is.
+    /// Returns the turn in degrees.
+    /// </summary>
+    public float TurnToward(SceneObject bomb, Vector3 spot)
+    {
+        ArgumentNullException.ThrowIfNull(bomb);
+        if (GameManager.Instance is not { HasCurrentBuilding: true } gm || PlayerController.Instance is not { } player
+            || bomb.GetComponent<DragObject>() is not { } drag)
+            return 0f;
+        var shells = gm.Buildings[gm.BuidingNum].SubLevelsList.Select(f => f.SceneObject).ToHashSet();
+        SceneObject pivot = player.SceneObject;
+        float turn = OrbitReach.TurnFor(Engine, pivot, pivot.Rotation, spot, drag.layerMask, shells.Contains) ?? 0f;
+        Play(PointerGesture.Orbit(OrbitReach.PixelsFor(turn, player.RotSpeed), swipe => OrbitReach.EmptyPoint(Engine, swipe)));
+        return turn;
+    }
+
     /// <summary>Clicks a UI element: press on its centre in one frame, release there in the next.</summary>
     public void Click(UiRect element) => Play(PointerGesture.Tap(CentreOf(element)));
 

@@ -54,4 +54,26 @@ public static class PointerGesture
             end = last;
         yield return new PointerFrame(end, false);
     }
+
+    /// <summary>
+    /// Turns the view by <paramref name="pixels"/> of horizontal drag across empty space, as a player swipes it: in
+    /// swipes of at most <see cref="OrbitReach.SwipePixels"/>, each pressed where <paramref name="from"/> says for a
+    /// swipe of that length, carried over <paramref name="framesPerSwipe"/> frames and let go. No empty place, no turn.
+    /// </summary>
+    public static IEnumerable<PointerFrame> Orbit(int pixels, Func<int, Vector2?> from, int framesPerSwipe = 10)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentOutOfRangeException.ThrowIfLessThan(framesPerSwipe, 1);
+        while (pixels != 0)
+        {
+            int swipe = Math.Clamp(pixels, -OrbitReach.SwipePixels, OrbitReach.SwipePixels);
+            if (from(swipe) is not { } start)
+                yield break;
+            yield return new PointerFrame(start, true);
+            for (int k = 1; k <= framesPerSwipe; k++)
+                yield return new PointerFrame(start + new Vector2(swipe * k / (float)framesPerSwipe, 0), true);
+            yield return new PointerFrame(start + new Vector2(swipe, 0), false);
+            pixels -= swipe;
+        }
+    }
 }

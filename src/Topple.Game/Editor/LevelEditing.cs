@@ -68,7 +68,7 @@ public sealed class LevelEditing(string contentDirectory, string dataDirectory, 
         Job?.Cancel();
         provingText = d.Text;
         ProofReport = "";
-        Job = proofs.Prove(d.Title, d.Level, Tier, contentDirectory);
+        Job = proofs.Prove(d.Title, d.Level, Tier, contentDirectory, winShares: true);
     }
 
     /// <summary>Takes a finished proof into the draft when the draft is still what was proven; the editor calls it
@@ -89,8 +89,8 @@ public sealed class LevelEditing(string contentDirectory, string dataDirectory, 
 
             d.Proven(s, proven);
             int tried = s.Buildings.Sum(b => b.Tried), wins = s.Buildings.Sum(b => b.Wins);
-            string share = tried > 0 ? (100.0 * wins / tried).ToString("0.#", CultureInfo.InvariantCulture) + "%" : "?";
-            ProofReport = $"Winnable: par {s.Par} of {d.Bombs} bombs; {share} of {tried} placements tried win";
+            string share = (100.0 * s.Buildings.Average(b => b.WinShare)).ToString("0.#", CultureInfo.InvariantCulture);
+            ProofReport = $"Winnable: par {s.Par} of {d.Bombs} bombs; win share {share}% ({tried} placements tried)";
             Save();
             log.Info($"\"{d.Title}\" proven: par {s.Par}, {wins} of {tried} placements win");
         }

@@ -13,6 +13,10 @@ public interface ILevelProver
     SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory, Action<ProofProgress>? progress) =>
         Solve(level, levelNumber, tier, contentDirectory);
 
+    /// <summary>Each building's win share at tier <paramref name="tier"/>: the fraction of a fixed random sample of
+    /// placements of all the bombs the level gives it that win.</summary>
+    IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory);
+
     /// <summary>Plays <paramref name="solution"/> on <paramref name="level"/> as stored; true when every building falls.</summary>
     bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory);
 }

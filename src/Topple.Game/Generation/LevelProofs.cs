@@ -25,12 +25,22 @@ public sealed class LevelProofs : IDisposable
     /// <summary>The opening scene waits for a proof within one frame instead of showing its bar.</summary>
     public bool WaitInFrame { get; init; }
 
-    /// <summary>Proves <paramref name="level"/> at bomb tier <paramref name="tier"/>.</summary>
-    public ProofJob Prove(string title, LevelFile level, int tier, string contentDirectory) =>
+    /// <summary>Proves <paramref name="level"/> at bomb tier <paramref name="tier"/>; with <paramref name="winShares"/>
+    /// a won proof also plays the fixed sample that gives each building its win share.</summary>
+    public ProofJob Prove(string title, LevelFile level, int tier, string contentDirectory, bool winShares = false) =>
         Run(title, (prover, job) =>
         {
             SolutionFile? solution = prover.Solve(level, SideLevels.LevelNumber, tier, contentDirectory, job.Report);
-            return solution != null ? ProofOutcome.Won(solution) : ProofOutcome.Refused(NotWinnable(level, tier));
+            if (solution == null)
+                return ProofOutcome.Refused(NotWinnable(level, tier));
+            if (winShares)
+            {
+                IReadOnlyList<double> shares = prover.WinShares(level, SideLevels.LevelNumber, tier, contentDirectory);
+                for (int b = 0; b < solution.Buildings.Count && b < shares.Count; b++)
+                    solution.Buildings[b].WinShare = shares[b];
+            }
+
+            return ProofOutcome.Won(solution);
         });
 
     /// <summary>Runs <paramref name="work"/> with the prover, after the jobs queued before it.</summary>

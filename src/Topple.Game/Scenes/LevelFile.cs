@@ -58,6 +58,10 @@ public sealed class BuildingData
 
     /// <summary>From the ground up; each floor is one sub-level.</summary>
     public List<FloorData>? Floors { get; set; }
+
+    /// <summary>What the building is, in a word or two ("tower with spire"): the generator says what it made.
+    /// Optional, read by people and tools only.</summary>
+    public string? Shape { get; set; }
 }
 
 /// <summary>One sub-level: a box of <see cref="Size"/> broken into <see cref="Grid"/> fragments.</summary>

@@ -180,11 +180,15 @@ public static class LevelFileLoader
             }
         }
 
+        private const int MaxShapeLength = 40;
+
         private long Building(BuildingData b, string at)
         {
             Position(b.Position, $"{at}.position");
             if (b.Yaw is { } yaw && !float.IsFinite(yaw))
                 throw Fail($"{at}.yaw", "must be a number");
+            if (b.Shape is { } shape && (shape.Length is 0 or > MaxShapeLength || !shape.All(c => char.IsAsciiLetterLower(c) || c is ' ' or '-')))
+                throw Fail($"{at}.shape", $"must be a few lower-case words, at most {MaxShapeLength} letters");
             if (b.Colors is not { Count: > 0 } colors)
                 throw Fail($"{at}.colors", "needs at least one colour");
             for (int i = 0; i < colors.Count; i++)

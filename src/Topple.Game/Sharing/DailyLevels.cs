@@ -120,6 +120,9 @@ public sealed class DailyLevels(string contentDirectory, string dataDirectory, L
         public SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory) =>
             inner.Solve(level, levelNumber, tier, contentDirectory, job.Report);
 
+        public IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory) =>
+            inner.WinShares(level, levelNumber, tier, contentDirectory);
+
         public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory) =>
             inner.Replays(level, levelNumber, solution, contentDirectory);
     }

@@ -33,4 +33,11 @@ public sealed class BuildingSolutionData
     public int Tried { get; set; }
 
     public int Wins { get; set; }
+
+    /// <summary>Placements of one bomb fewer than the par that the search played, none of which won.</summary>
+    public int TriedBelowPar { get; set; }
+
+    /// <summary>The fraction of a fixed random sample of placements of all the building's bombs that win: how hard it
+    /// is, 0 to 1 (the lower, the harder).</summary>
+    public double WinShare { get; set; }
 }

@@ -108,6 +108,8 @@ public static class SolutionFiles
                 return $"{name}: building {b} needs a par of at least 1 and that many bombs";
             if (d.Bombs.Any(p => p is not { Length: 3 } || p.Any(c => !float.IsFinite(c))))
                 return $"{name}: building {b} has a spot that is not three numbers";
+            if (!double.IsFinite(d.WinShare) || d.WinShare is < 0 or > 1 || d.TriedBelowPar < 0)
+                return $"{name}: building {b} has a win share or a search count out of range";
         }
 
         return null;

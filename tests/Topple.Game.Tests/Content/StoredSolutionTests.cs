@@ -43,6 +43,7 @@ public sealed class StoredSolutionTests
             {
                 SceneObject bomb = bombs[i];
                 Vector3 spot = SolutionFiles.Spot(solution, b, i)!.Value;
+                host.TurnToward(bomb, spot);
                 host.DragWorld(bomb.Position, spot);
                 Assert.True(bomb.GetComponent<DragObject>()!.isDropped, $"level {level}, building {b}: bomb {i} did not stick at {spot}");
             }

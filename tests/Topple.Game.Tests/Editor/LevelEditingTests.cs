@@ -28,7 +28,7 @@ public sealed class LevelEditingTests : IDisposable
         Prove(host, editing);
         string? code = editing.Share(out _);
 
-        Assert.StartsWith("Winnable: par 1 of 2 bombs; 30% of 10 placements tried win", editing.ProofReport, StringComparison.Ordinal);
+        Assert.StartsWith("Winnable: par 1 of 2 bombs; win share 25% (10 placements tried)", editing.ProofReport, StringComparison.Ordinal);
         SharedLevel shared = LevelSharing.FromCode(code!);
         Assert.Equal(("My level", 1, editing.Draft!.Text), (shared.Title, shared.Par, shared.LevelText));
         LibraryEntry kept = Assert.Single(editing.Library.List());

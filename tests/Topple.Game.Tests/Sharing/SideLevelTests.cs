@@ -122,6 +122,9 @@ public sealed class SideLevelTests : IDisposable
             };
         }
 
+        public IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory) =>
+            [.. level.Buildings!.Select(_ => 0.25)];
+
         public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory) => true;
     }
 }
