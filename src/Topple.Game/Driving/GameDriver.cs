@@ -87,6 +87,22 @@ public class GameDriver
             RunFrame();
     }
 
+    /// <summary>Lets the attract mode play, a frame of 1/60 s at a time, until <paramref name="until"/> holds
+    /// (checked before each frame) or <paramref name="maxFrames"/> have run; returns whether it holds.</summary>
+    public bool RunWith(AutoPilot pilot, Func<bool> until, int maxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(pilot);
+        ArgumentNullException.ThrowIfNull(until);
+        for (int i = 0; i < maxFrames && !until(); i++)
+        {
+            // The pilot fills the frame's input itself, as the desktop host lets it.
+            pilot.Drive(Engine);
+            Engine.RunFrame(GameClock.FrameSeconds);
+        }
+
+        return until();
+    }
+
     // ----- pointer and keys -----
 
     /// <summary>Presses the pointer at a window pixel and runs the frame.</summary>

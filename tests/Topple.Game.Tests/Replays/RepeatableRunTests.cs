@@ -21,11 +21,7 @@ public sealed class RepeatableRunTests
         host.Engine.Replays = new ReplayStore(folder.File(ReplayFile.FolderName));
         host.StartGame();
         var pilot = new AutoPilot();
-        for (int frame = 0; frame < 8000 && host.Log.Messages.Count(m => m == "Game Win") < 2; frame++)
-        {
-            pilot.Drive(host.Engine);
-            host.Engine.RunFrame(GameClock.FrameSeconds);
-        }
+        host.RunWith(pilot, () => host.Log.Messages.Count(m => m == "Game Win") >= 2, 8000);
 
         host.Engine.Shutdown();
         // The events' wall-clock stamps are the only thing that may differ.

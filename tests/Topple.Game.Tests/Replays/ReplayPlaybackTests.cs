@@ -16,11 +16,7 @@ public sealed class ReplayPlaybackTests
         if (weakFirst)
             host.Scene.CreateObject("Demo").AddComponent<DemoPlan>(d => d.WeakFirst = true);
         var pilot = new AutoPilot();
-        for (int frame = 0; frame < 6000 && !host.Log.Messages.Contains("Game Win"); frame++)
-        {
-            pilot.Drive(host.Engine);
-            host.Engine.RunFrame(GameClock.FrameSeconds);
-        }
+        host.RunWith(pilot, () => host.Log.Messages.Contains("Game Win"), 6000);
 
         Assert.Contains("Game Win", host.Log.Messages);
         // Let the last firing reach its digest.
@@ -96,11 +92,7 @@ public sealed class ReplayPlaybackTests
         host.RunFrame();
         GameManager gm = GameManager.Instance!;
         SceneObject panel = fail ? gm.GameOverPanel! : gm.GameWinPanel!;
-        for (int frame = 0; frame < 3000 && !(fail ? gm.ResetButtonRef!.Interactable && host.Engine.Replays.Last != null : panel.ActiveInHierarchy); frame++)
-        {
-            pilot.Drive(host.Engine);
-            host.Engine.RunFrame(GameClock.FrameSeconds);
-        }
+        host.RunWith(pilot, () => fail ? gm.ResetButtonRef!.Interactable && host.Engine.Replays.Last != null : panel.ActiveInHierarchy, 3000);
 
         if (fail)
             gm.OnGamwOver();
@@ -147,11 +139,7 @@ public sealed class ReplayPlaybackTests
             string scene = $"{GeneratedLevels.SceneOf(9)}";
             host.RunUntil(() => host.Scene.Name == scene && GameManager.Instance != null, 300, "level 9");
             var pilot = new AutoPilot();
-            for (int frame = 0; frame < 3000 && host.Engine.Replays.Last?.Digest == null; frame++)
-            {
-                pilot.Drive(host.Engine);
-                host.Engine.RunFrame(GameClock.FrameSeconds);
-            }
+            host.RunWith(pilot, () => host.Engine.Replays.Last?.Digest != null, 3000);
 
             ReplayData last = host.Engine.Replays.Last!;
             Assert.Equal(9, last.Level);
@@ -195,11 +183,7 @@ public sealed class ReplayPlaybackTests
         var pilot = new AutoPilot();
         host.RunFrame();
         FiringRecorder recorder = host.Find<FiringRecorder>();
-        for (int frame = 0; frame < 3000 && !recorder.IsRecording; frame++)
-        {
-            pilot.Drive(host.Engine);
-            host.Engine.RunFrame(GameClock.FrameSeconds);
-        }
+        host.RunWith(pilot, () => recorder.IsRecording, 3000);
 
         // Half a second into the firing the player pauses for a second.
         host.RunFrames(30);

@@ -131,6 +131,43 @@ public sealed class ShopInLevelTests
         Assert.Equal(Enumerable.Repeat(CoinManager.PulseMilliseconds, Tiers.LastTier), host.Haptics.Pulses);
     }
 
+    [Fact]
+    public void The_tier_file_decides_how_many_tiers_the_bombs_and_the_shop_have()
+    {
+        string content = Directory.CreateTempSubdirectory("tiers-content").FullName;
+        try
+        {
+            foreach (string file in Directory.EnumerateFiles(GameHost.ContentDirectory, "*", SearchOption.AllDirectories))
+            {
+                string copy = Path.Combine(content, Path.GetRelativePath(GameHost.ContentDirectory, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(file, copy);
+            }
+
+            var tiers = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, LevelSceneBuilder.TierFileName)))!;
+            while (tiers["tiers"]!.AsArray().Count > 3)
+                tiers["tiers"]!.AsArray().RemoveAt(3);
+            File.WriteAllText(Path.Combine(content, LevelSceneBuilder.TierFileName), tiers.ToJsonString());
+
+            var host = new GameHost();
+            host.Prefs.SetInt(CoinManager.CoinsKey, 1_000_000);
+            host.StartGame(new GameOptions { ContentDirectory = content, StartLevel = 1 });
+            host.RunFrame();
+            Assert.All(AllBombs(host), b => Assert.Equal(3, b.BombModel.Count));
+
+            for (int press = 0; press < 4; press++)
+                host.ClickUi("PurchaseButton");
+
+            Assert.Equal((2, 2), (Shop.PurchaseIndex, Shop.LastTier));
+            Assert.Equal(ShopManager.LastTierText, Shop.RefusalText!.Value);
+            Assert.All(AllBombs(host), b => Assert.Equal([false, false, true], b.BombModel.Select(m => m.ActiveSelf)));
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(-3, 0)]
     [InlineData(4, 4)]
