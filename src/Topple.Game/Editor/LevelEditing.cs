@@ -69,6 +69,9 @@ public sealed class LevelEditing(string contentDirectory, string dataDirectory, 
         provingText = d.Text;
         ProofReport = "";
         Job = proofs.Prove(d.Title, d.Level, Tier, contentDirectory, winShares: true);
+        // A run of fixed frames waits for the proof here, so the same run always shares at the same frame.
+        if (proofs.WaitInFrame)
+            proofs.WaitUntilIdle(TimeSpan.FromMinutes(30));
     }
 
     /// <summary>Takes a finished proof into the draft when the draft is still what was proven; the editor calls it
