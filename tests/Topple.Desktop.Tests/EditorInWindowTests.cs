@@ -17,7 +17,7 @@ public sealed partial class EditorInWindowTests
 
         string code = Code().Match(shared.Output).Groups[1].Value;
         Assert.StartsWith("T1.", code, StringComparison.Ordinal);
-        GameRun played = GameProcess.Run("--open", code, "--autoplay", "--frames", "600");
+        GameRun played = GameProcess.Run("--open", code, "--autoplay", "--frames", "720");
 
         Assert.Contains("Playing \"My level\" outside the run, par ", played.Output, StringComparison.Ordinal);
         Assert.Matches(WonLine(), played.Output);

@@ -77,7 +77,12 @@ public sealed partial class GameManager : Component
         Engine.TargetFrameRate = 60;
         int completed = SaveKeys.ReadCount(Engine.Prefs, CompleteLevelKey);
         if (Level != null)
-            Level.Value = "Level " + Decimal(SaveKeys.Add(completed, 1));
+        {
+            // A level outside the run goes by its title: the run's number is not the one being played.
+            Level.Value = Engine.GetService<SideLevels>()?.PlayingIn(SceneObject.Scene) is { } side
+                ? side.Title
+                : "Level " + Decimal(SaveKeys.Add(completed, 1));
+        }
         IsGameOver = false;
         IsGameStart = false;
         IsGameWin = false;

@@ -32,6 +32,7 @@ public sealed class SideLevelTests : IDisposable
         LibraryEntry kept = Assert.Single(host.Engine.GetService<SharedLevelService>()!.Library.List());
         Assert.Equal((2, "A house"), (kept.Level.Par, kept.Level.Title));
         Assert.Equal(2, host.Find<StarRating>().Par);
+        Assert.Equal("A house", GameManager.Instance!.Level!.Value);
         Assert.Equal(1, prover.Calls);
 
         // Opened again: proven here before, so it is played at once without a second proof.
