@@ -211,11 +211,9 @@ public class BackgroundLoadTests
                 Assert.False(op.IsDone);
                 Assert.True(host.Engine.Scenes.IsLoading);
                 gate.Set();
-                for (int frames = 0; !op.IsDone && frames < 1000; frames++)
-                {
-                    host.RunFrame();
-                    Thread.Sleep(1);
-                }
+                // The engine's clock stands still between frames: wait for the preparation itself, then run.
+                SpinWait.SpinUntil(() => Volatile.Read(ref prepared), TimeSpan.FromMinutes(1));
+                host.RunUntil(() => op.IsDone, 100, "the prepared load");
 
                 Assert.NotEqual(mainThread, prepareThread);
                 Assert.True(preparedBeforeBuild);
@@ -233,7 +231,7 @@ public class BackgroundLoadTests
     }
 
     [Fact]
-    public void A_preparation_that_hangs_holds_the_build_back_only_for_a_while()
+    public void A_preparation_that_hangs_holds_the_build_back_for_the_preparation_wait_and_no_longer()
     {
         var host = new GameHost();
         using var never = new ManualResetEventSlim(false);
@@ -242,18 +240,18 @@ public class BackgroundLoadTests
         host.Engine.Scenes.ActivationWaitsForBuild = true;
         host.Engine.Scenes.SwitchNow(0);
         host.RunFrame();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         SceneLoadOperation op = host.Engine.Scenes.LoadSceneAsync("Level");
+        TimeSpan asked = host.WallClock.Elapsed;
 
-        for (int frames = 0; !op.IsDone && frames < 2000; frames++)
-        {
-            host.RunFrame();
-            Thread.Sleep(1);
-        }
+        // The wait starts at the first boundary; one frame builds and the next switches.
+        double frame = GameClock.FrameSeconds;
+        int waitFrames = (int)Math.Ceiling(SceneManager.PreparationWait.TotalSeconds / frame);
+        host.RunFrames(waitFrames);
+        Assert.Equal("Loading", host.Scene.Name);
+        host.RunUntil(() => op.IsDone, 3, "the load after the preparation wait");
 
-        Assert.True(op.IsDone);
         Assert.Equal("Level", host.Scene.Name);
-        Assert.True(clock.Elapsed >= SceneManager.PreparationWait, $"switched after {clock.Elapsed.TotalMilliseconds:F0} ms");
+        Assert.InRange((host.WallClock.Elapsed - asked).TotalSeconds, SceneManager.PreparationWait.TotalSeconds, SceneManager.PreparationWait.TotalSeconds + 3 * frame);
         never.Set();
     }
 }

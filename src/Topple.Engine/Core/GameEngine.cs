@@ -29,6 +29,10 @@ public sealed class GameEngine
 
     public GameClock Clock { get; } = new();
 
+    /// <summary>The machine's time, read only for how long background builds take and wait (never by game code);
+    /// a test sets a <see cref="ManualWallClock"/> before it loads anything.</summary>
+    public IWallClock WallClock { get; set; } = new StopwatchWallClock();
+
     public Log Log { get; }
 
     public PreferenceStore Prefs { get; }
