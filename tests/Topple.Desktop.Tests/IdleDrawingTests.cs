@@ -189,7 +189,7 @@ public sealed class IdleDrawingTests
         }
 
         Task<int> run = Task.Run(() => SharedWindow.Run(() => host.Run(TextWriter.Null)));
-        using XTestInput x = XTestInput.TryOpen()!;
+        using XTestInput x = XTestInput.Open();
         try
         {
             x.MoveTo((int)origin.X + 20, (int)origin.Y + 20);

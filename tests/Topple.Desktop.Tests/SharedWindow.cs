@@ -23,6 +23,7 @@ internal static class SharedWindow
 
     public static T Run<T>(Func<T> body)
     {
+        WindowRequirement.Demand();
         _ = Owner.Value;
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         Work.Add(() =>

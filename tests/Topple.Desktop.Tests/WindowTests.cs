@@ -10,14 +10,11 @@ using RlImage = Raylib_cs.Image;
 
 namespace Topple.Desktop.Tests;
 
-/// <summary>A test that needs a real window; skipped, not failed, on a machine without a display.</summary>
+/// <summary>A test that needs a real window; skipped, not failed, on a machine without a display, unless it is a
+/// CI machine (see <see cref="WindowRequirement"/>).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (!DisplayCheck.HasDisplay())
-            Skip = "No display; run under xvfb-run to include the window tests.";
-    }
+    public WindowFactAttribute() => Skip = WindowRequirement.SkipReason();
 }
 
 /// <summary>A table of cases that each need a real window; skipped, not failed, on a machine without a display.</summary>
