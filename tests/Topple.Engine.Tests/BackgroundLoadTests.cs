@@ -112,6 +112,39 @@ public class BackgroundLoadTests
         Assert.Equal(0, host.Engine.Physics.BodyCount);
     }
 
+    /// <summary>A load built and held back waits for its go; a switch to another scene meanwhile (a direct load, or
+    /// another background one) drops it, so a go given later switches nowhere.</summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_switch_elsewhere_drops_a_held_back_load_for_good(bool direct, bool live)
+    {
+        (GameHost host, List<string> calls) = Start(waitsForBuild: live);
+        SceneLoadOperation held = host.Engine.Scenes.LoadSceneAsync("Level");
+        held.AllowSceneActivation = false;
+        host.RunUntil(() => held.Build is { Finished: true }, 50, "the held-back build");
+        host.RunFrames(2);
+        Assert.Equal("Loading", host.Scene.Name);
+
+        SceneLoadOperation? other = null;
+        if (direct)
+            host.Engine.Scenes.LoadScene("Other");
+        else
+            other = host.Engine.Scenes.LoadSceneAsync("Other");
+        host.RunUntil(() => host.Scene.Name == "Other", 50, "the switch elsewhere");
+        held.AllowSceneActivation = true;
+        host.RunFrames(5);
+
+        Assert.Equal("Other", host.Scene.Name);
+        Assert.False(held.IsDone);
+        Assert.True(other?.IsDone ?? true);
+        Assert.False(host.Engine.Scenes.IsLoading);
+        Assert.DoesNotContain(calls, c => c.StartsWith("box", StringComparison.Ordinal));
+        Assert.Equal(0, host.Engine.Physics.BodyCount);
+    }
+
     [Fact]
     public void Shutting_down_mid_build_ends_the_builder_and_wakes_nothing_of_it()
     {
