@@ -134,7 +134,7 @@ public sealed class PlayInWindowTests
     [PlayerInputFact]
     public void Key_taps_that_come_between_two_polls_are_each_seen() => SharedWindow.Run(() =>
     {
-        using XTestInput x = XTestInput.TryOpen()!;
+        using XTestInput x = XTestInput.Open();
         var input = new InputState();
         var window = new RaylibInput();
         Raylib.PollInputEvents();

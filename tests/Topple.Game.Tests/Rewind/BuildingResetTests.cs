@@ -112,7 +112,7 @@ public sealed class BuildingResetTests
         PlayerController player = PlayerController.Instance!;
         StarRating stars = level.Manager.GetComponent<StarRating>()!;
         player.TntsByOrder.Add(bomb);
-        stars.OnFired(level.Manager.BuidingNum, 1);
+        stars.OnBombWentOff(level.Manager.BuidingNum);
         Assert.Equal(1, stars.BombsUsed);
 
         double pressed = level.Host.Time;
