@@ -454,6 +454,7 @@ internal sealed class DesktopHost
 
             e.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             e.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            e.IsFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
             double seconds = pacer.NextFrameSeconds(realSeconds);
             if (director != null)

@@ -92,6 +92,9 @@ public sealed class GameEngine
     /// <summary>Set by game code to ask the host to switch full screen on or off; the host clears it.</summary>
     public bool FullScreenToggleRequested { get; set; }
 
+    /// <summary>Whether the window fills the screen; kept by the host.</summary>
+    public bool IsFullScreen { get; set; }
+
     /// <summary>What went wrong when the game could not go on as asked (a level that cannot be loaded, say);
     /// null while all is well. The player sees a message; a scripted run ends with a failure.</summary>
     public string? Failure { get; private set; }
