@@ -80,6 +80,13 @@ internal sealed class DesktopHost
     /// <summary>Called after every frame with the engine and the frame's wall time in ms, input to swap (benchmarks).</summary>
     internal Action<GameEngine, double>? FrameTimed { get; init; }
 
+    /// <summary>The clock live frames are timed and paced on, and the engine's loads with them; tests bring a
+    /// <see cref="ManualWallClock"/> with <see cref="Sleep"/> moving it, so what is drawn follows their time.</summary>
+    internal IWallClock WallClock { get; init; } = new StopwatchWallClock();
+
+    /// <summary>How the host waits for the next live frame on <see cref="WallClock"/>.</summary>
+    internal Action<TimeSpan> Sleep { get; init; } = Thread.Sleep;
+
     /// <summary>Frames drawn since the run started; live play draws fewer than it runs while nothing moves.</summary>
     public long DrawnFrames { get; private set; }
 
@@ -224,6 +231,7 @@ internal sealed class DesktopHost
             Analytics = readOnly ? new RecordingAnalytics() : new LocalAnalytics(Path.Combine(DataDirectory, DataFolder.AnalyticsFileName), log),
             Haptics = new RecordingHaptics(),
             DebugKeys = options.Debug,
+            WallClock = WallClock,
         };
         // A recorded run must repeat exactly, whatever the thread pool does.
         engine.Physics.Deterministic = recorded;
@@ -386,7 +394,6 @@ internal sealed class DesktopHost
 
         e.Scenes.SwitchNow(start);
         var pacer = new FramePacer(fixedStep: options.Frames != null);
-        var realClock = System.Diagnostics.Stopwatch.StartNew();
         double frameStarted = 0;
         bool firstFrame = true;
         int framesLeft = options.Frames ?? -1;
@@ -403,7 +410,7 @@ internal sealed class DesktopHost
         while (!closeSeen && !Raylib.WindowShouldClose() && !e.QuitRequested)
         {
             frameWatch.Restart();
-            double now = realClock.Elapsed.TotalSeconds;
+            double now = WallClock.Elapsed.TotalSeconds;
             double realSeconds = firstFrame ? 0 : now - frameStarted;
             (frameStarted, firstFrame) = (now, false);
             // The frame before this one ended now: its length is the interval the player saw.
@@ -427,7 +434,7 @@ internal sealed class DesktopHost
                 if (framesLeft > 0 && --framesLeft == 0)
                     return shotFailed ? 1 : 0;
                 if (!pacer.FixedStep && e.TargetFrameRate > 0)
-                    WaitForNextFrame(e, realClock, frameStarted + 1.0 / e.TargetFrameRate);
+                    WaitForNextFrame(e, frameStarted + 1.0 / e.TargetFrameRate);
                 continue;
             }
 
@@ -447,6 +454,7 @@ internal sealed class DesktopHost
 
             e.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             e.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            e.IsFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
             double seconds = pacer.NextFrameSeconds(realSeconds);
             if (director != null)
@@ -479,7 +487,7 @@ internal sealed class DesktopHost
             if (stop)
                 break;
             if (!pacer.FixedStep && e.TargetFrameRate > 0)
-                WaitForNextFrame(e, realClock, frameStarted + 1.0 / e.TargetFrameRate);
+                WaitForNextFrame(e, frameStarted + 1.0 / e.TargetFrameRate);
         }
 
         // A replay that was refused played nothing, whether the window was closed or the frames ran out.
@@ -497,19 +505,19 @@ internal sealed class DesktopHost
         Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
     }
 
-    /// <summary>Sleeps until <paramref name="due"/> on <paramref name="clock"/>, polling the window's events meanwhile
-    /// in live play; a swap that waited for the screen leaves nothing to wait for.</summary>
-    private void WaitForNextFrame(GameEngine e, System.Diagnostics.Stopwatch clock, double due)
+    /// <summary>Sleeps until <paramref name="due"/> on the wall clock, polling the window's events meanwhile in
+    /// live play; a swap that waited for the screen leaves nothing to wait for.</summary>
+    private void WaitForNextFrame(GameEngine e, double due)
     {
-        for (double left = due - clock.Elapsed.TotalSeconds; left > 0.0005; left = due - clock.Elapsed.TotalSeconds)
+        for (double left = due - WallClock.Elapsed.TotalSeconds; left > 0.0005; left = due - WallClock.Elapsed.TotalSeconds)
         {
             if (windowInput == null)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(left));
+                Sleep(TimeSpan.FromSeconds(left));
                 return;
             }
 
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, InputPollSeconds)));
+            Sleep(TimeSpan.FromSeconds(Math.Min(left, InputPollSeconds)));
             PollWindow(e);
         }
     }

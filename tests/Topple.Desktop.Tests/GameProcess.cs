@@ -35,6 +35,7 @@ internal static class GameProcess
     /// <summary>Runs the game with a data folder of its own (screenshot names land in it) and waits for it.</summary>
     public static GameRun Run(params string[] args)
     {
+        WindowRequirement.Demand();
         string folder = Directory.CreateTempSubdirectory("topple-game").FullName;
         string[] placed = [.. args.Select((a, i) => i > 0 && args[i - 1] == "--screenshot" ? Path.Combine(folder, a) : a)];
 

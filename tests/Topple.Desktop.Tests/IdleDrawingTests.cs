@@ -154,33 +154,57 @@ public sealed class IdleDrawingTests
         }
     }
 
-    /// <summary>The live window: the standing start screen draws at the idle rate while the game runs every frame,
-    /// and a real mouse move draws the next frame.</summary>
+    /// <summary>The live window on a clock the test drives, every frame 1/60 s long whatever the machine's pace:
+    /// the standing start screen draws at the idle rate while the game runs every frame, and a real mouse move
+    /// draws the frame that sees it and the ones after.</summary>
     [PlayerInputFact]
-    public void In_the_window_the_standing_start_screen_draws_less_and_a_mouse_move_draws_at_once()
+    public void In_the_window_the_standing_start_screen_draws_at_the_idle_rate_and_a_mouse_move_draws_at_once()
     {
         Vector2 origin = SharedWindow.Run(Raylib.GetWindowPosition);
         string folder = Directory.CreateTempSubdirectory("topple-idle").FullName;
         GameSetup.ResetStatics();
-        var host = new DesktopHost(new HostOptions { Level = 1, DataDirectory = folder }) { UseOpenWindow = true };
+        var clock = new ManualWallClock();
+        var frames = new List<(bool Drawn, Vector2 Pointer)>();
+        DesktopHost? host = null;
+        host = new DesktopHost(new HostOptions { Level = 1, DataDirectory = folder })
+        {
+            UseOpenWindow = true,
+            WallClock = clock,
+            // A real millisecond as well lets the X server's events in between frames.
+            Sleep = t =>
+            {
+                clock.Advance(t);
+                Thread.Sleep(1);
+            },
+            FrameTimed = (e, _) =>
+            {
+                lock (frames)
+                    frames.Add((host!.LastFrameDrawn, e.Input.PointerPosition));
+            },
+        };
+        (bool Drawn, Vector2 Pointer)[] Frames()
+        {
+            lock (frames)
+                return [.. frames];
+        }
+
         Task<int> run = Task.Run(() => SharedWindow.Run(() => host.Run(TextWriter.Null)));
-        using XTestInput x = XTestInput.TryOpen()!;
+        using XTestInput x = XTestInput.Open();
         try
         {
             x.MoveTo((int)origin.X + 20, (int)origin.Y + 20);
-            Until(() => host.Engine is { Clock.FrameCount: > 60 } || run.IsCompleted, "the level to start");
-            GameEngine engine = host.Engine!;
-            Until(() => engine.Clock.FrameCount > 150 || run.IsCompleted, "the start screen to stand");
-            (long ranAt, long drawnAt) = (engine.Clock.FrameCount, host.DrawnFrames);
-            Until(() => engine.Clock.FrameCount >= ranAt + 60 || run.IsCompleted, "60 frames");
-            (long ran, long drawnFrames) = (engine.Clock.FrameCount - ranAt, host.DrawnFrames - drawnAt);
-            Assert.True(drawnFrames * 2 < ran, $"{drawnFrames} of {ran} standing frames drawn");
+            // Standing: past the start screen's own motion (4 s) and a second past the last pointer move.
+            Until(() => Frames() is var f && f.Length >= 300 && f.Length - LastMove(f) > 120 || run.IsCompleted, "the start screen to stand");
+            (bool Drawn, Vector2 Pointer)[] standing = Frames();
+            int drawnOfSixty = standing[^60..].Count(f => f.Drawn);
+            Assert.InRange(drawnOfSixty, IdleDrawing.IdleFramesPerSecond - 1, IdleDrawing.IdleFramesPerSecond + 1);
 
             x.MoveTo((int)origin.X + 60, (int)origin.Y + 80);
-            long movedAt = engine.Clock.FrameCount, before = host.DrawnFrames;
-            Until(() => engine.Clock.FrameCount >= movedAt + 6 || run.IsCompleted, "frames after the move");
-            // The move reaches the game within a frame or two; from then every frame is drawn.
-            Assert.True(host.DrawnFrames - before >= 4, $"{host.DrawnFrames - before} of 6 frames after the move drawn");
+            Until(() => Frames() is var f && FirstMove(f, standing.Length) is int m && m > 0 && f.Length > m + 6 || run.IsCompleted, "frames after the move");
+            (bool Drawn, Vector2 Pointer)[] after = Frames();
+            int moved = FirstMove(after, standing.Length);
+            Assert.True(moved > 0, "the mouse move reached the game");
+            Assert.All(after[moved..(moved + 6)], f => Assert.True(f.Drawn, "a frame from the move on was left out"));
         }
         finally
         {
@@ -189,6 +213,27 @@ public sealed class IdleDrawingTests
         }
 
         Assert.Equal(0, run.Wait(TimeSpan.FromSeconds(60)) ? run.Result : -1);
+    }
+
+    /// <summary>The last frame whose pointer differs from the frame before's (0 when it never moved).</summary>
+    private static int LastMove((bool Drawn, Vector2 Pointer)[] frames)
+    {
+        int i = frames.Length - 1;
+        while (i >= 1 && frames[i].Pointer == frames[i - 1].Pointer)
+            i--;
+        return Math.Max(i, 0);
+    }
+
+    /// <summary>The first frame from <paramref name="from"/> on whose pointer differs from the frame before's, or -1.</summary>
+    private static int FirstMove((bool Drawn, Vector2 Pointer)[] frames, int from)
+    {
+        for (int i = Math.Max(from, 1); i < frames.Length; i++)
+        {
+            if (frames[i].Pointer != frames[i - 1].Pointer)
+                return i;
+        }
+
+        return -1;
     }
 
     private static void Until(Func<bool> condition, string what)

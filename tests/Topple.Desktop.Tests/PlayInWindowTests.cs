@@ -8,12 +8,7 @@ namespace Topple.Desktop.Tests;
 /// <summary>A window test that also needs the X test extension to play as a player would.</summary>
 public sealed class PlayerInputFactAttribute : FactAttribute
 {
-    public PlayerInputFactAttribute()
-    {
-        using XTestInput? x = DisplayCheck.HasDisplay() ? XTestInput.TryOpen() : null;
-        if (x == null)
-            Skip = "No X display with the test extension; run under xvfb-run to include this test.";
-    }
+    public PlayerInputFactAttribute() => Skip = WindowRequirement.SkipReason(playerInput: true);
 }
 
 /// <summary>The first level played in the real window with real mouse and key events, in real time.</summary>
@@ -40,7 +35,7 @@ public sealed class PlayInWindowTests
             FrameTimed = (e, _) => summary = e.Find("Stars Summary")?.GetComponent<Text>()?.Value ?? summary,
         };
         Task<int> run = Task.Run(() => SharedWindow.Run(() => host.Run(TextWriter.Null)));
-        using XTestInput x = XTestInput.TryOpen()!;
+        using XTestInput x = XTestInput.Open();
         try
         {
             Until(() => host.Engine is { Clock.FrameCount: > 20 }, "the level to start");
@@ -139,7 +134,7 @@ public sealed class PlayInWindowTests
     [PlayerInputFact]
     public void Key_taps_that_come_between_two_polls_are_each_seen() => SharedWindow.Run(() =>
     {
-        using XTestInput x = XTestInput.TryOpen()!;
+        using XTestInput x = XTestInput.Open();
         var input = new InputState();
         var window = new RaylibInput();
         Raylib.PollInputEvents();

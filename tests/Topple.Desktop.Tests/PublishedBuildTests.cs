@@ -13,8 +13,8 @@ public sealed class PublishedBuildFactAttribute : FactAttribute
     {
         if (RuntimeInformation.RuntimeIdentifier != "linux-x64")
             Skip = "The player build is checked on Linux x64 only.";
-        else if (!DisplayCheck.HasDisplay())
-            Skip = "No display; run under xvfb-run to include the player build check.";
+        else
+            Skip = WindowRequirement.SkipReason();
     }
 }
 

@@ -10,14 +10,11 @@ using RlImage = Raylib_cs.Image;
 
 namespace Topple.Desktop.Tests;
 
-/// <summary>A test that needs a real window; skipped, not failed, on a machine without a display.</summary>
+/// <summary>A test that needs a real window; skipped, not failed, on a machine without a display, unless it is a
+/// CI machine (see <see cref="WindowRequirement"/>).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (!DisplayCheck.HasDisplay())
-            Skip = "No display; run under xvfb-run to include the window tests.";
-    }
+    public WindowFactAttribute() => Skip = WindowRequirement.SkipReason();
 }
 
 /// <summary>A table of cases that each need a real window; skipped, not failed, on a machine without a display.</summary>
@@ -134,6 +131,66 @@ public sealed unsafe class WindowTests
         Assert.Equal(1, cache.Count);
         cache.Instanced(left);
         Assert.Equal(2, cache.Count);
+    });
+
+    [WindowFact]
+    public void A_broken_piece_keeps_the_colour_of_its_floor_whatever_the_floor_is_made_of() => SharedWindow.Run(() =>
+    {
+        // Two blues (read as glass) and a grey (concrete), each as a plain lit box and as rubble. Brick is left
+        // out: its pieces show the mortar courses its walls show too.
+        EngineColor[] floors = [new(0.49f, 0.65f, 0.85f), new(0.24f, 0.49f, 0.78f), new(0.66f, 0.7f, 0.76f)];
+        var engine = new GameEngine();
+        engine.Scenes.SwitchNow("rubble", scene =>
+        {
+            DemoScene.AddCamera(scene, new Vector3(0f, 0f, -9f), Vector3.Zero, EngineColor.Black);
+            for (int i = 0; i < floors.Length; i++)
+            {
+                foreach ((SurfaceDetail detail, float y) in new[] { (SurfaceDetail.Plain, 1f), (SurfaceDetail.Rubble, -1f) })
+                {
+                    SceneObject o = DemoScene.AddBox(scene, $"{detail} {i}", new Vector3((i - 1) * 1.7f, y, 0f), new Vector3(1.4f), floors[i]);
+                    MeshRenderer r = o.GetComponent<MeshRenderer>()!;
+                    r.SharedMaterial = new Topple.Engine.Material($"{detail} {i}", floors[i]) { Detail = detail };
+                    r.Variant = 5;
+                }
+            }
+        });
+
+        using var window = new TestWindow();
+        RlImage image = window.Render(engine);
+        try
+        {
+            Camera camera = engine.MainCamera!;
+            (float R, float G, float B) Mean(string name)
+            {
+                Vector3 p = camera.WorldToScreenPoint(engine.Find(name)!.Position);
+                float r = 0, g = 0, b = 0;
+                int n = 0;
+                for (int dy = -40; dy <= 40; dy += 4)
+                {
+                    for (int dx = -40; dx <= 40; dx += 4)
+                    {
+                        Raylib_cs.Color c = Raylib.GetImageColor(image, (int)p.X + dx, (int)p.Y + dy);
+                        (r, g, b, n) = (r + c.R / 255f, g + c.G / 255f, b + c.B / 255f, n + 1);
+                    }
+                }
+
+                return (r / n, g / n, b / n);
+            }
+
+            for (int i = 0; i < floors.Length; i++)
+            {
+                (float R, float G, float B) plain = Mean($"Plain {i}"), rubble = Mean($"Rubble {i}");
+                float plainSum = plain.R + plain.G + plain.B, rubbleSum = rubble.R + rubble.G + rubble.B;
+                // As bright as the wall within a fifth, and the same hue: each channel's share of the colour.
+                Assert.InRange(rubbleSum / plainSum, 0.8f, 1.2f);
+                Assert.InRange(rubble.B / rubbleSum - plain.B / plainSum, -0.04f, 0.04f);
+                Assert.InRange(rubble.R / rubbleSum - plain.R / plainSum, -0.04f, 0.04f);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     });
 
     [WindowFact]

@@ -13,26 +13,46 @@ internal sealed partial class XTestInput : IDisposable
 
     private XTestInput(IntPtr display) => this.display = display;
 
-    /// <summary>An X connection with the test extension, or null where there is none.</summary>
-    public static XTestInput? TryOpen()
+    /// <summary>An X connection with the test extension; fails the test where there is none. A busy server may
+    /// turn a connection away for a moment, so it tries again for a while before it gives up.</summary>
+    public static XTestInput Open()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return null;
+        WindowRequirement.Demand(playerInput: true);
+        string why = "";
+        for (int attempt = 0; attempt < 40; attempt++)
+        {
+            if (TryOpen(out why) is { } x)
+                return x;
+            Thread.Sleep(250);
+        }
+
+        throw new InvalidOperationException(why);
+    }
+
+    private static XTestInput? TryOpen(out string why)
+    {
         try
         {
             IntPtr d = XOpenDisplay(null);
             if (d == IntPtr.Zero)
-                return null;
-            if (XTestQueryExtension(d, out _, out _, out _, out _) == 0)
             {
-                _ = XCloseDisplay(d);
+                why = $"The X display {Environment.GetEnvironmentVariable("DISPLAY")} refused a connection.";
                 return null;
             }
 
+            if (XTestQueryExtension(d, out _, out _, out _, out _) == 0)
+            {
+                _ = XCloseDisplay(d);
+                why = "The X display has no test extension.";
+                return null;
+            }
+
+            why = "";
             return new XTestInput(d);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            why = $"No X library: {e.Message}";
             return null;
         }
     }

@@ -112,6 +112,39 @@ public class BackgroundLoadTests
         Assert.Equal(0, host.Engine.Physics.BodyCount);
     }
 
+    /// <summary>A load built and held back waits for its go; a switch to another scene meanwhile (a direct load, or
+    /// another background one) drops it, so a go given later switches nowhere.</summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_switch_elsewhere_drops_a_held_back_load_for_good(bool direct, bool live)
+    {
+        (GameHost host, List<string> calls) = Start(waitsForBuild: live);
+        SceneLoadOperation held = host.Engine.Scenes.LoadSceneAsync("Level");
+        held.AllowSceneActivation = false;
+        host.RunUntil(() => held.Build is { Finished: true }, 50, "the held-back build");
+        host.RunFrames(2);
+        Assert.Equal("Loading", host.Scene.Name);
+
+        SceneLoadOperation? other = null;
+        if (direct)
+            host.Engine.Scenes.LoadScene("Other");
+        else
+            other = host.Engine.Scenes.LoadSceneAsync("Other");
+        host.RunUntil(() => host.Scene.Name == "Other", 50, "the switch elsewhere");
+        held.AllowSceneActivation = true;
+        host.RunFrames(5);
+
+        Assert.Equal("Other", host.Scene.Name);
+        Assert.False(held.IsDone);
+        Assert.True(other?.IsDone ?? true);
+        Assert.False(host.Engine.Scenes.IsLoading);
+        Assert.DoesNotContain(calls, c => c.StartsWith("box", StringComparison.Ordinal));
+        Assert.Equal(0, host.Engine.Physics.BodyCount);
+    }
+
     [Fact]
     public void Shutting_down_mid_build_ends_the_builder_and_wakes_nothing_of_it()
     {
@@ -211,11 +244,9 @@ public class BackgroundLoadTests
                 Assert.False(op.IsDone);
                 Assert.True(host.Engine.Scenes.IsLoading);
                 gate.Set();
-                for (int frames = 0; !op.IsDone && frames < 1000; frames++)
-                {
-                    host.RunFrame();
-                    Thread.Sleep(1);
-                }
+                // The engine's clock stands still between frames: wait for the preparation itself, then run.
+                SpinWait.SpinUntil(() => Volatile.Read(ref prepared), TimeSpan.FromMinutes(1));
+                host.RunUntil(() => op.IsDone, 100, "the prepared load");
 
                 Assert.NotEqual(mainThread, prepareThread);
                 Assert.True(preparedBeforeBuild);
@@ -233,7 +264,7 @@ public class BackgroundLoadTests
     }
 
     [Fact]
-    public void A_preparation_that_hangs_holds_the_build_back_only_for_a_while()
+    public void A_preparation_that_hangs_holds_the_build_back_for_the_preparation_wait_and_no_longer()
     {
         var host = new GameHost();
         using var never = new ManualResetEventSlim(false);
@@ -242,18 +273,18 @@ public class BackgroundLoadTests
         host.Engine.Scenes.ActivationWaitsForBuild = true;
         host.Engine.Scenes.SwitchNow(0);
         host.RunFrame();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         SceneLoadOperation op = host.Engine.Scenes.LoadSceneAsync("Level");
+        TimeSpan asked = host.WallClock.Elapsed;
 
-        for (int frames = 0; !op.IsDone && frames < 2000; frames++)
-        {
-            host.RunFrame();
-            Thread.Sleep(1);
-        }
+        // The wait starts at the first boundary; one frame builds and the next switches.
+        double frame = GameClock.FrameSeconds;
+        int waitFrames = (int)Math.Ceiling(SceneManager.PreparationWait.TotalSeconds / frame);
+        host.RunFrames(waitFrames);
+        Assert.Equal("Loading", host.Scene.Name);
+        host.RunUntil(() => op.IsDone, 3, "the load after the preparation wait");
 
-        Assert.True(op.IsDone);
         Assert.Equal("Level", host.Scene.Name);
-        Assert.True(clock.Elapsed >= SceneManager.PreparationWait, $"switched after {clock.Elapsed.TotalMilliseconds:F0} ms");
+        Assert.InRange((host.WallClock.Elapsed - asked).TotalSeconds, SceneManager.PreparationWait.TotalSeconds, SceneManager.PreparationWait.TotalSeconds + 3 * frame);
         never.Set();
     }
 }

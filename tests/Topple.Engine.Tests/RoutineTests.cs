@@ -188,6 +188,67 @@ public class RoutineTests
         Assert.Equal(0, host.Engine.Routines.Count);
     }
 
+    public static TheoryData<string, string> WaitsAndEnds => new()
+    {
+        { "seconds", "deactivate" }, { "seconds", "destroy" }, { "until", "deactivate" }, { "until", "destroy" },
+        { "end of frame", "deactivate" }, { "inner routine", "deactivate" }, { "inner routine", "destroy" },
+    };
+
+    /// <summary>Whatever the routine waits on, an owner switched off or destroyed during the wait ends it for good:
+    /// it does not resume when its wait is over, nor once the object is back on. (A destruction happens after the
+    /// end-of-frame routines of its frame, so a routine waiting for the end of that frame still gets its step.)</summary>
+    [Theory]
+    [MemberData(nameof(WaitsAndEnds))]
+    public void A_routine_whose_owner_goes_while_it_waits_never_resumes(string wait, string end)
+    {
+        var (host, scene) = World.Empty();
+        Probe owner = scene.CreateObject("owner").AddComponent<Probe>();
+        bool released = false, resumed = false;
+        IEnumerator Inner()
+        {
+            while (!released)
+                yield return Wait.NextFrame;
+        }
+
+        IEnumerator Body()
+        {
+            yield return wait switch
+            {
+                "seconds" => Wait.Seconds(0.1),
+                "until" => Wait.Until(() => released),
+                "end of frame" => Wait.EndOfFrame,
+                _ => Inner(),
+            };
+            resumed = true;
+        }
+
+        host.RunFrame();
+        Routine r = owner.StartRoutine(Body());
+        // Mid-frame, from the draw: between the frame pass and the end of the frame, where an end-of-frame wait sits.
+        host.Engine.Drawing += GoOnce;
+        host.RunFrame();
+        released = true;
+        host.RunFrames(12);
+        if (end == "deactivate")
+        {
+            owner.SceneObject.SetActive(true);
+            host.RunFrames(12);
+        }
+
+        Assert.False(resumed);
+        Assert.Equal(RoutineState.Stopped, r.State);
+        Assert.Equal(0, host.Engine.Routines.Count);
+
+        void GoOnce()
+        {
+            host.Engine.Drawing -= GoOnce;
+            if (end == "deactivate")
+                owner.SceneObject.SetActive(false);
+            else
+                host.Engine.Destroy(owner.SceneObject);
+        }
+    }
+
     [Fact]
     public void A_routine_stopped_by_another_in_the_same_pass_does_not_resume()
     {

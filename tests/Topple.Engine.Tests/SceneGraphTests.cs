@@ -39,6 +39,71 @@ public class SceneGraphTests
         Near(rotation, child.Rotation);
     }
 
+    /// <summary>Each local setter, on the object itself and on its parent, after the world pose was read (and so
+    /// kept): the world pose read next is the new one, for the object and for its child.</summary>
+    [Theory]
+    [InlineData("position", false)]
+    [InlineData("rotation", false)]
+    [InlineData("scale", false)]
+    [InlineData("position", true)]
+    [InlineData("rotation", true)]
+    [InlineData("scale", true)]
+    public void A_local_setter_moves_the_world_pose_read_after_it(string what, bool onParent)
+    {
+        var (_, scene) = World.Empty();
+        SceneObject parent = scene.CreateObject("parent");
+        parent.Position = new Vector3(1, 2, 3);
+        SceneObject child = scene.CreateObject("child");
+        child.SetParent(parent, keepWorldPose: false);
+        child.LocalPosition = new Vector3(0, 0, 2);
+        SceneObject moved = onParent ? parent : child;
+        _ = (child.Position, child.Rotation, child.WorldMatrix, parent.WorldMatrix);
+
+        switch (what)
+        {
+            case "position":
+                moved.LocalPosition += new Vector3(4, 0, 0);
+                break;
+            case "rotation":
+                moved.LocalRotation = MathUtil.AngleAxis(90, Vector3.UnitY);
+                break;
+            default:
+                moved.LocalScale = new Vector3(3);
+                break;
+        }
+
+        // Worked out by hand: the child sits two units along its parent's forward axis.
+        Vector3 expected = (what, onParent) switch
+        {
+            ("position", _) => new Vector3(5, 2, 5),
+            ("rotation", true) => new Vector3(3, 2, 3),
+            ("scale", true) => new Vector3(1, 2, 9),
+            _ => new Vector3(1, 2, 5),
+        };
+        Near(expected, child.Position);
+        Near(expected, Vector3.Transform(Vector3.Zero, child.WorldMatrix));
+        Near(onParent || what != "rotation" ? parent.Rotation : MathUtil.AngleAxis(90, Vector3.UnitY), child.Rotation);
+        if (!onParent && what == "scale")
+            Near(parent.Position + new Vector3(0, 0, 2) + new Vector3(0, 0, 3), child.TransformPoint(Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void A_child_set_free_is_one_of_its_scenes_roots_again_and_only_once()
+    {
+        var (_, scene) = World.Empty();
+        SceneObject parent = scene.CreateObject("parent");
+        SceneObject child = scene.CreateObject("child");
+        child.SetParent(parent);
+        Assert.DoesNotContain(child, scene.Roots);
+
+        child.SetParent(null);
+        child.SetParent(null);
+
+        Assert.Single(scene.Roots, r => r == child);
+        Assert.Null(child.Parent);
+        Assert.Empty(parent.Children);
+    }
+
     [Fact]
     public void SetParent_without_keeping_the_world_pose_keeps_the_local_pose()
     {

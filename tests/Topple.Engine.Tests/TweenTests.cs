@@ -49,6 +49,57 @@ public class TweenTests
         Assert.Equal(TweenState.Running, t.State);
     }
 
+    /// <summary>Each kind of tween from a start that is not zero, a quarter of the way in on the linear curve:
+    /// a quarter of the way from where it started (the middle would not tell a tween run backwards).</summary>
+    [Theory]
+    [InlineData("value")]
+    [InlineData("vector")]
+    [InlineData("rotation")]
+    [InlineData("anchor")]
+    [InlineData("colour")]
+    public void A_tween_from_anywhere_is_a_quarter_of_the_way_there_a_quarter_of_the_way_in(string kind)
+    {
+        var (host, scene) = World.Empty();
+        SceneObject o = scene.CreateObject("o");
+        var rect = scene.CreateObject("r").AddComponent<UiRect>();
+        Quaternion start = Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, 0f), end = Quaternion.CreateFromYawPitchRoll(-1.2f, 0.3f, 0.2f);
+        Color from = new(0.2f, 0.4f, 0.6f, 1f), to = new(1f, 0f, 0.2f, 0.5f);
+        Color colour = from;
+        o.Position = new Vector3(2f, -4f, 6f);
+        o.Rotation = start;
+        rect.AnchoredPosition = new Vector2(30f, -10f);
+        TweenManager tweens = host.Engine.Tweens;
+        Tween tween = kind switch
+        {
+            "value" => tweens.MoveY(o, 8f, 1.0),
+            "vector" => tweens.Move(o, new Vector3(6f, 4f, -2f), 1.0),
+            "rotation" => tweens.Rotate(o, end, 1.0),
+            "anchor" => tweens.AnchorPos(rect, new Vector2(-10f, 30f), 1.0),
+            _ => tweens.Color(null, () => colour, c => colour = c, to, 1.0),
+        };
+
+        tween.SetEase(Ease.Linear).Seek(tween.StartTime + 0.25);
+
+        switch (kind)
+        {
+            case "value":
+                Assert.Equal(-1f, o.Position.Y, 4);
+                break;
+            case "vector":
+                Assert.Equal(new Vector3(3f, -2f, 4f), o.Position, (a, b) => Vector3.Distance(a, b) < 1e-4f);
+                break;
+            case "rotation":
+                Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Slerp(start, end, 0.25f), o.Rotation)) > 0.99999f, $"{o.Rotation}");
+                break;
+            case "anchor":
+                Assert.Equal(new Vector2(20f, 0f), rect.AnchoredPosition, (a, b) => Vector2.Distance(a, b) < 1e-4f);
+                break;
+            default:
+                Assert.Equal(new Color(0.4f, 0.3f, 0.5f, 0.875f), colour, (a, b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) + Math.Abs(a.A - b.A) < 1e-4f);
+                break;
+        }
+    }
+
     [Fact]
     public void The_default_easing_is_out_quadratic()
     {

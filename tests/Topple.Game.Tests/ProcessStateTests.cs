@@ -18,10 +18,13 @@ public sealed class ProcessStateTests
     private static IEnumerable<FieldInfo> AssignableStatics() =>
         new[] { typeof(GameSetup).Assembly, typeof(GameEngine).Assembly }
             .SelectMany(a => a.GetTypes())
-            // Lambda caches and the like belong to the compiler, not to the game's state.
-            .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.IsGenericTypeDefinition)
+            // Lambda caches and the like belong to the compiler, and what a tool weaves in (a mutation run's switches)
+            // to the tool: only the game's and the engine's own types hold the game's state.
+            .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.IsGenericTypeDefinition && IsOwn(t))
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             .Where(f => !f.IsLiteral && !f.IsInitOnly);
+
+    private static bool IsOwn(Type t) => t.Namespace is { } ns && (ns == "Topple" || ns.StartsWith("Topple.", StringComparison.Ordinal));
 
     private static string NameOf(FieldInfo f) => $"{f.DeclaringType!.Name}.{f.Name}";
 

@@ -8,8 +8,12 @@ namespace Topple.Solver.Tests;
 /// solver's workers prove while it plays.</summary>
 public sealed class GeneratedPlayTests
 {
+    /// <summary>Two generated levels: the first played while the second is proved ahead. Longer runs are the level
+    /// tool's (<c>verify --generated</c>).</summary>
+    private const int Last = 10;
+
     [Fact]
-    public void From_a_save_with_eight_wins_the_attract_mode_plays_generated_levels_nine_to_twelve_and_wins_each_and_the_tool_makes_the_same_files()
+    public void From_a_save_with_eight_wins_the_attract_mode_plays_generated_levels_nine_and_ten_and_wins_each_and_the_tool_makes_the_same_files()
     {
         using var data = new ContentCopy();
         var host = new GameHost();
@@ -24,7 +28,7 @@ public sealed class GeneratedPlayTests
         GeneratedLevelService generated = host.Engine.GetService<GeneratedLevelService>()!;
         try
         {
-            for (int number = 9; number <= 12; number++)
+            for (int number = 9; number <= Last; number++)
             {
                 int wins = number - 1;
                 Run(host, pilot, generated, () => host.Prefs.GetInt(SaveKeys.ActualLevel, 0) == number, 6000, $"level {number} won");
@@ -50,8 +54,8 @@ public sealed class GeneratedPlayTests
             using var tool = new ContentCopy();
             string made = Path.Combine(tool.Root, "made");
             var output = new StringWriter();
-            Assert.Equal(0, new Topple.Levels.LevelTool(output, new StringWriter(), () => new WorkerPool(4)).VerifyGenerated(GameHost.ContentDirectory, 9, 12, made));
-            for (int number = 9; number <= 12; number++)
+            Assert.Equal(0, new Topple.Levels.LevelTool(output, new StringWriter(), () => new WorkerPool(4)).VerifyGenerated(GameHost.ContentDirectory, 9, Last, made));
+            for (int number = 9; number <= Last; number++)
             {
                 Assert.Equal(File.ReadAllBytes(LevelFileLoader.PathOf(data.Root, number)), File.ReadAllBytes(LevelFileLoader.PathOf(made, number)));
                 Assert.Equal(File.ReadAllBytes(SolutionFiles.PathOf(data.Root, number)), File.ReadAllBytes(SolutionFiles.PathOf(made, number)));

@@ -5,12 +5,15 @@ namespace Topple.Solver.Tests;
 /// <summary>The search's answers: repeatable, the same in worker processes as in one process, and true wins.</summary>
 public sealed class SearchTests
 {
-    private static LevelFile Shipped(int level) => LevelFileLoader.Load(LevelFileLoader.PathOf(ContentCopy.Shipped, level));
+    /// <summary>A wall that one bomb cannot bring down and two can.</summary>
+    private static readonly LevelFile TwoBombWall = Fixture(Fixtures.Walls((6, 2)));
+
+    private static LevelFile Fixture(string json) => LevelFileLoader.Parse(json, "fixture.json");
 
     [Fact]
     public void Worker_processes_find_exactly_what_one_process_finds()
     {
-        LevelFile level = Shipped(1);
+        LevelFile level = TwoBombWall;
 
         BuildingSolution alone = new LevelSolver(new InProcessPlayer(), Fixtures.Coarse).SolveBuilding(level, 1, 0, 0, ContentCopy.Shipped);
         BuildingSolution pooled;
@@ -26,7 +29,7 @@ public sealed class SearchTests
     [Fact]
     public void The_answer_wins_when_played_again_in_another_process_and_no_single_bomb_wins()
     {
-        LevelFile level = Shipped(2);
+        LevelFile level = TwoBombWall;
         var narrow = Fixtures.Coarse with { TopSpots = 8, Beam = 4 };
         var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, 0)), 2, 0, ContentCopy.Shipped, narrow.SpacingUnits, narrow.Seed);
         using var pool = new WorkerPool(4);
@@ -39,7 +42,7 @@ public sealed class SearchTests
         Assert.True(again.Won);
         Assert.Equal((found.Par, found.Left), (again.Placed, again.Left));
         // The par is the fewest: every spot alone was played, and none of them won.
-        Assert.True(found.Par > 1, "the second level is not meant to fall to one bomb");
+        Assert.True(found.Par > 1, "the wall is not meant to fall to one bomb");
         List<System.Numerics.Vector3> spots = pool.FindSpots(job);
         Assert.DoesNotContain(pool.PlayAll(job, [.. spots.Select(s => new[] { s })]), r => r.Won);
     }
@@ -47,7 +50,7 @@ public sealed class SearchTests
     [Fact]
     public void A_worker_that_dies_is_replaced_and_the_pool_goes_on_with_the_same_answers()
     {
-        LevelFile level = Shipped(1);
+        LevelFile level = Fixture(Fixtures.Wall(2));
         var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, 0)), 1, 0, ContentCopy.Shipped, Fixtures.Coarse.SpacingUnits, Fixtures.Coarse.Seed);
         using var pool = new WorkerPool(1);
         List<System.Numerics.Vector3> before = pool.FindSpots(job);
@@ -87,17 +90,17 @@ public sealed class SearchTests
     [Fact]
     public void Every_spot_is_on_the_building_and_a_bomb_dragged_there_sticks()
     {
-        LevelFile level = Shipped(3);
+        LevelFile level = Fixture(Fixtures.Walls((2, 1), (3, 1)));
         var player = new InProcessPlayer();
-        var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, 1)), 3, 0, ContentCopy.Shipped, Fixtures.Coarse.SpacingUnits, Fixtures.Coarse.Seed);
+        var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, 1)), 1, 0, ContentCopy.Shipped, Fixtures.Coarse.SpacingUnits, Fixtures.Coarse.Seed);
 
         List<System.Numerics.Vector3> spots = player.FindSpots(job);
 
         Assert.NotEmpty(spots);
         Assert.Equal(spots, player.FindSpots(job));
-        // The cut keeps the building where it stands in the level: around x = 0, on the ground.
-        Assert.All(spots, s => Assert.InRange(s.X, -3.1f, 3.1f));
-        Assert.All(spots, s => Assert.InRange(s.Y, 0f, 6f));
+        // The cut keeps the second wall where it stands in the level, three units wide and one high.
+        Assert.All(spots, s => Assert.InRange(s.X, Fixtures.Apart - 1.6f, Fixtures.Apart + 1.6f));
+        Assert.All(spots, s => Assert.InRange(s.Y, 0f, 1.1f));
         PlayResult[] results = player.PlayAll(job, [.. spots.Select(s => new[] { s })]);
         Assert.All(results, r => Assert.Equal(1, r.Placed));
     }

@@ -233,13 +233,14 @@ internal static class Shaders
             vec3 p = q + seed * 17.0;
             vec3 col;
             if (kind > 1.5) {
-                // Glass: panes in thin dark frames; the pane itself is shaded as glass by the caller.
+                // Glass: panes in thin frames, both in the floor's own colour, so a blue floor breaks into blue
+                // pieces; the pane's sheen is added by the caller.
                 vec2 cell = vec2(0.62, 0.8);
                 vec2 f = abs(fract(uv / cell + seed) - 0.5) * cell;
                 float d = min(cell.x * 0.5 - f.x, cell.y * 0.5 - f.y);
                 float aa = fwidth(d) + 1e-4;
                 glass = side ? smoothstep(0.035 - aa, 0.035 + aa, d) * step(0.05, edge) : 0.0;
-                col = base * 0.55 * (0.92 + 0.12 * noise(p * 11.0));
+                col = base * mix(0.8, 1.0, glass) * (0.92 + 0.12 * noise(p * 11.0));
             } else if (kind > 0.5) {
                 // Brick: courses in half-bond with light mortar; each brick its own shade.
                 vec2 b = bricks(uv, seed);
@@ -309,9 +310,14 @@ internal static class Shaders
                 vec3 r = reflect(-toEye, n);
                 float fresnel = 0.25 + 0.75 * pow(1.0 - facing, 4.0);
                 vec3 sky = mix(skyAmbient, fogColor, 0.5) * (0.55 + 0.45 * clamp(r.y * 2.0, 0.0, 1.0));
-                vec3 pane = mix(vec3(0.09, 0.13, 0.21), sky, fresnel);
-                pane += lightColor * pow(max(dot(r, -lightDir), 0.0), 40.0) * 0.8;
-                lit = mix(lit, pane, glass);
+                float glint = pow(max(dot(r, -lightDir), 0.0), 40.0) * 0.8;
+                if (fragMode > 2.5) {
+                    // A broken pane keeps its floor's colour under a faint sheen.
+                    lit = mix(lit, mix(lit, sky, fresnel * 0.3) + lightColor * glint * 0.5, glass);
+                } else {
+                    vec3 pane = mix(vec3(0.09, 0.13, 0.21), sky, fresnel) + lightColor * glint;
+                    lit = mix(lit, pane, glass);
+                }
             }
             bool unlit = fragMode > 0.5 && fragMode < 1.5;
             vec3 c = unlit ? fragColor.rgb : lit;

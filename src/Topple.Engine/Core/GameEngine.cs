@@ -29,6 +29,10 @@ public sealed class GameEngine
 
     public GameClock Clock { get; } = new();
 
+    /// <summary>The machine's time, read only for how long background builds take and wait (never by game code);
+    /// a test sets a <see cref="ManualWallClock"/> before it loads anything.</summary>
+    public IWallClock WallClock { get; set; } = new StopwatchWallClock();
+
     public Log Log { get; }
 
     public PreferenceStore Prefs { get; }
@@ -87,6 +91,9 @@ public sealed class GameEngine
 
     /// <summary>Set by game code to ask the host to switch full screen on or off; the host clears it.</summary>
     public bool FullScreenToggleRequested { get; set; }
+
+    /// <summary>Whether the window fills the screen; kept by the host.</summary>
+    public bool IsFullScreen { get; set; }
 
     /// <summary>What went wrong when the game could not go on as asked (a level that cannot be loaded, say);
     /// null while all is well. The player sees a message; a scripted run ends with a failure.</summary>

@@ -13,7 +13,7 @@ public sealed class SceneLoadOperation
     /// <summary>The scene's preparation on a thread of its own, once started; the build begins when it is done.</summary>
     internal Thread? Preparation { get; set; }
 
-    internal long PreparationStarted { get; set; }
+    internal TimeSpan PreparationStarted { get; set; }
 
     public int BuildIndex { get; }
 

@@ -137,7 +137,7 @@ public sealed class SceneManager
                 continue;
             // Live, the solver's code is also compiled off the main thread; recorded runs leave the solver untouched.
             SlicedBuild build = op.Build ??= new SlicedBuild(NewScene(op.BuildIndex), buildList[op.BuildIndex].Build,
-                ActivationWaitsForBuild ? PhysicsWorld.WarmUp : null);
+                engine.WallClock, ActivationWaitsForBuild ? PhysicsWorld.WarmUp : null);
             bool due;
             if (ActivationWaitsForBuild)
             {
@@ -178,8 +178,9 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>Longest a background build waits for its scene's preparation; a slow one (a file on a slow disk) is
-    /// left to finish alone while the build goes ahead.</summary>
+    /// <summary>Longest a background build waits for its scene's preparation, on the engine's
+    /// <see cref="GameEngine.WallClock"/>; a slow one (a file on a slow disk) is left to finish alone while the
+    /// build goes ahead.</summary>
     internal static readonly TimeSpan PreparationWait = TimeSpan.FromSeconds(0.25);
 
     private bool Prepared(SceneLoadOperation op)
@@ -201,11 +202,11 @@ public sealed class SceneManager
                 }
             })
             { IsBackground = true, Name = "Scene preparation" };
-            op.PreparationStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+            op.PreparationStarted = engine.WallClock.Elapsed;
             op.Preparation.Start();
         }
 
-        return !op.Preparation.IsAlive || System.Diagnostics.Stopwatch.GetElapsedTime(op.PreparationStarted) >= PreparationWait;
+        return !op.Preparation.IsAlive || engine.WallClock.Elapsed - op.PreparationStarted >= PreparationWait;
     }
 
     /// <summary>Drops every background load: at shutdown, where no switch will come.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Topple.Engine;
@@ -13,15 +12,18 @@ internal sealed class SlicedBuild : IDisposable
 {
     private readonly SemaphoreSlim resume = new(0, 1);
     private readonly SemaphoreSlim handBack = new(0, 1);
-    private readonly Stopwatch slice = new();
+    private readonly IWallClock clock;
     private readonly Thread thread;
     private double budgetMs;
+    private TimeSpan sliceStarted;
     private bool cancelled;
     private ExceptionDispatchInfo? failure;
 
-    // warmUp runs on the build's thread after the builder: work best done before the scene runs.
-    public SlicedBuild(Scene scene, Action<Scene> build, Action<Action>? warmUp = null)
+    // The slices are measured on clock; warmUp runs on the build's thread after the builder: work best done
+    // before the scene runs.
+    public SlicedBuild(Scene scene, Action<Scene> build, IWallClock clock, Action<Action>? warmUp = null)
     {
+        this.clock = clock;
         Scene = scene;
         scene.Slicer = this;
         scene.BeginBuild();
@@ -51,7 +53,7 @@ internal sealed class SlicedBuild : IDisposable
         if (Finished)
             return;
         budgetMs = milliseconds;
-        slice.Restart();
+        sliceStarted = clock.Elapsed;
         resume.Release();
         handBack.Wait();
         // The builder's thread has let go of both semaphores for good once it finished.
@@ -68,13 +70,13 @@ internal sealed class SlicedBuild : IDisposable
     /// <summary>Called by the builder's thread at each new object: hands back once the slice is used up.</summary>
     public void Checkpoint()
     {
-        if (Thread.CurrentThread != thread || slice.Elapsed.TotalMilliseconds < budgetMs)
+        if (Thread.CurrentThread != thread || (clock.Elapsed - sliceStarted).TotalMilliseconds < budgetMs)
             return;
         handBack.Release();
         resume.Wait();
         if (cancelled)
             throw new BuildCancelledException();
-        slice.Restart();
+        sliceStarted = clock.Elapsed;
     }
 
     /// <summary>Stops a build that will not be used; its half-built scene is dropped unwoken.</summary>

@@ -8,4 +8,7 @@ public interface IAnalytics
     void LevelStart(string level);
 
     void LevelComplete(string level);
+
+    /// <summary>The player gave the level up.</summary>
+    void LevelFail(string level);
 }

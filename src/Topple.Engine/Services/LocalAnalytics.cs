@@ -17,6 +17,8 @@ public sealed class LocalAnalytics(string filePath, Log log) : IAnalytics
 
     public void LevelComplete(string level) => Append("level_complete", level);
 
+    public void LevelFail(string level) => Append("level_fail", level);
+
     private void Append(string kind, string? level)
     {
         try

@@ -24,4 +24,10 @@ public sealed class RecordingAnalytics(IAnalytics? inner = null) : IAnalytics
         Events.Add(("complete", level));
         inner?.LevelComplete(level);
     }
+
+    public void LevelFail(string level)
+    {
+        Events.Add(("fail", level));
+        inner?.LevelFail(level);
+    }
 }

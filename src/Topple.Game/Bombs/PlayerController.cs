@@ -14,6 +14,10 @@ public sealed class PlayerController : Component
     public const float SmokeDelaySeconds = 1.5f;
     public const int PeekPulseMilliseconds = 40;
 
+    /// <summary>Said when fire is pressed with nothing on the building.</summary>
+    public const string NothingPlacedText = "Drag a bomb onto the building first";
+    public const float NothingPlacedSeconds = 2f;
+
     public static PlayerController? Instance;
     public static bool IsScreenMoving;
     public static bool IsExplode;
@@ -57,8 +61,15 @@ public sealed class PlayerController : Component
     /// <summary>Fires the placed bombs, the first placed first; refused while a firing is in progress.</summary>
     public void Expload()
     {
-        if (TntsByOrder.Count == 0 || GameManager.Instance is { IsFiring: true })
+        if (GameManager.Instance is { IsFiring: true })
             return;
+        if (TntsByOrder.Count == 0)
+        {
+            // Nothing goes off and nothing is counted, but the press is answered.
+            UIManager.Instance?.ShowAlertText(NothingPlacedText, NothingPlacedSeconds);
+            return;
+        }
+
         TntsByOrder.Reverse();
         IsExplode = true;
         StartRoutine(Exploading());

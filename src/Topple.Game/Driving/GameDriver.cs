@@ -27,11 +27,16 @@ public class GameDriver
         GameSetup.ResetStatics();
         Engine = new GameEngine(log, prefs, seed);
         Engine.Physics.Deterministic = true;
+        Engine.WallClock = WallClock;
         Engine.Screen.Width = (int)ScreenSize.X;
         Engine.Screen.Height = (int)ScreenSize.Y;
     }
 
     public GameEngine Engine { get; }
+
+    /// <summary>The engine's wall clock: it moves only as the driver runs frames, by each frame's seconds, so a live
+    /// background load waits for its preparation and slices its build the same on a busy machine as on a quiet one.</summary>
+    public ManualWallClock WallClock { get; } = new();
 
     public Scene Scene => Engine.Scenes.Active;
 
@@ -53,6 +58,7 @@ public class GameDriver
         foreach (Key key in keysToPress)
             Engine.Input.PressKey(key);
         Engine.RunFrame(seconds);
+        WallClock.Advance(TimeSpan.FromSeconds(seconds));
         foreach (Key key in keysToPress)
             Engine.Input.ReleaseKey(key);
         keysToPress.Clear();

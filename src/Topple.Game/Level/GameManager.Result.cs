@@ -121,14 +121,17 @@ public sealed partial class GameManager
         StartRoutine(onBuildingDestroy());
     }
 
-    /// <summary>The reset button and the quick reset beside it are locked and unlocked together: a quick reset in
-    /// the middle of a count would rebuild a building that is then paid for.</summary>
+    /// <summary>The reset button and the quick reset and give-up beside it are locked and unlocked together: a
+    /// quick reset in the middle of a count would rebuild a building that is then paid for, and giving up would
+    /// show the lose panel under a win.</summary>
     private void SetResetInteractable(bool on)
     {
         if (ResetButtonRef != null)
             ResetButtonRef.Interactable = on;
         if (QuickResetButtonRef != null)
             QuickResetButtonRef.Interactable = on;
+        if (GiveUpButtonRef != null)
+            GiveUpButtonRef.Interactable = on;
     }
 
     private bool IsStillCurrent(int building) => building == BuidingNum && HasCurrentBuilding;
@@ -197,6 +200,7 @@ public sealed partial class GameManager
     {
         Log.Info("Game Win");
         IsGameWin = true;
+        ClearPlayButtons();
         ShowFace(GameWinPanel, WinEmoji);
         GameWinPanel?.SetActive(true);
 
@@ -226,8 +230,26 @@ public sealed partial class GameManager
     {
         Log.Info("Game Over ");
         IsGameOver = true;
+        ClearPlayButtons();
         ShowFace(GameOverPanel, LoseEmoji);
         GameOverPanel?.SetActive(true);
+        int completed = SaveKeys.ReadCount(Engine.Prefs, SaveKeys.CompleteLevel);
+        Engine.Analytics.LevelFail(SaveKeys.Add(completed, 1).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A result panel owns the screen: the play buttons and the arrow go at once rather than show through
+    /// it or shrink away over it.</summary>
+    private void ClearPlayButtons()
+    {
+        if (ResetButton != null)
+        {
+            Engine.Tweens.KillTarget(ResetButton);
+            ResetButton.SetActive(false);
+        }
+
+        tntButton?.SetActive(false);
+        Gameresetpanel?.SetActive(false);
+        UIManager.Instance?.ArrowPointing?.SetActive(false);
     }
 
     private void ShowFace(SceneObject? panel, Sprite[] faces)

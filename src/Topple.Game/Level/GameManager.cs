@@ -44,6 +44,9 @@ public sealed partial class GameManager : Component
 
     /// <summary>The quick reset beside the reset button; locked whenever the reset button is.</summary>
     public Button? QuickResetButtonRef;
+
+    /// <summary>The give-up button beside the reset button; locked with it, so a count under way is never given up.</summary>
+    public Button? GiveUpButtonRef;
     public UiRect? FireButton;
     public SceneObject? GameWinPanel;
     public SceneObject? GameOverPanel;

@@ -11,12 +11,17 @@ public sealed class PauseMenu : Component
 {
     public const string SoundOnText = "Sound: on";
     public const string SoundOffText = "Sound: off";
+    public const string FullScreenText = "Full screen";
+    public const string WindowText = "Window";
 
     /// <summary>The saved sound switch; the sound catalogue plays only while it holds 1.</summary>
     public const string VolumeKey = SaveKeys.VolumePressed;
 
     public SceneObject? Panel;
     public Text? SoundLabel;
+
+    /// <summary>Says what the full-screen button switches to: the window already fills the screen, or not.</summary>
+    public Text? FullScreenLabel;
 
     private bool pausedByMe;
 
@@ -28,6 +33,9 @@ public sealed class PauseMenu : Component
 
     protected override void Update()
     {
+        // F11 switches too, with the menu open or not.
+        if (FullScreenLabel != null)
+            FullScreenLabel.Value = Engine.IsFullScreen ? WindowText : FullScreenText;
         if (!Engine.Input.GetKeyDown(Key.Escape))
             return;
         if (IsOpen)

@@ -99,6 +99,7 @@ public static partial class LevelSceneBuilder
             g.ResetButton = ui.ResetButton;
             g.ResetButtonRef = ui.ResetButtonRef;
             g.QuickResetButtonRef = ui.QuickResetButton;
+            g.GiveUpButtonRef = ui.GiveUpButton;
             g.FireButton = ui.FireButton;
             g.GameWinPanel = ui.GameWinPanel;
             g.PreparingText = ui.PreparingText;

@@ -173,8 +173,9 @@ public static partial class LevelSceneBuilder
         arrow.SetActive(false);
         ui.ArrowPointing = arrow;
 
-        // The hint lets taps through: the first tap off the UI is what starts play.
-        SceneObject hint = UiBuilder.Rect(scene, canvas, "StartUpPanel", UiBuilder.Center, new Vector2(0, -330), new Vector2(760, 170));
+        // The hint lets taps through: the first tap off the UI is what starts play. It floats above the building,
+        // clear of its ground floor, where the first bomb usually goes.
+        SceneObject hint = UiBuilder.Rect(scene, canvas, "StartUpPanel", UiBuilder.Center, new Vector2(0, 330), new Vector2(760, 170));
         UiBuilder.Image(hint, PanelDark, 40f, catchesPointer: false);
         UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 26), new Vector2(740, 90), 68f);
         UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));
@@ -322,7 +323,7 @@ public static partial class LevelSceneBuilder
         [
             ("ResumeButton", "Resume", Good, menu.Resume),
             ("SoundButton", PauseMenu.SoundOnText, new Color(0.25f, 0.55f, 0.95f), menu.ToggleSound),
-            ("FullScreenButton", "Full screen", new Color(0.25f, 0.55f, 0.95f), menu.ToggleFullScreen),
+            ("FullScreenButton", PauseMenu.FullScreenText, new Color(0.25f, 0.55f, 0.95f), menu.ToggleFullScreen),
             ("PauseMapButton", "Map", new Color(0.25f, 0.55f, 0.95f), menu.OpenMap),
             ("EditCopyButton", "Edit a copy", new Color(0.25f, 0.55f, 0.95f), menu.EditCopy),
             ("QuitButton", "Quit", Danger, menu.Quit),
@@ -336,6 +337,8 @@ public static partial class LevelSceneBuilder
             button.AddListener(rows[i].Click);
             if (rows[i].Name == "SoundButton")
                 menu.SoundLabel = button.SceneObject.GetChild(0).GetComponent<Text>();
+            if (rows[i].Name == "FullScreenButton")
+                menu.FullScreenLabel = button.SceneObject.GetChild(0).GetComponent<Text>();
         }
 
         menu.Panel = panel;

@@ -90,7 +90,8 @@ internal sealed class LocalAdPresenter : Component
             i.Color = Color.White.WithAlpha(0.9f);
             i.CornerRadius = 70;
         });
-        AddLabel(close, "X", "X", Vector2.Zero, 72, Color.Black);
+        // Without the outline: the pixel font's X, ringed in dark, reads as a blot or an H.
+        AddLabel(close, "X", "X", Vector2.Zero, 72, Color.Black).Outline = false;
         var overlay = new Overlay(ad, root, close, countdown, onReward, rewarded ? Network!.Options.RewardCountdownSeconds : 0);
         close.AddComponent<Button>().AddListener(() => Close(overlay));
         // A rewarded advert can only be closed once it has paid out.

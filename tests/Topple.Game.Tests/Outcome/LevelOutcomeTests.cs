@@ -34,6 +34,30 @@ public sealed class LevelOutcomeTests
         Assert.False(level.ErrorLogged);
     }
 
+    /// <summary>A building of a one-building level pays 300 to 899 coins, one of a level of several 120 to 599. The
+    /// two ranges overlap, so the awards of a few seeds are looked at together: each in its own range, and some in
+    /// the part of it the other range lacks.</summary>
+    [Theory]
+    [InlineData(1, 300, 900)]
+    [InlineData(2, 120, 600)]
+    public void A_building_brought_down_pays_from_its_levels_range(int buildings, int lowest, int beyond)
+    {
+        float[] xs = [.. Enumerable.Range(0, buildings).Select(i => i * 20f)];
+        int[] awards = [.. Enumerable.Range(1, 8).Select(seed =>
+        {
+            var level = OutcomeLevel.Start(OutcomeLevel.Describe(2f, xs), seed);
+            int before = level.Coins;
+            level.Demolish();
+            return level.Coins - before;
+        })];
+
+        Assert.All(awards, a => Assert.InRange(a, lowest, beyond - 1));
+        if (buildings == 1)
+            Assert.Contains(awards, a => a >= 600);
+        else
+            Assert.Contains(awards, a => a < 300);
+    }
+
     [Fact]
     public void Bombs_handed_out_again_after_the_win_can_be_fired_without_harm()
     {
@@ -57,30 +81,36 @@ public sealed class LevelOutcomeTests
         Assert.False(level.ErrorLogged);
     }
 
-    [Fact]
-    public void A_three_building_level_flies_on_twice_and_is_won_after_the_third()
+    /// <summary>Two buildings are already several: the same labels, bar and coins as three.</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_level_of_several_buildings_flies_on_to_each_and_is_won_after_the_last(int buildings)
     {
-        var level = OutcomeLevel.Start(OutcomeLevel.Describe(2f, -20f, 0f, 20f), 7, ("CompleteLevel", 3), ("ActualLevel", 1));
+        float[] xs = [.. Enumerable.Range(0, buildings).Select(i => (i - 1) * 20f)];
+        var level = OutcomeLevel.Start(OutcomeLevel.Describe(2f, xs), 7, ("CompleteLevel", 3), ("ActualLevel", 1));
         GameManager game = level.Game;
         CamPosManager tour = level.Tour;
+        int last = buildings - 1;
         Assert.Equal(("4", "5"), (game.MultiLevelText[0].Value, game.MultiLevelText[2].Value));
 
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < buildings; i++)
         {
             Assert.Equal(i, tour.FocusingOn);
             int before = level.Coins;
             level.Demolish();
             Assert.InRange(level.Coins - before, 120, 599);
             Assert.Equal(i + 1, game.BuidingNum);
-            Assert.Equal(i == 2 ? 1 : 0, level.Lines("Game Win"));
+            Assert.Equal(i == last ? 1 : 0, level.Lines("Game Win"));
 
             level.RunTo(EvaluationTimetable.GuardSeconds + 3);
             Assert.Equal(Math.Min(1f, 0.5f * (i + 1)), game.Slider!.FillAmount, 4);
-            (string, string) labels = i < 2 ? (Label(5 + i), Label(6 + i)) : (Label(6), Label(7));
-            Assert.Equal(labels, (game.MultiLevelText[0].Value, game.MultiLevelText[2].Value));
-            for (int m = 0; m < 3; m++)
+            // The labels move on as the next building comes up; the last one leaves them where they were.
+            int moved = Math.Min(i, last - 1);
+            Assert.Equal((Label(5 + moved), Label(6 + moved)), (game.MultiLevelText[0].Value, game.MultiLevelText[2].Value));
+            for (int m = 0; m < buildings; m++)
                 Assert.Equal(m == game.BuidingNum ? 1.1f : 0.8f, game.LevelList[m].SceneObject.LocalScale.X, 4);
-            if (i == 2)
+            if (i == last)
                 break;
 
             Assert.Equal(i + 1, tour.FocusingOn);
@@ -95,10 +125,11 @@ public sealed class LevelOutcomeTests
             Assert.Equal(i > 0, level.BombsOf(i)[0].ActiveSelf);
         }
 
-        Assert.Equal(6, level.Host.Prefs.GetInt("CompleteLevel", 0));
+        // A level of several buildings counts as three completed levels, as its three labels show.
+        Assert.Equal(3 + 3, level.Host.Prefs.GetInt("CompleteLevel", 0));
         Assert.Equal(2, level.Host.Prefs.GetInt("ActualLevel", 0));
         Assert.Equal(("complete", "6"), level.Host.Analytics.Events[^1]);
-        Assert.Equal(2, tour.FocusingOn);
+        Assert.Equal(last, tour.FocusingOn);
         Assert.False(level.ErrorLogged);
     }
 

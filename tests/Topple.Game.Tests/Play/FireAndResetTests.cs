@@ -27,9 +27,12 @@ public sealed class FireAndResetTests
         List<TNT> bombs = [.. play.Bombs.Select(b => b.GetComponent<TNT>()!)];
 
         play.PressReturn();
+        string alert = play.Host.FindObject("AlertText").GetComponent<Text>()!.Value;
         play.Host.AdvanceSeconds(5.6);
 
         Assert.Equal(stage != Stage.BeforePlay, play.Host.Log.Messages.Contains("Fire Called"));
+        // With nothing on the building the press is answered, not ignored.
+        Assert.Equal(stage == Stage.BombsInTray, alert == PlayerController.NothingPlacedText);
         Assert.Equal(fires, PlayerController.IsExplode);
         Assert.Equal([false, fires], bombs.Select(b => b.IsExplode));
         // A firing is always followed by its count: the reset button comes back, ready to press.

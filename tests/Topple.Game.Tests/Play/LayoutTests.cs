@@ -28,6 +28,7 @@ public sealed class LayoutTests
         Assert.InRange(banner, 1f, height / 10f + 0.01f);
 
         Check(host, "at level start", banner, ["PauseButton", "PurchaseButton", "MapButton", NetworkChecker.RetryButtonName]);
+        AssertClearOf(host, "StartUpPanel", play.Manager.Buildings[0].SubLevelsList[0].SceneObject, "the ground floor");
         play.TapToStart();
         host.AdvanceSeconds(1.2); // the shop has slid away
         Assert.True(Outside(host, "PurchaseButton"), "the shop did not slide out of the window");
@@ -161,6 +162,15 @@ public sealed class LayoutTests
             Assert.False(overlap, $"the fire button {min}-{max} covers {bomb.Name} {bMin}-{bMax}");
             Assert.True(bMax.Y <= host.Engine.Screen.Height - banner, $"{bomb.Name} reaches {bMax.Y}, under the banner");
         }
+    }
+
+    /// <summary>The UI element named <paramref name="name"/> covers no part of <paramref name="obj"/> on screen.</summary>
+    private static void AssertClearOf(GameHost host, string name, SceneObject obj, string what)
+    {
+        (Vector2 min, Vector2 max) = host.FindObject(name).GetComponent<UiRect>()!.ScreenRect();
+        (Vector2 oMin, Vector2 oMax) = host.ScreenBoxOf(obj);
+        bool overlap = min.X < oMax.X && oMin.X < max.X && min.Y < oMax.Y && oMin.Y < max.Y;
+        Assert.False(overlap, $"{name} {min}-{max} covers {what} {oMin}-{oMax}");
     }
 
     private static bool Outside(GameHost host, string name)

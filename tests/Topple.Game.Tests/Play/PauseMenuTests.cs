@@ -95,6 +95,19 @@ public sealed class PauseMenuTests
         Assert.Equal(button != "PauseMapButton", engine.Clock.IsPaused);
     }
 
+    [Theory]
+    [InlineData(false, PauseMenu.FullScreenText)]
+    [InlineData(true, PauseMenu.WindowText)]
+    public void The_full_screen_button_says_what_it_switches_to(bool fullScreen, string label)
+    {
+        var play = new LevelScript(1);
+        play.Host.Engine.IsFullScreen = fullScreen;
+        play.Host.ClickUi("PauseButton");
+        play.Host.RunFrame();
+
+        Assert.Equal(label, play.Host.FindObject("FullScreenButton Label").GetComponent<Text>()!.Value);
+    }
+
     private static void Open(LevelScript play, Way way) => Toggle(play, way, "PauseButton");
 
     private static void Close(LevelScript play, Way way) => Toggle(play, way, "ResumeButton");

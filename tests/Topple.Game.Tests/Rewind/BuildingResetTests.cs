@@ -98,7 +98,7 @@ public sealed class BuildingResetTests
     [Theory]
     [InlineData(false, 1f)]
     [InlineData(true, 3f)]
-    public void Both_resets_clear_the_damage_and_the_fast_one_runs_at_triple_speed_until_the_building_reset(bool fast, float speedWhileRewinding)
+    public void Both_resets_clear_the_damage_the_firing_list_and_the_attempts_bombs_and_the_fast_one_runs_at_triple_speed(bool fast, float speedWhileRewinding)
     {
         var level = new SmallLevel();
         DummeyBuildingManager dummy = DummyBuildingBuilder.Build(level.Host.Scene, new DummyBuildingDescription { Position = new Vector3(8, 0, 0) }, 0);
@@ -108,6 +108,12 @@ public sealed class BuildingResetTests
             dummy.OnBuildingDamage();
         TNT bomb = level.Host.Engine.FindObjectsWithTag("TNT")[0].GetComponent<TNT>()!;
         bomb.BombModel[0].SetActive(false); // spent: its model hidden by the explosion
+        // The attempt being reset: its bomb on the firing list and counted against the stars.
+        PlayerController player = PlayerController.Instance!;
+        StarRating stars = level.Manager.GetComponent<StarRating>()!;
+        player.TntsByOrder.Add(bomb);
+        stars.OnBombWentOff(level.Manager.BuidingNum);
+        Assert.Equal(1, stars.BombsUsed);
 
         double pressed = level.Host.Time;
         long pressedFrame = level.Host.Frame;
@@ -120,6 +126,8 @@ public sealed class BuildingResetTests
         Assert.Equal(speedWhileRewinding, level.Engine.Clock.TimeScale);
         Assert.Equal(0, dummy.DamageCount);
         Assert.True(bomb.BombModel[0].ActiveSelf);
+        Assert.Empty(player.TntsByOrder);
+        Assert.Equal(0, stars.BombsUsed);
         level.Host.RunUntil(() => level.HealingSounds > 0, 300, "the building reset");
         Assert.Equal(1f, level.Engine.Clock.TimeScale);
         // Dummy pieces wait a second after their tween: about two seconds of game time either way.
