@@ -63,6 +63,7 @@ internal static class ExplosionBench
         int slowEarly = raw5.Take(Early).Count(ms => ms > Budget), slowLate = raw5.Skip(Early).Count(ms => ms > Budget);
         string load5 = FormattableString.Invariant($"median {Stats.Median(probe.ActiveBodies):F0} active bodies, {Stats.Median(probe.ActiveContacts):F0} active contacts");
         (int loose, int asleep5) = Demolition.Sleepers(host);
+        int clusters5 = host.Engine.Physics.Clusters.Moving;
         probe.Clear();
 
         var settled = new FrameRecorder(host, probe);
@@ -72,6 +73,7 @@ internal static class ExplosionBench
         sampler.Stop();
         List<double> raw10 = [.. probe.Steps];
         (_, int asleep10) = Demolition.Sleepers(host);
+        int clusters10 = host.Engine.Physics.Clusters.Moving;
         // Read before the next window: the probe stays attached and would count its steps too.
         string load10 = FormattableString.Invariant($"median {Stats.Median(probe.ActiveBodies):F0} active bodies ({Stats.Median(probe.ActiveDynamic):F0} dynamic), {Stats.Median(probe.ActiveContacts):F0} active contacts");
         string profile10 = probe.Profile();
@@ -119,7 +121,7 @@ internal static class ExplosionBench
         Console.WriteLine($"  sleeping debris:  {asleep5} of {loose} at 5 s, {asleep10} of {loose} at 10 s, {asleep15} of {loose} at 15 s");
         Topple.Engine.ClusterCounts clustersNow = host.Engine.Physics.Clusters;
         Console.WriteLine(FormattableString.Invariant(
-            $"  bodies awake:     peak {peakAwake} ({fragments} fragments), median {Stats.Median(awake5):F0} over 0-5 s; clusters made {clustersNow.Formed}, split {clustersNow.Split}, come to rest {clustersNow.Rested}, {firstSecondClusters} moving 1 s after the release"));
+            $"  bodies awake:     peak {peakAwake} ({fragments} fragments), median {Stats.Median(awake5):F0} over 0-5 s; clusters made {clustersNow.Formed}, split {clustersNow.Split}, come to rest {clustersNow.Rested}, moving {firstSecondClusters} / {clusters5} / {clusters10} / {clustersNow.Moving} at 1 / 5 / 10 / 15 s"));
         host.Engine.Shutdown();
     }
 }

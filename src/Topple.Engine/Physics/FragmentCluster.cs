@@ -6,7 +6,7 @@ namespace Topple.Engine;
 
 /// <summary>
 /// Neighbouring fragments released together, moving as one Jitter body that carries all their boxes until a hard
-/// hit breaks it or it comes to rest. Its members keep their own entries (colliders, rigid bodies, objects) but no
+/// hit cracks it or game code parts it; at rest it is frozen whole. Its members keep their own entries (colliders, rigid bodies, objects) but no
 /// body of their own meanwhile; each sits at a fixed pose in the cluster's frame.
 /// </summary>
 internal sealed class FragmentCluster(long id, RigidBody body)
@@ -31,6 +31,14 @@ internal sealed class FragmentCluster(long id, RigidBody body)
     public int Index { get; set; } = -1;
 
     public bool BreakQueued { get; set; }
+
+    public bool ThawQueued { get; set; }
+
+    /// <summary>At rest and parked as a static body, as settled debris is.</summary>
+    public bool Frozen { get; set; }
+
+    /// <summary>Frozen, and its fragments already drawn where it stopped.</summary>
+    public bool ShownAtRest { get; set; }
 
     public Vector3 PreviousPosition { get; set; }
 

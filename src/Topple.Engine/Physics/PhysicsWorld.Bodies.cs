@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
         if (!c.IsActiveAndEnabled || !byObject.TryGetValue(c.SceneObject, out PhysicsBody? entry))
             return null;
         if (entry.Cluster != null)
-            BreakUp(entry.Cluster, resting: false);
+            BreakUp(entry.Cluster);
         if (entry.Dirty)
             Rebuild(entry);
 
@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld
     {
         // Whatever game code changed on a member (motion, colliders, activity) it changed on a body of its own.
         if (entry.Cluster != null)
-            BreakUp(entry.Cluster, resting: false);
+            BreakUp(entry.Cluster);
         entry.Dirty = false;
         SceneObject o = entry.Object;
         colliderBuffer.Clear();
@@ -625,7 +625,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>True for a body at rest in the simulation (frozen debris too), and for one that is not simulated at all.</summary>
-    internal bool IsSleeping(Rigidbody rb) => ClusterOf(rb) is { } member ? !member.Cluster.Body.IsActive : SyncOne(rb) is not { IsDynamic: true, Frozen: false, Body.IsActive: true };
+    internal bool IsSleeping(Rigidbody rb) => ClusterOf(rb) is { } member ? member.Cluster.Frozen || !member.Cluster.Body.IsActive : SyncOne(rb) is not { IsDynamic: true, Frozen: false, Body.IsActive: true };
 
     private bool IsFinite(Vector3 v, string operation)
     {

@@ -7,10 +7,11 @@ namespace Topple.Engine;
 
 // Clusters: neighbouring fragments released in the same frame, at rest and not pushed hard, move as one body
 // carrying all their boxes, so a collapsing floor costs the solver a few chunks instead of every fragment. A cluster
-// breaks into its fragments when it meets anything hard enough (a fall onto the ground, a hit from debris), when
-// game code touches one of its fragments (a push, a blast, a motion change, a move), and when it comes to rest,
-// where its fragments are frozen in place as settled debris always is. Game code never sees a cluster: every
-// fragment keeps its own object, collider and rigid body, shows where its box is, and hears its own contacts.
+// cracks when it meets anything hard enough (a fall onto the ground, a hit from debris) and breaks into its
+// fragments when game code touches one of them (a push, a blast, a motion change, a move). Once at rest it is
+// frozen whole, as settled debris always is, and thaws whole as a frozen body does. Game code never sees a
+// cluster: every fragment keeps its own object, collider and rigid body, shows where its box is, and hears its own
+// contacts.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Relative speed of a new contact that cracks a cluster: a chunk of wall survives a stumble, not a fall
@@ -23,12 +24,13 @@ public sealed partial class PhysicsWorld
     /// <summary>A fragment released moving or pushed harder than this (change of speed) flies on its own.</summary>
     private const float LooseSpeed = BreakSpeed;
 
-    private const int RestingBreakSteps = 3;
-
     private readonly List<PhysicsBody> released = [];
     private readonly List<FragmentCluster> clusters = [];
     private readonly List<FragmentCluster> breakQueue = [];
     private readonly List<FragmentCluster> restingClusters = [];
+    private readonly List<FragmentCluster> clusterThaws = [];
+    private readonly List<FragmentCluster> staticAwakeClusters = [];
+    private int frozenClusterFragments;
     private readonly Dictionary<PhysicsBody, Vector3> releasePushes = [];
     private readonly Dictionary<ClusterCell, int> cellGroups = [];
     private readonly List<List<PhysicsBody>> groups = [];
@@ -44,10 +46,15 @@ public sealed partial class PhysicsWorld
     {
         get
         {
-            int fragments = 0;
+            int fragments = 0, frozen = 0;
             foreach (FragmentCluster c in clusters)
+            {
                 fragments += c.Members.Count;
-            return new ClusterCounts(clusters.Count, fragments, clustersFormed, clustersSplit, clustersRested);
+                if (c.Frozen)
+                    frozen++;
+            }
+
+            return new ClusterCounts(clusters.Count - frozen, frozen, fragments, clustersFormed, clustersSplit, clustersRested);
         }
     }
 
@@ -192,6 +199,7 @@ public sealed partial class PhysicsWorld
         body.Tag = cluster;
         SetMaterial(body);
         body.BeginCollide += arbiter => OnClusterBeginCollide(cluster, arbiter);
+        body.EndCollide += arbiter => OnClusterEndCollide(cluster, arbiter);
         foreach (PhysicsBody entry in group)
         {
             RigidBody own = entry.Body!;
@@ -249,18 +257,22 @@ public sealed partial class PhysicsWorld
         entry.Index = -1;
     }
 
-    /// <summary>
-    /// Every fragment of the cluster gets a body of its own again, where its box is and moving as it moved; with
-    /// <paramref name="resting"/> (the cluster came to rest) each is parked as settled debris a few steps later.
-    /// </summary>
-    private void BreakUp(FragmentCluster cluster, bool resting)
+    /// <summary>Every fragment of the cluster gets a body of its own again, where its box is and moving as it moved.</summary>
+    private void BreakUp(FragmentCluster cluster)
     {
         if (cluster.Index < 0)
             return;
         RigidBody body = cluster.Body;
         Vector3 position = body.Position;
         Quaternion rotation = Quaternion.Normalize(body.Orientation);
-        Vector3 velocity = body.Velocity, spin = body.AngularVelocity;
+        bool frozen = cluster.Frozen;
+        Vector3 velocity = frozen ? Vector3.Zero : body.Velocity, spin = frozen ? Vector3.Zero : body.AngularVelocity;
+        if (frozen)
+        {
+            cluster.Frozen = false;
+            frozenClusterFragments -= cluster.Members.Count;
+        }
+
         world!.Remove(body);
         int at = cluster.Index, last = clusters.Count - 1;
         clusters[at] = clusters[last];
@@ -284,17 +296,87 @@ public sealed partial class PhysicsWorld
             own.AngularVelocity = spin;
             (entry.PreviousPosition, entry.PreviousRotation) = cluster.MemberPose(i, cluster.PreviousPosition, cluster.PreviousRotation);
             entry.Unsettle();
-            if (resting)
-            {
-                // Settled already: frozen after a few steps, once its neighbours' contacts are back (a frozen body
-                // learns from them that what held it up has gone).
-                entry.SettleAnchor = p;
-                entry.SettleAnchorRotation = q;
-                entry.SettleSeconds = SettleSeconds - RestingBreakSteps * FixedStepSeconds;
-            }
             // Drawn once more where its body now is (see CollectMoving), or on as it moves.
             moving.Add(entry);
         }
+    }
+
+    /// <summary>A cluster at rest is parked as one static body, as settled debris is.</summary>
+    private void FreezeCluster(FragmentCluster cluster)
+    {
+        if (cluster.Frozen || cluster.Index < 0)
+            return;
+        RigidBody body = cluster.Body;
+        body.MotionType = MotionType.Static;
+        cluster.Frozen = true;
+        frozenClusterFragments += cluster.Members.Count;
+        clustersRested++;
+        staticAwakeClusters.Add(cluster);
+        cluster.PreviousPosition = body.Position;
+        cluster.PreviousRotation = body.Orientation;
+    }
+
+    /// <summary>A frozen cluster moves again, whole; it wakes in the next step.</summary>
+    private void ThawCluster(FragmentCluster cluster)
+    {
+        if (!cluster.Frozen || cluster.Index < 0)
+            return;
+        cluster.Frozen = false;
+        frozenClusterFragments -= cluster.Members.Count;
+        RigidBody body = cluster.Body;
+        body.MotionType = MotionType.Dynamic;
+        body.SetActivationState(true);
+        cluster.SettleSeconds = 0f;
+        cluster.SettleAnchor = new Vector3(float.NaN);
+        cluster.PreviousPosition = body.Position;
+        cluster.PreviousRotation = body.Orientation;
+        cluster.ShownAtRest = false;
+        foreach (PhysicsBody entry in cluster.Members)
+            entry.ThawedAtStep = stepIndex;
+    }
+
+    private void QueueClusterThaw(FragmentCluster cluster)
+    {
+        if (cluster.Frozen && !cluster.ThawQueued)
+        {
+            cluster.ThawQueued = true;
+            clusterThaws.Add(cluster);
+        }
+    }
+
+    private void ThawQueuedClusters()
+    {
+        if (clusterThaws.Count == 0)
+            return;
+        if (clusterThaws.Count > 1)
+            clusterThaws.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        foreach (FragmentCluster cluster in clusterThaws)
+        {
+            cluster.ThawQueued = false;
+            ThawCluster(cluster);
+        }
+
+        clusterThaws.Clear();
+    }
+
+    private void SleepStaticClusters()
+    {
+        int kept = 0;
+        for (int i = 0; i < staticAwakeClusters.Count; i++)
+        {
+            FragmentCluster cluster = staticAwakeClusters[i];
+            if (cluster.Index < 0 || cluster.Body is not { MotionType: MotionType.Static, IsActive: true } body)
+                continue;
+            if (!OnlyStatic(body.Island))
+            {
+                staticAwakeClusters[kept++] = cluster;
+                continue;
+            }
+
+            world!.ForceSleepIsland(body.Island);
+        }
+
+        staticAwakeClusters.RemoveRange(kept, staticAwakeClusters.Count - kept);
     }
 
     private readonly List<PhysicsBody> splitFirst = [];
@@ -324,7 +406,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < cluster.Members.Count; i++)
             (Get(cluster.Offsets[i], axis) < middle ? splitFirst : splitSecond).Add(cluster.Members[i]);
         Vector3 spin = cluster.Body.AngularVelocity;
-        BreakUp(cluster, resting: false);
+        BreakUp(cluster);
         if (splitFirst.Count >= 2)
             Form(splitFirst, spin);
         if (splitSecond.Count >= 2)
@@ -338,7 +420,7 @@ public sealed partial class PhysicsWorld
     private void BreakAll()
     {
         while (clusters.Count > 0)
-            BreakUp(clusters[^1], resting: false);
+            BreakUp(clusters[^1]);
     }
 
     private void QueueBreak(FragmentCluster cluster)
@@ -357,6 +439,8 @@ public sealed partial class PhysicsWorld
         foreach (FragmentCluster cluster in clusters)
         {
             RigidBody body = cluster.Body;
+            if (cluster.Frozen)
+                continue;
             if (!body.IsActive)
             {
                 restingClusters.Add(cluster);
@@ -383,14 +467,14 @@ public sealed partial class PhysicsWorld
         if (breakQueue.Count > 1)
             breakQueue.Sort(static (a, b) => a.Id.CompareTo(b.Id));
         foreach (FragmentCluster cluster in breakQueue)
+        {
+            cluster.BreakQueued = false;
             Split(cluster);
+        }
+
         breakQueue.Clear();
         foreach (FragmentCluster cluster in restingClusters)
-        {
-            if (cluster.Index >= 0)
-                clustersRested++;
-            BreakUp(cluster, resting: true);
-        }
+            FreezeCluster(cluster);
         restingClusters.Clear();
     }
 
@@ -406,7 +490,7 @@ public sealed partial class PhysicsWorld
             {
                 if (entry.SyncedPoseVersion != entry.Object.PoseVersion)
                 {
-                    BreakUp(cluster, resting: false);
+                    BreakUp(cluster);
                     break;
                 }
             }
@@ -428,9 +512,12 @@ public sealed partial class PhysicsWorld
         foreach (FragmentCluster cluster in clusters)
         {
             RigidBody body = cluster.Body;
+            if (cluster.Frozen && cluster.ShownAtRest)
+                continue;
+            cluster.ShownAtRest = cluster.Frozen;
             Vector3 position = body.Position;
             Quaternion rotation = Quaternion.Normalize(body.Orientation);
-            if (alpha < 1f)
+            if (alpha < 1f && !cluster.Frozen)
             {
                 position = Vector3.Lerp(cluster.PreviousPosition, position, alpha);
                 rotation = Quaternion.Normalize(Quaternion.Slerp(cluster.PreviousRotation, rotation, alpha));
@@ -450,6 +537,40 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>What a new contact does to the cluster on one side: a frozen one thaws when something moving meets
+    /// it fast enough, a moving one cracks when the meeting is hard.</summary>
+    private void Impact(RigidBody body, RigidBody other, float speed2)
+    {
+        if (body.Tag is not FragmentCluster cluster)
+            return;
+        if (cluster.Frozen)
+        {
+            if (speed2 >= ThawSpeed * ThawSpeed && Moves(other))
+                QueueClusterThaw(cluster);
+        }
+        else if (speed2 >= BreakSpeed * BreakSpeed)
+        {
+            QueueBreak(cluster);
+        }
+    }
+
+    private static bool Moves(RigidBody body) => body.Tag switch
+    {
+        PhysicsBody entry => Moves(entry),
+        FragmentCluster cluster => !cluster.Frozen,
+        _ => body.MotionType != MotionType.Static,
+    };
+
+    /// <summary>A body leaving a frozen cluster from below may have been holding it up.</summary>
+    private void OnClusterEndCollide(FragmentCluster self, Arbiter arbiter)
+    {
+        if (!self.Frozen || self.Index < 0)
+            return;
+        RigidBody other = ReferenceEquals(arbiter.Body1, self.Body) ? arbiter.Body2 : arbiter.Body1;
+        if (Moves(other) && other.Position.Y < self.Body.Position.Y)
+            QueueClusterThaw(self);
+    }
+
     /// <summary>A contact of a cluster's box: heard by the fragment it belongs to; a hard one breaks the cluster.</summary>
     private void OnClusterBeginCollide(FragmentCluster self, Arbiter arbiter)
     {
@@ -460,12 +581,9 @@ public sealed partial class PhysicsWorld
             return;
         ref ContactData data = ref arbiter.Handle.Data;
         Vector3 va = b1.Velocity, vb = b2.Velocity;
-        if ((va - vb).LengthSquared() >= BreakSpeed * BreakSpeed)
-        {
-            QueueBreak(self);
-            if ((selfFirst ? b2 : b1).Tag is FragmentCluster other)
-                QueueBreak(other);
-        }
+        float speed2 = (va - vb).LengthSquared();
+        Impact(b1, b2, speed2);
+        Impact(b2, b1, speed2);
 
         if (!TryOwner(b1, data.Key.Key1, data.Key.Key2, out PhysicsBody a, out Collider ca)
             || !TryOwner(b2, data.Key.Key1, data.Key.Key2, out PhysicsBody b, out Collider cb))

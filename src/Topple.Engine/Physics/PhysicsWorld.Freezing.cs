@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
     private int frozenCount;
 
     /// <summary>Settled bodies in the simulation parked as static ones (game code still sees them as dynamic).</summary>
-    internal int FrozenCount => frozenCount;
+    internal int FrozenCount => frozenCount + frozenClusterFragments;
 
     private void Freeze(PhysicsBody entry)
     {
@@ -143,7 +143,7 @@ public sealed partial class PhysicsWorld
 
     private const int RenewSteps = 3;
 
-    private static bool Moves(PhysicsBody entry) => entry.Cluster != null || (!entry.Frozen && entry.Body is { MotionType: not MotionType.Static });
+    private static bool Moves(PhysicsBody entry) => entry.Cluster is { Frozen: false } || (!entry.Frozen && entry.Body is { MotionType: not MotionType.Static });
 
     /// <summary>A body leaving a frozen one from below may have been holding it up.</summary>
     private void OnEndCollide(PhysicsBody self, Arbiter arbiter)
@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld
         if (!self.Frozen || self.Body == null)
             return;
         RigidBody other = ReferenceEquals(arbiter.Body1, self.Body) ? arbiter.Body2 : arbiter.Body1;
-        if ((other.Tag is FragmentCluster || (other.Tag is PhysicsBody entry && Moves(entry))) && other.Position.Y < self.Body.Position.Y)
+        if (Moves(other) && other.Position.Y < self.Body.Position.Y)
             QueueThaw(self);
     }
 
@@ -161,7 +161,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void ThawAround(RigidBody body, Vector3 target)
     {
-        if (frozenCount == 0)
+        if (frozenCount == 0 && frozenClusterFragments == 0)
             return;
         Vector3 move = target - (Vector3)body.Position;
         const float margin = 0.05f;
@@ -177,6 +177,8 @@ public sealed partial class PhysicsWorld
             {
                 if (proxy is RigidBodyShape { RigidBody.Tag: PhysicsBody { Frozen: true } entry })
                     Thaw(entry);
+                else if (proxy is RigidBodyShape { RigidBody.Tag: FragmentCluster { Frozen: true } cluster })
+                    ThawCluster(cluster);
             }
         }
 

@@ -75,7 +75,7 @@ public sealed partial class PhysicsWorld
     /// <summary>True when nothing in the world is awake, driven or waiting to thaw: no body can move on its own, so
     /// a host may treat the simulation as standing still (whatever the solver mode).</summary>
     public bool IsAtRest =>
-        driven.Count == 0 && thawQueue.Count == 0
+        driven.Count == 0 && thawQueue.Count == 0 && clusterThaws.Count == 0
         && (world == null || (world.RigidBodies.Active.Length == 0 && world.Islands.Active.Length == 0));
 
     /// <summary>Bodies in the simulation (one per object with live colliders).</summary>
@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
         byObject.Count, live.Count, world?.RigidBodies.Count ?? 0, world?.DynamicTree.Proxies.Count ?? 0,
         world?.Islands.Count ?? 0, contacts.Count + pendingImpulses.Count + dirty.Count + moving.Count + driven.Count
             + freezeCandidates.Count + thawQueue.Count + staticAwake.Count + settledIslands.Count
-            + released.Count + clusters.Count + breakQueue.Count + restingClusters.Count);
+            + released.Count + clusters.Count + breakQueue.Count + restingClusters.Count + clusterThaws.Count + staticAwakeClusters.Count);
 
 
     private World EnsureWorld()
@@ -165,11 +165,13 @@ public sealed partial class PhysicsWorld
             TrackSettling();
             SettleAndBreakClusters();
             ThawQueued();
+            ThawQueuedClusters();
         }
 
         FinishDrives();
         FreezeSettled();
         SleepStaticBodies();
+        SleepStaticClusters();
         ForceSleepSettledIslands();
         CollectMoving();
         WriteBack(alpha);
@@ -203,6 +205,9 @@ public sealed partial class PhysicsWorld
         clusters.Clear();
         breakQueue.Clear();
         restingClusters.Clear();
+        clusterThaws.Clear();
+        staticAwakeClusters.Clear();
+        frozenClusterFragments = 0;
         frozenCount = 0;
         accumulatorSeconds = 0;
     }

@@ -47,7 +47,7 @@ public sealed class ClusterTests
         Release(boxes);
         Run(engine, 0.5);
 
-        Assert.Equal(new ClusterCounts(1, 8, 1, 0, 0), engine.Physics.Clusters);
+        Assert.Equal(new ClusterCounts(1, 0, 8, 1, 0, 0), engine.Physics.Clusters);
         Assert.Equal(bodies, engine.Physics.BodyCount);
         Assert.All(boxes, b => Assert.True(b.Position.Y < heights[Array.IndexOf(boxes, b)] - 1f, $"{b.Name} did not fall, at {b.Position}"));
         Assert.Equal(gaps, Gaps(boxes), (a, b) => MathF.Abs(a - b) < 1e-3f);
@@ -81,17 +81,52 @@ public sealed class ClusterTests
         Run(engine, 6);
 
         ClusterCounts counts = engine.Physics.Clusters;
-        Assert.Equal((0, 0), (counts.Moving, counts.Fragments));
+        Assert.Equal(0, counts.Moving);
         Assert.Equal(cracks, counts.Split > 0);
         Assert.Equal(8, engine.Physics.FrozenCount);
         Assert.All(boxes, b => Assert.True(Rb(b).IsSleeping && !Rb(b).IsKinematic && b.Position.Y > 0.45f, $"{b.Name} at {b.Position}"));
         if (!cracks)
         {
-            Assert.Equal(1, counts.Rested);
-            // Parted at rest, the fragments stay (within the settle tolerance) where the block put them down.
-            Assert.Equal(gaps, Gaps(boxes), (a, b) => MathF.Abs(a - b) < 0.05f);
-            Assert.All(boxes, b => Assert.Equal(b.Name is "F0" or "F1" or "F4" or "F5" ? 0.5f : 1.52f, b.Position.Y, 0.05f));
+            // Whole, and frozen as one body where it came down.
+            Assert.Equal((1, 8, 1L), (counts.Resting, counts.Fragments, counts.Rested));
+            Assert.Equal(gaps, Gaps(boxes), (a, b) => MathF.Abs(a - b) < 1e-3f);
+            Assert.All(boxes, b => Assert.Equal(b.Name is "F0" or "F1" or "F4" or "F5" ? 0.5f : 1.52f, b.Position.Y, 0.03f));
         }
+    }
+
+    [Fact]
+    public void AFrozenBlockThawsWholeWhenDebrisStrikesItAndWhenWhatHeldItUpIsTakenAway()
+    {
+        (GameEngine engine, SceneObject[] boxes) = HeldBlock(height: 2.05f);
+        Box(boxes[0].Scene, "Platform", new Vector3(1.01f, 0.5f, 1.01f), Body.Static, new Vector3(4f, 1f, 4f));
+        SceneObject prop = Box(boxes[0].Scene, "Prop", new Vector3(1.01f, 1.5f, 1.01f), Body.Kinematic, new Vector3(2f, 1f, 2f));
+        Release(boxes);
+        Run(engine, 3);
+        Assert.Equal(1, engine.Physics.Clusters.Resting);
+        float[] gaps = Gaps(boxes);
+
+        // The prop goes: the block drops onto the platform, still whole, and comes to rest again.
+        prop.SetActive(false);
+        Run(engine, 0.2);
+        Assert.Equal(1, engine.Physics.Clusters.Moving);
+        Run(engine, 3);
+        Assert.Equal(1, engine.Physics.Clusters.Resting);
+        Assert.All(boxes, b => Assert.True(b.Position.Y < 2.6f, $"{b.Name} at {b.Position}"));
+        Assert.Equal(gaps, Gaps(boxes), (a, b) => MathF.Abs(a - b) < 1e-3f);
+
+        // A heavy box thrown at it thaws it (the first blow meets a parked body, as with any frozen debris) and
+        // pushes it on, still whole: the hit is not hard enough to crack it.
+        SceneObject thrown = Box(boxes[0].Scene, "Thrown", new Vector3(-0.7f, 1.26f, 1f), Body.Dynamic, new Vector3(0.5f, 0.5f, 0.5f));
+        Rb(thrown).Mass = 30f;
+        engine.RunFrame(Frame);
+        Rb(thrown).Velocity = new Vector3(5f, 0, 0);
+        Vector3 before = boxes[0].Position;
+        Run(engine, 0.3);
+        Assert.Equal(1, engine.Physics.Clusters.Moving);
+        Run(engine, 1);
+        Assert.True(boxes[0].Position.X > before.X + 0.005f, $"the block stayed at {boxes[0].Position}");
+        Assert.Equal(0, engine.Physics.Clusters.Split);
+        Assert.Equal(gaps, Gaps(boxes), (a, b) => MathF.Abs(a - b) < 1e-3f);
     }
 
     [Fact]
@@ -123,7 +158,7 @@ public sealed class ClusterTests
         Rb(boxes[0]).AddExplosionForce(2000f, boxes[0].Position + new Vector3(0.6f, 0, 0), 1.5f, 0f, ForceMode.Force);
         Run(engine, 0.1);
 
-        Assert.Equal(new ClusterCounts(1, 7, 1, 0, 0), engine.Physics.Clusters);
+        Assert.Equal(new ClusterCounts(1, 0, 7, 1, 0, 0), engine.Physics.Clusters);
         Assert.True(boxes[0].Position.X < -0.2f, $"the pushed fragment stayed, at {boxes[0].Position}");
     }
 
