@@ -89,9 +89,11 @@ public sealed class AutoPilotTests
     [Theory]
     [InlineData(1000, 0, 3, 50)] // 150 + 300 + 500 spent; 800 for the next tier is out of reach
     [InlineData(100, 0, 0, 100)]
-    [InlineData(99999, 9, 9, 99999)] // the last tier has nothing to buy
+    [InlineData(99999, -1, -1, 99999)] // the last tier (-1) has nothing to buy
     public void Before_the_first_tap_it_buys_the_upgrades_it_can_afford(int coins, int tier, int tierAfter, int coinsAfter)
     {
+        int last = TierTable.Load(Path.Combine(GameHost.ContentDirectory, LevelSceneBuilder.TierFileName)).LastTier;
+        (tier, tierAfter) = (tier < 0 ? last : tier, tierAfter < 0 ? last : tierAfter);
         var host = new GameHost();
         var pilot = new AutoPilot();
         host.Prefs.SetInt("Coins", coins);

@@ -34,10 +34,12 @@ public sealed class FeedbackTests
 
     [Theory]
     [InlineData(50, 0, ShopManager.NotEnoughCoinsText)]
-    [InlineData(100000, 9, ShopManager.LastTierText)]
+    [InlineData(100000, -1, ShopManager.LastTierText)] // -1: the last tier
     [InlineData(100000, 0, "")]
     public void A_refused_purchase_says_why_beside_the_button_for_a_moment(int coins, int tier, string reason)
     {
+        if (tier < 0)
+            tier = TierTable.Load(Path.Combine(GameHost.ContentDirectory, LevelSceneBuilder.TierFileName)).LastTier;
         var host = new GameHost();
         host.Prefs.SetInt(SaveKeys.Coins, coins);
         host.Prefs.SetInt(SaveKeys.PurchaseIndex, tier);
