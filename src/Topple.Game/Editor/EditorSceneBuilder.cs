@@ -75,6 +75,8 @@ public static class EditorSceneBuilder
         view.Bar.FillAmount = 0f;
         view.Code = UiBuilder.Label(scene, canvas, "ShareCode", "", UiBuilder.Top, new Vector2(0, -335), new Vector2(1040, 50), 24f, new Color(1f, 0.9f, 0.6f));
 
+        AddNameBoxes(scene, canvas, view, scene.Engine.GetService<LevelEditing>()!);
+
         var rows = new Rows(scene, canvas, view);
         rows.Row("floor floors", 760, r =>
         {
@@ -140,6 +142,42 @@ public static class EditorSceneBuilder
             view.SceneObject.AddComponent<EditorDemo>(d => d.View = view);
         UiBuilder.Label(scene, canvas, "EditorHint", "Drag to turn the camera. Ctrl+Z undoes, Ctrl+Y redoes.", UiBuilder.Bottom, new Vector2(0, 60),
             new Vector2(1040, 50), 28f, new Color(0.85f, 0.88f, 0.95f));
+    }
+
+    /// <summary>The title players see and the maker's name, each typed into its own box once it is clicked.</summary>
+    private static void AddNameBoxes(Scene scene, SceneObject canvas, LevelEditorView view, LevelEditing editing)
+    {
+        var boxes = new List<TextBox>();
+        TextBox Box(string name, float x, float width, string placeholder, string value, int most, Action<string> changed)
+        {
+            SceneObject o = UiBuilder.Rect(scene, canvas, name, UiBuilder.Top, new Vector2(x, -400), new Vector2(width, 64));
+            UiBuilder.Image(o, new Color(0.92f, 0.93f, 0.97f, 0.92f), 16f);
+            Text label = UiBuilder.Label(scene, o, name + " Text", "", UiBuilder.Center, Vector2.Zero, new Vector2(width - 20, 64), 28f, new Color(0.1f, 0.1f, 0.15f));
+            TextBox box = o.AddComponent<TextBox>(t =>
+            {
+                t.Label = label;
+                t.Placeholder = placeholder;
+                t.MaxChars = most;
+                t.ShownChars = most;
+                t.Focused = false;
+            });
+            box.SetValue(value);
+            box.Changed = changed;
+            o.AddComponent<Button>().AddListener(() =>
+            {
+                foreach (TextBox other in boxes)
+                    other.Focused = other == box;
+            });
+            boxes.Add(box);
+            return box;
+        }
+
+        Box("TitleBox", -230, 580, "Title", editing.Draft!.Title, LevelSharing.MaxTitleChars, v =>
+        {
+            editing.Draft!.Title = v;
+            view.Refresh();
+        });
+        Box("AuthorBox", 305, 430, "Your name", editing.Author, LevelSharing.MaxAuthorChars, v => editing.Author = v);
     }
 
     /// <summary>Lays out one row of controls from the left, with its reason line under it.</summary>

@@ -31,7 +31,15 @@ public sealed class LevelEditing(string contentDirectory, string dataDirectory, 
     /// <summary>The last share code made; empty until the level is shared.</summary>
     public string LastCode { get; private set; } = "";
 
-    public string Author { get; set; } = "";
+    /// <summary>The maker's name written into shared levels. A new level takes the name of the last level made
+    /// here, so it is typed once.</summary>
+    public string Author
+    {
+        get => author;
+        set => author = new string((value ?? "").Where(c => !char.IsControl(c)).Take(LevelSharing.MaxAuthorChars).ToArray());
+    }
+
+    private string author = "";
 
     private string? provingText;
 
@@ -47,6 +55,7 @@ public sealed class LevelEditing(string contentDirectory, string dataDirectory, 
     {
         ArgumentNullException.ThrowIfNull(entry);
         var draft = new LevelDraft(entry.Level.Level, entry.Level.Title);
+        Author = entry.Level.Author;
         Begin(engine, draft, entry.Name, entry.Solution);
     }
 
@@ -159,6 +168,8 @@ public sealed class LevelEditing(string contentDirectory, string dataDirectory, 
 
     private void Hold(LevelDraft draft, string? name, SolutionFile? proof)
     {
+        if (Author.Length == 0 && Library.List() is { Count: > 0 } made)
+            Author = made[0].Level.Author;
         Job?.Cancel();
         Job = null;
         provingText = null;

@@ -19,7 +19,17 @@ public sealed class TextBox : Component
 
     public Text? Label;
 
-    public bool Focused = true;
+    public bool Focused
+    {
+        get => focused;
+        set
+        {
+            focused = value;
+            Show();
+        }
+    }
+
+    private bool focused = true;
 
     /// <summary>Told the value when Return is pressed.</summary>
     public Action<string>? Submitted;
@@ -58,11 +68,11 @@ public sealed class TextBox : Component
             return;
         if (Value.Length == 0)
         {
-            Label.Value = Placeholder;
+            Label.Value = Focused ? "_" : Placeholder;
             return;
         }
 
         int half = Math.Max(4, ShownChars / 2);
-        Label.Value = Value.Length <= ShownChars ? Value : $"{Value[..half]}...{Value[^half..]} ({Value.Length} characters)";
+        Label.Value = (Value.Length <= ShownChars ? Value : $"{Value[..half]}...{Value[^half..]} ({Value.Length} characters)") + (Focused ? "_" : "");
     }
 }

@@ -40,6 +40,27 @@ public sealed class LevelEditingTests : IDisposable
     }
 
     [Fact]
+    public void The_title_and_the_makers_name_typed_into_their_boxes_go_into_the_share_code()
+    {
+        (GameHost host, LevelEditing editing) = Start(new SideLevelTests.ParProver(par: 1));
+        void Type(string box, string text)
+        {
+            host.FindObject(box).GetComponent<Button>()!.Click();
+            host.Engine.Input.EnqueueText(text);
+            host.Engine.Input.BeginQueuedFrame();
+            host.Engine.RunFrame(GameClock.FrameSeconds);
+        }
+
+        Type("TitleBox", " of doom");
+        Type("AuthorBox", "Ada\u0007");
+        Prove(host, editing);
+
+        SharedLevel shared = LevelSharing.FromCode(editing.Share(out _)!);
+        Assert.Equal(("My level of doom", "Ada"), (shared.Title, shared.Author));
+        Assert.Equal("My level of doom", host.FindObject("EditorTitle").GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
     public void A_level_that_cannot_be_won_is_not_shared_and_the_editor_says_why()
     {
         (GameHost host, LevelEditing editing) = Start(new SideLevelTests.ParProver(par: null));
