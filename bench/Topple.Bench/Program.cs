@@ -21,6 +21,7 @@ internal static class Program
         ("curve", "the difficulty curve: pars against a random search with one bomb fewer, win shares of levels 1-40 (--from= --to= --random= --keep=DIR --csv=FILE)", CurveBench.Run),
         ("background-solve", "a generated level played while the solver proves others in the background, and proving five", _ => BackgroundSolveBench.Run()),
         ("startup", "the desktop game: process start to first frame, and peak memory", _ => StartupBench.Run()),
+        ("memory", "memory over 30 generated levels played in the window: resident memory a level and its slope", MemoryBench.Run),
     ];
 
     private static int Main(string[] args)

@@ -47,6 +47,9 @@ internal static class DataFolder
                 continue;
             foreach (string path in Directory.EnumerateFiles(dir, pattern))
             {
+                // The game's saves leave regular files; a link or anything else of that name is not theirs.
+                if (FileKind.Of(path) != FileKind.Kind.RegularFile)
+                    continue;
                 try
                 {
                     File.Delete(path);

@@ -144,13 +144,19 @@ internal sealed class DesktopHost
 
         DataDirectory = DataFolder.Resolve(options.DataDirectory);
         bool firstStart = !Directory.Exists(DataDirectory);
+        if (File.Exists(DataDirectory))
+        {
+            error.WriteLine($"The data folder {DataDirectory} is a file, not a folder. Give --data-dir a folder (a missing one is made).");
+            return 1;
+        }
+
         try
         {
             Directory.CreateDirectory(DataDirectory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"Cannot use the data folder {DataDirectory}: {e.Message}");
+            error.WriteLine($"Cannot make the data folder {DataDirectory}: {e.Message} Give --data-dir a folder Topple can write in.");
             return 1;
         }
 

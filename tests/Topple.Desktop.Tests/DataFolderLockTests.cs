@@ -58,6 +58,20 @@ public sealed partial class DataFolderLockTests : IDisposable
             Assert.DoesNotContain("already running", problem, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void A_data_folder_that_is_a_file_is_refused_before_anything_starts()
+    {
+        string file = Path.Combine(folder, "a file");
+        File.WriteAllText(file, "not a folder");
+        var stderr = new StringWriter();
+
+        int exit = new DesktopHost(new HostOptions { DataDirectory = file }).Run(stderr);
+
+        Assert.Equal(1, exit);
+        Assert.Equal($"The data folder {file} is a file, not a folder. Give --data-dir a folder (a missing one is made).", stderr.ToString().Trim());
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
     [Fact]
     public void A_lock_file_that_cannot_be_written_still_keeps_a_second_copy_off()
     {

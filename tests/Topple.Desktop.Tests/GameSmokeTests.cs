@@ -21,6 +21,28 @@ public sealed class GameSmokeTests
     }
 
     [WindowFact]
+    public void A_save_that_meets_a_full_disk_is_told_to_the_player_once_and_the_run_ends_normally()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        string folder = Directory.CreateTempSubdirectory("topple-full-disk").FullName;
+        // The save's temporary file is written first; here it lands on a device that always reports a full disk.
+        File.CreateSymbolicLink(Path.Combine(folder, DataFolder.PrefsFileName + ".tmp"), "/dev/full");
+        string shot = Path.Combine(folder, "full.png");
+
+        using Process game = Process.Start(GameProcess.Start(folder, "--level", "1", "--frames", "30", "--shadows", "off", "--screenshot", shot))!;
+        Task<string> output = game.StandardOutput.ReadToEndAsync();
+        Task<string> errors = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(5)), "the game did not finish its frames");
+
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {output.Result} {errors.Result}");
+        string prefs = Path.Combine(folder, DataFolder.PrefsFileName);
+        Assert.Contains($"[error] Could not save preferences to {prefs}: the disk is full. Play goes on, and every later save tries again.", output.Result, StringComparison.Ordinal);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(output.Result, "Shown to the player: " + Topple.Game.SaveNotice.DiskFullText));
+        Assert.True(File.Exists(shot));
+    }
+
+    [WindowFact]
     public void The_map_opens_from_the_command_line_and_shows_the_globe()
     {
         GameRun run = GameProcess.Run("--map", "--frames", "60", "--screenshot", "map.png");

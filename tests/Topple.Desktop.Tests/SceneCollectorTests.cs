@@ -39,6 +39,29 @@ public sealed class SceneCollectorTests
     }
 
     [Fact]
+    public void The_batches_of_a_level_left_behind_are_let_go_and_the_new_levels_stay()
+    {
+        // Each level brings meshes of its own: three levels in a row must not leave three levels of batches.
+        var collector = new SceneCollector();
+        GameEngine engine = new();
+        for (int level = 0; level < 3; level++)
+        {
+            Mesh own = MeshBuilder.Box(new Vector3(1, 1 + level, 1), $"level {level}");
+            engine.Scenes.SwitchNow($"level {level}", scene =>
+            {
+                DemoScene.AddBox(scene, "wall", Vector3.Zero, Vector3.One, Color.Red, own);
+                DemoScene.AddBox(scene, "glass", Vector3.UnitY, Vector3.One, new Color(0, 0, 1, 0.5f), own, transparent: true);
+            });
+            for (int frame = 0; frame < SceneCollector.IdleCollectsKept * 2; frame++)
+                collector.Collect(engine, Vector3.Zero);
+
+            Assert.Equal(2, collector.BatchCount);
+            Assert.Equal(own, Assert.Single(collector.Opaque).Mesh);
+            Assert.Equal(own, Assert.Single(collector.Transparent).Mesh);
+        }
+    }
+
+    [Fact]
     public void Inactive_objects_disabled_renderers_and_invisible_glass_are_left_out()
     {
         GameEngine engine = EngineWith(scene =>

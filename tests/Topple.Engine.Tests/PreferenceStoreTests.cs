@@ -135,6 +135,40 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_full_disk_keeps_the_values_retries_at_the_next_save_and_asks_once_to_tell_the_player()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var store = new PreferenceStore(PrefsPath, log);
+        store.SetInt("Coins", 1);
+        Assert.True(store.Save());
+        // Each save writes its temporary file first; here that write meets a disk with no room.
+        void FillDisk() => File.CreateSymbolicLink(PrefsPath + ".tmp", "/dev/full");
+
+        FillDisk();
+        store.SetInt("Coins", 2);
+        Assert.False(store.Save());
+        Assert.Equal(1, new PreferenceStore(PrefsPath, new Log()).GetInt("Coins"));
+        FillDisk();
+        Assert.False(store.Save());
+        Assert.True(store.TakeDiskFullNotice());
+        Assert.False(store.TakeDiskFullNotice());
+
+        Assert.True(store.Save());
+        Assert.Equal(2, new PreferenceStore(PrefsPath, new Log()).GetInt("Coins"));
+        FillDisk();
+        Assert.False(store.Save());
+        Assert.False(store.TakeDiskFullNotice());
+        Assert.Equal(
+            [
+                $"Could not save preferences to {PrefsPath}: the disk is full. Play goes on, and every later save tries again.",
+                $"Preferences saved to {PrefsPath} again, after 2 saves that could not be written.",
+                $"Could not save preferences to {PrefsPath}: the disk is full. Play goes on, and every later save tries again.",
+            ],
+            lines.Messages);
+    }
+
+    [Fact]
     public void A_folder_named_like_the_kept_copy_does_not_cost_the_damaged_file()
     {
         Directory.CreateDirectory(PrefsPath + ".corrupt");

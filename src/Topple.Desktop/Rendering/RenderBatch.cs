@@ -15,6 +15,9 @@ internal sealed class RenderBatch(Mesh mesh, bool transparent)
 
     public int Count { get; private set; }
 
+    /// <summary>Collects in a row that drew none of this mesh.</summary>
+    public int IdleCollects { get; set; }
+
     /// <summary>Instance matrices in raylib's (transposed) layout with the colour packed into the spare row.</summary>
     public Matrix4x4[] Instances => instances;
 

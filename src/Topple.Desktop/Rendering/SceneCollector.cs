@@ -17,6 +17,7 @@ internal sealed class SceneCollector
     private readonly List<RenderBatch> opaque = [];
     private readonly List<RenderBatch> transparent = [];
     private readonly List<ColouredDraw> coloured = [];
+    private long collects;
     private readonly Comparison<RenderBatch> byMeshId = (a, b) => a.Mesh.Id.CompareTo(b.Mesh.Id);
 
     /// <summary>Opaque batches, drawn first.</summary>
@@ -53,7 +54,35 @@ internal sealed class SceneCollector
         foreach (RenderBatch b in transparent)
             b.SortBackToFront();
         Particles.SortBackToFront();
+        if (++collects % (IdleCollectsKept / 4) == 0)
+            DropIdle();
     }
+
+    /// <summary>Collects a batch may stay empty before it is let go, as the GPU's copy of its mesh is.</summary>
+    public const int IdleCollectsKept = GpuMeshCache.DefaultIdleFrames;
+
+    /// <summary>Batches kept, drawn this frame or not (tests).</summary>
+    internal int BatchCount => byKey.Count;
+
+    /// <summary>Lets go of the batches of meshes nothing has drawn for a while: every level brings meshes of its
+    /// own, and a batch holds its mesh and its largest instance buffer, so each level would add its own for good.</summary>
+    private void DropIdle()
+    {
+        foreach (RenderBatch b in opaque)
+            b.IdleCollects = b.Count == 0 ? b.IdleCollects + IdleCollectsKept / 4 : 0;
+        foreach (RenderBatch b in transparent)
+            b.IdleCollects = b.Count == 0 ? b.IdleCollects + IdleCollectsKept / 4 : 0;
+        if (opaque.RemoveAll(IsIdle) + transparent.RemoveAll(IsIdle) == 0)
+            return;
+        // Removing while enumerating is allowed for Dictionary and allocates nothing.
+        foreach (((int, bool) key, RenderBatch batch) in byKey)
+        {
+            if (IsIdle(batch))
+                byKey.Remove(key);
+        }
+    }
+
+    private static bool IsIdle(RenderBatch b) => b.IdleCollects > IdleCollectsKept;
 
     private void CollectScene(GameEngine engine, Scene scene, Vector3 eye)
     {

@@ -17,6 +17,9 @@ public sealed class PreferenceStore
     private bool warnedNoSave;
     private int deferDepth;
     private bool savePending;
+    private int failedSaves;
+    private bool diskFullDue;
+    private bool diskFullTold;
 
     /// <summary>A store backed by <paramref name="filePath"/>, or kept in memory only when it is null.</summary>
     public PreferenceStore(string? filePath, Log log)
@@ -91,13 +94,32 @@ public sealed class PreferenceStore
         {
             var snapshot = new SortedDictionary<string, int>(values, StringComparer.Ordinal);
             SafeFile.WriteAtomic(path, stream => JsonSerializer.Serialize(stream, snapshot, PrefsJson.Options));
+            if (failedSaves > 0)
+                log.Info($"Preferences saved to {path} again, after {failedSaves} save{(failedSaves == 1 ? "" : "s")} that could not be written.");
+            failedSaves = 0;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Could not save preferences to {path}: {e.Message}");
+            // The values stay in memory and every later save tries again; the log says so once per run of failures.
+            bool full = e is IOException io && SafeFile.IsDiskFull(io);
+            if (failedSaves++ == 0)
+                log.Error($"Could not save preferences to {path}: {(full ? "the disk is full" : e.Message)}. Play goes on, and every later save tries again.");
+            if (full && !diskFullTold)
+                diskFullDue = true;
             return false;
         }
+    }
+
+    /// <summary>True exactly once in a run: at the first ask after a save met a full disk, the moment to tell the
+    /// player; false before that and ever after.</summary>
+    public bool TakeDiskFullNotice()
+    {
+        if (!diskFullDue)
+            return false;
+        diskFullDue = false;
+        diskFullTold = true;
+        return true;
     }
 
     private void EndDefer()

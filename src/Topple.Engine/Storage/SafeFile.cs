@@ -134,6 +134,17 @@ public static class SafeFile
         return null;
     }
 
+    /// <summary>Whether <paramref name="e"/> says the disk (or the user's share of it) is full.</summary>
+    public static bool IsDiskFull(IOException e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        int code = e.HResult & 0xFFFF;
+        if (OperatingSystem.IsWindows())
+            return code is 112 or 39; // ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL
+        // The runtime passes the error number on: ENOSPC, and EDQUOT (a quota) as each system numbers it.
+        return code == 28 || code == (OperatingSystem.IsLinux() ? 122 : 69);
+    }
+
     private static void TryDelete(string path)
     {
         try

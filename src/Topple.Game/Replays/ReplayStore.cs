@@ -24,7 +24,8 @@ public sealed class ReplayStore(string? folder)
     /// <summary>Asked before each save: false keeps the replay in memory only (the run saves nothing more).</summary>
     public Func<bool>? SaveAllowed { get; init; }
 
-    /// <summary>Every replay recorded in this run, oldest first (tests and tools read them).</summary>
+    /// <summary>The replays recorded in this run, oldest first, at most the newest <see cref="Keep"/> (tests and
+    /// tools read them): a long run must not hold every firing it ever saw.</summary>
     public List<ReplayData> Recorded { get; } = [];
 
     /// <summary>Keeps <paramref name="replay"/> as the last firing and saves it; a failed save is logged and the
@@ -36,6 +37,8 @@ public sealed class ReplayStore(string? folder)
         Last = replay;
         LastPath = null;
         Recorded.Add(replay);
+        if (Recorded.Count > Keep)
+            Recorded.RemoveAt(0);
         if (Folder == null || SaveAllowed?.Invoke() == false)
             return;
         try

@@ -2,8 +2,8 @@ using Topple.Engine;
 
 namespace Topple.Game;
 
-/// <summary>The service objects every scene that may open the game carries: the advert adapter and the
-/// connectivity watchdog (both survive loads; a scene's second copy removes itself), and on level scenes the
+/// <summary>The service objects every scene that may open the game carries: the advert adapter, the notice of a
+/// save the disk had no room for, and the connectivity watchdog (both survive loads; a scene's second copy removes itself), and on level scenes the
 /// interstitial pacing.</summary>
 public static class ServicesSceneBuilder
 {
@@ -15,6 +15,7 @@ public static class ServicesSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         scene.CreateObject("AdmobAdsManager").AddComponent<AdmobAdsManager>();
         NetworkChecker.Create(scene);
+        SaveNotice.Create(scene);
         if (withPacing)
         {
             scene.CreateObject("AdsManager").AddComponent<AdsManager>(a =>

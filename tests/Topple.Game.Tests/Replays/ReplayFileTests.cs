@@ -52,6 +52,19 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
     }
 
+    [Fact]
+    public void A_long_run_holds_only_the_newest_replays_in_memory()
+    {
+        var store = new ReplayStore(null);
+        ReplayData[] firings = [.. Enumerable.Range(0, ReplayStore.Keep + 10).Select(i => Sample(building: i % 3) with { Seed = i })];
+
+        foreach (ReplayData r in firings)
+            store.Add(r, new Topple.Engine.Log());
+
+        Assert.Equal(firings[^ReplayStore.Keep..], store.Recorded);
+        Assert.Same(firings[^1], store.Last);
+    }
+
     public static TheoryData<string, string> Damaged => new()
     {
         { "{ \"format\": \"topple-replay\", ", "is damaged:" },
