@@ -228,6 +228,20 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_scope_in_which_nothing_asked_for_a_save_writes_nothing()
+    {
+        var store = new PreferenceStore(PrefsPath, log);
+        using (store.DeferSaves())
+        {
+            using (store.DeferSaves())
+                store.SetInt("Coins", 10);
+        }
+
+        Assert.Equal(0, store.SaveCount);
+        Assert.False(File.Exists(PrefsPath));
+    }
+
+    [Fact]
     public async Task A_pipe_in_the_place_of_the_file_is_kept_aside_at_once_and_play_goes_on()
     {
         if (OperatingSystem.IsWindows())

@@ -22,12 +22,18 @@ public class TweenTests
         host.Engine.Tweens.MoveY(lifted, 0.1f, 0.4);
         SceneObject turner = scene.CreateObject("t");
         host.Engine.Tweens.Rotate(turner, target, 0.5).SetEase(Ease.InOutQuart);
+        // Across the half-turn mark the shortest arc runs the other way round; it still ends on the very value asked.
+        SceneObject across = scene.CreateObject("a");
+        across.Rotation = MathUtil.AngleAxis(170, Vector3.UnitY);
+        Quaternion acrossTarget = MathUtil.AngleAxis(-170, Vector3.UnitY);
+        host.Engine.Tweens.Rotate(across, acrossTarget, 0.5);
 
         host.RunFrames(120);
 
         Assert.Equal(new Vector3(0.3f, 1.9f, 7.7f), o.Position);
         Assert.Equal(new Vector2(-0.7f, 3.3f), rect.AnchoredPosition);
         Assert.Equal(target, turner.Rotation);
+        Assert.Equal(acrossTarget, across.Rotation);
         Assert.Equal(0.1f, lifted.Position.Y);
         Assert.Equal(1, completions);
         Assert.Equal(0, host.Engine.Tweens.Count);
