@@ -99,7 +99,7 @@ public sealed partial class GameManager
             yield break;
 
         DummeyBuildingManager? guard = BuidingNum < dummeyBuilding.Count ? dummeyBuilding[BuidingNum] : null;
-        if (guard != null && guard.DamageCount > guard.MaxDamageCount)
+        if (guard != null && guard.IsDamage())
         {
             yield return Wait.Seconds(EvaluationTimetable.DamagedGuardSeconds - EvaluationTimetable.GuardSeconds);
             DoubleReset = true;

@@ -37,6 +37,7 @@ public sealed class DummeyBuildingManager : Component
         UIManager.Instance?.ArrowPointing?.SetActive(true);
     }
 
+    /// <summary>Damaged past its limit: the firing that did it cannot count as a success.</summary>
     public bool IsDamage() => DamageCount > MaxDamageCount;
 
     /// <summary>Counts one unit of damage with the fragments' rule, without their layer test.</summary>
@@ -45,7 +46,7 @@ public sealed class DummeyBuildingManager : Component
     /// <summary>The count is tested before it is raised, so the alarm starts one hit after the limit is passed.</summary>
     internal void CountDamage()
     {
-        if (DamageCount > MaxDamageCount)
+        if (IsDamage())
             CallForceReset();
         DamageCount++;
     }
