@@ -14,6 +14,7 @@ internal static class Program
         ("solver-line", "where live play can afford the deterministic solver: frame cost by building size and solver", _ => SolverLineBench.Run()),
         ("render-window", "the renderer in the real window: draw calls and draw time for 200 / 3,000 / 10,000 fragments", WindowRenderBench.Run),
         ("render-bare", "the game's frame with 3,000 fragments flying at each quality level, against a bare raylib scene of the same cubes", BareSceneBench.Run),
+        ("render-split", "where the game's drawing goes with 3,000 fragments flying: each part of the picture left out in turn (--level= --shot=FILE)", FrameSplitBench.Run),
         ("collapse-look", "how the solver's settings change a collapse: pictures of a 3,000-fragment tower coming down", CollapseLookBench.Run),
         ("loading", "the loading screen from a cold start: its longest frame in the real window", LoadingBench.Run),
         ("idle", "the game standing still in its window: CPU per thread over 10 s", IdleBench.Run),

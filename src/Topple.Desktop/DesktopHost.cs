@@ -111,6 +111,24 @@ internal sealed class DesktopHost
     /// <summary>Wall ms of the last frame's 3D scene, its UI, and the swap that waits for the rasteriser.</summary>
     internal (double Scene, double Ui, double Swap) LastDrawMs { get; private set; }
 
+    /// <summary>Parts the next frames leave out; benchmarks only, to split a frame's cost.</summary>
+    internal ScenePart SkippedParts
+    {
+        get => sceneRenderer?.Skipped ?? ScenePart.None;
+        set
+        {
+            if (sceneRenderer != null)
+                sceneRenderer.Skipped = value;
+        }
+    }
+
+    /// <summary>The last frame's batches: mesh name, its vertices, instances, see-through.</summary>
+    internal IEnumerable<(string Mesh, int Vertices, int Count, bool Transparent)> LastBatches =>
+        sceneRenderer == null ? [] :
+        sceneRenderer.Collector.Opaque.Concat(sceneRenderer.Collector.Transparent).Append(sceneRenderer.Collector.Particles)
+            .Select(b => (b.Mesh.Name, b.Mesh.Vertices.Length, b.Count, b.Transparent))
+            .Concat(sceneRenderer.Collector.Coloured.Select(c => (c.Mesh.Name, c.Mesh.Vertices.Length, 1, c.Color.A < 0.999f)));
+
     /// <summary>Saves the next drawn frame to <paramref name="path"/> (benchmarks' pictures of a given moment).</summary>
     internal void ScreenshotNextFrame(string path) => pendingShot = path;
 
@@ -624,7 +642,7 @@ internal sealed class DesktopHost
             uiRenderer!.Draw(e, camera, uiArea);
             Raylib.EndScissorMode();
         }
-        else
+        else if ((SkippedParts & ScenePart.Ui) == 0)
         {
             uiRenderer!.Draw(e, camera);
         }

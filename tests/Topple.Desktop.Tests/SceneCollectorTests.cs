@@ -62,6 +62,59 @@ public sealed class SceneCollectorTests
     }
 
     [Fact]
+    public void Opaque_instances_batch_by_look_while_see_through_ones_share_one_batch_per_mesh()
+    {
+        (Color Color, SurfaceDetail Detail, bool Transparent)[] cases =
+        [
+            (new Color(0.78f, 0.33f, 0.24f), SurfaceDetail.Rubble, false),
+            (new Color(0.6f, 0.6f, 0.6f), SurfaceDetail.Rubble, false),
+            (new Color(0.2f, 0.4f, 0.9f), SurfaceDetail.Rubble, false),
+            (new Color(0.78f, 0.33f, 0.24f), SurfaceDetail.Facade, false),
+            (new Color(0.6f, 0.6f, 0.6f), SurfaceDetail.Facade, false),
+            (new Color(0.6f, 0.6f, 0.6f), SurfaceDetail.Plain, false),
+            (new Color(0.78f, 0.33f, 0.24f, 0.5f), SurfaceDetail.Rubble, true),
+            (new Color(0.6f, 0.6f, 0.6f, 0.5f), SurfaceDetail.Plain, true),
+        ];
+        GameEngine engine = EngineWith(scene =>
+        {
+            foreach ((Color color, SurfaceDetail detail, bool transparent) in cases)
+            {
+                DemoScene.AddBox(scene, "box", Vector3.Zero, Vector3.One, color, transparent: transparent)
+                    .GetComponent<MeshRenderer>()!.SharedMaterial = new Material("box", color, transparent) { Detail = detail };
+            }
+        });
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+
+        Assert.Equal(
+            [BatchLook.Plain, BatchLook.Facade, BatchLook.BrickFacade, BatchLook.Concrete, BatchLook.Brick, BatchLook.Glass],
+            collector.Opaque.Select(b => b.Look).Order());
+        Assert.All(collector.Opaque, b => Assert.Equal(1, b.Count));
+        RenderBatch seeThrough = Assert.Single(collector.Transparent);
+        Assert.Equal((BatchLook.Any, 2), (seeThrough.Look, seeThrough.Count));
+    }
+
+    [Fact]
+    public void The_view_draws_opaque_instances_nearest_first_and_keeps_their_order_for_the_shadow_pass()
+    {
+        float[] along = [5f, 1f, 9f, 3f];
+        GameEngine engine = EngineWith(scene =>
+        {
+            foreach (float z in along)
+                DemoScene.AddBox(scene, "box", new Vector3(0, 0, z), Vector3.One, Color.Gray);
+        });
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+
+        RenderBatch batch = Assert.Single(collector.Opaque);
+        // Positions sit in the transposed matrix's last column.
+        Assert.Equal(along, batch.Instances.Take(batch.Count).Select(m => m.M34));
+        Assert.Equal(along.Order(), batch.ViewOrder.Take(batch.Count).Select(m => m.M34));
+    }
+
+    [Fact]
     public void Inactive_objects_disabled_renderers_and_invisible_glass_are_left_out()
     {
         GameEngine engine = EngineWith(scene =>
@@ -182,7 +235,9 @@ public sealed class SceneCollectorTests
 
         collector.Collect(engine, Vector3.Zero);
 
-        float[] spare = [.. collector.Opaque.Single().Instances.Take(4).Select(m => m.M44)];
+        RenderBatch pieces = Assert.Single(collector.Opaque, b => b.Look == BatchLook.Brick);
+        RenderBatch plain = Assert.Single(collector.Opaque, b => b.Look == BatchLook.Plain);
+        float[] spare = [.. pieces.Instances.Take(pieces.Count).Append(plain.Instances[0]).Select(m => m.M44)];
         int[] variants = [.. spare.Select(v => (int)MathF.Floor(v / 8f))];
         Assert.Equal([FragmentLook.Seeds + 1, FragmentLook.Seeds + 11, FragmentLook.Seeds + 21, 0], variants);
         Assert.All(spare.Take(3), v => Assert.Equal(1f + 2f * (int)Shading.Rubble, v % 8f, 4));

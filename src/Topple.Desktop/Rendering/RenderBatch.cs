@@ -3,15 +3,21 @@ using Topple.Engine;
 
 namespace Topple.Desktop.Rendering;
 
-/// <summary>Every instance of one mesh in one blend mode, ready for a single instanced draw call.</summary>
-internal sealed class RenderBatch(Mesh mesh, bool transparent)
+/// <summary>Every instance of one mesh in one blend mode and look, ready for a single instanced draw call.</summary>
+internal sealed class RenderBatch(Mesh mesh, bool transparent, BatchLook look = BatchLook.Any)
 {
     private Matrix4x4[] instances = new Matrix4x4[16];
     private float[] depths = new float[16];
+    private Matrix4x4[] nearFirst = [];
+    private float[] keys = [];
+    private bool sorted;
 
     public Mesh Mesh { get; } = mesh;
 
     public bool Transparent { get; } = transparent;
+
+    /// <summary>The surface code every instance of this batch shares.</summary>
+    public BatchLook Look { get; } = look;
 
     public int Count { get; private set; }
 
@@ -21,7 +27,11 @@ internal sealed class RenderBatch(Mesh mesh, bool transparent)
     /// <summary>Instance matrices in raylib's (transposed) layout with the colour packed into the spare row.</summary>
     public Matrix4x4[] Instances => instances;
 
-    public void Clear() => Count = 0;
+    public void Clear()
+    {
+        Count = 0;
+        sorted = false;
+    }
 
     public void Add(in Matrix4x4 world, Color color, Shading shading, float depth, int variant = 0)
     {
@@ -46,6 +56,28 @@ internal sealed class RenderBatch(Mesh mesh, bool transparent)
             depths[i] = -depths[i];
         Array.Sort(depths, instances, 0, Count);
     }
+
+    /// <summary>
+    /// Puts a copy of the instances in <see cref="ViewOrder"/> nearest first: what they hide then fails the depth
+    /// test before it is shaded. <see cref="Instances"/> keeps the order they were added in, so a still scene seen
+    /// from a moving camera still reads as unchanged to the shadow pass.
+    /// </summary>
+    public void SortNearFirst()
+    {
+        if (nearFirst.Length < Count)
+        {
+            nearFirst = new Matrix4x4[instances.Length];
+            keys = new float[instances.Length];
+        }
+
+        Array.Copy(instances, nearFirst, Count);
+        Array.Copy(depths, keys, Count);
+        Array.Sort(keys, nearFirst, 0, Count);
+        sorted = true;
+    }
+
+    /// <summary>The instances in the order the view draws them: nearest first once sorted this frame.</summary>
+    public Matrix4x4[] ViewOrder => sorted ? nearFirst : instances;
 
     /// <summary>
     /// raylib wants the transpose of a System.Numerics matrix. The bottom row of an affine matrix is spare, so it

@@ -13,12 +13,12 @@ internal readonly record struct ColouredDraw(Mesh Mesh, Matrix4x4 World, Color C
 /// </summary>
 internal sealed class SceneCollector
 {
-    private readonly Dictionary<(int MeshId, bool Transparent), RenderBatch> byKey = [];
+    private readonly Dictionary<(int MeshId, bool Transparent, BatchLook Look), RenderBatch> byKey = [];
     private readonly List<RenderBatch> opaque = [];
     private readonly List<RenderBatch> transparent = [];
     private readonly List<ColouredDraw> coloured = [];
     private long collects;
-    private readonly Comparison<RenderBatch> byMeshId = (a, b) => a.Mesh.Id.CompareTo(b.Mesh.Id);
+    private readonly Comparison<RenderBatch> byMeshId = (a, b) => a.Mesh.Id != b.Mesh.Id ? a.Mesh.Id.CompareTo(b.Mesh.Id) : a.Look.CompareTo(b.Look);
 
     /// <summary>Opaque batches, drawn first.</summary>
     public IReadOnlyList<RenderBatch> Opaque => opaque;
@@ -38,6 +38,9 @@ internal sealed class SceneCollector
     /// <summary>A low-poly ball: reads as a puff where a cube reads as a box, and stays cheap in the thousands.</summary>
     internal static Mesh Puff { get; } = MeshBuilder.Sphere(0.5f, 5, 7, "puff");
 
+    /// <summary>What the collection leaves out; benchmarks only (see <see cref="ScenePart"/>).</summary>
+    internal ScenePart Skipped { get; set; }
+
     public void Collect(GameEngine engine, Vector3 eye)
     {
         foreach (RenderBatch b in opaque)
@@ -53,6 +56,11 @@ internal sealed class SceneCollector
 
         foreach (RenderBatch b in transparent)
             b.SortBackToFront();
+        if ((Skipped & ScenePart.NearFirst) == 0)
+        {
+            foreach (RenderBatch b in opaque)
+                b.SortNearFirst();
+        }
         Particles.SortBackToFront();
         if (++collects % (IdleCollectsKept / 4) == 0)
             DropIdle();
@@ -75,7 +83,7 @@ internal sealed class SceneCollector
         if (opaque.RemoveAll(IsIdle) + transparent.RemoveAll(IsIdle) == 0)
             return;
         // Removing while enumerating is allowed for Dictionary and allocates nothing.
-        foreach (((int, bool) key, RenderBatch batch) in byKey)
+        foreach (((int, bool, BatchLook) key, RenderBatch batch) in byKey)
         {
             if (IsIdle(batch))
                 byKey.Remove(key);
@@ -90,7 +98,7 @@ internal sealed class SceneCollector
         for (int i = 0; i < objects.Count; i++)
         {
             SceneObject o = objects[i];
-            if (!o.ActiveInHierarchy)
+            if (!o.ActiveInHierarchy || (Skipped != ScenePart.None && LeftOut(o)))
                 continue;
             IReadOnlyList<Component> components = o.Components;
             for (int c = 0; c < components.Count; c++)
@@ -104,6 +112,10 @@ internal sealed class SceneCollector
             }
         }
     }
+
+    private bool LeftOut(SceneObject o) =>
+        ((Skipped & ScenePart.City) != 0 && o.Name == "City Block")
+        || ((Skipped & ScenePart.Fragments) != 0 && o.Name == "Fragment");
 
     private void AddRenderer(SceneObject o, MeshRenderer renderer, Vector3 eye)
     {
@@ -120,20 +132,34 @@ internal sealed class SceneCollector
             return;
         }
 
-        if (!byKey.TryGetValue((mesh.Id, seeThrough), out RenderBatch? batch))
+        Shading shading = ShadingOf.Material(material);
+        int variant = shading is Shading.Rubble or Shading.Facade ? FragmentLook.Variant(color, renderer.Variant) : 0;
+        // See-through instances keep one batch per mesh: they are drawn far to near across every look.
+        BatchLook look = seeThrough ? BatchLook.Any : LookOf(shading, variant);
+        if (!byKey.TryGetValue((mesh.Id, seeThrough, look), out RenderBatch? batch))
         {
-            batch = new RenderBatch(mesh, seeThrough);
-            byKey.Add((mesh.Id, seeThrough), batch);
+            batch = new RenderBatch(mesh, seeThrough, look);
+            byKey.Add((mesh.Id, seeThrough, look), batch);
             List<RenderBatch> list = seeThrough ? transparent : opaque;
             list.Add(batch);
             list.Sort(byMeshId);
         }
 
-        float depth = seeThrough ? Vector3.DistanceSquared(eye, new Vector3(world.M41, world.M42, world.M43)) : 0f;
-        Shading shading = ShadingOf.Material(material);
-        int variant = shading is Shading.Rubble or Shading.Facade ? FragmentLook.Variant(color, renderer.Variant) : 0;
+        float depth = Vector3.DistanceSquared(eye, new Vector3(world.M41, world.M42, world.M43));
         batch.Add(world, seeThrough ? color : color with { A = 1f }, shading, depth, variant);
     }
+
+    /// <summary>The look an opaque instance is painted with; the shader reads a facade's brick and a piece's kind
+    /// from the variant's top bits.</summary>
+    internal static BatchLook LookOf(Shading shading, int variant) => (shading, (FragmentKind)(variant / FragmentLook.Seeds)) switch
+    {
+        (Shading.Facade, FragmentKind.Brick) => BatchLook.BrickFacade,
+        (Shading.Facade, _) => BatchLook.Facade,
+        (Shading.Rubble, FragmentKind.Brick) => BatchLook.Brick,
+        (Shading.Rubble, FragmentKind.Glass) => BatchLook.Glass,
+        (Shading.Rubble, _) => BatchLook.Concrete,
+        _ => BatchLook.Plain,
+    };
 
     private void AddParticles(ParticleEffect effect, Vector3 eye, double now)
     {

@@ -33,6 +33,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader colouredShader;
     private readonly RlMaterial instancedMaterial;
     private readonly RlMaterial colouredMaterial;
+
+    /// <summary>The instanced material of each batch look: the same lit shader with only that look's surface code,
+    /// since a software rasteriser runs every branch of a shader for every pixel.</summary>
+    private readonly RlMaterial[] looks;
     private readonly int colouredUnlitLoc;
     private readonly Dictionary<(uint Shader, string Name), int> locations = [];
     private Raylib_cs.Camera3D rlCamera;
@@ -40,6 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+        looks = new RlMaterial[Enum.GetValues<BatchLook>().Length];
         colouredShader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, Shaders.LitFragment);
         // A shader that does not compile comes back without its location table: say so instead of crashing on it.
         if (!Raylib.IsShaderValid(instancedShader) || !Raylib.IsShaderValid(colouredShader) || instancedShader.Locs == null || colouredShader.Locs == null)
@@ -49,6 +54,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         instancedMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial.Shader = instancedShader;
+        looks[(int)BatchLook.Any] = instancedMaterial;
+        foreach (BatchLook look in Enum.GetValues<BatchLook>())
+        {
+            if (look != BatchLook.Any)
+                looks[(int)look] = InstancedMaterial(Shaders.LitFragmentFor(look));
+        }
 
         colouredUnlitLoc = Raylib.GetShaderLocation(colouredShader, "unlit");
         colouredMaterial = Raylib.LoadMaterialDefault();
@@ -103,12 +114,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private static RlMaterial InstancedMaterial(string fragment)
+    {
+        Shader shader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, fragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Locs == null)
+            throw new InvalidOperationException("The graphics driver could not compile the 3D shaders (its messages are in the lines above).");
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        RlMaterial material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        return material;
+    }
+
     private void UseShadowTexture()
     {
         if (!shadows.Ready)
             return;
-        instancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Texture;
+        for (int i = 0; i < looks.Length; i++)
+            looks[i].Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Texture;
         colouredMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Texture;
+    }
+
+    /// <summary>What the frames leave out; benchmarks only, to split a frame's cost.</summary>
+    internal ScenePart Skipped
+    {
+        get => collector.Skipped;
+        set => collector.Skipped = value;
     }
 
     /// <summary>Instances of the last frame.</summary>
@@ -144,10 +175,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Vector3 eye = camera.ViewPosition;
         bool shadowed = ShadowsActive;
-        if (shadowed)
+        if (shadowed && (Skipped & ScenePart.Shadows) == 0)
         {
             // The sun's picture is whole or nothing: drawn before the clip starts.
-            shadows.Render(collector, meshes, camera, LightDirection);
+            shadows.Render(collector, meshes, camera, LightDirection, (Skipped & ScenePart.Culling) == 0);
             ShadowDrawCalls = shadows.DrawCalls;
         }
 
@@ -156,7 +187,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         EngineColor sky = camera.Background;
         Raylib.ClearBackground(ToRl(sky));
-        DrawSky(sky, engine.Screen);
+        if ((Skipped & ScenePart.Sky) == 0)
+            DrawSky(sky, engine.Screen);
 
         Raylib.BeginMode3D(rlCamera);
         // Our own matrices, in raylib's transposed layout, so what is drawn is exactly what the engine camera
@@ -165,17 +197,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
         Rlgl.DisableBackfaceCulling();
 
-        SetFrameUniforms(instancedShader, eye, sky, shadowed);
+        for (int i = 0; i < looks.Length; i++)
+            SetFrameUniforms(looks[i].Shader, eye, sky, shadowed);
         SetFrameUniforms(colouredShader, eye, sky, shadowed);
 
         // Index loops: the collector's lists are read through interfaces, whose enumerators would allocate.
         IReadOnlyList<RenderBatch> opaque = collector.Opaque, transparent = collector.Transparent;
         IReadOnlyList<ColouredDraw> coloured = collector.Coloured;
+        // Opaque instances are closed shapes wound counter-clockwise: their far sides are hidden anyway, and not
+        // rasterising them is a large share of a software frame.
+        if ((Skipped & ScenePart.Culling) == 0)
+            Rlgl.EnableBackfaceCulling();
         for (int i = 0; i < opaque.Count; i++)
-            DrawBatch(opaque[i]);
+        {
+            if ((Skipped & ScenePart.Opaque) == 0)
+                DrawBatch(opaque[i]);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < coloured.Count; i++)
         {
-            if (coloured[i].Color.A >= 0.999f)
+            if (coloured[i].Color.A >= 0.999f && (Skipped & ScenePart.Coloured) == 0)
                 DrawColoured(coloured[i]);
         }
 
@@ -183,13 +226,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         for (int i = 0; i < coloured.Count; i++)
         {
-            if (coloured[i].Color.A < 0.999f)
+            if (coloured[i].Color.A < 0.999f && (Skipped & ScenePart.Coloured) == 0)
                 DrawColoured(coloured[i]);
         }
 
         for (int i = 0; i < transparent.Count; i++)
-            DrawBatch(transparent[i]);
-        DrawBatch(collector.Particles);
+        {
+            if ((Skipped & ScenePart.Transparent) == 0)
+                DrawBatch(transparent[i]);
+        }
+
+        if ((Skipped & ScenePart.Particles) == 0)
+            DrawBatch(collector.Particles);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -202,8 +250,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (batch.Count == 0)
             return;
         Raylib_cs.Mesh gpu = meshes.Instanced(batch.Mesh);
-        fixed (Matrix4x4* transforms = batch.Instances)
-            Raylib.DrawMeshInstanced(gpu, instancedMaterial, transforms, batch.Count);
+        fixed (Matrix4x4* transforms = batch.ViewOrder)
+            Raylib.DrawMeshInstanced(gpu, (Skipped & ScenePart.Looks) != 0 ? instancedMaterial : looks[(int)batch.Look], transforms, batch.Count);
         DrawCalls++;
         Instances += batch.Count;
     }
@@ -261,12 +309,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         // The depth picture belongs to the shadow map; unloading a material would delete its textures too.
-        instancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        for (int i = 0; i < looks.Length; i++)
+            looks[i].Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         colouredMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         shadows.Dispose();
         meshes.Dispose();
         // The materials own their shaders: unloading them releases both.
-        Raylib.UnloadMaterial(instancedMaterial);
+        for (int i = 0; i < looks.Length; i++)
+            Raylib.UnloadMaterial(looks[i]);
         Raylib.UnloadMaterial(colouredMaterial);
     }
 }

@@ -108,6 +108,23 @@ internal static class Shaders
         }
         """;
 
+    /// <summary><see cref="LitFragment"/> with only the surface code of <paramref name="look"/> (see
+    /// <see cref="BatchLook"/>); the rest is left to the compiler to drop.</summary>
+    public static string LitFragmentFor(BatchLook look)
+    {
+        string define = look switch
+        {
+            BatchLook.Plain => "#define PLAIN 1",
+            BatchLook.Facade => "#define FACADE_BRICK false",
+            BatchLook.BrickFacade => "#define FACADE_BRICK true",
+            BatchLook.Concrete => "#define RUBBLE_KIND 0.0",
+            BatchLook.Brick => "#define RUBBLE_KIND 1.0",
+            BatchLook.Glass => "#define RUBBLE_KIND 2.0",
+            _ => "",
+        };
+        return LitFragment.Replace("#version 330\n", "#version 330\n" + define + "\n", StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// A warm sun with a sky/ground ambient, a soft rim so silhouettes read, and distance fog into the sky colour.
     /// Walls get window rows, trims and a roof cap painted in; broken pieces get grain and worn edges. Everything
@@ -221,7 +238,11 @@ internal static class Shaders
         // and a thin lit chamfer just inside, which reads as a bevel without extra geometry.
         vec3 rubble(vec3 base, vec3 q, vec3 ln, vec3 size, float variant, out float glass) {
             glass = 0.0;
+        #ifdef RUBBLE_KIND
+            float kind = RUBBLE_KIND;
+        #else
             float kind = floor(variant / 64.0);
+        #endif
             float seed = mod(variant, 64.0) / 64.0;
             vec3 an = abs(ln);
             vec3 e = size * 0.5 - abs(q);
@@ -290,15 +311,21 @@ internal static class Shaders
         void main() {
             vec3 n = normalize(fragNormal);
             vec3 toEye = normalize(eye - fragWorld);
-            // Culling is off (winding is not trusted), so light the side that faces the viewer.
+            // Culling is off for meshes drawn one by one and for see-through ones, so light the side that faces the viewer.
             if (dot(n, toEye) < 0.0) n = -n;
             vec3 base = fragColor.rgb;
             float glass = 0.0;
             vec3 q = fragLocal * fragSize;
+        #if defined(FACADE_BRICK)
+            base = facade(base, q, fragLocalNormal, fragSize, FACADE_BRICK, glass);
+        #elif defined(RUBBLE_KIND)
+            base = rubble(base, q, fragLocalNormal, fragSize, fragVariant, glass);
+        #elif !defined(PLAIN)
             if (fragMode > 1.5 && fragMode < 2.5)
                 base = facade(base, q, fragLocalNormal, fragSize, floor(fragVariant / 64.0) > 0.5 && floor(fragVariant / 64.0) < 1.5, glass);
             else if (fragMode > 2.5)
                 base = rubble(base, q, fragLocalNormal, fragSize, fragVariant, glass);
+        #endif
             float sun = max(dot(n, -lightDir), 0.0);
             if (sun > 0.0) sun *= sunlight(fragWorld, n);
             vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);

@@ -109,7 +109,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// same picture, and under a software rasteriser drawing it is a large share of the frame, so when the sun's
     /// view and every caster are exactly as last time the picture is kept.
     /// </summary>
-    public void Render(SceneCollector collector, GpuMeshCache meshes, EngineCamera camera, Vector3 lightDirection)
+    /// <param name="cullBackFaces">Leave out the sides of the opaque batches that face away from the sun.</param>
+    public void Render(SceneCollector collector, GpuMeshCache meshes, EngineCamera camera, Vector3 lightDirection, bool cullBackFaces = true)
     {
         DrawCalls = 0;
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, camera.ViewRotation);
@@ -133,6 +134,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(LightViewProjection));
 
+        // The nearest surface to the sun of a closed shape faces the sun: culling the far sides keeps the same
+        // depth picture and halves what the pass rasterises.
+        if (cullBackFaces)
+            Rlgl.EnableBackfaceCulling();
         IReadOnlyList<RenderBatch> opaque = collector.Opaque;
         for (int i = 0; i < opaque.Count; i++)
         {
@@ -143,6 +148,9 @@ internal sealed unsafe class ShadowMap : IDisposable
                 Raylib.DrawMeshInstanced(meshes.Instanced(batch.Mesh), instancedMaterial, transforms, batch.Count);
             DrawCalls++;
         }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
 
         IReadOnlyList<ColouredDraw> coloured = collector.Coloured;
         for (int i = 0; i < coloured.Count; i++)

@@ -22,7 +22,7 @@ public static class MeshBuilder
             vertices.Add(c - uu + vv);
             for (int i = 0; i < 4; i++)
                 normals.Add(n);
-            indices.AddRange([start, (ushort)(start + 2), (ushort)(start + 1), start, (ushort)(start + 3), (ushort)(start + 2)]);
+            indices.AddRange([start, (ushort)(start + 1), (ushort)(start + 2), start, (ushort)(start + 2), (ushort)(start + 3)]);
         }
 
         // Counter-clockwise seen from outside.
