@@ -122,11 +122,11 @@ internal sealed class DesktopHost
         }
     }
 
-    /// <summary>The last frame's batches: mesh name, its vertices, instances, see-through.</summary>
+    /// <summary>The last frame's batches: mesh name and look, its vertices, instances, see-through.</summary>
     internal IEnumerable<(string Mesh, int Vertices, int Count, bool Transparent)> LastBatches =>
         sceneRenderer == null ? [] :
         sceneRenderer.Collector.Opaque.Concat(sceneRenderer.Collector.Transparent).Append(sceneRenderer.Collector.Particles)
-            .Select(b => (b.Mesh.Name, b.Mesh.Vertices.Length, b.Count, b.Transparent))
+            .Select(b => ($"{b.Mesh.Name} ({b.Look})", b.Mesh.Vertices.Length, b.Count, b.Transparent))
             .Concat(sceneRenderer.Collector.Coloured.Select(c => (c.Mesh.Name, c.Mesh.Vertices.Length, 1, c.Color.A < 0.999f)));
 
     /// <summary>Saves the next drawn frame to <paramref name="path"/> (benchmarks' pictures of a given moment).</summary>
