@@ -20,7 +20,7 @@ internal static class SpritePainter
     /// <summary>Kinds this painter knows; anything else is drawn as a rounded tile.</summary>
     public static readonly string[] Kinds =
     [
-        "circle", "rounded", "arrow", "coin", "bomb", "fire", "reset", "shop", "star",
+        "circle", "rounded", "arrow", "coin", "bomb", "fire", "reset", "shop", "star", "star-outline",
         "face-happy", "face-laugh", "face-cool", "face-sad", "face-cry", "face-angry",
     ];
 
@@ -60,6 +60,9 @@ internal static class SpritePainter
                 break;
             case "star":
                 Star(c, s, t);
+                break;
+            case "star-outline":
+                StarOutline(c, s, t);
                 break;
             default:
                 if (kind.StartsWith("face-", StringComparison.Ordinal))
@@ -149,6 +152,20 @@ internal static class SpritePainter
             Vector2 tip = Polar(c, s, a);
             Triangle(tip, Polar(c, inner, a - 36), Polar(c, inner, a + 36), t);
             Triangle(c, Polar(c, inner, a - 36), Polar(c, inner, a + 36), t);
+        }
+    }
+
+    /// <summary>A star not won: its outline in the tint over a faint fill, so it reads as a place for a star.</summary>
+    private static void StarOutline(Vector2 c, float s, Color t)
+    {
+        Star(c, s, WithAlpha(t, t.A / 255f * 0.22f));
+        float inner = s * 0.45f, width = MathF.Max(2f, s * 0.1f);
+        for (int i = 0; i < 10; i++)
+        {
+            Vector2 a = Polar(c, i % 2 == 0 ? s : inner, -90 + i * 36);
+            Vector2 b = Polar(c, i % 2 == 0 ? inner : s, -90 + (i + 1) * 36);
+            Stroke(a, b, width, t);
+            Raylib.DrawCircleV(a, width / 2f, t);
         }
     }
 

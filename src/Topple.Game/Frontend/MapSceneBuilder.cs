@@ -90,14 +90,15 @@ public static class MapSceneBuilder
         if (stars <= 0)
             return;
         var starMaterial = new Material("marker-star", new Color(1f, 0.82f, 0.2f)) { Unlit = true };
-        var noStarMaterial = new Material("marker-no-star", new Color(0.25f, 0.27f, 0.33f)) { Unlit = true };
+        var noStarMaterial = new Material("marker-no-star", new Color(0.16f, 0.17f, 0.24f)) { Unlit = true };
         SceneObject row = scene.CreateObject("Stars", marker);
-        row.LocalPosition = new Vector3(0f, MarkerRadius * 1.9f, 0f);
+        row.LocalPosition = new Vector3(0f, MarkerRadius * 2.3f, 0f);
         for (int s = 0; s < StarRating.MaxStars; s++)
         {
             SceneObject pip = scene.CreateObject(s < stars ? "Star" : "No star", row);
-            pip.LocalPosition = new Vector3((s - 1) * MarkerRadius * 0.95f, 0f, 0f);
-            pip.LocalScale = new Vector3(0.4f);
+            // Large and far enough apart to count at the smallest window.
+            pip.LocalPosition = new Vector3((s - 1) * MarkerRadius * 1.35f, 0f, 0f);
+            pip.LocalScale = new Vector3(0.66f);
             Material material = s < stars ? starMaterial : noStarMaterial;
             pip.AddComponent<MeshRenderer>(r =>
             {

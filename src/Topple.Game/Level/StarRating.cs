@@ -31,8 +31,26 @@ public sealed class StarRating : Component
     /// <summary>The win panel's line under the stars ("3 bombs, par 2").</summary>
     public Text? Summary;
 
-    public Color EarnedColor = new(1f, 0.82f, 0.2f);
-    public Color MissedColor = new(0.3f, 0.32f, 0.4f, 0.8f);
+    /// <summary>A star won: solid gold.</summary>
+    public static readonly Color GoldColor = new(1f, 0.78f, 0.1f);
+
+    /// <summary>A star not won: a dark outline, plainly not gold.</summary>
+    public static readonly Color OutlineColor = new(0.16f, 0.17f, 0.24f, 0.95f);
+
+    /// <summary>Sprite kind of a star won.</summary>
+    public const string StarSprite = "star";
+
+    /// <summary>Sprite kind of a star not won.</summary>
+    public const string MissedStarSprite = "star-outline";
+
+    public Color EarnedColor = GoldColor;
+    public Color MissedColor = OutlineColor;
+
+    /// <summary>The win panel's face by stars earned: one, two, three (a plain smile up to a laugh).</summary>
+    public Sprite[] Faces = [];
+
+    /// <summary>The win panel's face image.</summary>
+    public Image? Face;
 
     private readonly Dictionary<int, int> fired = [];
 
@@ -62,6 +80,15 @@ public sealed class StarRating : Component
     /// <summary>The building is put back: its earlier attempts no longer count.</summary>
     public void OnBuildingReset(int building) => fired.Remove(building);
 
+    /// <summary>Shows <paramref name="star"/> won (gold) or not (an outline). The sprite carries no colour of its
+    /// own, so the image's colour is what is drawn.</summary>
+    public static void Paint(Image star, bool won, Color earned, Color missed)
+    {
+        ArgumentNullException.ThrowIfNull(star);
+        star.Sprite = new Sprite(won ? StarSprite : MissedStarSprite);
+        star.Color = won ? earned : missed;
+    }
+
     /// <summary>Rates the win, writes it when it beats the best (the win's own save makes it durable), and shows it.</summary>
     public void OnWin()
     {
@@ -78,8 +105,11 @@ public sealed class StarRating : Component
         else
         {
             for (int i = 0; i < StarImages.Count; i++)
-                StarImages[i].Color = i < Earned ? EarnedColor : MissedColor;
+                Paint(StarImages[i], i < Earned, EarnedColor, MissedColor);
         }
+
+        if (Face != null && Earned >= 1 && Earned <= Faces.Length)
+            Face.Sprite = Faces[Earned - 1];
 
         if (Summary != null)
         {

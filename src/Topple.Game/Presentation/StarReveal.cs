@@ -17,8 +17,8 @@ public sealed class StarReveal : Component
     public double StepSeconds = 0.32;
 
     public List<Image> Stars = [];
-    public Color EarnedColor = new(1f, 0.82f, 0.2f);
-    public Color MissedColor = new(0.3f, 0.32f, 0.4f, 0.8f);
+    public Color EarnedColor = StarRating.GoldColor;
+    public Color MissedColor = StarRating.OutlineColor;
 
     private AudioManager? sound;
     private double startTime;
@@ -41,7 +41,7 @@ public sealed class StarReveal : Component
         startTime = Time.Time;
         running = true;
         foreach (Image star in Stars)
-            star.Color = MissedColor;
+            StarRating.Paint(star, false, EarnedColor, MissedColor);
     }
 
     protected override void Update()
@@ -53,7 +53,7 @@ public sealed class StarReveal : Component
         while (Lit < due)
         {
             Image star = Stars[Lit];
-            star.Color = EarnedColor;
+            StarRating.Paint(star, true, EarnedColor, MissedColor);
             star.SceneObject.GetComponent<Animator>()?.Play("Pop");
             sound ??= Engine.FindObjectOfType<AudioManager>();
             sound?.Play(SoundName);

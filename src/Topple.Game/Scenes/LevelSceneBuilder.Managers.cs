@@ -120,6 +120,9 @@ public static partial class LevelSceneBuilder
             r.StarImages = ui.WinStars;
             r.Summary = ui.WinStarsText;
             r.Reveal = ui.StarReveal;
+            Color skin = new(1f, 0.8f, 0.2f);
+            r.Faces = [new Sprite("face-happy", skin), new Sprite("face-cool", skin), new Sprite("face-laugh", skin)];
+            r.Face = ui.GameWinPanel.GetChild(2).GetComponent<Image>();
         });
 
         Hint hint = managerObject.AddComponent<Hint>(h =>

@@ -272,7 +272,7 @@ public static partial class LevelSceneBuilder
         for (int i = 0; i < StarRating.MaxStars; i++)
         {
             SceneObject star = UiBuilder.Rect(scene, row, $"Star {i + 1}", UiBuilder.Center, new Vector2((i - 1) * 130, 0), new Vector2(110, 110));
-            ui.WinStars.Add(UiBuilder.Image(star, new Color(0.3f, 0.32f, 0.4f, 0.8f), 0f, catchesPointer: false, sprite: new Sprite("star", Color.White)));
+            ui.WinStars.Add(UiBuilder.Image(star, StarRating.OutlineColor, 0f, catchesPointer: false, sprite: new Sprite(StarRating.MissedStarSprite)));
             star.AddComponent<Animator>().AddState("Pop", new PulseClip { PeakScale = 1.45f, DurationSeconds = 0.28 });
         }
 

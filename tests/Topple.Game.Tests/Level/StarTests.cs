@@ -69,7 +69,12 @@ public sealed class StarTests
         StarReveal reveal = host.FindObject("Stars").GetComponent<StarReveal>()!;
         host.RunUntil(() => reveal.Done, 300, "the stars to light");
         Image[] stars = [.. Enumerable.Range(1, 3).Select(i => host.FindObject($"Star {i}").GetComponent<Image>()!)];
-        Assert.Equal(earned, stars.Count(s => s.Color == new StarRating().EarnedColor));
+        // Drawn gold when won, as an outline when not: the sprite carries no colour of its own over the image's.
+        Assert.All(stars.Take(earned), s => Assert.Equal((StarRating.StarSprite, StarRating.GoldColor), (s.Sprite!.Kind, Drawn(s))));
+        Assert.All(stars.Skip(earned), s => Assert.Equal(StarRating.MissedStarSprite, s.Sprite!.Kind));
+        // The face follows the stars: a laugh for three, less for fewer.
+        string face = host.FindObject("GameWinPanel Face").GetComponent<Image>()!.Sprite!.Kind;
+        Assert.Equal(earned == 3 ? "face-laugh" : "face-cool", face);
         Assert.Equal(earned == 3 ? "1 bomb, par 1" : "2 bombs, par 1", host.FindObject("Stars Summary").GetComponent<Text>()!.Value);
         // The saved progress goes on as before.
         Assert.Equal(1, host.Prefs.GetInt(SaveKeys.CompleteLevel, 0));
@@ -130,6 +135,9 @@ public sealed class StarTests
             Assert.Equal("Highlight", marker.GetChild(0).Name);
         }
     }
+
+    /// <summary>The colour a UI image is drawn in: its sprite's own, when the sprite names one.</summary>
+    private static Color Drawn(Image image) => image.Sprite is { Tint: var tint } && tint != default ? tint : image.Color;
 
     private static void Place(GameHost host, SceneObject bomb, Vector3 spot)
     {

@@ -147,6 +147,8 @@ public sealed class LevelOutcomeTests
         Sprite[] faces = [.. Enumerable.Range(0, sprites).Select(i => new Sprite($"face {i}", Color.White))];
         game.WinEmoji = faces;
         game.LoseEmoji = faces;
+        // The level's own win face follows the stars; without star faces the drawn one stays.
+        game.GetComponent<StarRating>()!.Faces = [];
         SceneObject panel = win ? game.GameWinPanel! : game.GameOverPanel!;
 
         var drawn = new HashSet<Sprite>();
