@@ -48,6 +48,24 @@ public static class BombModels
         return model;
     }
 
+    /// <summary>How wide the model of <paramref name="tier"/> is across, in the units of the bomb it sits in.</summary>
+    public static float WidthOf(int tier)
+    {
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (Part part in PartsOf(tier))
+        {
+            (Vector3 lo, Vector3 hi) = part.Mesh.Bounds;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? lo.X : hi.X, (corner & 2) == 0 ? lo.Y : hi.Y, (corner & 4) == 0 ? lo.Z : hi.Z);
+                float x = Vector3.Transform(p * part.Scale, part.Rotation).X + part.Position.X;
+                (min, max) = (MathF.Min(min, x), MathF.Max(max, x));
+            }
+        }
+
+        return (max - min) * ModelScale;
+    }
+
     /// <summary>Starting colour of a tier's body before the shop tints it.</summary>
     private static Color TierTint(int tier) => tier switch
     {

@@ -37,6 +37,9 @@ public sealed class CarryLook : Component
     private bool wasCarried;
     private double pulseStart = double.NegativeInfinity;
 
+    /// <summary>Size of the model on top of its rest size: the tray shrinks long bodies to fit its slots.</summary>
+    public float SizeFactor { get; set; } = 1f;
+
     /// <summary>0 at rest, 1 fully lifted.</summary>
     public float Lift => carried;
 
@@ -72,6 +75,6 @@ public sealed class CarryLook : Component
 
         double since = Time.Time - pulseStart;
         float grow = since >= 0 && since < PulseSeconds ? PulseGrowth * MathF.Sin(MathF.PI * (float)(since / PulseSeconds)) : 0f;
-        Body.LocalScale = restScale * (1f + grow);
+        Body.LocalScale = restScale * (SizeFactor * (1f + grow));
     }
 }

@@ -340,9 +340,12 @@ public static partial class LevelSceneBuilder
             ctx.TraySlots.Add(slot);
         }
 
+        tray.AddComponent<TrayLayout>(l => l.BombScale = BombTrayScale);
+
+        // On the board's front edge, below the bombs: clear of the building's foot, where a hint's ghost may stand.
         SceneObject label = scene.CreateObject("Bomb Count", tray);
-        label.LocalPosition = new Vector3(0, 0.42f, 0);
-        ctx.BombCount = label.AddComponent<WorldText>(t => { t.WorldHeight = 0.2f; t.Color = Color.White; });
+        label.LocalPosition = new Vector3(0, -0.25f, -0.2f);
+        ctx.BombCount = label.AddComponent<WorldText>(t => { t.WorldHeight = 0.16f; t.Color = Color.White; });
     }
 
     private static void BuildEffects(BuildContext ctx)

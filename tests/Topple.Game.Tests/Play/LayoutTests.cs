@@ -92,6 +92,52 @@ public sealed class LayoutTests
         AssertNoControlOverTray(host, play, "after the reset", expectedInTray: LevelFileLoader.TraySlots);
     }
 
+    [Theory]
+    [InlineData(1, 7, 540, 960)]
+    [InlineData(7, 7, 540, 960)]
+    [InlineData(7, 9, 1200, 640)]
+    [InlineData(2, 0, 960, 540)]
+    public void The_bombs_in_the_tray_lie_side_by_side_whatever_model_they_wear(int level, int tier, int width, int height)
+    {
+        var host = new GameHost();
+        host.Prefs.SetInt(SaveKeys.PurchaseIndex, tier);
+        host.Engine.Screen.Width = width;
+        host.Engine.Screen.Height = height;
+        var play = new LevelScript(level, host);
+        host.RunFrames(2);
+
+        List<(Vector2 Min, Vector2 Max)> drawn = [.. play.Bombs.Select(b => DrawnBox(host, b))];
+        Assert.Equal(play.Bombs.Count, drawn.Count);
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            Assert.True(drawn[i].Min.X >= 0 && drawn[i].Max.X <= width, $"bomb {i} {drawn[i].Min}-{drawn[i].Max} leaves the window");
+            for (int j = i + 1; j < drawn.Count; j++)
+            {
+                bool overlap = drawn[i].Min.X < drawn[j].Max.X && drawn[j].Min.X < drawn[i].Max.X;
+                Assert.False(overlap, $"bombs {i} {drawn[i].Min}-{drawn[i].Max} and {j} {drawn[j].Min}-{drawn[j].Max} overlap at tier {tier}");
+            }
+        }
+    }
+
+    /// <summary>The window rectangle the shown parts of a bomb's model cover.</summary>
+    private static (Vector2 Min, Vector2 Max) DrawnBox(GameHost host, SceneObject bomb)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (MeshRenderer r in Descendants(bomb).Where(o => o.ActiveInHierarchy && o.Name == "Part").Select(o => o.GetComponent<MeshRenderer>()!))
+        {
+            (Vector3 lo, Vector3 hi) = r.Mesh.Bounds;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? lo.X : hi.X, (corner & 2) == 0 ? lo.Y : hi.Y, (corner & 4) == 0 ? lo.Z : hi.Z);
+                Vector2 screen = host.ScreenPointOf(r.SceneObject.TransformPoint(p));
+                (min, max) = (Vector2.Min(min, screen), Vector2.Max(max, screen));
+            }
+        }
+
+        return (min, max);
+    }
+
     private static bool InTray(SceneObject bomb) => bomb.ActiveInHierarchy && bomb.GetComponent<DragObject>() is { isDropped: false };
 
     /// <summary>No shown control covers a bomb waiting in the tray: a press there must pick the bomb up.</summary>
