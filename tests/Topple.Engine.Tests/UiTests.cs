@@ -150,6 +150,22 @@ public class UiTests
         Assert.Equal(["left"], ui.Clicks);
     }
 
+    [Theory]
+    // font size, window, label box in pixels, pixels drawn
+    [InlineData(40f, 540, 960, 400f, 60f, 20f)] // portrait: the window's width is its shorter side
+    [InlineData(40f, 1200, 640, 400f, 60f, 23f)] // landscape: its height is, and the label is not shrunk to a portrait canvas
+    [InlineData(40f, 1200, 640, 400f, 18f, 18f)] // a low box: as high as the box
+    [InlineData(40f, 1200, 640, 60f, 200f, 16f)] // a narrow one: the words wrap, each as wide as the box
+    [InlineData(40f, 1200, 640, 40f, 12f, 12f)] // never under 12 pixels, even where nothing fits
+    [InlineData(10f, 540, 960, 400f, 60f, 12f)]
+    public void A_label_follows_the_shorter_side_of_the_window_fits_its_box_and_is_never_under_12_pixels(float font, int width, int height, float boxWidth, float boxHeight, float pixels)
+    {
+        var label = new Text { Value = "Watch again", FontSize = font };
+        var screen = new Screen { Width = width, Height = height };
+
+        Assert.Equal(pixels, label.PixelSize(new Vector2(boxWidth, boxHeight), screen));
+    }
+
     [Fact]
     public void Taps_that_came_between_two_frames_are_each_a_click()
     {

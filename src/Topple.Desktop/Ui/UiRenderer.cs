@@ -17,6 +17,7 @@ internal sealed unsafe class UiRenderer
     private readonly List<Canvas> canvases = [];
     private readonly TextCache texts;
     private readonly Font font;
+    private Topple.Engine.Screen? screen;
 
     public UiRenderer()
     {
@@ -29,7 +30,7 @@ internal sealed unsafe class UiRenderer
     /// <summary>Font sizes snap to whole multiples of the bitmap font's own size, so every letter keeps even
     /// pixels; very small labels stay at their size.</summary>
     internal static float SnapFontSize(float pixels) =>
-        pixels < 15f ? MathF.Max(6f, MathF.Round(pixels)) : MathF.Max(10f, MathF.Round(pixels / 10f) * 10f);
+        pixels < 20f ? MathF.Max(6f, MathF.Round(pixels)) : MathF.Floor(pixels / 10f) * 10f;
 
     private List<UiMark>? marks;
     private Rectangle? clip;
@@ -96,6 +97,7 @@ internal sealed unsafe class UiRenderer
     public void Draw(GameEngine engine, Topple.Engine.Camera? camera)
     {
         Elements = 0;
+        screen = engine.Screen;
         DrawWorldTexts(engine, camera);
         CollectCanvases(engine);
         foreach (Canvas canvas in canvases)
@@ -248,7 +250,7 @@ internal sealed unsafe class UiRenderer
     {
         if (string.IsNullOrEmpty(text.Value) || text.Color.A <= 0.003f)
             return;
-        float size = SnapFontSize(text.FontSize * pixelsPerUnit);
+        float size = SnapFontSize(text.PixelSize(new Vector2(r.Width, r.Height), screen!));
         TextLayout layout = texts.Get(text.Value, r.Width, size);
         if (marks != null)
         {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Topple.Engine;
 
 public enum TextAlign
@@ -20,4 +22,57 @@ public sealed class Text : Component
 
     /// <summary>Draws a soft dark outline so the label reads on any background.</summary>
     public bool Outline { get; set; } = true;
+
+    /// <summary>No label is drawn smaller than this, in window pixels, whatever the window.</summary>
+    public const float MinPixels = 12f;
+
+    /// <summary>The window side that <see cref="FontSize"/> is given for: the canvas's shorter reference side.</summary>
+    public const float ReferenceShortSide = 1080f;
+
+    /// <summary>Width of a letter of the UI's pixel font, spacing included, as a share of its size.</summary>
+    public const float AdvanceShare = 0.75f;
+
+    /// <summary>Line height as a share of the size.</summary>
+    public const float LineShare = 1.15f;
+
+    /// <summary>
+    /// The size in window pixels the label is drawn at inside <paramref name="rect"/> (its rectangle in window
+    /// pixels). It follows the shorter side of the window, so a landscape window does not shrink it to its
+    /// height's share of a portrait canvas; it shrinks to fit the rectangle when wrapped at its spaces; and it is
+    /// never under <see cref="MinPixels"/>.
+    /// </summary>
+    public float PixelSize(Vector2 rect, Screen screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        float size = MathF.Floor(FontSize * MathF.Min(screen.Width, screen.Height) / ReferenceShortSide);
+        while (size > MinPixels && !Fits(size, rect))
+            size--;
+        return MathF.Max(MinPixels, size);
+    }
+
+    /// <summary>Whether the value, wrapped at its spaces to the rectangle's width, fits it at <paramref name="size"/>.</summary>
+    public bool Fits(float size, Vector2 rect)
+    {
+        float advance = size * AdvanceShare;
+        int lines = 1;
+        float line = 0f;
+        foreach (string word in Value.Split(' '))
+        {
+            float w = word.Length * advance;
+            if (w > rect.X + 0.5f)
+                return false;
+            float next = line == 0f ? w : line + advance + w;
+            if (next > rect.X + 0.5f)
+            {
+                lines++;
+                line = w;
+            }
+            else
+            {
+                line = next;
+            }
+        }
+
+        return lines * size * LineShare <= rect.Y + 0.5f || (lines == 1 && size <= rect.Y + 0.5f);
+    }
 }

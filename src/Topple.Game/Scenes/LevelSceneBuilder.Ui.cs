@@ -173,9 +173,10 @@ public static partial class LevelSceneBuilder
         arrow.SetActive(false);
         ui.ArrowPointing = arrow;
 
-        // The hint lets taps through: the first tap off the UI is what starts play. It floats above the building,
-        // clear of its ground floor, where the first bomb usually goes.
-        SceneObject hint = UiBuilder.Rect(scene, canvas, "StartUpPanel", UiBuilder.Center, new Vector2(0, 330), new Vector2(760, 170));
+        // The hint lets taps through: the first tap off the UI is what starts play. It sits under the building's
+        // foot, clear of its ground floor, where the first bomb usually goes.
+        SceneObject hint = UiBuilder.Rect(scene, canvas, "StartUpPanel", UiBuilder.Center, new Vector2(0, -330), new Vector2(760, 170));
+        hint.AddComponent<KeepUnderBuilding>();
         UiBuilder.Image(hint, PanelDark, 40f, catchesPointer: false);
         UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 26), new Vector2(740, 90), 68f);
         UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));

@@ -9,7 +9,7 @@ namespace Topple.Game.Tests.Play;
 /// control, in each screen the level shows.</summary>
 public sealed class LayoutTests
 {
-    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 720, 1280 }, { 960, 540 }, { 1280, 720 }, { 800, 600 } };
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 720, 1280 }, { 960, 540 }, { 1280, 720 }, { 800, 600 }, { 1200, 640 } };
 
     [Theory]
     [MemberData(nameof(Sizes))]
