@@ -56,9 +56,13 @@ public sealed class Text : Component
         float advance = size * AdvanceShare;
         int lines = 1;
         float line = 0f;
-        foreach (string word in Value.Split(' '))
+        // Word by word without splitting the string: the UI draws every frame and must not allocate.
+        ReadOnlySpan<char> rest = Value;
+        while (true)
         {
-            float w = word.Length * advance;
+            int space = rest.IndexOf(' ');
+            int length = space < 0 ? rest.Length : space;
+            float w = length * advance;
             if (w > rect.X + 0.5f)
                 return false;
             float next = line == 0f ? w : line + advance + w;
@@ -71,6 +75,10 @@ public sealed class Text : Component
             {
                 line = next;
             }
+
+            if (space < 0)
+                break;
+            rest = rest[(space + 1)..];
         }
 
         return lines * size * LineShare <= rect.Y + 0.5f || (lines == 1 && size <= rect.Y + 0.5f);

@@ -4,8 +4,8 @@ using Topple.Engine;
 namespace Topple.Game;
 
 /// <summary>
-/// Keeps a UI panel just below the current building's foot on screen, whatever the window's shape: it then
-/// covers neither the ground floor, where the first bomb usually goes, nor the alerts above the building.
+/// Keeps a UI element just below the current building's foot on screen, whatever the window's shape: it then
+/// covers no part of the building, where the bombs go, nor the alerts above it.
 /// </summary>
 public sealed class KeepUnderBuilding : Component
 {

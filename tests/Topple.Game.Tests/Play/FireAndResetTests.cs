@@ -101,7 +101,8 @@ public sealed class FireAndResetTests
         Vector3 ground = Vector3.Lerp(play.Manager.Buildings[0].SceneObject.Position, camera, 0.35f) + new Vector3(2, 0, 0);
 
         play.Host.DragWorld(bomb.Position, ground);
-        Assert.True(Vector3.Distance(slot.Position, bomb.Position) > 1f, "the bomb never left its slot");
+        // Further than a bomb's width from its slot.
+        Assert.True(Vector3.Distance(slot.Position, bomb.Position) > 0.5f, "the bomb never left its slot");
         play.Host.AdvanceSeconds(DragObject.GlideHomeSeconds + 0.05);
 
         Assert.True(Vector3.Distance(slot.Position, bomb.Position) < 1e-3f, $"the bomb stayed at {bomb.Position}");
