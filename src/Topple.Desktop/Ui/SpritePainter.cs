@@ -20,7 +20,7 @@ internal static class SpritePainter
     /// <summary>Kinds this painter knows; anything else is drawn as a rounded tile.</summary>
     public static readonly string[] Kinds =
     [
-        "circle", "rounded", "arrow", "coin", "bomb", "fire", "reset", "shop", "star", "star-outline",
+        "circle", "rounded", "arrow", "coin", "bomb", "fire", "reset", "shop", "star", "star-outline", "cross",
         "face-happy", "face-laugh", "face-cool", "face-sad", "face-cry", "face-angry",
     ];
 
@@ -63,6 +63,10 @@ internal static class SpritePainter
                 break;
             case "star-outline":
                 StarOutline(c, s, t);
+                break;
+            case "cross":
+                Stroke(c + new Vector2(-s, -s) * 0.8f, c + new Vector2(s, s) * 0.8f, s * 0.3f, t);
+                Stroke(c + new Vector2(-s, s) * 0.8f, c + new Vector2(s, -s) * 0.8f, s * 0.3f, t);
                 break;
             default:
                 if (kind.StartsWith("face-", StringComparison.Ordinal))

@@ -90,8 +90,15 @@ internal sealed class LocalAdPresenter : Component
             i.Color = Color.White.WithAlpha(0.9f);
             i.CornerRadius = 70;
         });
-        // Without the outline: the pixel font's X, ringed in dark, reads as a blot or an H.
-        AddLabel(close, "X", "X", Vector2.Zero, 72, Color.Black).Outline = false;
+        // A drawn cross, not a letter: the pixel font's X reads as an H.
+        SceneObject cross = SceneObject.Scene.CreateObject("X", close);
+        cross.AddComponent<UiRect>(r => r.Size = new Vector2(64, 64));
+        cross.AddComponent<Image>(i =>
+        {
+            i.Color = Color.Black;
+            i.Sprite = new Sprite("cross");
+            i.RaycastTarget = false;
+        });
         var overlay = new Overlay(ad, root, close, countdown, onReward, rewarded ? Network!.Options.RewardCountdownSeconds : 0);
         close.AddComponent<Button>().AddListener(() => Close(overlay));
         // A rewarded advert can only be closed once it has paid out.
