@@ -201,7 +201,7 @@ public sealed class Playthrough
         DummeyBuildingManager? guard = gm.dummeyBuilding.Count > 0 ? gm.dummeyBuilding[0] : null;
         if (guard == null)
             return new PlayResult(placed, left, target, true);
-        if (guard.DamageCount > guard.MaxDamageCount)
+        if (guard.IsDamage())
             return new PlayResult(placed, left, target, false);
         bool bombsAtWork = PlayerController.Instance is { } pc && pc.TntsByOrder.Count > 0;
         return !bombsAtWork && Live.Physics.IsAtRest ? new PlayResult(placed, left, target, true) : null;
