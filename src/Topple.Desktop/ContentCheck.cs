@@ -1,12 +1,27 @@
 namespace Topple.Desktop;
 
 /// <summary>
-/// The level files and bomb tiers ship in a "content" folder beside the executable. Without it nothing can be
+/// The level files and bomb tiers ship in a "content" folder beside the executable (in a macOS bundle, among its resources). Without it nothing can be
 /// played, so the host says so plainly and stops instead of opening a window onto error scenes.
 /// </summary>
 internal static class ContentCheck
 {
+    public const string FolderName = "content";
     public const string LevelsFolderName = "levels";
+
+    /// <summary>The content folder of a game whose executable is in <paramref name="executableDirectory"/>:
+    /// beside it, or, for the executable of a macOS app bundle (Topple.app/Contents/MacOS), in the bundle's
+    /// Resources folder, where a bundle keeps what is not code.</summary>
+    public static string Locate(string executableDirectory)
+    {
+        string beside = Path.Combine(executableDirectory, FolderName);
+        var folder = new DirectoryInfo(Path.TrimEndingDirectorySeparator(Path.GetFullPath(executableDirectory)));
+        bool inBundle = folder.Name == "MacOS" && folder.Parent is { Name: "Contents", Parent: { } app }
+            && app.Name.EndsWith(".app", StringComparison.OrdinalIgnoreCase);
+        if (!inBundle || Directory.Exists(beside))
+            return beside;
+        return Path.Combine(folder.Parent!.FullName, "Resources", FolderName);
+    }
 
     /// <summary>What is wrong with <paramref name="contentDirectory"/>, or null when the game can read it.
     /// A single broken level file is not checked here: the game shows that level's own message and goes on.</summary>

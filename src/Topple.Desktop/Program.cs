@@ -8,6 +8,7 @@ internal static class Program
         if (args is [BackgroundProver.WorkerArgument])
             return Topple.Solver.Program.Main([Topple.Solver.Program.WorkerArgument]);
 
+        WindowsConsole.JoinParent();
         CommandLineResult parsed = HostCommandLine.Parse(args);
         if (!parsed.ShouldRun)
         {
@@ -15,6 +16,11 @@ internal static class Program
             return parsed.IsError ? 1 : 0;
         }
 
-        return new DesktopHost(parsed.Options!).Run(Console.Error);
+        // What stops the game before its log opens goes to the error output, and where there is none to a message box.
+        using var early = new StringWriter();
+        int exit = new DesktopHost(parsed.Options!).Run(early);
+        Console.Error.Write(early.ToString());
+        WindowsConsole.ShowIfUnseen(early.ToString().Trim());
+        return exit;
     }
 }

@@ -38,4 +38,19 @@ public sealed class ContentCheckTests
         Assert.Null(ContentCheck.Problem(Path.Combine(AppContext.BaseDirectory, "content")));
         Assert.Null(ContentCheck.Problem(RepoFiles.PathOf("content")));
     }
+
+    [Theory]
+    [InlineData("game", false, "game/content")]
+    [InlineData("Topple.app/Contents/MacOS", false, "Topple.app/Contents/Resources/content")]
+    [InlineData("Topple.app/Contents/MacOS", true, "Topple.app/Contents/MacOS/content")]
+    [InlineData("Other/Contents/MacOS", false, "Other/Contents/MacOS/content")]
+    public void The_content_folder_is_beside_the_executable_or_among_a_mac_bundles_resources(string executableFolder, bool contentBeside, string expected)
+    {
+        string root = Directory.CreateTempSubdirectory("topple-locate").FullName;
+        string folder = Directory.CreateDirectory(Path.Combine(root, executableFolder)).FullName;
+        if (contentBeside)
+            Directory.CreateDirectory(Path.Combine(folder, "content"));
+
+        Assert.Equal(Path.GetFullPath(Path.Combine(root, expected)), Path.GetFullPath(ContentCheck.Locate(folder + Path.DirectorySeparatorChar)));
+    }
 }

@@ -26,6 +26,17 @@ public sealed class IdentityTests
         Assert.Equal($"Topple {release}", GameVersion.Title);
     }
 
+    [Fact]
+    public void The_release_is_the_one_the_build_properties_name_and_the_changelog_starts_with_it()
+    {
+        string version = System.Xml.Linq.XDocument.Load(RepoFiles.PathOf("Directory.Build.props")).Descendants("Version").Single().Value;
+        string firstRelease = File.ReadLines(RepoFiles.PathOf("CHANGELOG.md")).First(l => l.StartsWith("## ", StringComparison.Ordinal));
+
+        Assert.Equal(version, GameVersion.Number);
+        Assert.Equal($"Topple {version}", GameVersion.Title);
+        Assert.Equal($"## {version}", firstRelease);
+    }
+
     [Theory]
     [InlineData(16)]
     [InlineData(64)]
@@ -85,4 +96,27 @@ public sealed class IdentityTests
 
         Assert.Fail($"{file} is not the icon the game draws; the drawn one is in {fresh} (copy it over if the change is meant).");
     }
+
+    [Fact]
+    public void The_Windows_and_macOS_icon_files_hold_the_picture_the_game_draws_at_every_size()
+    {
+        string ico = RepoFiles.PathOf("packaging", "windows", "topple.ico");
+        string icns = RepoFiles.PathOf("packaging", "macos", "Topple.icns");
+        List<(int Size, byte[] Png)> icoImages = File.Exists(ico) ? IconFiles.ReadIco(File.ReadAllBytes(ico)) : [];
+        List<(string Type, byte[] Data)> icnsEntries = File.Exists(icns) ? IconFiles.ReadIcns(File.ReadAllBytes(icns)) : [];
+        bool icoRight = icoImages.Select(i => i.Size).SequenceEqual(IconFiles.IcoSizes) && icoImages.All(i => Shows(i.Png, i.Size));
+        bool icnsRight = icnsEntries.Select(e => e.Type).SequenceEqual(IconFiles.IcnsEntries.Select(e => e.Type))
+            && icnsEntries.Zip(IconFiles.IcnsEntries).All(p => Shows(p.First.Data, p.Second.Size));
+        if (icoRight && icnsRight)
+            return;
+
+        // As with the Linux icon: leave the files the code makes where the maintainer can copy them over.
+        string fresh = Directory.CreateTempSubdirectory("topple-icon").FullName;
+        File.WriteAllBytes(Path.Combine(fresh, "topple.ico"), IconFiles.Ico());
+        File.WriteAllBytes(Path.Combine(fresh, "Topple.icns"), IconFiles.Icns());
+        Assert.Fail($"{(icoRight ? icns : ico)} is not the icon the game draws; fresh files are in {fresh} (copy them over if the change is meant).");
+    }
+
+    private static bool Shows(byte[] png, int size) =>
+        IconFiles.Decode(png) is { } image && image.Width == size && image.Height == size && image.Pixels.AsSpan().SequenceEqual(GameIcon.Draw(size));
 }

@@ -11,69 +11,7 @@ public sealed class PublishedBuildFactAttribute : FactAttribute
 {
     public PublishedBuildFactAttribute()
     {
-        if (RuntimeInformation.RuntimeIdentifier != "linux-x64")
-            Skip = "The player build is checked on Linux x64 only.";
-        else
-            Skip = WindowRequirement.SkipReason();
-    }
-}
-
-/// <summary>
-/// Builds the Linux player build once, the way the README's dist command does, into a folder of its own (its
-/// own intermediate files too, so the checkout's builds are untouched).
-/// </summary>
-public sealed class PublishedBuild : IDisposable
-{
-    public PublishedBuild()
-    {
-        Root = Directory.CreateTempSubdirectory("topple-published").FullName;
-        if (new PublishedBuildFactAttribute().Skip != null)
-            return;
-
-        string dist = Path.Combine(Root, "dist") + Path.DirectorySeparatorChar;
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            WorkingDirectory = RepoFiles.Root,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (string arg in new[]
-        {
-            "build", RepoFiles.PathOf("src", "Topple.Desktop", "Topple.Desktop.csproj"), "-t:Dist",
-            "-p:DistPlatforms=linux-x64", $"-p:DistDir={dist}", "--artifacts-path", Path.Combine(Root, "artifacts"), "-nologo",
-        })
-            start.ArgumentList.Add(arg);
-        // Leave no build servers running after the test.
-        start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
-        start.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
-        start.Environment["UseSharedCompilation"] = "false";
-
-        (int exit, string output, string errors) = ProcessRun.Wait(start, TimeSpan.FromMinutes(15));
-        BuildOutput = output + errors;
-        Folder = Path.Combine(dist, "linux-x64");
-        if (exit != 0)
-            throw new InvalidOperationException($"The player build failed ({exit}):\n{BuildOutput}");
-    }
-
-    public string Root { get; }
-
-    /// <summary>The published game's folder.</summary>
-    public string Folder { get; } = "";
-
-    public string BuildOutput { get; } = "";
-
-    public string Executable => Path.Combine(Folder, "Topple");
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is no failure.
-        }
+        Skip = PlayerBuilds.Unbuildable ?? WindowRequirement.SkipReason();
     }
 }
 
@@ -94,7 +32,8 @@ internal static class ProcessRun
     }
 }
 
-public sealed class PublishedBuildTests(PublishedBuild build, ITestOutputHelper output) : IClassFixture<PublishedBuild>
+[Collection(PlayerBuilds.Collection)]
+public sealed class PublishedBuildTests(PlayerBuilds build, ITestOutputHelper output)
 {
     [PublishedBuildFact]
     public void The_player_build_runs_without_dotnet_from_another_folder_and_draws_the_loading_screen()
@@ -127,26 +66,66 @@ public sealed class PublishedBuildTests(PublishedBuild build, ITestOutputHelper 
     }
 
     [PublishedBuildFact]
-    public void The_Linux_build_ships_its_desktop_entry_which_installs_pointing_at_the_game_and_nothing_loose()
+    public void The_Linux_build_ships_its_desktop_entry_which_installs_pointing_at_the_game_and_uninstalls_again()
     {
         string data = Path.Combine(build.Root, "xdg data");
-        var start = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = build.Root };
-        start.ArgumentList.Add(Path.Combine(build.Folder, "install-desktop-entry.sh"));
-        start.Environment["XDG_DATA_HOME"] = data;
+        string apps = Directory.CreateDirectory(Path.Combine(data, "applications")).FullName;
+        File.WriteAllText(Path.Combine(apps, "other.desktop"), "[Desktop Entry]\n");
+        string icon = Path.Combine(data, "icons", "hicolor", "256x256", "apps", "topple.png");
 
-        (int exit, string stdout, string stderr) = ProcessRun.Wait(start, TimeSpan.FromMinutes(1));
+        (int exit, string stdout, string stderr) = InstallScript(data);
 
         Assert.True(exit == 0, $"exit {exit}: {stdout}{stderr}");
-        string[] entry = File.ReadAllLines(Path.Combine(data, "applications", "topple.desktop"));
-        string icon = Path.Combine(data, "icons", "hicolor", "256x256", "apps", "topple.png");
+        string[] entry = File.ReadAllLines(Path.Combine(apps, "topple.desktop"));
         Assert.Contains($"Exec=\"{build.Executable}\"", entry);
         Assert.Contains($"Icon={icon}", entry);
         Assert.Contains("Name=Topple", entry);
+        Assert.Contains("StartupWMClass=topple", entry);
         Assert.Equal(File.ReadAllBytes(RepoFiles.PathOf("packaging", "linux", "topple.png")), File.ReadAllBytes(icon));
+
+        (int removed, string removedOut, string removedErr) = InstallScript(data, "--uninstall");
+
+        Assert.True(removed == 0, $"exit {removed}: {removedOut}{removedErr}");
+        Assert.False(File.Exists(Path.Combine(apps, "topple.desktop")), "the menu entry is still there");
+        Assert.False(File.Exists(icon), "the icon is still there");
+        Assert.True(File.Exists(Path.Combine(apps, "other.desktop")), "the uninstall took another program's entry");
         // Symbols are inside the executable and documentation stays out: only the game's own files sit beside it.
         Assert.Equal(
-            ["Topple", "install-desktop-entry.sh", "libraylib.so", "topple.desktop", "topple.png"],
+            ["LICENSE", "README.txt", "THIRD-PARTY-NOTICES.txt", "Topple", "install-desktop-entry.sh", "libraylib.so", "topple.desktop", "topple.png"],
             Directory.GetFiles(build.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [PublishedBuildFact]
+    public void The_window_has_the_stable_class_that_the_desktop_entry_names_and_the_release_in_its_title()
+    {
+        using XWindows x = XWindows.TryOpen() ?? throw new InvalidOperationException("No X connection to read the window from.");
+        var start = new ProcessStartInfo(build.Executable) { WorkingDirectory = build.Root, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string arg in new[] { "--frames", "1000000", "--data-dir", Path.Combine(build.Root, "class-data") })
+            start.ArgumentList.Add(arg);
+        using Process game = Process.Start(start)!;
+        _ = game.StandardOutput.ReadToEndAsync();
+        _ = game.StandardError.ReadToEndAsync();
+        (string Instance, string Class, string Title)? window = null;
+        string title = $"Topple {GameVersion.Number}";
+        try
+        {
+            // The window opens under its class and takes its title a moment later; the game runs until both are
+            // read, and the limit only stops a game that never shows them.
+            var limit = Stopwatch.StartNew();
+            while (window?.Title != title && !game.HasExited && limit.Elapsed < TimeSpan.FromMinutes(2))
+            {
+                window = x.WindowOf(game.Id);
+                if (window?.Title != title)
+                    Thread.Sleep(50);
+            }
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill();
+        }
+
+        Assert.Equal(("topple", "topple", title), window);
     }
 
     [PublishedBuildFact]
@@ -173,6 +152,16 @@ public sealed class PublishedBuildTests(PublishedBuild build, ITestOutputHelper 
         Assert.Contains($"Topple cannot find its content folder: {Path.Combine(copy, "content")} is missing.", stderr, StringComparison.Ordinal);
         Assert.Equal("", stdout);
         Assert.False(Directory.Exists(data), "the data folder was made for a game that cannot run");
+    }
+
+    private (int Exit, string Output, string Errors) InstallScript(string dataHome, params string[] args)
+    {
+        var start = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = build.Root };
+        start.ArgumentList.Add(Path.Combine(build.Folder, "install-desktop-entry.sh"));
+        foreach (string arg in args)
+            start.ArgumentList.Add(arg);
+        start.Environment["XDG_DATA_HOME"] = dataHome;
+        return ProcessRun.Wait(start, TimeSpan.FromMinutes(1));
     }
 
     private (int Exit, string Output, string Errors) RunPublished(string workingFolder, params string[] args) =>

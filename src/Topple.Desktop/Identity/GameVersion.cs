@@ -8,6 +8,9 @@ internal static class GameVersion
 {
     public const string Name = "Topple";
 
+    /// <summary>The window's class on X11 (WM_CLASS), the same in every release so docks match it to the menu entry.</summary>
+    public const string WindowClass = "topple";
+
     /// <summary>The full informational version, "1.2.3" or "1.2.3+commit".</summary>
     public static string Informational { get; } =
         typeof(GameVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
