@@ -10,7 +10,7 @@ internal static class DataFolder
     public const string AnalyticsFileName = "analytics.jsonl";
 
     /// <summary>Preference key of the shadow switch: 0 draws no shadows; absent or any other value draws them.</summary>
-    public const string ShadowsKey = "Shadows";
+    public const string ShadowsKey = PlayerSettings.ShadowsKey;
 
     /// <summary>Preference key of the quality choice: 1 high, 2 low; absent or any other value lets the game choose.</summary>
     public const string QualityKey = "Quality";

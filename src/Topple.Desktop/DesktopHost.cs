@@ -35,6 +35,7 @@ internal sealed class DesktopHost
     private readonly KeptPicture kept = new();
     private PictureRecord shownPicture = new();
     private PictureRecord nextPicture = new();
+    private bool fullScreen;
 
     /// <summary>The window's own mouse and keys, in live play only (recorded runs and the attract mode take none).</summary>
     private RaylibInput? windowInput;
@@ -59,6 +60,7 @@ internal sealed class DesktopHost
             StartLevel = options.Level, OpenMap = options.Map, Autoplay = options.Autoplay, Open = options.Open, Daily = options.Daily, Edit = options.Edit,
             // The one reading of the host's clock: the game itself never asks what day it is.
             Today = DateOnly.FromDateTime(DateTime.UtcNow),
+            ContentDirectory = ContentCheck.Locate(AppContext.BaseDirectory),
         };
         drawIfChanged = DrawIfChanged;
     }
@@ -279,7 +281,10 @@ internal sealed class DesktopHost
             if (!recorded)
                 flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, GameVersion.Title);
+            // GLFW names the X window's class after the title it opens with and never changes it, so the window
+            // opens as the stable class that the desktop entry's StartupWMClass names, then takes its real title.
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, GameVersion.WindowClass);
+            Raylib.SetWindowTitle(GameVersion.Title);
         }
 
         if (!Raylib.IsWindowReady())
@@ -302,7 +307,7 @@ internal sealed class DesktopHost
         engine.Audio = audio;
         try
         {
-            sceneRenderer = new SceneRenderer { ShadowsEnabled = prefs.GetInt(DataFolder.ShadowsKey, 1) != 0 };
+            sceneRenderer = new SceneRenderer { ShadowsEnabled = PlayerSettings.Shadows(prefs) };
         }
         catch (InvalidOperationException e)
         {
@@ -564,9 +569,10 @@ internal sealed class DesktopHost
         if (e.FullScreenToggleRequested)
         {
             e.FullScreenToggleRequested = false;
-            Raylib.ToggleBorderlessWindowed();
+            FlipFullScreen(e);
         }
 
+        ApplySettings(e);
         return e.QuitRequested;
     }
 
@@ -574,11 +580,31 @@ internal sealed class DesktopHost
     private bool HandleHostKeys(GameEngine e)
     {
         if (e.Input.GetKeyDown(Key.F11))
-            Raylib.ToggleBorderlessWindowed();
+            FlipFullScreen(e);
         if (e.Input.GetKeyDown(Key.F12))
             pendingShot = Screenshots.NextPath(DataDirectory, DateTime.Now);
         // A recorded run takes no live keys.
         return options.Frames == null && e.Input.GetKeyDown(Key.Escape) && EscapeQuits(e);
+    }
+
+    /// <summary>F11 and the menus switch the saved choice; <see cref="ApplySettings"/> carries it out.</summary>
+    private static void FlipFullScreen(GameEngine e) =>
+        PlayerSettings.Set(e.Prefs, PlayerSettings.FullScreenKey, !PlayerSettings.FullScreen(e.Prefs));
+
+    /// <summary>The settings page's choices take effect in the frame after they are made: the shadows, and, in
+    /// live play, full screen (a recorded run keeps its window as it is, so its pictures are the same everywhere).</summary>
+    private void ApplySettings(GameEngine e)
+    {
+        if (sceneRenderer != null)
+            sceneRenderer.ShadowsEnabled = PlayerSettings.Shadows(e.Prefs);
+        if (options.Frames != null || !Raylib.IsWindowReady())
+            return;
+        bool wanted = PlayerSettings.FullScreen(e.Prefs);
+        if (wanted != fullScreen)
+        {
+            fullScreen = wanted;
+            Raylib.ToggleBorderlessWindowed();
+        }
     }
 
     /// <summary>The frame's draw: decided as the frame draws, once its updates and tweens have moved what they move.

@@ -29,6 +29,13 @@ internal sealed class RaylibInput
         (KeyboardKey.RightControl, Key.Control),
         (KeyboardKey.LeftSuper, Key.Control),
         (KeyboardKey.RightSuper, Key.Control),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
     ];
 
     private readonly HashSet<Key> held = [];

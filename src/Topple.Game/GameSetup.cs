@@ -14,6 +14,7 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(options);
         SceneManager scenes = engine.Scenes;
         string content = options.ContentDirectory;
+        PlayerSettings.ApplyVolume(engine);
         if (options.DataDirectory != null)
             engine.SetService(new GeneratedLevelService(content, options.DataDirectory, options.Prover, engine.Log));
         var proofs = new LevelProofs(options.SideProver ?? options.Prover) { WaitInFrame = options.WaitForProofs };

@@ -28,6 +28,25 @@ public sealed class HostKeyTests
         Assert.False(engine.FindObjectOfType<PauseMenu>()!.IsOpen);
     }
 
+    [Fact]
+    public void F11_and_the_pause_menus_full_screen_button_switch_the_saved_choice_the_settings_page_shows()
+    {
+        (_, GameEngine engine) = Start(1);
+        // A recorded run keeps its window as it is, so switching changes only the saved choice here.
+        var host = new DesktopHost(new HostOptions { Frames = 100 });
+
+        engine.Input.PressKey(Key.F11);
+        host.RunHostFrame(engine, 1.0 / 60, draw: null);
+        engine.Input.ReleaseKey(Key.F11);
+        Assert.True(PlayerSettings.FullScreen(engine.Prefs));
+
+        engine.FindObjectOfType<PauseMenu>()!.Open();
+        engine.Find("FullScreenButton")!.GetComponent<Button>()!.Click();
+        host.RunHostFrame(engine, 1.0 / 60, draw: null);
+        Assert.False(PlayerSettings.FullScreen(engine.Prefs));
+        Assert.False(engine.FullScreenToggleRequested);
+    }
+
     private static (DesktopHost Host, GameEngine Engine) Start(int scene)
     {
         GameSetup.ResetStatics();

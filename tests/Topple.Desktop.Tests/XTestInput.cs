@@ -8,7 +8,13 @@ namespace Topple.Desktop.Tests;
 /// </summary>
 internal sealed partial class XTestInput : IDisposable
 {
-    private const uint ReturnKeysym = 0xff0d;
+    public const uint ReturnKeysym = 0xff0d;
+    public const uint TabKeysym = 0xff09;
+    public const uint EscapeKeysym = 0xff1b;
+    public const uint LeftKeysym = 0xff51;
+    public const uint UpKeysym = 0xff52;
+    public const uint RightKeysym = 0xff53;
+    public const uint DownKeysym = 0xff54;
     private readonly IntPtr display;
 
     private XTestInput(IntPtr display) => this.display = display;
@@ -61,7 +67,10 @@ internal sealed partial class XTestInput : IDisposable
 
     public void Button(bool down) => Sent(XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0));
 
-    public void ReturnKey(bool down) => Sent(XTestFakeKeyEvent(display, XKeysymToKeycode(display, ReturnKeysym), down ? 1 : 0, 0));
+    public void ReturnKey(bool down) => KeyEvent(ReturnKeysym, down);
+
+    /// <summary>Presses or lets go of the key with X keysym <paramref name="keysym"/>.</summary>
+    public void KeyEvent(uint keysym, bool down) => Sent(XTestFakeKeyEvent(display, XKeysymToKeycode(display, keysym), down ? 1 : 0, 0));
 
     public void Dispose() => _ = XCloseDisplay(display);
 

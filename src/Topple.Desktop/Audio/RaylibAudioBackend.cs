@@ -16,6 +16,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, Voice> voices = [];
     private readonly List<AudioSource> looping = [];
     private bool open;
+    private float masterVolume = 1f;
 
     public RaylibAudioBackend(Log log)
     {
@@ -26,6 +27,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     public bool IsAvailable => open;
+
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            masterVolume = Math.Clamp(value, 0f, 1f);
+            if (open)
+                Raylib.SetMasterVolume(masterVolume);
+        }
+    }
 
     public void Play(AudioSource source)
     {

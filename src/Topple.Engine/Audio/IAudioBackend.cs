@@ -19,4 +19,12 @@ public interface IAudioBackend
     void Update(AudioSource source);
 
     void Release(AudioSource source);
+
+    /// <summary>The loudness of everything played, 0 (silent) to 1 (as recorded); it applies at once, to sounds
+    /// already playing too. A backend without a volume of its own keeps every sound at full loudness.</summary>
+    float MasterVolume
+    {
+        get => 1f;
+        set { }
+    }
 }

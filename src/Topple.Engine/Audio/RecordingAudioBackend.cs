@@ -15,6 +15,9 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public bool IsAvailable => true;
 
+    /// <summary>The loudness last set, 1 until something sets it.</summary>
+    public float MasterVolume { get; set; } = 1f;
+
     public void Play(AudioSource source)
     {
         Played.Add(source.Clip?.Name ?? "");

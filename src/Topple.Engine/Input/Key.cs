@@ -23,4 +23,7 @@ public enum Key
     Z,
     Y,
     Delete,
+
+    /// <summary>Either shift key; held with Tab it moves focus backwards.</summary>
+    Shift,
 }

@@ -28,6 +28,9 @@ public sealed class EarthController : Component
     /// <summary>The markers in level order.</summary>
     public List<EarthLevelChecker> Levels = [];
 
+    /// <summary>The settings page the map opens.</summary>
+    public SettingsPage? Settings;
+
     // Viewport coordinates: 0..1 across the screen, y up.
     private Vector3 previousPosition;
 
@@ -78,6 +81,9 @@ public sealed class EarthController : Component
 
     protected override void Update()
     {
+        // The settings page over the globe takes the pointer and the keys.
+        if (Settings is { IsOpen: true })
+            return;
         InputState input = Engine.Input;
         if (input.GetKeyDown(Key.Escape))
             Playgame();

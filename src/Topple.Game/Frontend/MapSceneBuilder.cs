@@ -69,7 +69,11 @@ public static class MapSceneBuilder
             c.Levels = markers;
         });
 
-        AddCanvas(scene, controller);
+        SceneObject canvas = AddCanvas(scene, controller);
+        // Cleared progress shows on the map afresh: its markers, stars and level number.
+        controller.Settings = SettingsPageBuilder.Build(scene, () => scene.Engine.Scenes.LoadScene(GameSetup.MapSceneName));
+        UiBuilder.Button(scene, canvas, "MapSettingsButton", "Settings", UiBuilder.TopRight, new Vector2(-150, -340), new Vector2(240, 96), new Color(0.25f, 0.55f, 0.95f), 44f)
+            .AddListener(controller.Settings.Open);
     }
 
     /// <summary>The direction from the globe's centre to marker <paramref name="index"/> of <paramref name="count"/>:
@@ -213,7 +217,7 @@ public static class MapSceneBuilder
         }
     }
 
-    private static void AddCanvas(Scene scene, EarthController controller)
+    private static SceneObject AddCanvas(Scene scene, EarthController controller)
     {
         SceneObject canvasObject = scene.CreateObject("Canvas");
         canvasObject.AddComponent<Canvas>();
@@ -245,6 +249,7 @@ public static class MapSceneBuilder
             t.Value = "Play";
             t.FontSize = 80f;
         });
+        return canvasObject;
     }
 
     private static Text AddLabel(Scene scene, SceneObject parent, string name, string value, float fontSize, Vector2 anchor, Vector2 position, Vector2 size)

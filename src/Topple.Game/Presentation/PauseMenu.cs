@@ -23,6 +23,9 @@ public sealed class PauseMenu : Component
     /// <summary>Says what the full-screen button switches to: the window already fills the screen, or not.</summary>
     public Text? FullScreenLabel;
 
+    /// <summary>The settings page the menu opens; it takes the keys while it is open.</summary>
+    public SettingsPage? Settings;
+
     private bool pausedByMe;
 
     public bool IsOpen => Panel is { ActiveSelf: true };
@@ -36,7 +39,7 @@ public sealed class PauseMenu : Component
         // F11 switches too, with the menu open or not.
         if (FullScreenLabel != null)
             FullScreenLabel.Value = Engine.IsFullScreen ? WindowText : FullScreenText;
-        if (!Engine.Input.GetKeyDown(Key.Escape))
+        if (Settings is { IsOpen: true } || !Engine.Input.GetKeyDown(Key.Escape))
             return;
         if (IsOpen)
             Resume();
@@ -60,6 +63,7 @@ public sealed class PauseMenu : Component
     /// <summary>Closes the menu; the game goes on exactly where it stood.</summary>
     public void Resume()
     {
+        Settings?.Close();
         Panel?.SetActive(false);
         Release();
     }
@@ -74,6 +78,8 @@ public sealed class PauseMenu : Component
     }
 
     public void ToggleFullScreen() => Engine.FullScreenToggleRequested = true;
+
+    public void OpenSettings() => Settings?.Open();
 
     public void OpenMap()
     {

@@ -317,23 +317,25 @@ public static partial class LevelSceneBuilder
         SceneObject panel = UiBuilder.Stretch(scene, top, "PausePanel");
         UiBuilder.Image(panel, new Color(0f, 0f, 0f, 0.6f));
         bool editor = scene.Engine.GetService<LevelEditing>() != null;
-        SceneObject card = UiBuilder.Rect(scene, panel, "Pause Card", UiBuilder.Center, Vector2.Zero, new Vector2(760, editor ? 1130 : 980));
-        UiBuilder.Image(card, new Color(0.12f, 0.15f, 0.25f, 0.97f), 40f);
-        UiBuilder.Label(scene, card, "Pause Title", "Paused", UiBuilder.Top, new Vector2(0, -90), new Vector2(700, 110), 80f, Accent);
         (string Name, string Label, Color Colour, Action Click)[] rows =
         [
             ("ResumeButton", "Resume", Good, menu.Resume),
             ("SoundButton", PauseMenu.SoundOnText, new Color(0.25f, 0.55f, 0.95f), menu.ToggleSound),
             ("FullScreenButton", PauseMenu.FullScreenText, new Color(0.25f, 0.55f, 0.95f), menu.ToggleFullScreen),
+            ("SettingsButton", "Settings", new Color(0.25f, 0.55f, 0.95f), menu.OpenSettings),
             ("PauseMapButton", "Map", new Color(0.25f, 0.55f, 0.95f), menu.OpenMap),
             ("EditCopyButton", "Edit a copy", new Color(0.25f, 0.55f, 0.95f), menu.EditCopy),
             ("QuitButton", "Quit", Danger, menu.Quit),
         ];
         if (!editor)
             rows = [.. rows.Where(r => r.Name != "EditCopyButton")];
+        SceneObject card = UiBuilder.Rect(scene, panel, "Pause Card", UiBuilder.Center, Vector2.Zero, new Vector2(760, 230 + rows.Length * 150));
+        UiBuilder.Image(card, new Color(0.12f, 0.15f, 0.25f, 0.97f), 40f);
+        UiBuilder.Label(scene, card, "Pause Title", "Paused", UiBuilder.Top, new Vector2(0, -90), new Vector2(700, 110), 80f, Accent);
         for (int i = 0; i < rows.Length; i++)
         {
-            float first = editor ? 325 : 250;
+            // The rows stand centred a little below the card's middle, under its title, however many there are.
+            float first = -50 + (rows.Length - 1) * 75;
             Button button = UiBuilder.Button(scene, card, rows[i].Name, rows[i].Label, UiBuilder.Center, new Vector2(0, first - i * 150), new Vector2(560, 120), rows[i].Colour, 54f);
             button.AddListener(rows[i].Click);
             if (rows[i].Name == "SoundButton")
@@ -343,6 +345,12 @@ public static partial class LevelSceneBuilder
         }
 
         menu.Panel = panel;
+        // Cleared progress starts the game again from the loading screen, which opens the first level.
+        menu.Settings = SettingsPageBuilder.Build(scene, () =>
+        {
+            menu.Resume();
+            scene.Engine.Scenes.LoadScene(0);
+        });
         panel.SetActive(false);
         ui.PauseButton.AddListener(menu.Open);
         ui.PauseMenu = menu;

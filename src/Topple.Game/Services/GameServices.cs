@@ -31,13 +31,16 @@ public static class GameServices
     public static GameSettings Start(GameEngine engine, string dataDirectory, bool repeatable, bool offline, int seed)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        GameSettings settings = Start(engine, dataDirectory, localOnly: repeatable || offline);
+        bool chosen = PlayerSettings.PlaysOffline(engine.Prefs);
+        GameSettings settings = Start(engine, dataDirectory, localOnly: repeatable || offline || chosen);
         engine.ProbeFactory = repeatable || offline ? () => new FixedReachabilityProbe(reachable: !offline) : null;
         engine.AdNetworkFactory = repeatable
             ? e => LocalAdNetwork.OnGameTime(e, LocalAdNetworkOptions.FromSettings(e.Settings, seed))
             : null;
         if (offline)
             engine.Log.Info("Offline: no request leaves this machine.");
+        else if (chosen)
+            engine.Log.Info("Play offline is on: no request leaves this machine.");
         return settings;
     }
 }

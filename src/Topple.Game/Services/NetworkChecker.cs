@@ -57,6 +57,15 @@ public sealed class NetworkChecker : Component
         ownProbe?.Dispose();
     }
 
+    /// <summary>Playing offline hides the notice at once; playing online again probes at once.</summary>
+    public void PlayOfflineChanged()
+    {
+        if (PlayerSettings.PlaysOffline(Engine.Prefs))
+            NetworkUI?.SetActive(false);
+        else
+            RetryForConnection();
+    }
+
     /// <summary>One probe that only shows or hides the notice; bound to the notice's retry button.</summary>
     public void RetryForConnection() => StartRoutine(checkInternetConnection(OnRetryProbe));
 
@@ -65,6 +74,13 @@ public sealed class NetworkChecker : Component
     public IEnumerator checkInternetConnection(Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        // A player who chose to play offline is neither probed for nor told about the internet.
+        if (PlayerSettings.PlaysOffline(Engine.Prefs))
+        {
+            NetworkUI?.SetActive(false);
+            yield break;
+        }
+
         Probe ??= Engine.ProbeFactory?.Invoke() ?? (ownProbe = ReachabilityProbe.FromSettings(Engine.Settings));
         Task<string?> request = Probe.SendAsync();
         yield return Wait.Until(() => request.IsCompleted);
