@@ -21,7 +21,7 @@ public sealed class SettingsInWindowTests
         GameSetup.ResetStatics();
         var host = new DesktopHost(new HostOptions { Map = true, DataDirectory = folder }) { UseOpenWindow = true };
         Task<int> run = Task.Run(() => SharedWindow.Run(() => host.Run(TextWriter.Null)));
-        using XTestInput x = XTestInput.TryOpen()!;
+        using XTestInput x = XTestInput.Open();
         SettingsPage? page = null;
         bool shadowsAfter, pageClosed;
         float volumeAfter;
