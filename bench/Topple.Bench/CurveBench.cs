@@ -71,7 +71,7 @@ internal static class CurveBench
                 }
 
                 var row = new Row(n, string.Join("+", level.Buildings!.Select(x => x.Shape ?? "designed")), solution.Buildings.Select(x => x.Par).ToArray(),
-                    shares.Min(), solution.Buildings.Min(x => x.Par) == 1 || shares.Min() > BreatherShare);
+                    shares.Min(), solution.Par == 1 || shares.Min() > BreatherShare);
                 rows.Add(row);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  level {n,2}: {row.Shapes,-28} par {string.Join("+", row.Pars),-7} win share {row.Share,6:0.0%}{(row.Breather ? " (breather)" : "")}, "
@@ -96,8 +96,8 @@ internal static class CurveBench
 
         if (csv != null)
         {
-            File.WriteAllLines(csv, ["level,shapes,par,winshare", .. rows.Select(r => string.Create(CultureInfo.InvariantCulture,
-                $"{r.Level},{r.Shapes},{string.Join("+", r.Pars)},{r.Share:0.####}"))]);
+            File.WriteAllLines(csv, ["level,shapes,par,winshare,plan", .. rows.Select(r => string.Create(CultureInfo.InvariantCulture,
+                $"{r.Level},{r.Shapes},{string.Join("+", r.Pars)},{r.Share:0.####},{(r.Level > GameSetup.LevelCount ? DifficultyPlan.For(r.Level).WinShare : 0):0.####}"))]);
             Console.WriteLine($"  rows written to {csv}");
         }
     }

@@ -36,7 +36,7 @@ public sealed record SolverOptions
     public int Beam { get; init; } = 10;
 
     /// <summary>Placements in the fixed sample whose wins give a building's win share.</summary>
-    public int ShareSample { get; init; } = 200;
+    public int ShareSample { get; init; } = 500;
 
     /// <summary>Seed of the win share's sample: the same placements for every level.</summary>
     public ulong ShareSeed { get; init; } = 0x5A4D_9E1E;

@@ -88,6 +88,26 @@ public sealed class SearchTests
     }
 
     [Fact]
+    public void A_hoarding_before_a_wall_keeps_bombs_off_it_and_the_view_is_turned_to_reach_round_it()
+    {
+        using var content = new ContentCopy();
+        LevelFile open = LevelFileLoader.Parse(Fixtures.Wall(4), "1.json");
+        LevelFile shielded = LevelFileLoader.Parse(Fixtures.Wall(4), "1.json");
+        shielded.Props = [new PropData { Kind = "hoarding", Position = [0, 0, -1.5f], Size = [6, 1.3f, 0.3f] }];
+        var player = new InProcessPlayer();
+        List<System.Numerics.Vector3> Spots(LevelFile level) =>
+            player.FindSpots(new BuildingJob(LevelCut.ToJson(level), 1, 0, content.Root, Fixtures.Coarse.SpacingUnits, Fixtures.Coarse.Seed));
+
+        static bool Front(System.Numerics.Vector3 s) => MathF.Abs(s.Z + 0.5f) < 0.01f;
+        List<System.Numerics.Vector3> before = Spots(open), after = Spots(shielded);
+
+        Assert.Contains(before, Front);
+        Assert.DoesNotContain(after, Front);
+        // The back of the wall is still there for a player who turns the view round.
+        Assert.Contains(after, s => MathF.Abs(s.Z - 0.5f) < 0.01f);
+    }
+
+    [Fact]
     public void Every_spot_is_on_the_building_and_a_bomb_dragged_there_sticks()
     {
         LevelFile level = Fixture(Fixtures.Walls((2, 1), (3, 1)));

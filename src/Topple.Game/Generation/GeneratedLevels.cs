@@ -10,7 +10,7 @@ namespace Topple.Game;
 /// these is thrown away for the next attempt of the same number. A proven level and its solution are kept as
 /// <c>levels/N.json</c> and <c>solutions/N.json</c>.
 /// </summary>
-public static class GeneratedLevels
+public static partial class GeneratedLevels
 {
     /// <summary>Candidates tried for one level number before giving up on it.</summary>
     public const int MaxAttempts = 12;
@@ -72,9 +72,19 @@ public static class GeneratedLevels
         }
     }
 
-    /// <summary>Name written into a generated level file: it says which number and scene it was made for.</summary>
+    /// <summary>
+    /// The generator's version, written into every level it makes. It goes up whenever the generator would make
+    /// another file for the same number (a new shape, a new plan), so the levels a player has already been given are
+    /// told apart and kept as they are rather than made again.
+    /// </summary>
+    public const int GeneratorVersion = 2;
+
+    /// <summary>Name written into a generated level file: the number, generator, scene and attempt it was made by.</summary>
     public static string NameOf(int number, int scene, int attempt) =>
-        string.Create(CultureInfo.InvariantCulture, $"{Prefix(number, scene)}{attempt}");
+        string.Create(CultureInfo.InvariantCulture, $"Level {number}, generator {GeneratorVersion}, in the style of scene {scene}, attempt {attempt}");
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^Level (?<n>[0-9]{1,10})(, generator (?<g>[0-9]{1,4}))?, in the style of scene (?<s>[1-8]), attempt (?<a>[0-9]{1,3})$")]
+    private static partial System.Text.RegularExpressions.Regex NamePattern();
 
     /// <summary>
     /// Generates level <paramref name="number"/> for a player of tier <paramref name="tier"/> and proves it at that
@@ -93,7 +103,9 @@ public static class GeneratedLevels
         LevelFile style = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, scene));
         float reach = ReachOf(tiers, tier);
         int wanted = WantedPar(number, style);
+        DifficultyPlan plan = DifficultyPlan.For(number);
         GeneratedLevel? best = null;
+        double bestOff = double.MaxValue;
         int proven = 0;
         for (int attempt = 0; attempt < MaxAttempts; attempt++)
         {
@@ -134,13 +146,19 @@ public static class GeneratedLevels
                 continue;
             }
 
+            // How hard it is: each building's win share with the bombs the trimmed level gives.
+            IReadOnlyList<double> shares = prover.WinShares(level, number, tier, contentDirectory);
+            for (int b = 0; b < solution.Buildings.Count && b < shares.Count; b++)
+                solution.Buildings[b].WinShare = Math.Round(shares[b], 4);
             var made = new GeneratedLevel(number, scene, attempt, level, text, solution);
-            if (solution.Buildings.All(b => b.Par >= wanted))
+            double off = OffPlan(solution, wanted, plan);
+            if (off == 0)
                 return made;
-            // Too easy for its place in the run: kept in case no harder one turns up within a few more attempts.
-            if (best == null || solution.Par > best.Solution.Par)
-                best = made;
-            report?.Invoke($"level {number} attempt {attempt}: won with fewer than {wanted} bombs a building; looking for a harder one");
+            // Off the plan: kept in case no nearer one turns up within a few more attempts.
+            if (best == null || off < bestOff)
+                (best, bestOff) = (made, off);
+            report?.Invoke(string.Create(CultureInfo.InvariantCulture,
+                $"level {number} attempt {attempt}: par {solution.Par}, win share {solution.Buildings.Min(b => b.WinShare):0.0%} against the plan's {plan.WinShare:0.0%}; looking for a nearer one"));
             if (++proven >= EasyAttempts)
                 break;
         }
@@ -148,14 +166,34 @@ public static class GeneratedLevels
         return best;
     }
 
-    /// <summary>Proven but too easy candidates tried before the hardest of them is taken.</summary>
-    public const int EasyAttempts = 3;
+    /// <summary>
+    /// How far a proven level is from its plan: 0 when every building needs the wanted bombs and the hardest one's
+    /// win share lies between <see cref="HarderBy"/> below and <see cref="EasierBy"/> above the plan's; else the
+    /// distance, a building that needs too few bombs counting more than any share.
+    /// </summary>
+    private static double OffPlan(SolutionFile solution, int wanted, DifficultyPlan plan)
+    {
+        double hardest = Math.Max(solution.Buildings.Min(b => b.WinShare), 1e-3);
+        double ratio = Math.Log(hardest / plan.WinShare);
+        double share = ratio > Math.Log(EasierBy) ? ratio : ratio < -Math.Log(HarderBy) ? -ratio : 0;
+        int few = solution.Buildings.Count(b => b.Par < wanted);
+        return few * 100 + share;
+    }
+
+    /// <summary>How much easier than the plan (a higher win share) a level may be.</summary>
+    public const double EasierBy = 1.5;
+
+    /// <summary>How much harder than the plan (a lower win share) a level may be.</summary>
+    public const double HarderBy = 4;
+
+    /// <summary>Proven candidates off the plan tried before the nearest of them is taken.</summary>
+    public const int EasyAttempts = 5;
 
     /// <summary>Bombs each building should need: two for a lone building once the run is a quarter of the way up.</summary>
     public static int WantedPar(int number, LevelFile style)
     {
         ArgumentNullException.ThrowIfNull(style);
-        return style.Buildings!.Count == 1 && LevelGenerator.Difficulty(number) >= 0.25f ? 2 : 1;
+        return style.Buildings!.Count == 1 ? DifficultyPlan.For(number).WantedPar : 1;
     }
 
     /// <summary>The blast radius of <paramref name="tier"/> against the first tier's.</summary>
@@ -199,13 +237,20 @@ public static class GeneratedLevels
         {
             string text = read.Text;
             LevelFile level = LevelFileLoader.Parse(text, $"{number}.json");
-            int scene = SceneOf(number);
-            string prefix = Prefix(number, scene);
-            if (level.Name is not { } name || !name.StartsWith(prefix, StringComparison.Ordinal)
-                || !int.TryParse(name.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int attempt)
-                || attempt >= MaxAttempts)
+            System.Text.RegularExpressions.Match named = NamePattern().Match(level.Name ?? "");
+            int version = named.Groups["g"].Success ? int.Parse(named.Groups["g"].Value, CultureInfo.InvariantCulture) : 1;
+            int scene = named.Success ? int.Parse(named.Groups["s"].Value, CultureInfo.InvariantCulture) : 0;
+            int attempt = named.Success ? int.Parse(named.Groups["a"].Value, CultureInfo.InvariantCulture) : MaxAttempts;
+            if (!named.Success || named.Groups["n"].Value != number.ToString(CultureInfo.InvariantCulture) || attempt >= MaxAttempts
+                || (version == GeneratorVersion && scene != SceneOf(number)))
             {
                 problem = $"{number}.json was not made for level {number}";
+                return null;
+            }
+
+            if (version > GeneratorVersion)
+            {
+                problem = $"{number}.json was made by a newer game (generator {version})";
                 return null;
             }
 
@@ -222,12 +267,18 @@ public static class GeneratedLevels
                 return null;
             }
 
-            LevelFile style = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, scene));
-            LevelFile expected = Candidate(number, scene, attempt, style, ReachOf(solution.Tier, contentDirectory));
             bool fits = SolutionFiles.Mismatch(solution, level) == null;
-            if (fits)
+            // A level an earlier generator made stays the player's level: it is no longer made the same way, so its
+            // replay alone proves it. One made by this generator must be exactly the file it makes.
+            if (fits && version == GeneratorVersion)
+            {
+                LevelFile style = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, scene));
+                LevelFile expected = Candidate(number, scene, attempt, style, ReachOf(solution.Tier, contentDirectory));
                 LevelGenerator.TrimBombs(expected, [.. solution.Buildings.Select(b => b.Par)], number);
-            if (!fits || LevelGenerator.ToJson(expected) != text)
+                fits = LevelGenerator.ToJson(expected) == text;
+            }
+
+            if (!fits)
             {
                 problem = $"{number}.json is not the level its solution proved";
                 return null;
@@ -249,7 +300,4 @@ public static class GeneratedLevels
         level.Name = NameOf(number, scene, attempt);
         return level;
     }
-
-    private static string Prefix(int number, int scene) =>
-        string.Create(CultureInfo.InvariantCulture, $"Level {number}, in the style of scene {scene}, attempt ");
 }

@@ -22,9 +22,6 @@ public static class LevelGenerator
     /// <summary>Most a lone building grows with the blast's reach: past it the camera would stand too far off.</summary>
     private const float MaxGrowth = 2f;
 
-    /// <summary>Level numbers over which the difficulty ramps from easiest to hardest.</summary>
-    private const int RampLevels = 50;
-
     /// <summary>The shapes a generated building can take.</summary>
     public enum Shape
     {
@@ -48,19 +45,79 @@ public static class LevelGenerator
 
         /// <summary>A block carried over an opening by two pillars.</summary>
         Arch,
+
+        /// <summary>A tower whose top narrows floor by floor into a spire.</summary>
+        Spire,
+
+        /// <summary>Two storeys standing on thin legs over open ground.</summary>
+        Stilts,
+
+        /// <summary>A low wide block with a tall thin chimney rising at one end.</summary>
+        Chimney,
+
+        /// <summary>Floors that shrink on every side, a stepped pyramid.</summary>
+        Ziggurat,
+
+        /// <summary>Two wings and a back range round a courtyard open to the front.</summary>
+        Courtyard,
     }
 
-    /// <summary>How hard level <paramref name="levelNumber"/> is, from 0 (the first generated) to 1.</summary>
-    public static float Difficulty(int levelNumber) =>
-        Math.Clamp((levelNumber - FirstGeneratedLevel) / (float)RampLevels, 0f, 1f);
-
-    /// <summary>Bombs above the par the tray holds at this level.</summary>
-    public static int SpareBombs(int levelNumber) => Difficulty(levelNumber) switch
+    /// <summary>What each shape is called in a level file.</summary>
+    public static string NameOf(Shape shape) => shape switch
     {
-        < 0.34f => 2,
-        < 0.8f => 1,
-        _ => 0,
+        Shape.Tower => "tower",
+        Shape.Stepped => "terraces",
+        Shape.LShaped => "l-shape",
+        Shape.Hall => "hall",
+        Shape.TopHeavy => "overhang",
+        Shape.Bridge => "twin towers with bridge",
+        Shape.Arch => "arch",
+        Shape.Spire => "tower with spire",
+        Shape.Stilts => "stilts",
+        Shape.Chimney => "chimney stack",
+        Shape.Ziggurat => "ziggurat",
+        _ => "courtyard",
     };
+
+    /// <summary>
+    /// The shapes of the buildings of generated level <paramref name="levelNumber"/>, one per building of its scene:
+    /// all different, and none the shape of a building of the level before or after. Like the scene, they come from
+    /// the number alone (odd numbers draw freely, even ones around their odd neighbours), so every attempt at a
+    /// number builds the same shapes.
+    /// </summary>
+    public static Shape[] ShapesOf(int levelNumber, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, MostBuildings);
+        if ((levelNumber & 1) != 0 || levelNumber <= FirstGeneratedLevel)
+            return Draw(levelNumber, count, []);
+        // A neighbour's first shapes are its shapes whatever its scene holds, so the most a scene holds covers them.
+        var near = new HashSet<Shape>(Draw(levelNumber - 1, MostBuildings, []));
+        if (levelNumber < int.MaxValue)
+            near.UnionWith(Draw(levelNumber + 1, MostBuildings, []));
+        return Draw(levelNumber, count, near);
+    }
+
+    /// <summary>Most buildings a generated level has (the scenes with a row hold three).</summary>
+    private const int MostBuildings = 3;
+
+    private static Shape[] Draw(int levelNumber, int count, HashSet<Shape> avoid)
+    {
+        var random = new Mix(0x5A4E_0000_0000_0000UL ^ (uint)levelNumber);
+        var shapes = new List<Shape>();
+        int kinds = Enum.GetValues<Shape>().Length;
+        while (shapes.Count < count)
+        {
+            var shape = (Shape)random.Next(kinds);
+            if (!shapes.Contains(shape) && (!avoid.Contains(shape) || avoid.Count + shapes.Count >= kinds))
+                shapes.Add(shape);
+        }
+
+        return [.. shapes];
+    }
+
+    /// <summary>Bombs above the par the tray holds at this level (see <see cref="DifficultyPlan"/>).</summary>
+    public static int SpareBombs(int levelNumber) => DifficultyPlan.For(levelNumber).SpareBombs;
 
     /// <summary>
     /// Generates level <paramref name="levelNumber"/> in the style of <paramref name="scene"/>; a later
@@ -74,8 +131,9 @@ public static class LevelGenerator
     {
         ArgumentNullException.ThrowIfNull(scene);
         var random = new Mix(((ulong)(uint)levelNumber << 32) | (uint)attempt);
-        float difficulty = Difficulty(levelNumber);
+        DifficultyPlan plan = DifficultyPlan.For(levelNumber);
         int count = scene.Buildings!.Count;
+        Shape[] shapes = ShapesOf(levelNumber, count);
         // Neighbouring buildings of a row must not touch; a lone building may spread.
         float grow = count > 1 ? 1f : Math.Clamp(reach, 1f, MaxGrowth);
         float maxWidth = count > 1 ? 7f : 11f * grow;
@@ -97,7 +155,7 @@ public static class LevelGenerator
         for (int b = 0; b < count; b++)
         {
             BuildingData template = scene.Buildings[b];
-            BuildingData building = Building(random, template, maxWidth, difficulty, grow);
+            BuildingData building = Building(random, shapes[b], template, maxWidth, plan, grow);
             level.Buildings.Add(building);
             float height = BuildingBuilder.HeightOf(building);
             float[] position = building.Position!;
@@ -118,15 +176,18 @@ public static class LevelGenerator
             AddBombs(level.Bombs, building, b);
         }
 
-        // Multi-building scenes frame the whole row already; a lone building decides how far the camera stands.
+        // Multi-building scenes frame the whole row already; a lone building decides how far the camera stands:
+        // far enough that its height and width (the view is narrower than it is tall) fill most of the view.
+        float fov = scene.Viewpoints![0].FieldOfView ?? 60f;
+        float fill = 0.7f * 2f * MathF.Tan(fov * MathF.PI / 360f);
         level.CameraDistance = count > 1
             ? scene.CameraDistance
-            : Snap(Math.Clamp(12f + 1.8f * MathF.Max(tallest, 1.3f * widest), 22f, 75f));
+            : Snap(Math.Clamp(MathF.Max(tallest, widest / PortraitAspect) / fill + widest / 2f, 14f, 75f));
 
         if (scene.DummyBuildings is { Count: > 0 } dummies)
-            level.DummyBuildings = [.. dummies.Select(d => Dummy(random, d, level.Buildings[d.Guards!.Value], difficulty))];
+            level.DummyBuildings = [.. dummies.Select(d => Dummy(random, d, level.Buildings[d.Guards!.Value], plan))];
 
-        level.Props = scene.Props?.Where(p => Clear(p, level)).ToList();
+        level.Props = [.. scene.Props?.Where(p => Clear(p, level)) ?? [], .. Shields(random, level, plan)];
         level.DemoWeakFirst = false;
         return level;
     }
@@ -150,28 +211,37 @@ public static class LevelGenerator
     /// <summary>The level as the text of an ordinary level file.</summary>
     public static string ToJson(LevelFile level) => LevelFileLoader.ToJson(level, indented: true) + "\n";
 
-    private static BuildingData Building(Mix random, BuildingData template, float maxWidth, float difficulty, float grow)
+    private static BuildingData Building(Mix random, Shape shape, BuildingData template, float maxWidth, DifficultyPlan plan, float grow)
     {
-        var shape = (Shape)random.Next(Enum.GetValues<Shape>().Length);
         float width = Snap(Math.Min(maxWidth, grow * shape switch
         {
-            Shape.Tower => random.Range(3.5f, 5f),
+            Shape.Tower or Shape.Spire => random.Range(3.5f, 5f),
             Shape.Hall => random.Range(8f, 11f),
+            Shape.Chimney or Shape.Courtyard or Shape.Ziggurat => random.Range(7f, 10f),
             _ => random.Range(5.5f, 9f),
         }));
-        float depth = Snap(shape == Shape.Tower ? width : MathF.Sqrt(grow) * random.Range(3.6f, 5.5f));
+        float depth = Snap(shape is Shape.Tower or Shape.Spire ? width
+            : shape is Shape.Courtyard or Shape.Ziggurat ? MathF.Sqrt(grow) * random.Range(5.5f, 7f)
+            : MathF.Sqrt(grow) * random.Range(3.6f, 5.5f));
         int floors = shape switch
         {
-            Shape.Tower => 5 + random.Next(4),
-            Shape.Hall => 2 + random.Next(2),
+            Shape.Tower or Shape.Spire => 5 + random.Next(4),
+            Shape.Hall or Shape.Chimney or Shape.Courtyard => 2 + random.Next(2),
+            Shape.Ziggurat => 4 + random.Next(2),
             _ => 3 + random.Next(3),
         };
 
         var list = new List<FloorData>();
         string? slabColor = template.Floors!.Select(f => f.Color).FirstOrDefault(c => c != null);
-        if (shape is Shape.Bridge or Shape.Arch)
+        float stand = plan.FloorStand;
+        if (shape is Shape.Bridge or Shape.Arch or Shape.Stilts)
         {
-            Spanned(list, shape, width, depth, random, difficulty);
+            Spanned(list, shape, width, depth, random, stand);
+            floors = 0;
+        }
+        else if (shape == Shape.Courtyard)
+        {
+            Courtyard(list, floors, width, depth, random, stand);
             floors = 0;
         }
 
@@ -193,76 +263,134 @@ public static class LevelGenerator
                 case Shape.TopHeavy:
                     w = Snap(Math.Min(maxWidth, width * (0.7f + 0.45f * t)));
                     break;
+                case Shape.Ziggurat:
+                    // Every floor steps in on all four sides.
+                    w = Snap(width * (1f - 0.6f * t));
+                    d = Snap(depth * (1f - 0.6f * t));
+                    break;
             }
 
             float height = Snap(random.Range(1.6f, shape == Shape.Hall ? 2.6f : 2.2f));
-            list.Add(Floor(w, height, d, x, random, difficulty, null));
+            // The ground floor carries everything: it is the strongest, so one blast at its foot is not the whole answer.
+            list.Add(Floor(w, height, d, x, random, f == 0 ? stand * GroundStrength : stand));
         }
 
-        // A roof slab ties the top down visually and never stands on its own.
-        FloorData top = list[^1];
-        list.Add(new FloorData
+        switch (shape)
         {
-            Size = [Snap(top.Size![0] + 0.4f), 0.35f, Snap(top.Size[2] + 0.4f)],
-            Grid = [Math.Max(1, top.Grid![0] - 1), 1, Math.Max(1, top.Grid[2] - 1)],
-            Target = 0,
-            Offset = top.Offset,
-            Color = slabColor ?? "#F4EFE6",
-        });
+            case Shape.Spire:
+                // The spire: ever thinner storeys on the top floor's middle.
+                foreach (float share in (float[])[0.6f, 0.38f, 0.2f])
+                    list.Add(Floor(Snap(width * share), Snap(random.Range(1.2f, 1.8f)), Snap(width * share), 0f, random, stand));
+                break;
+            case Shape.Chimney:
+            {
+                // A tall thin stack at one end of the block's roof.
+                float side = Snap(random.Range(1.1f, 1.5f));
+                float at = Snap((width - side) / 2f - 0.4f);
+                float x = random.Next(2) == 0 ? -at : at;
+                int storeys = 4 + random.Next(3);
+                for (int k = 0; k < storeys; k++)
+                    list.Add(Floor(side, 1.6f, side, x, random, stand));
+                break;
+            }
+        }
+
+        if (shape is not (Shape.Spire or Shape.Chimney))
+        {
+            // A roof slab ties the top down visually and never stands on its own.
+            FloorData top = list[^1];
+            list.Add(new FloorData
+            {
+                Size = [Snap(top.Size![0] + 0.4f), 0.35f, Snap(top.Size[2] + 0.4f)],
+                Grid = [Math.Max(1, top.Grid![0] - 1), 1, Math.Max(1, top.Grid[2] - 1)],
+                Target = 0,
+                Offset = top.Offset,
+                Color = slabColor ?? "#F4EFE6",
+            });
+        }
 
         int total = list.Sum(LevelFileLoader.FragmentCount);
-        // Harder levels want more of the building down: fewer fragments may stay up.
-        float keepShare = 0.3f - 0.16f * difficulty;
         return new BuildingData
         {
             Position = template.Position,
             Yaw = 0,
-            TargetDestroy = Math.Clamp((int)(total * keepShare), 1, total - 1),
+            // Harder levels want more of the building down: fewer fragments may stay up.
+            TargetDestroy = Math.Clamp((int)(total * plan.KeepShare), 1, total - 1),
             Colors = template.Colors,
             Floors = list,
+            Shape = NameOf(shape),
         };
+    }
+
+    /// <summary>
+    /// Two wings and a back range round a courtyard open to the camera, storey after storey: the left wing, the right
+    /// wing beside it, and the back range beside that, behind both wings.
+    /// </summary>
+    private static void Courtyard(List<FloorData> list, int storeys, float width, float depth, Mix random, float stand)
+    {
+        // Depths in tenths, so the halves that place the ranges are exact and the wings meet the back range flush.
+        float wing = Snap(width * random.Range(0.26f, 0.32f));
+        float whole = Tenths(depth);
+        float back = Tenths(whole * random.Range(0.3f, 0.38f));
+        float wingDepth = Tenths(whole - back);
+        float apart = Snap((width - wing) / 2f);
+        float wingZ = Snap(-back / 2f), backZ = Snap(wingDepth / 2f);
+        for (int f = 0; f < storeys; f++)
+        {
+            float height = Snap(random.Range(1.6f, 2.2f));
+            FloorData left = Floor(wing, height, wingDepth, -apart, random, stand);
+            left.Offset = [-apart, wingZ];
+            list.Add(left);
+            FloorData right = Floor(wing, height, wingDepth, apart, random, stand);
+            right.Offset = [apart, wingZ];
+            right.Beside = true;
+            list.Add(right);
+            FloorData range = Floor(width, height, back, 0f, random, stand);
+            range.Offset = [0f, backZ];
+            range.Beside = true;
+            list.Add(range);
+        }
     }
 
     /// <summary>
     /// Two supports side by side with a span across them: towers of a few floors and a bridge between their tops,
     /// or short pillars under a wide block. Each storey of the supports is a floor and its neighbour beside it.
     /// </summary>
-    private static void Spanned(List<FloorData> list, Shape shape, float width, float depth, Mix random, float difficulty)
+    private static void Spanned(List<FloorData> list, Shape shape, float width, float depth, Mix random, float stand)
     {
-        bool bridge = shape == Shape.Bridge;
-        float support = Snap(width * (bridge ? random.Range(0.3f, 0.38f) : random.Range(0.22f, 0.3f)));
+        bool bridge = shape == Shape.Bridge, stilts = shape == Shape.Stilts;
+        float support = stilts ? Snap(random.Range(0.5f, 0.7f))
+            : Snap(width * (bridge ? random.Range(0.3f, 0.38f) : random.Range(0.22f, 0.3f)));
         float apart = Snap((width - support) / 2f);
         int storeys = bridge ? 2 + random.Next(3) : 1;
         for (int f = 0; f < storeys; f++)
         {
             float height = Snap(random.Range(1.6f, bridge ? 2.2f : 2.6f));
-            list.Add(Floor(support, height, depth, -apart, random, difficulty, null));
-            FloorData other = Floor(support, height, depth, apart, random, difficulty, null);
+            list.Add(Floor(support, height, depth, -apart, random, stand));
+            FloorData other = Floor(support, height, depth, apart, random, stand);
             other.Beside = true;
             list.Add(other);
         }
 
         // The span: a thin bridge for the towers, a full storey or two for the arch.
-        int spans = bridge ? 1 : 1 + random.Next(2);
+        int spans = bridge ? 1 : stilts ? 2 : 1 + random.Next(2);
         for (int f = 0; f < spans; f++)
-            list.Add(Floor(width, Snap(bridge ? random.Range(1.0f, 1.4f) : random.Range(1.6f, 2.2f)), depth, 0f, random, difficulty, null));
+            list.Add(Floor(width, Snap(bridge ? random.Range(1.0f, 1.4f) : random.Range(1.6f, 2.2f)), depth, 0f, random, stand));
     }
 
-    private static FloorData Floor(float width, float height, float depth, float offsetX, Mix random, float difficulty, string? color)
+    private static FloorData Floor(float width, float height, float depth, float offsetX, Mix random, float stand)
     {
         // Cells of about a metre and a half across and one high, as the designed walls have.
         int nx = Math.Clamp((int)MathF.Round(width / random.Range(1.2f, 1.6f)), 1, 8);
         int ny = height >= 1.7f ? 2 : 1;
         int nz = Math.Clamp((int)MathF.Round(depth / 1.5f), 2, 6);
         int count = nx * ny * nz;
-        float stand = 0.45f + 0.15f * difficulty;
         return new FloorData
         {
             Size = [width, height, depth],
             Grid = [nx, ny, nz],
             Target = Math.Clamp((int)(count * stand), 1, count),
             Offset = offsetX == 0f ? null : [offsetX, 0f],
-            Color = color,
         };
     }
 
@@ -285,13 +413,13 @@ public static class LevelGenerator
         }
     }
 
-    private static DummyBuildingData Dummy(Mix random, DummyBuildingData template, BuildingData guarded, float difficulty)
+    private static DummyBuildingData Dummy(Mix random, DummyBuildingData template, BuildingData guarded, DifficultyPlan plan)
     {
         (float width, _) = BuildingBuilder.FootprintOf(guarded);
         float side = MathF.Sign(template.Position![0]) is 0 ? 1f : MathF.Sign(template.Position[0]);
         float dummyWidth = Snap(random.Range(3.4f, 4.6f));
         // The neighbour closes in as levels go on, so a careless blast reaches it.
-        float gap = 10f - 4.5f * difficulty;
+        float gap = plan.DummyGapUnits;
         float[] at = guarded.Position!;
         return new DummyBuildingData
         {
@@ -302,6 +430,39 @@ public static class LevelGenerator
             Color = template.Color,
             MaxDamageCount = template.MaxDamageCount,
         };
+    }
+
+    /// <summary>How much less of its fragments the ground floor needs to stand than the floors above it.</summary>
+    private const float GroundStrength = 0.6f;
+
+    /// <summary>Width over height of the portrait window the levels are framed for.</summary>
+    private const float PortraitAspect = 540f / 960f;
+
+    /// <summary>
+    /// Hoardings in front of a lone building's lower walls, as many as the plan says: a bomb cannot be dragged
+    /// through them, so the walls behind them are reached only by turning the view.
+    /// </summary>
+    private static IEnumerable<PropData> Shields(Mix random, LevelFile level, DifficultyPlan plan)
+    {
+        if (level.Buildings!.Count != 1 || plan.Shields == 0)
+            yield break;
+        BuildingData building = level.Buildings[0];
+        (float width, float depth) = BuildingBuilder.FootprintOf(building);
+        float[] at = building.Position!;
+        float height = Snap(MathF.Min(2.4f, building.Floors![0].Size![1] + 0.4f));
+        for (int i = 0; i < plan.Shields; i++)
+        {
+            // The first stands before the front's one half, the second before the other, a step further out.
+            float side = (i % 2 == 0 ? -1f : 1f) * (random.Next(2) == 0 ? 1f : -1f);
+            float span = Snap(width * random.Range(0.45f, 0.6f));
+            yield return new PropData
+            {
+                Kind = "hoarding",
+                Position = [Snap(at[0] + side * (width - span) / 4f), 0f, Snap(at[2] - depth / 2f - 1.2f - 0.6f * i)],
+                Size = [span, height, 0.3f],
+                Color = "#C9A86B",
+            };
+        }
     }
 
     /// <summary>A prop stays unless it would stand inside a building or the neighbour.</summary>
@@ -326,6 +487,8 @@ public static class LevelGenerator
 
         return true;
     }
+
+    private static float Tenths(float v) => (float)(Math.Round(v * 10.0) / 10.0);
 
     // Rounded in double, so the float is the one nearest the decimal and prints as it.
     private static float Snap(float v) => (float)(Math.Round(v / (double)Step) * Step);

@@ -144,7 +144,7 @@ public sealed class DummyBuildingData
 /// <summary>A piece of scenery: a tree, a distant block, a cloud. Never collides.</summary>
 public sealed class PropData
 {
-    /// <summary>"tree", "block" or "cloud".</summary>
+    /// <summary>"tree", "block", "cloud" or "hoarding" (a solid board a bomb cannot be dragged through).</summary>
     public string? Kind { get; set; }
 
     public float[]? Position { get; set; }

@@ -313,8 +313,8 @@ public static class LevelFileLoader
 
         private void Prop(PropData p, string at)
         {
-            if (p.Kind is not ("tree" or "block" or "cloud"))
-                throw Fail($"{at}.kind", "must be \"tree\", \"block\" or \"cloud\"");
+            if (p.Kind is not ("tree" or "block" or "cloud" or "hoarding"))
+                throw Fail($"{at}.kind", "must be \"tree\", \"block\", \"cloud\" or \"hoarding\"");
             Position(p.Position, $"{at}.position");
             Size(p.Size, $"{at}.size");
             if (p.Color != null)

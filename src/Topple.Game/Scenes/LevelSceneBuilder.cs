@@ -212,7 +212,7 @@ public static partial class LevelSceneBuilder
     {
         Vector3 p = BuildingBuilder.ToVector(prop.Position!);
         Vector3 size = BuildingBuilder.ToVector(prop.Size!);
-        SceneObject o = scene.CreateObject(prop.Kind switch { "tree" => "Tree", "cloud" => "Cloud", _ => "Block" });
+        SceneObject o = scene.CreateObject(prop.Kind switch { "tree" => "Tree", "cloud" => "Cloud", "hoarding" => "Hoarding", _ => "Block" });
         o.Position = p;
         switch (prop.Kind)
         {
@@ -228,6 +228,19 @@ public static partial class LevelSceneBuilder
                 crown.LocalPosition = new Vector3(0, size.Y * 0.68f, 0);
                 crown.LocalScale = new Vector3(size.X, size.Y * 0.62f, size.Z);
                 crown.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Sphere; r.SharedMaterial = leaves; });
+                break;
+            }
+
+            case "hoarding":
+            {
+                // Solid on the backdrop layer: the drag's ray stops on it, the blast passes it by.
+                var board = new Material("hoarding", prop.Color is { } c ? LevelFileLoader.ParseColor(c) : new Color(0.79f, 0.66f, 0.42f));
+                SceneObject body = scene.CreateObject("Hoarding Body", o);
+                body.Layer = BackdropLayer;
+                body.LocalPosition = new Vector3(0, size.Y / 2, 0);
+                body.LocalScale = size;
+                body.AddComponent<MeshRenderer>(r => r.SharedMaterial = board);
+                body.AddComponent<BoxCollider>();
                 break;
             }
 

@@ -28,41 +28,46 @@ public sealed class GeneratedLevelsTests : IDisposable
         var prover = new TableProver(lost);
         var said = new List<string>();
 
-        GeneratedLevel? level = GeneratedLevels.Make(11, 0, GameHost.ContentDirectory, prover, said.Add);
+        GeneratedLevel? level = GeneratedLevels.Make(10, 0, GameHost.ContentDirectory, prover, said.Add);
 
         Assert.Equal(kept, level?.Attempt);
         Assert.Equal(lost.Length, said.Count(s => s.Contains("not winnable", StringComparison.Ordinal)));
         if (level == null)
             return;
         // The stored text is the trimmed level, valid as any level file, and the replay played exactly it.
-        LevelFile parsed = LevelFileLoader.Parse(level.Text, "11.json");
+        LevelFile parsed = LevelFileLoader.Parse(level.Text, "10.json");
         Assert.Equal(level.Text, LevelGenerator.ToJson(parsed));
         Assert.Equal(level.Text, prover.Replayed);
         for (int b = 0; b < parsed.Buildings!.Count; b++)
-            Assert.Equal(TableProver.Par + LevelGenerator.SpareBombs(11), parsed.Bombs!.Count(x => x.Viewpoint == b));
+            Assert.Equal(TableProver.Par + LevelGenerator.SpareBombs(10), parsed.Bombs!.Count(x => x.Viewpoint == b));
     }
 
-    public static TheoryData<int[], int[], int, int[]> Harder => new()
+    public static TheoryData<int[], int[], int[], int, int[]> Harder => new()
     {
-        // Lost, hard (two bombs), the attempt kept, the attempts solved.
-        { [], [1], 1, [0, 1] },
-        { [0], [], 1, [0, 1, 2, 3] },
-        { [], [], 0, [0, 1, 2] },
+        // Lost, hard (two bombs), won too often at random, the attempt kept, the attempts solved.
+        { [], [1], [], 1, [0, 1] },
+        { [0], [], [], 1, [0, 1, 2, 3, 4, 5] },
+        { [], [], [], 0, [0, 1, 2, 3, 4] },
+        { [], [0, 1, 2], [0, 1], 2, [0, 1, 2] },
+        { [], [0, 1, 2, 3, 4], [0, 1, 2, 3, 4], 0, [0, 1, 2, 3, 4] },
     };
 
     [Theory]
     [MemberData(nameof(Harder))]
-    public void Later_in_the_run_a_lone_building_that_falls_to_one_bomb_is_passed_over_for_a_harder_attempt(int[] lost, int[] hard, int kept, int[] solved)
+    public void Later_in_the_run_an_attempt_easier_than_the_plan_is_passed_over_for_a_harder_one(int[] lost, int[] hard, int[] easy, int kept, int[] solved)
     {
         const int Number = 30;
         Assert.Equal(2, GeneratedLevels.WantedPar(Number, LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, GeneratedLevels.SceneOf(Number)))));
-        var prover = new TableProver(lost, hard: hard);
+        var prover = new TableProver(lost, hard: hard) { DefaultShare = DifficultyPlan.For(Number).WinShare };
+        foreach (int e in easy)
+            prover.Shares[e] = 0.5;
 
         GeneratedLevel level = GeneratedLevels.Make(Number, 0, GameHost.ContentDirectory, prover)!;
 
         Assert.Equal(kept, level.Attempt);
         Assert.Equal(solved, prover.Solved);
         Assert.Equal(hard.Contains(kept) ? 2 : 1, level.Solution.Par);
+        Assert.Equal(easy.Contains(kept) ? 0.5 : Math.Round(DifficultyPlan.For(Number).WinShare, 4), level.Solution.Buildings[0].WinShare, 6);
     }
 
     [Fact]
@@ -145,7 +150,7 @@ public sealed class GeneratedLevelsTests : IDisposable
                 File.Delete(solutionPath);
                 break;
             case "made for another number":
-                File.WriteAllText(levelPath, text.Replace("Level 9, in the style", "Level 10, in the style", StringComparison.Ordinal));
+                File.WriteAllText(levelPath, text.Replace("Level 9, generator", "Level 10, generator", StringComparison.Ordinal));
                 break;
         }
 

@@ -72,7 +72,7 @@ public sealed class LevelGeneratorTests
         {
             BuildingData b = LevelGenerator.Generate(number, 0, Scene(1)).Buildings![0];
             List<FloorData> floors = b.Floors!;
-            if (!floors.Any(f => f.Beside == true))
+            if (b.Shape is not ("arch" or "twin towers with bridge" or "stilts"))
                 continue;
             spanned++;
             float[] bases = BuildingBuilder.BasesOf(b);
@@ -89,14 +89,44 @@ public sealed class LevelGeneratorTests
     }
 
     [Fact]
-    public void Difficulty_rises_slowly_with_the_level_number()
+    public void Every_lever_of_the_plan_tightens_with_the_level_number_and_the_levels_follow_it()
     {
-        Assert.Equal(2, LevelGenerator.SpareBombs(9));
+        Assert.Equal(1, LevelGenerator.SpareBombs(9));
         Assert.Equal(0, LevelGenerator.SpareBombs(80));
-        for (int n = 9; n < 120; n++)
-            Assert.True(LevelGenerator.SpareBombs(n + 1) <= LevelGenerator.SpareBombs(n));
+        Assert.Equal(DifficultyPlan.For(DifficultyPlan.HardestLevel), DifficultyPlan.For(DifficultyPlan.HardestLevel + 100));
+        for (int n = 9; n < DifficultyPlan.HardestLevel; n++)
+        {
+            DifficultyPlan now = DifficultyPlan.For(n), next = DifficultyPlan.For(n + 1);
+            Assert.True(next.WinShare < now.WinShare);
+            Assert.True(next.SpareBombs <= now.SpareBombs && next.Shields >= now.Shields && next.WantedPar >= now.WantedPar);
+            Assert.True(next.FloorStand < now.FloorStand && next.KeepShare < now.KeepShare && next.DummyGapUnits < now.DummyGapUnits);
+        }
 
+        Assert.InRange(NeighbourGap(10), DifficultyPlan.For(10).DummyGapUnits - 0.05f, DifficultyPlan.For(10).DummyGapUnits + 0.05f);
         Assert.True(NeighbourGap(10) > NeighbourGap(55));
+        // Late levels shield the lower walls of a lone building with hoardings.
+        Assert.DoesNotContain(LevelGenerator.Generate(9, 0, Scene(1)).Props!, p => p.Kind == "hoarding");
+        Assert.Equal(DifficultyPlan.For(40).Shields, LevelGenerator.Generate(40, 0, Scene(1)).Props!.Count(p => p.Kind == "hoarding"));
+    }
+
+    [Fact]
+    public void At_least_ten_shapes_and_no_level_shares_a_shape_with_the_one_before_it()
+    {
+        var seen = new HashSet<string>();
+        string[]? before = null;
+        for (int n = LevelGenerator.FirstGeneratedLevel; n < 200; n++)
+        {
+            LevelFile style = Scene(GeneratedLevels.SceneOf(n));
+            string[] shapes = [.. LevelGenerator.Generate(n, 0, style).Buildings!.Select(b => b.Shape!)];
+            Assert.Equal(shapes, LevelGenerator.Generate(n, 3, style).Buildings!.Select(b => b.Shape!));
+            Assert.Equal(shapes.Length, shapes.Distinct().Count());
+            if (before != null)
+                Assert.Empty(shapes.Intersect(before));
+            seen.UnionWith(shapes);
+            before = shapes;
+        }
+
+        Assert.True(seen.Count >= 10, $"only {seen.Count} shapes: {string.Join(", ", seen)}");
     }
 
     [Fact]
@@ -123,7 +153,7 @@ public sealed class LevelGeneratorTests
         LevelFile level = LevelGenerator.Generate(9, 0, Scene(3));
         LevelGenerator.TrimBombs(level, [1, 2, 4], 9);
 
-        Assert.Equal([3, 4, 5], Enumerable.Range(0, 3).Select(b => level.Bombs!.Count(x => x.Viewpoint == b)));
+        Assert.Equal([2, 3, 5], Enumerable.Range(0, 3).Select(b => level.Bombs!.Count(x => x.Viewpoint == b)));
         LevelFileLoader.Parse(LevelGenerator.ToJson(level), "9.json");
     }
 

@@ -40,14 +40,16 @@ internal sealed class TableProver(int[] lost, ManualResetEventSlim? gate = null,
         };
     }
 
-    /// <summary>Win share of every building, by attempt; 5 % where the table says nothing.</summary>
+    /// <summary>Win share of every building, by attempt; <see cref="DefaultShare"/> where the table says nothing.</summary>
     public Dictionary<int, double> Shares { get; } = [];
+
+    public double DefaultShare { get; init; } = 0.05;
 
     public IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory)
     {
         string name = level.Name!;
         int attempt = int.Parse(name[(name.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
-        return [.. level.Buildings!.Select(_ => Shares.GetValueOrDefault(attempt, 0.05))];
+        return [.. level.Buildings!.Select(_ => Shares.GetValueOrDefault(attempt, DefaultShare))];
     }
 
     public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory)
