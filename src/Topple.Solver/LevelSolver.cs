@@ -7,7 +7,8 @@ namespace Topple.Solver;
 /// Searches bomb placements for each building of a level, one size after another, until a size wins or the level's
 /// bombs run out; the smallest winning size is the par. Every spot is played alone first and scored by the
 /// fragments it leaves. Two bombs are tried on every pair of a wide set of good, spread-out single spots; bigger
-/// placements grow from the best few of the size below. At each size the near misses (the placements that left the
+/// placements grow from the best few of the size below, and a fixed random sample of placements of each size among
+/// the spots that did something covers what the ranking passes by. At each size the near misses (the placements that left the
 /// fewest fragments) are refined: each bomb moved to the spots around it, and the bombs fired in every other order.
 /// Candidates are made and ranked in a fixed order, with ties broken by that order, so the answer depends only on
 /// the level, the tier and the options.
@@ -94,6 +95,9 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
             if (next.Count == 0)
                 break;
             round = Play(next);
+            // Placements drawn at random cover what the ranking's greed passes by.
+            round.AddRange(Play(PlacementSample.Draw(useful.Count, size + 1, options.RandomPerSize, unchecked((ulong)options.Seed) ^ (0xC0FFEEUL + (ulong)size))
+                .Select(c => c.Select(i => useful[i].Spots[0]).ToArray()).ToList()));
             round.AddRange(Refine([.. Ranked(round).Where(s => !s.Result.Won).Take(options.NearMisses)], spots, Play));
             beam = [.. Ranked(round).Take(options.Beam)];
         }

@@ -26,6 +26,9 @@ public sealed record SolverOptions
     /// <summary>How far a bomb of a near miss is moved to the spots around it.</summary>
     public float RefineUnits { get; init; } = 1f;
 
+    /// <summary>Placements of each size from two bombs up drawn at random among the useful spots.</summary>
+    public int RandomPerSize { get; init; } = 1500;
+
     /// <summary>Rounds of refinement: each refines what improved on the round before.</summary>
     public int RefinePasses { get; init; } = 2;
 

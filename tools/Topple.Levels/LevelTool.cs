@@ -210,7 +210,9 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
 
             SolutionFile s = level.Solution;
             int bombs = level.Level.Bombs!.Count;
-            output.WriteLine($"level {n}: proven at tier {s.Tier} in the style of scene {scene}, attempt {level.Attempt}, par {s.Par} of {bombs} bombs, {seconds}");
+            string shapes = string.Join(", ", level.Level.Buildings!.Select(b => b.Shape));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level {n}: proven at tier {s.Tier} in the style of scene {scene}, attempt {level.Attempt}, {shapes}, par {s.Par} of {bombs} bombs, win share {s.Buildings.Min(b => b.WinShare):0.0%} (plan {DifficultyPlan.For(n).WinShare:0.0%}), {seconds}"));
             if (outputDirectory != null)
                 GeneratedLevels.Save(outputDirectory, level);
         }

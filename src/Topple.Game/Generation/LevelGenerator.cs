@@ -105,16 +105,31 @@ public static class LevelGenerator
     {
         var random = new Mix(0x5A4E_0000_0000_0000UL ^ (uint)levelNumber);
         var shapes = new List<Shape>();
-        int kinds = Enum.GetValues<Shape>().Length;
+        // Too few sturdy shapes left beside the neighbours' (rows of three on both sides) opens up the rest.
+        Shape[] allowed = levelNumber < FirstSturdyLevel || levelNumber % LightEvery == 0 || avoid.Count + count > Sturdy.Length
+            ? Enum.GetValues<Shape>() : Sturdy;
         while (shapes.Count < count)
         {
-            var shape = (Shape)random.Next(kinds);
-            if (!shapes.Contains(shape) && (!avoid.Contains(shape) || avoid.Count + shapes.Count >= kinds))
+            Shape shape = allowed[random.Next(allowed.Length)];
+            if (!shapes.Contains(shape) && (!avoid.Contains(shape) || avoid.Count + shapes.Count >= allowed.Length))
                 shapes.Add(shape);
         }
 
         return [.. shapes];
     }
+
+    /// <summary>
+    /// Shapes whose every floor is broad: one bomb seldom brings them down. Shapes on thin supports (arches, stilts,
+    /// bridges, spires) fall to a single blast at a leg, so from <see cref="FirstSturdyLevel"/> on they come only
+    /// every <see cref="LightEvery"/>th level, as the run's breathers.
+    /// </summary>
+    private static readonly Shape[] Sturdy =
+        [Shape.Tower, Shape.Stepped, Shape.LShaped, Shape.Hall, Shape.TopHeavy, Shape.Chimney, Shape.Ziggurat, Shape.Courtyard];
+
+    /// <summary>The first level whose shapes are sturdy but on every <see cref="LightEvery"/>th.</summary>
+    private const int FirstSturdyLevel = 13;
+
+    private const int LightEvery = 5;
 
     /// <summary>Bombs above the par the tray holds at this level (see <see cref="DifficultyPlan"/>).</summary>
     public static int SpareBombs(int levelNumber) => DifficultyPlan.For(levelNumber).SpareBombs;
