@@ -12,9 +12,6 @@ internal static class DataFolder
     /// <summary>Preference key of the shadow switch: 0 draws no shadows; absent or any other value draws them.</summary>
     public const string ShadowsKey = PlayerSettings.ShadowsKey;
 
-    /// <summary>Preference key of the quality choice: 1 high, 2 low; absent or any other value lets the game choose.</summary>
-    public const string QualityKey = "Quality";
-
     /// <summary>The folder named on the command line, else "topple" in the user's local application data.</summary>
     public static string Resolve(string? commandLine)
     {

@@ -136,6 +136,9 @@ internal sealed class DesktopHost
 
     private readonly System.Diagnostics.Stopwatch drawWatch = new();
 
+    /// <summary>The renderer's quality level in the current or last run.</summary>
+    internal QualityLevel Quality => sceneRenderer?.Quality ?? QualityLevel.High;
+
     /// <summary>Whether the last run drew the sun's shadows.</summary>
     internal bool ShadowsEnabled => sceneRenderer?.ShadowsEnabled ?? false;
 
@@ -322,13 +325,14 @@ internal sealed class DesktopHost
         if (sceneRenderer.ShadowsEnabled && !sceneRenderer.ShadowsActive)
             log.Warning("This graphics driver cannot draw the sun's shadow map; the view is drawn without shadows.");
         uiRenderer = new UiRenderer();
-        // A recorded run's pictures must not depend on how fast this machine draws them.
-        quality = new QualityGovernor(recorded ? QualityChoice.High : ChosenQuality(prefs), DisplayFrameMs(engine));
-        if (!recorded)
-            log.Info($"Quality: {QualityName(quality.Choice)}");
+        // A recorded run never steps quality itself (it counts no frame time), so its pictures are the same on
+        // every machine: automatic stays at the top, a fixed choice holds as it does live.
+        quality = new QualityGovernor(ChosenQuality(prefs), DisplayFrameMs(engine));
+        log.Info($"Quality: {QualityName(quality.Choice)}");
         sceneRenderer.SetQuality(FixedQuality ?? quality.Level);
         if (FixedQuality != null)
             quality = null;
+        engine.DrawingQuality = QualityLevels.ShortName(sceneRenderer.Quality);
         try
         {
             return Loop(audio, log, replay);
@@ -351,11 +355,11 @@ internal sealed class DesktopHost
         }
     }
 
-    /// <summary>The saved quality choice; anything unknown lets the game choose.</summary>
-    internal static QualityChoice ChosenQuality(PreferenceStore prefs) => prefs.GetInt(DataFolder.QualityKey, 0) switch
+    /// <summary>The saved quality choice, as the governor takes it.</summary>
+    internal static QualityChoice ChosenQuality(PreferenceStore prefs) => PlayerSettings.Quality(prefs) switch
     {
-        1 => QualityChoice.High,
-        2 => QualityChoice.Low,
+        PlayerSettings.HighQuality => QualityChoice.High,
+        PlayerSettings.LowQuality => QualityChoice.Low,
         _ => QualityChoice.Automatic,
     };
 
@@ -380,6 +384,7 @@ internal sealed class DesktopHost
         if (quality == null || !quality.Observe(nowSeconds, intervalSeconds * 1000, workMs))
             return;
         sceneRenderer!.SetQuality(quality.Level);
+        e.DrawingQuality = QualityLevels.ShortName(quality.Level);
         e.Log.Info($"Quality stepped to {QualityLevels.Describe(quality.Level)}: frames came every {quality.LastIntervalMs:F1} ms against {quality.DisplayFrameMs:F1} ms.");
     }
 
@@ -591,14 +596,24 @@ internal sealed class DesktopHost
     private static void FlipFullScreen(GameEngine e) =>
         PlayerSettings.Set(e.Prefs, PlayerSettings.FullScreenKey, !PlayerSettings.FullScreen(e.Prefs));
 
-    /// <summary>The settings page's choices take effect in the frame after they are made: the shadows, and, in
+    /// <summary>The settings page's choices take effect in the frame after they are made: the shadows, the quality, and, in
     /// live play, full screen (a recorded run keeps its window as it is, so its pictures are the same everywhere).</summary>
     private void ApplySettings(GameEngine e)
     {
         if (sceneRenderer != null)
             sceneRenderer.ShadowsEnabled = PlayerSettings.Shadows(e.Prefs);
+        if (quality != null && sceneRenderer != null && ChosenQuality(e.Prefs) is var choice && choice != quality.Choice)
+        {
+            // A new choice starts from its own level; automatic starts from the top and steps down if it must.
+            quality = new QualityGovernor(choice, quality.DisplayFrameMs);
+            sceneRenderer.SetQuality(quality.Level);
+            e.DrawingQuality = QualityLevels.ShortName(quality.Level);
+            e.Log.Info($"Quality: {QualityName(choice)}");
+        }
+
         if (options.Frames != null || !Raylib.IsWindowReady())
             return;
+
         bool wanted = PlayerSettings.FullScreen(e.Prefs);
         if (wanted != fullScreen)
         {

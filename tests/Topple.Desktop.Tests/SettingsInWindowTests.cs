@@ -1,3 +1,4 @@
+using Topple.Desktop.Rendering;
 using System.Numerics;
 using Raylib_cs;
 using Topple.Engine;
@@ -59,7 +60,7 @@ public sealed class SettingsInWindowTests
             Tap(XTestInput.LeftKeysym);
             host.ScreenshotNextFrame(pagePicture);
             Frames(3);
-            foreach (int _ in Enumerable.Range(0, 4))
+            foreach (int _ in Enumerable.Range(0, 5))
                 Tap(XTestInput.TabKeysym); // on to "Clear progress"
             Tap(XTestInput.ReturnKeysym);
             host.ScreenshotNextFrame(confirmPicture);
@@ -101,13 +102,15 @@ public sealed class SettingsInWindowTests
                 // The page's own controls, clicked as the pointer would.
                 SettingsPage page = engine.FindObjectOfType<SettingsPage>()!;
                 page.Open();
-                foreach (string name in new[] { SettingsPageBuilder.ShadowsButtonName, SettingsPageBuilder.DisplayButtonName, SettingsPageBuilder.OfflineButtonName })
+                foreach (string name in new[] { SettingsPageBuilder.ShadowsButtonName, SettingsPageBuilder.DisplayButtonName, SettingsPageBuilder.OfflineButtonName,
+                             SettingsPageBuilder.QualityButtonName, SettingsPageBuilder.QualityButtonName })
                     engine.Find(name)!.GetComponent<Button>()!.Click();
                 page.Volume!.Step(-0.7f);
             },
         };
         Assert.Equal(0, SharedWindow.Run(() => first.Run(TextWriter.Null)));
         Assert.False(first.ShadowsEnabled, "the shadows were still drawn after the page switched them off");
+        Assert.Equal(QualityLevel.Low, first.Quality);
         Assert.True(File.Exists(picture), "no picture of the page");
 
         GameSetup.ResetStatics();
@@ -116,6 +119,7 @@ public sealed class SettingsInWindowTests
 
         GameEngine restarted = second.Engine!;
         Assert.False(second.ShadowsEnabled);
+        Assert.Equal(QualityLevel.Low, second.Quality);
         Assert.Equal(0.3f, restarted.Audio.MasterVolume, 0.001f);
         Assert.True(PlayerSettings.FullScreen(restarted.Prefs));
         string log = File.ReadAllText(Path.Combine(folder, DataFolder.LogFileName));

@@ -16,7 +16,16 @@ internal static class QualityLevels
         _ => 0,
     };
 
-    /// <summary>How the log and the settings name a level.</summary>
+    /// <summary>A few words for the settings page, each level's step from the one above.</summary>
+    public static string ShortName(QualityLevel level) => level switch
+    {
+        QualityLevel.High => "full detail",
+        QualityLevel.NoSmoothing => "no edge smoothing",
+        QualityLevel.SmallShadows => "coarse shadows",
+        _ => "no shadows",
+    };
+
+    /// <summary>How the log names a level.</summary>
     public static string Describe(QualityLevel level) => level switch
     {
         QualityLevel.High => "smoothed edges, full shadows",

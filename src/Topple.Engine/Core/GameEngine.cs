@@ -78,6 +78,10 @@ public sealed class GameEngine
     /// <summary>Frames per second the game asks the host for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>How the host's renderer draws at the moment, in the player's words, for the settings page; empty
+    /// where the host does not say.</summary>
+    public string DrawingQuality { get; set; } = "";
+
     /// <summary>Counts every move, turn, rescale, show or hide of any object: a host compares it across frames to
     /// see whether anything in the scene changed at all.</summary>
     public long SceneChanges { get; internal set; }

@@ -20,10 +20,17 @@ public static class PlayerSettings
     /// <summary>1 keeps every request on this machine and the offline notice away.</summary>
     public const string PlayOfflineKey = "PlayOffline";
 
+    /// <summary>The picture quality: 1 always high, 2 always low; absent or any other value lets the game choose.</summary>
+    public const string QualityKey = "Quality";
+
+    public const int AutomaticQuality = 0;
+    public const int HighQuality = 1;
+    public const int LowQuality = 2;
+
     public const int DefaultVolumePercent = 100;
 
     /// <summary>What a cleared progress keeps: the settings, the sound switch among them.</summary>
-    private static readonly string[] Kept = [VolumeKey, ShadowsKey, FullScreenKey, PlayOfflineKey, SaveKeys.VolumePressed];
+    private static readonly string[] Kept = [VolumeKey, ShadowsKey, FullScreenKey, PlayOfflineKey, QualityKey, SaveKeys.VolumePressed];
 
     /// <summary>The saved volume in percent, a damaged value read as the nearest in range.</summary>
     public static int VolumePercent(PreferenceStore prefs)
@@ -37,6 +44,14 @@ public static class PlayerSettings
     public static bool FullScreen(PreferenceStore prefs) => Read(prefs, FullScreenKey, 0) == 1;
 
     public static bool PlaysOffline(PreferenceStore prefs) => Read(prefs, PlayOfflineKey, 0) == 1;
+
+    /// <summary>The saved quality choice; anything unknown reads as automatic.</summary>
+    public static int Quality(PreferenceStore prefs) => Read(prefs, QualityKey, AutomaticQuality) switch
+    {
+        HighQuality => HighQuality,
+        LowQuality => LowQuality,
+        _ => AutomaticQuality,
+    };
 
     /// <summary>Saves a switch at once; false when the store could not write it.</summary>
     public static bool Set(PreferenceStore prefs, string key, bool on) => Set(prefs, key, on ? 1 : 0);

@@ -15,6 +15,9 @@ public sealed class SettingsPage : Component
     public const string OffText = "Off";
     public const string WindowText = PauseMenu.WindowText;
     public const string FullScreenText = PauseMenu.FullScreenText;
+    public const string AutomaticText = "Automatic";
+    public const string HighText = "High";
+    public const string LowText = "Low";
     public const string ClearFailedText = "The progress could not be cleared: the save file cannot be written.";
 
     /// <summary>How far one key press moves the volume.</summary>
@@ -26,6 +29,10 @@ public sealed class SettingsPage : Component
     public Text? ShadowsValue;
     public Text? DisplayValue;
     public Text? OfflineValue;
+    public Text? QualityValue;
+
+    /// <summary>Under the quality choice: how the picture is drawn now, as the host says.</summary>
+    public Text? QualityNow;
     public SceneObject? ConfirmPanel;
     public Text? ConfirmMessage;
 
@@ -95,6 +102,13 @@ public sealed class SettingsPage : Component
     {
         Toggle(PlayerSettings.PlayOfflineKey, PlayerSettings.PlaysOffline(Engine.Prefs));
         NetworkChecker.Instance?.PlayOfflineChanged();
+    }
+
+    /// <summary>Automatic, then high, then low, then automatic again; the host follows in the next frame.</summary>
+    public void NextQuality()
+    {
+        Save(PlayerSettings.QualityKey, (PlayerSettings.Quality(Engine.Prefs) + 1) % 3);
+        Show();
     }
 
     public void AskToClearProgress()
@@ -208,6 +222,18 @@ public sealed class SettingsPage : Component
             DisplayValue.Value = PlayerSettings.FullScreen(prefs) ? FullScreenText : WindowText;
         if (OfflineValue != null)
             OfflineValue.Value = PlayerSettings.PlaysOffline(prefs) ? OnText : OffText;
+        if (QualityValue != null)
+        {
+            QualityValue.Value = PlayerSettings.Quality(prefs) switch
+            {
+                PlayerSettings.HighQuality => HighText,
+                PlayerSettings.LowQuality => LowText,
+                _ => AutomaticText,
+            };
+        }
+
+        if (QualityNow != null)
+            QualityNow.Value = Engine.DrawingQuality.Length > 0 ? "Now: " + Engine.DrawingQuality : "";
         if (Volume != null)
             Volume.Interactable = !IsConfirming;
         foreach (SceneObject control in Controls)

@@ -11,6 +11,7 @@ public static class SettingsPageBuilder
     public const string ShadowsButtonName = "ShadowsButton";
     public const string DisplayButtonName = "DisplayButton";
     public const string OfflineButtonName = "OfflineButton";
+    public const string QualityButtonName = "QualityButton";
     public const string ClearButtonName = "ClearProgressButton";
     public const string BackButtonName = "SettingsBackButton";
     public const string ConfirmPanelName = "ConfirmClearPanel";
@@ -30,6 +31,7 @@ public static class SettingsPageBuilder
     private static readonly Color Accent = new(1f, 0.72f, 0.18f);
     private static readonly Color Danger = new(0.92f, 0.28f, 0.22f);
     private static readonly Color Quiet = new(0.35f, 0.38f, 0.48f);
+    private static readonly Color Caption = new(0.72f, 0.76f, 0.86f);
     private static readonly Color Track = new(0.06f, 0.07f, 0.12f);
 
     /// <param name="afterClear">What shows the game afresh once the progress is cleared.</param>
@@ -41,7 +43,7 @@ public static class SettingsPageBuilder
         page.AfterClear = afterClear;
         SceneObject panel = UiBuilder.Stretch(scene, top, PanelName);
         UiBuilder.Image(panel, new Color(0f, 0f, 0f, 0.6f));
-        SceneObject card = UiBuilder.Rect(scene, panel, "Settings Card", UiBuilder.Center, Vector2.Zero, new Vector2(800, 1340));
+        SceneObject card = UiBuilder.Rect(scene, panel, "Settings Card", UiBuilder.Center, Vector2.Zero, new Vector2(800, 1420));
         UiBuilder.Image(card, Card, 40f);
         // Behind every control, so it shows as a frame around the focused one.
         page.Focus = Highlight(scene, card, "SettingsFocus");
@@ -61,13 +63,15 @@ public static class SettingsPageBuilder
         display.AddListener(page.ToggleFullScreen);
         (Button offline, page.OfflineValue) = Choice(scene, card, OfflineButtonName, "Play offline", y -= RowGap);
         offline.AddListener(page.TogglePlayOffline);
-        // The picture quality choice (automatic, high, low) goes here, one row below "Play offline".
+        (Button quality, page.QualityValue) = Choice(scene, card, QualityButtonName, "Quality", y -= RowGap);
+        quality.AddListener(page.NextQuality);
+        page.QualityNow = UiBuilder.Label(scene, card, "QualityNow", "", UiBuilder.Center, new Vector2(0, y - 92), new Vector2(RowWidth, 40), 30f, Caption);
 
-        Button clear = UiBuilder.Button(scene, card, ClearButtonName, "Clear progress", UiBuilder.Center, new Vector2(0, y -= RowGap + 20), new Vector2(RowWidth, RowHeight), Danger, FontSize);
+        Button clear = UiBuilder.Button(scene, card, ClearButtonName, "Clear progress", UiBuilder.Center, new Vector2(0, y -= RowGap + 60), new Vector2(RowWidth, RowHeight), Danger, FontSize);
         clear.AddListener(page.AskToClearProgress);
         Button back = UiBuilder.Button(scene, card, BackButtonName, "Back", UiBuilder.Center, new Vector2(0, y - RowGap - 10), new Vector2(RowWidth, RowHeight), Quiet, FontSize);
         back.AddListener(page.Close);
-        page.Controls.AddRange([shadows.SceneObject, display.SceneObject, offline.SceneObject, clear.SceneObject, back.SceneObject]);
+        page.Controls.AddRange([shadows.SceneObject, display.SceneObject, offline.SceneObject, quality.SceneObject, clear.SceneObject, back.SceneObject]);
 
         BuildConfirmation(scene, panel, page);
         page.Panel = panel;

@@ -33,7 +33,7 @@ public sealed class SettingsPageTests
         (LevelScript play, SettingsPage page) = OpenFromPause();
         GameHost host = play.Host;
         string[] order = [SettingsPageBuilder.VolumeSliderName, SettingsPageBuilder.ShadowsButtonName, SettingsPageBuilder.DisplayButtonName,
-            SettingsPageBuilder.OfflineButtonName, SettingsPageBuilder.ClearButtonName, SettingsPageBuilder.BackButtonName];
+            SettingsPageBuilder.OfflineButtonName, SettingsPageBuilder.QualityButtonName, SettingsPageBuilder.ClearButtonName, SettingsPageBuilder.BackButtonName];
 
         var seen = new List<string> { page.FocusedControl!.Name };
         for (int i = 0; i < order.Length; i++)
@@ -46,9 +46,8 @@ public sealed class SettingsPageTests
         Assert.Equal([.. order, order[0]], seen);
         Key(host, Engine.Key.Shift, Engine.Key.Tab);
         Assert.Equal(SettingsPageBuilder.BackButtonName, page.FocusedControl!.Name);
-        Key(host, Engine.Key.Up);
-        Key(host, Engine.Key.Up);
-        Key(host, Engine.Key.Up);
+        for (int i = 0; i < 4; i++)
+            Key(host, Engine.Key.Up);
         Assert.Equal(SettingsPageBuilder.DisplayButtonName, page.FocusedControl!.Name);
         // The focus frame sits on the focused control.
         Assert.Equal(host.FindObject(SettingsPageBuilder.DisplayButtonName).GetComponent<UiRect>()!.AnchoredPosition, page.Focus!.AnchoredPosition);
@@ -66,6 +65,32 @@ public sealed class SettingsPageTests
         Key(host, Engine.Key.Escape);
         Assert.False(host.Find<PauseMenu>().IsOpen);
         Assert.False(host.Engine.Clock.IsPaused);
+    }
+
+    [Fact]
+    public void Quality_goes_round_automatic_high_and_low_is_saved_and_shows_how_the_picture_is_drawn()
+    {
+        var host = new GameHost();
+        host.Engine.DrawingQuality = "coarse shadows";
+        (LevelScript play, SettingsPage page) = OpenFromPause(host);
+        Assert.Equal(SettingsPage.AutomaticText, ValueOf(host, SettingsPageBuilder.QualityButtonName));
+        Assert.Equal("Now: coarse shadows", host.FindObject("QualityNow").GetComponent<Text>()!.Value);
+
+        var seen = new List<(string Shown, int Saved)>();
+        for (int i = 0; i < 3; i++)
+        {
+            play.Host.ClickUi(SettingsPageBuilder.QualityButtonName);
+            seen.Add((ValueOf(host, SettingsPageBuilder.QualityButtonName), host.Prefs.GetInt(PlayerSettings.QualityKey, -1)));
+        }
+
+        Assert.Equal([(SettingsPage.HighText, PlayerSettings.HighQuality), (SettingsPage.LowText, PlayerSettings.LowQuality),
+            (SettingsPage.AutomaticText, PlayerSettings.AutomaticQuality)], seen);
+        Assert.True(page.IsOpen);
+
+        // A choice outlives clearing the progress, as the other settings do.
+        play.Host.ClickUi(SettingsPageBuilder.QualityButtonName);
+        Assert.True(PlayerSettings.ClearProgress(host.Prefs));
+        Assert.Equal(PlayerSettings.HighQuality, PlayerSettings.Quality(host.Prefs));
     }
 
     [Fact]
