@@ -58,7 +58,8 @@ public sealed class Loading : Component
             int number = GeneratedLevels.NumberAfter(won);
             scene = GeneratedLevels.SceneOf(number);
             r = scene;
-            IEnumerator wait = WaitForProof(generated, number);
+            // The screen holds, its bar running and a line saying what the proof is at.
+            IEnumerator wait = generated.WaitForProof(Engine.Prefs, Log, number, "The loading screen", ShowProof);
             while (wait.MoveNext())
                 yield return wait.Current;
         }
@@ -67,31 +68,14 @@ public sealed class Loading : Component
         Log.Info(r.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Holds the screen, its bar running and a line saying what the proof is at, until the level is proven
-    /// winnable or cannot be.</summary>
-    private IEnumerator WaitForProof(GeneratedLevelService generated, int number)
+    private void ShowProof(string line)
     {
-        int tier = generated.PlayerTier(Engine.Prefs);
-        if (generated.Ready(number, tier) != null)
-            yield break;
-        generated.Prepare(number, tier);
-        if (!generated.IsPreparing(number))
-            yield break;
-        Log.Info($"The loading screen waits for level {number} to be proven winnable");
-        while (generated.IsPreparing(number))
-        {
-            if (Status != null)
-                Status.Value = GeneratedLevels.PreparingLine(number, generated.Progress);
-            if (Slider != null && Slider.FillAmount >= 1f)
-            {
-                Slider.FillAmount = 0f;
-                Engine.Tweens.Fill(Slider, 1f, time);
-            }
-
-            yield return Wait.NextFrame;
-        }
-
         if (Status != null)
-            Status.Value = "";
+            Status.Value = line;
+        if (line.Length > 0 && Slider != null && Slider.FillAmount >= 1f)
+        {
+            Slider.FillAmount = 0f;
+            Engine.Tweens.Fill(Slider, 1f, time);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using Topple.Engine;
@@ -100,6 +101,31 @@ public sealed class GeneratedLevelService : IDisposable
         Flush();
         lock (gate)
             return running == number || queue.Any(j => j.Number == number);
+    }
+
+    /// <summary>
+    /// A routine's wait until level <paramref name="number"/> is proven for the player of <paramref name="prefs"/>,
+    /// or cannot be: it starts the proof if none runs, logs once that <paramref name="waiter"/> waits, and hands
+    /// <paramref name="show"/> the proof's progress line every frame, then an empty line.
+    /// </summary>
+    public IEnumerator WaitForProof(PreferenceStore prefs, Log log, int number, string waiter, Action<string> show)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(show);
+        int tier = PlayerTier(prefs);
+        if (Ready(number, tier) != null)
+            yield break;
+        Prepare(number, tier);
+        if (!IsPreparing(number))
+            yield break;
+        log.Info($"{waiter} waits for level {number} to be proven winnable");
+        while (IsPreparing(number))
+        {
+            show(GeneratedLevels.PreparingLine(number, Progress));
+            yield return Wait.NextFrame;
+        }
+
+        show("");
     }
 
     /// <summary>Starts proving level <paramref name="number"/> for a player of tier <paramref name="tier"/> in the

@@ -288,7 +288,12 @@ public sealed partial class GameManager
         {
             int number = GeneratedLevels.NumberAfter(won);
             next = GeneratedLevels.SceneOf(number);
-            IEnumerator wait = WaitForProof(generated, number);
+            // The win panel holds, a line on it saying what the proof is at.
+            IEnumerator wait = generated.WaitForProof(Engine.Prefs, Log, number, "The next level", line =>
+            {
+                if (PreparingText != null)
+                    PreparingText.Value = line;
+            });
             while (wait.MoveNext())
                 yield return wait.Current;
         }
@@ -302,28 +307,6 @@ public sealed partial class GameManager
         Fadder?.Play("FinishFadding");
         yield return Wait.Seconds(0.33);
         asyncOperation.AllowSceneActivation = true;
-    }
-
-    /// <summary>Holds the win panel, a line on it saying what the proof is at, until level <paramref name="number"/>
-    /// is proven or cannot be.</summary>
-    private IEnumerator WaitForProof(GeneratedLevelService generated, int number)
-    {
-        int tier = generated.PlayerTier(Engine.Prefs);
-        if (generated.Ready(number, tier) != null)
-            yield break;
-        generated.Prepare(number, tier);
-        if (!generated.IsPreparing(number))
-            yield break;
-        Log.Info($"The next level waits for level {number} to be proven winnable");
-        while (generated.IsPreparing(number))
-        {
-            if (PreparingText != null)
-                PreparingText.Value = GeneratedLevels.PreparingLine(number, generated.Progress);
-            yield return Wait.NextFrame;
-        }
-
-        if (PreparingText != null)
-            PreparingText.Value = "";
     }
 
     /// <summary>Past the designed levels without generated ones: one of the level scenes 1 to 7, never the running one.</summary>
