@@ -8,101 +8,61 @@ namespace Topple.Desktop.Rendering;
 /// samples once, when it opens) and asking whether the last calls failed. A machine whose GL library cannot be
 /// found goes without: smoothing stays as the window opened, and errors are not seen.
 /// </summary>
-internal static partial class SystemGl
+internal static unsafe class SystemGl
 {
     private const int Multisample = 0x809D;
 
-    private static readonly Lazy<bool> Available = new(() =>
-        NativeLibrary.TryLoad(LibraryName(), typeof(SystemGl).Assembly, null, out IntPtr _));
+    private static readonly Lazy<Entries?> Gl = new(Load);
 
     /// <summary>Whether the switch could be reached on this machine.</summary>
-    public static bool CanSwitch => Available.Value;
+    public static bool CanSwitch => Gl.Value != null;
 
     /// <summary>Turns edge smoothing on or off for what is drawn next; needs the window's GL context current.</summary>
     public static void SetMultisample(bool on)
     {
-        if (!CanSwitch)
+        if (Gl.Value is not { } gl)
             return;
-        if (OperatingSystem.IsWindows())
-            Switch(on, WindowsGl.glEnable, WindowsGl.glDisable);
-        else if (OperatingSystem.IsMacOS())
-            Switch(on, MacGl.glEnable, MacGl.glDisable);
+        if (on)
+            gl.Enable(Multisample);
         else
-            Switch(on, LinuxGl.glEnable, LinuxGl.glDisable);
+            gl.Disable(Multisample);
     }
 
     /// <summary>Whether a GL call since the last question failed; clears the error flags it reads.</summary>
     public static bool Failed()
     {
-        if (!CanSwitch)
+        if (Gl.Value is not { } gl)
             return false;
         bool failed = false;
         // GL keeps one flag per kind of error: read until none is left.
-        for (int i = 0; i < 8; i++)
-        {
-            int error = OperatingSystem.IsWindows() ? WindowsGl.glGetError()
-                : OperatingSystem.IsMacOS() ? MacGl.glGetError()
-                : LinuxGl.glGetError();
-            if (error == 0)
-                break;
+        for (int i = 0; i < 8 && gl.GetError() != 0; i++)
             failed = true;
-        }
-
         return failed;
     }
 
-    private static void Switch(bool on, Action<int> enable, Action<int> disable)
+    private static Entries? Load()
     {
-        if (on)
-            enable(Multisample);
-        else
-            disable(Multisample);
+        string name = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(name, typeof(SystemGl).Assembly, null, out IntPtr library)
+            || !NativeLibrary.TryGetExport(library, "glEnable", out IntPtr enable)
+            || !NativeLibrary.TryGetExport(library, "glDisable", out IntPtr disable)
+            || !NativeLibrary.TryGetExport(library, "glGetError", out IntPtr getError))
+            return null;
+        return new Entries(
+            (delegate* unmanaged<int, void>)enable,
+            (delegate* unmanaged<int, void>)disable,
+            (delegate* unmanaged<int>)getError);
     }
 
-    private static string LibraryName() =>
-        OperatingSystem.IsWindows() ? WindowsGl.Library
-        : OperatingSystem.IsMacOS() ? MacGl.Library
-        : LinuxGl.Library;
-
-    private static partial class LinuxGl
+    /// <summary>The three entry points, found once.</summary>
+    private sealed class Entries(delegate* unmanaged<int, void> enable, delegate* unmanaged<int, void> disable, delegate* unmanaged<int> getError)
     {
-        public const string Library = "libGL.so.1";
+        public void Enable(int cap) => enable(cap);
 
-        [LibraryImport(Library)]
-        public static partial void glEnable(int cap);
+        public void Disable(int cap) => disable(cap);
 
-        [LibraryImport(Library)]
-        public static partial void glDisable(int cap);
-
-        [LibraryImport(Library)]
-        public static partial int glGetError();
-    }
-
-    private static partial class WindowsGl
-    {
-        public const string Library = "opengl32.dll";
-
-        [LibraryImport(Library)]
-        public static partial void glEnable(int cap);
-
-        [LibraryImport(Library)]
-        public static partial void glDisable(int cap);
-
-        [LibraryImport(Library)]
-        public static partial int glGetError();
-    }
-
-    private static partial class MacGl
-    {
-        public const string Library = "/System/Library/Frameworks/OpenGL.framework/OpenGL";
-
-        [LibraryImport(Library)]
-        public static partial void glEnable(int cap);
-
-        [LibraryImport(Library)]
-        public static partial void glDisable(int cap);
-
-        [LibraryImport(Library)]
-        public static partial int glGetError();
+        public int GetError() => getError();
     }
 }
