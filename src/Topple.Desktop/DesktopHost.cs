@@ -268,7 +268,7 @@ internal sealed class DesktopHost
         engine.Scenes.ActivationWaitsForBuild = !recorded;
         // A recorded run never depends on the network or on the thread pool's timing; an offline one keeps off the
         // network and shows the watchdog's notice.
-        GameServices.Start(engine, DataDirectory, repeatable: recorded, offline: options.Offline, seed: options.Seed);
+        GameServices.Start(engine, DataDirectory, repeatable: recorded, offline: options.Offline, seed: options.Seed, writable: !readOnly);
         // A read-only folder keeps the replays in memory; a lost lock stops them being saved with the progress.
         engine.Replays = new ReplayStore(readOnly ? null : Path.Combine(DataDirectory, ReplayFile.FolderName)) { SaveAllowed = () => prefs.SavesToDisk };
         if (firstStart)

@@ -93,7 +93,7 @@ public sealed partial class DataFolderLockTests : IDisposable
     public void A_read_only_data_folder_is_played_without_saving_and_nothing_in_it_changes()
     {
         File.WriteAllText(Path.Combine(folder, DataFolder.PrefsFileName), """{ "Coins": 700 }""");
-        File.WriteAllText(Path.Combine(folder, Topple.Game.GameSettings.FileName), "{ \"ProbeTimeoutSeconds\": 3 }");
+        // No settings file either: a run that saves nothing must not try to write its defaults.
         Dictionary<string, string> before = Snapshot();
         if (!Freeze(folder))
             return;

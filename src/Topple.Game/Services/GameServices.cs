@@ -8,12 +8,12 @@ public static class GameServices
     /// <summary>
     /// Reads (or creates) the settings file in <paramref name="dataDirectory"/>, puts it on the engine and starts
     /// the remote configuration fetch in the background (with <paramref name="localOnly"/>, the local file only,
-    /// read at once). Returns the settings in force.
+    /// read at once). A folder that is not <paramref name="writable"/> gets no settings file. Returns the settings in force.
     /// </summary>
-    public static GameSettings Start(GameEngine engine, string dataDirectory, bool localOnly = false)
+    public static GameSettings Start(GameEngine engine, string dataDirectory, bool localOnly = false, bool writable = true)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        GameSettings settings = GameSettings.LoadOrCreate(dataDirectory, engine.Log);
+        GameSettings settings = GameSettings.LoadOrCreate(dataDirectory, engine.Log, writable);
         engine.Settings = settings;
         var remote = new RemoteConfigService(settings, dataDirectory, localOnly: localOnly);
         engine.RemoteConfiguration = remote;
@@ -28,11 +28,11 @@ public static class GameServices
     /// stand-in counts its delays in game time and draws its fills from <paramref name="seed"/>. Without either
     /// switch this is <see cref="Start"/>.
     /// </summary>
-    public static GameSettings Start(GameEngine engine, string dataDirectory, bool repeatable, bool offline, int seed)
+    public static GameSettings Start(GameEngine engine, string dataDirectory, bool repeatable, bool offline, int seed, bool writable = true)
     {
         ArgumentNullException.ThrowIfNull(engine);
         bool chosen = PlayerSettings.PlaysOffline(engine.Prefs);
-        GameSettings settings = Start(engine, dataDirectory, localOnly: repeatable || offline || chosen);
+        GameSettings settings = Start(engine, dataDirectory, localOnly: repeatable || offline || chosen, writable);
         engine.ProbeFactory = repeatable || offline ? () => new FixedReachabilityProbe(reachable: !offline) : null;
         engine.AdNetworkFactory = repeatable
             ? e => LocalAdNetwork.OnGameTime(e, LocalAdNetworkOptions.FromSettings(e.Settings, seed))

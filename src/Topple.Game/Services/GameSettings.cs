@@ -76,9 +76,10 @@ public sealed record GameSettings
     /// <summary>
     /// Reads settings.json from <paramref name="dataDirectory"/>, writing one with the defaults when there is none.
     /// Never throws for a bad or unreadable file: the problem is logged and the defaults stand in. A damaged file
-    /// is kept aside and replaced by the defaults; one that cannot be read at all is left as it is.
+    /// is kept aside and replaced by the defaults; one that cannot be read at all is left as it is. When the folder
+    /// is not <paramref name="writable"/> (a run that saves nothing), nothing is written or moved.
     /// </summary>
-    public static GameSettings LoadOrCreate(string dataDirectory, Log log)
+    public static GameSettings LoadOrCreate(string dataDirectory, Log log, bool writable = true)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
@@ -87,34 +88,35 @@ public sealed record GameSettings
         switch (read.Status)
         {
             case FileReadStatus.Missing:
-                Write(Defaults, path, log);
+                if (writable)
+                    Write(Defaults, path, log);
                 return Defaults;
             case FileReadStatus.Unreadable:
                 log.Warning($"Settings in {path} could not be read: it {read.Problem}. It is left as it is; using the defaults.");
                 return Defaults;
             case FileReadStatus.Oversized:
-                return Replace(path, $"is not a settings file: it {read.Problem}", log);
+                return Replace(path, $"is not a settings file: it {read.Problem}", writable, log);
         }
 
         if (string.IsNullOrWhiteSpace(read.Text))
-            return Replace(path, "is empty, or a pipe or a device in the place of a file", log);
+            return Replace(path, "is empty, or a pipe or a device in the place of a file", writable, log);
         try
         {
             using JsonDocument document = JsonDocument.Parse(read.Text,
                 new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
-                return Replace(path, "does not hold a JSON object", log);
+                return Replace(path, "does not hold a JSON object", writable, log);
             return Parse(document.RootElement, path, log);
         }
         catch (JsonException e)
         {
             // The parser's own words name .NET types; the place in the file is what helps.
-            return Replace(path, $"is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})", log);
+            return Replace(path, $"is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})", writable, log);
         }
         catch (InvalidOperationException)
         {
             // Text that parses but cannot be turned into a string (a lone surrogate escape, say).
-            return Replace(path, "holds text that cannot be read (an escape that stands for no character)", log);
+            return Replace(path, "holds text that cannot be read (an escape that stands for no character)", writable, log);
         }
     }
 
@@ -154,8 +156,14 @@ public sealed record GameSettings
     }
 
     /// <summary>Keeps a damaged file aside and writes the defaults in its place, unless it could not be moved.</summary>
-    private static GameSettings Replace(string path, string problem, Log log)
+    private static GameSettings Replace(string path, string problem, bool writable, Log log)
     {
+        if (!writable)
+        {
+            log.Warning($"Settings in {path} {problem}; it is left as it is, using the defaults.");
+            return Defaults;
+        }
+
         string? aside = SafeFile.KeepAside(path, out string moveProblem);
         if (aside == null)
         {

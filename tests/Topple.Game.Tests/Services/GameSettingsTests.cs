@@ -79,6 +79,23 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("{ \"ProbeTimeoutSeconds\": 3, ")]
+    public void A_run_that_saves_nothing_writes_no_settings_and_moves_no_damaged_file(string? content)
+    {
+        if (content != null)
+            File.WriteAllText(SettingsFile, content);
+
+        GameSettings s = GameSettings.LoadOrCreate(folder.Path, log, writable: false);
+
+        Assert.Equal(GameSettings.Defaults, s);
+        Assert.Equal(content == null ? [] : [GameSettings.FileName], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+        if (content != null)
+            Assert.Equal(content, File.ReadAllText(SettingsFile));
+        Assert.Equal(content == null ? 0 : 1, lines.Lines.Count(l => l.Level == LogLevel.Warning));
+    }
+
+    [Theory]
     [InlineData("{ \"ProbeTimeoutSeconds\": 3, ")]
     [InlineData("[1, 2, 3]")]
     public void A_corrupt_file_is_kept_aside_untouched_and_the_defaults_are_written_afresh(string corrupt)
