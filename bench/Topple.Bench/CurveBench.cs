@@ -14,13 +14,11 @@ namespace Topple.Bench;
 /// </summary>
 internal static class CurveBench
 {
-    private const int RandomPlacements = 2000;
-    private const ulong RandomSeed = 0xB0B5;
 
     public static void Run(string[] options)
     {
         int from = Option(options, "--from", 1), to = Option(options, "--to", 40);
-        int random = Option(options, "--random", RandomPlacements);
+        int random = Option(options, "--random", ParCheckBench.RandomPlacements);
         string? keep = options.FirstOrDefault(o => o.StartsWith("--keep=", StringComparison.Ordinal))?["--keep=".Length..];
         string? csv = options.FirstOrDefault(o => o.StartsWith("--csv=", StringComparison.Ordinal))?["--csv=".Length..];
         string content = GameHost.ContentDirectory;
@@ -37,38 +35,13 @@ internal static class CurveBench
             for (int n = from; n <= to; n++)
             {
                 var watch = Stopwatch.StartNew();
-                LevelFile level;
-                SolutionFile solution;
-                if (n <= GameSetup.LevelCount)
-                {
-                    level = LevelFileLoader.Load(LevelFileLoader.PathOf(content, n));
-                    solution = SolutionFiles.TryLoad(SolutionFiles.PathOf(content, n), out string? problem)
-                        ?? throw new InvalidOperationException($"level {n}: {problem}");
-                }
-                else
-                {
-                    GeneratedLevel made = GeneratedLevels.TryLoad(data, content, n, 0, out _)
-                        ?? GeneratedLevels.Make(n, 0, content, prover) ?? throw new InvalidOperationException($"level {n} could not be proven");
-                    GeneratedLevels.Save(data, made);
-                    level = made.Level;
-                    solution = made.Solution;
-                }
+                (LevelFile level, SolutionFile solution) = ParCheckBench.LevelFor(n, data, content, prover);
 
                 double[] shares = [.. prover.WinShares(level, n, 0, content)];
-                var beats = new List<string>();
-                for (int b = 0; b < solution.Buildings.Count; b++)
-                {
-                    int par = solution.Buildings[b].Par;
-                    if (par < 2)
-                        continue;
-                    (int wins, int played) = solver.PlaySample(level, n, b, 0, content, par - 1, random, RandomSeed + (ulong)(n * 10 + b));
-                    searched++;
-                    if (wins > 0)
-                    {
-                        beaten++;
-                        beats.Add($"building {b + 1}: {wins} of {played} win with {par - 1}");
-                    }
-                }
+                List<ParCheckBench.Check> checks = ParCheckBench.Buildings(solver, level, solution, n, content, random);
+                searched += checks.Count;
+                beaten += checks.Count(c => c.Beaten);
+                List<string> beats = [.. checks.Where(c => c.Beaten).Select(c => $"building {c.Building + 1}: {c.Wins} of {c.Played} win with {c.Par - 1}")];
 
                 var row = new Row(n, string.Join("+", level.Buildings!.Select(x => x.Shape ?? "designed")), solution.Buildings.Select(x => x.Par).ToArray(),
                     shares.Min(), solution.Par == 1 || shares.Min() > BreatherShare);

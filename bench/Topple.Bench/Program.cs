@@ -20,6 +20,7 @@ internal static class Program
         ("idle", "the game standing still in its window: CPU per thread over 10 s", IdleBench.Run),
         ("solver", "the solver on every level in worker processes: solve time and candidates per second", SolverBench.Run),
         ("curve", "the difficulty curve: pars against a random search with one bomb fewer, win shares of levels 1-40 (--from= --to= --random= --keep=DIR --csv=FILE)", CurveBench.Run),
+        ("par-check", "the pars against a random search of 2,000 placements with one bomb fewer, designed and generated levels (--from= --to= --random= --workers= --keep=DIR)", ParCheckBench.Run),
         ("human-pace", "levels 9-20 played at one firing every 30 s while the game proves two ahead: the waits", HumanPaceBench.Run),
         ("background-solve", "a generated level played while the solver proves others in the background, and proving five", _ => BackgroundSolveBench.Run()),
         ("startup", "the desktop game: process start to first frame, and peak memory", _ => StartupBench.Run()),

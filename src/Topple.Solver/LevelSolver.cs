@@ -8,8 +8,9 @@ namespace Topple.Solver;
 /// bombs run out; the smallest winning size is the par. Every spot is played alone first and scored by the
 /// fragments it leaves. Two bombs are tried on every pair of a wide set of good, spread-out single spots; bigger
 /// placements grow from the best few of the size below, and a fixed random sample of placements of each size among
-/// the spots that did something covers what the ranking passes by. At each size the near misses (the placements that left the
-/// fewest fragments) are refined: each bomb moved to the spots around it, and the bombs fired in every other order.
+/// the spots that did something covers what the ranking passes by. At each size the near misses (the placements that
+/// left the fewest fragments) are refined: each bomb moved to a sample of the spots within a couple of units of it,
+/// and the bombs fired in every other order.
 /// Candidates are made and ranked in a fixed order, with ties broken by that order, so the answer depends only on
 /// the level, the tier and the options.
 /// </summary>
@@ -113,14 +114,18 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
     /// </summary>
     public (int Wins, int Played) PlaySample(LevelFile level, int levelNumber, int building, int tier, string contentDirectory, int bombs, int count, ulong seed)
     {
+        PlayResult[] results = PlaySampleResults(level, levelNumber, building, tier, contentDirectory, bombs, count, seed);
+        return (results.Count(r => r.Won), results.Length);
+    }
+
+    /// <summary>What each placement of <see cref="PlaySample"/> did, in the order drawn.</summary>
+    public PlayResult[] PlaySampleResults(LevelFile level, int levelNumber, int building, int tier, string contentDirectory, int bombs, int count, ulong seed)
+    {
         ArgumentNullException.ThrowIfNull(level);
         var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, building)), levelNumber, tier, contentDirectory, options.SpacingUnits, options.Seed);
         List<Vector3> spots = player.FindSpots(job);
         List<int[]> sample = PlacementSample.Draw(spots.Count, bombs, count, seed);
-        if (sample.Count == 0)
-            return (0, 0);
-        PlayResult[] results = player.PlayAll(job, [.. sample.Select(c => c.Select(i => spots[i]).ToArray())]);
-        return (results.Count(r => r.Won), results.Length);
+        return sample.Count == 0 ? [] : player.PlayAll(job, [.. sample.Select(c => c.Select(i => spots[i]).ToArray())]);
     }
 
     /// <summary>Building <paramref name="building"/>'s win share: the fraction of the fixed sample of placements of
@@ -133,7 +138,8 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
     }
 
     /// <summary>
-    /// Placements near the near misses: each bomb in turn moved to every spot within the refinement radius of it,
+    /// Placements near the near misses: each bomb in turn moved to spots within the refinement radius of it (a fixed
+    /// sample of them, drawn from the placement itself, when there are more than <see cref="SolverOptions.MovesPerBomb"/>),
     /// and the same bombs fired in every other order. Whatever improves on a near miss is refined once more.
     /// </summary>
     private List<Scored> Refine(List<Scored> misses, List<Vector3> spots, Func<List<int[]>, List<Scored>> play)
@@ -147,14 +153,15 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
                 int[] p = miss.Spots;
                 for (int i = 0; i < p.Length; i++)
                 {
-                    for (int s = 0; s < spots.Count; s++)
+                    int[] near = [.. Enumerable.Range(0, spots.Count)
+                        .Where(s => !p.Contains(s) && Vector3.Distance(spots[s], spots[p[i]]) <= options.RefineUnits)];
+                    IEnumerable<int> picked = near.Length <= options.MovesPerBomb ? near
+                        : PlacementSample.Draw(near.Length, options.MovesPerBomb, 1, MoveSeed(p, i))[0].Select(j => near[j]);
+                    foreach (int s in picked)
                     {
-                        if (s != p[i] && !p.Contains(s) && Vector3.Distance(spots[s], spots[p[i]]) <= options.RefineUnits)
-                        {
-                            int[] moved = [.. p];
-                            moved[i] = s;
-                            next.Add(moved);
-                        }
+                        int[] moved = [.. p];
+                        moved[i] = s;
+                        next.Add(moved);
                     }
                 }
 
@@ -169,6 +176,15 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
         }
 
         return found;
+    }
+
+    /// <summary>The seed of the moves tried from one bomb of one placement: the same placement always gets the same moves.</summary>
+    private ulong MoveSeed(int[] placement, int bomb)
+    {
+        ulong h = unchecked((ulong)options.Seed * 0x100000001B3UL) ^ (ulong)bomb;
+        foreach (int s in placement)
+            h = unchecked((h ^ (ulong)s) * 0x100000001B3UL);
+        return h;
     }
 
     /// <summary>The other firing orders of a placement: every one for up to four bombs, else each rotation.</summary>

@@ -23,8 +23,12 @@ public sealed record SolverOptions
     /// <summary>The placements of each size that left the fewest fragments, refined by moving and reordering bombs.</summary>
     public int NearMisses { get; init; } = 6;
 
-    /// <summary>How far a bomb of a near miss is moved to the spots around it.</summary>
-    public float RefineUnits { get; init; } = 1f;
+    /// <summary>How far a bomb of a near miss is moved to the spots around it: the wins next to a near miss often
+    /// lie a fragment or two away, beyond the next grid points.</summary>
+    public float RefineUnits { get; init; } = 2f;
+
+    /// <summary>Most spots within <see cref="RefineUnits"/> that one bomb of a near miss is moved to.</summary>
+    public int MovesPerBomb { get; init; } = 16;
 
     /// <summary>Placements of each size from two bombs up drawn at random among the useful spots.</summary>
     public int RandomPerSize { get; init; } = 1500;
