@@ -414,10 +414,10 @@ internal sealed class DesktopHost
             Replay = replay,
             ChooseSolverPerLevel = options.Frames == null,
             DataDirectory = DataDirectory,
-            Prover = options.Frames != null ? null : BackgroundProver.Create,
+            Prover = options.Frames != null ? null : () => BackgroundProver.Create(options.SolverWorkers),
             // A level from outside the run is always proven before it is played; a run of fixed frames waits for
             // the proof within one frame, so its frames still come out the same.
-            SideProver = BackgroundProver.Create,
+            SideProver = () => BackgroundProver.Create(options.SolverWorkers),
             WaitForProofs = options.Frames != null,
         });
         if (start < 0 || start >= e.Scenes.SceneCount)

@@ -68,10 +68,21 @@ internal static class HostCommandLine
                 return null;
             },
         };
+        var solverWorkers = new Option<int?>("--solver-workers")
+        {
+            Description = "Solver processes that prove levels in the background (default: the cores less two).", HelpName = "N",
+            CustomParser = r => WholeNumber(r, "--solver-workers"),
+        };
+        solverWorkers.Validators.Add(r =>
+        {
+            if (Number(r) is int n && (n < 1 || n > BackgroundProver.MostWorkers))
+                r.AddError($"--solver-workers must be between 1 and {BackgroundProver.MostWorkers}, not {n}.");
+        });
         var editor = new Option<bool>("--edit") { Description = "Open the level editor on a new level (with --autoplay it shows a few edits)." };
         var root = new RootCommand("Topple: a physics demolition puzzle.")
         {
             level, dataDir, seed, frames, screenshot, resetProgress, autoplay, map, debug, shadows, offline, replay, open, daily, editor,
+            solverWorkers,
         };
         root.Validators.Add(r =>
         {
@@ -124,6 +135,7 @@ internal static class HostCommandLine
             Open = parsed.GetValue(open),
             Daily = parsed.GetValue(daily),
             Edit = parsed.GetValue(editor),
+            SolverWorkers = parsed.GetValue(solverWorkers),
         };
         return new CommandLineResult(options, "", IsError: false);
     }

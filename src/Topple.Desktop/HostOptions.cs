@@ -41,6 +41,9 @@ internal sealed record HostOptions
     /// <summary>The day whose level to open.</summary>
     public DateOnly? Daily { get; init; }
 
+    /// <summary>Solver processes for background proofs; null for the cores less two.</summary>
+    public int? SolverWorkers { get; init; }
+
     /// <summary>Replay file to play in the window.</summary>
     public string? Replay { get; init; }
 }

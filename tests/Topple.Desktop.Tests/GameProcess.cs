@@ -27,6 +27,13 @@ internal static class GameProcess
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Topple.dll"));
         foreach (string arg in args)
             start.ArgumentList.Add(arg);
+        // Many games run side by side here; a proof with a worker on every core each would swamp the machine.
+        if (!args.Contains("--solver-workers"))
+        {
+            start.ArgumentList.Add("--solver-workers");
+            start.ArgumentList.Add("2");
+        }
+
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(folder);
         return start;

@@ -10,11 +10,11 @@ public sealed class CommandLineTests
     public void Every_option_reaches_the_host()
     {
         CommandLineResult r = HostCommandLine.Parse(
-            ["--level", "3", "--data-dir", "saves", "--seed", "42", "--frames", "120", "--screenshot", "shot.png", "--reset-progress", "--autoplay", "--debug", "--offline"]);
+            ["--level", "3", "--data-dir", "saves", "--seed", "42", "--frames", "120", "--screenshot", "shot.png", "--reset-progress", "--autoplay", "--debug", "--offline", "--solver-workers", "3"]);
 
         Assert.True(r.ShouldRun, r.Output);
         Assert.Equal(
-            new HostOptions { Level = 3, DataDirectory = "saves", Seed = 42, Frames = 120, Screenshot = "shot.png", ResetProgress = true, Autoplay = true, Debug = true, Offline = true },
+            new HostOptions { Level = 3, DataDirectory = "saves", Seed = 42, Frames = 120, Screenshot = "shot.png", ResetProgress = true, Autoplay = true, Debug = true, Offline = true, SolverWorkers = 3 },
             r.Options);
         Assert.Equal("last.json", HostCommandLine.Parse(["--replay", "last.json", "--frames", "60"]).Options!.Replay);
     }
@@ -62,6 +62,8 @@ public sealed class CommandLineTests
     [InlineData("--data-dir|", "--data-dir needs a folder name, not an empty text.")]
     [InlineData("--data-dir| ", "--data-dir needs a folder name, not an empty text.")]
     [InlineData("--shadows maybe", "maybe")]
+    [InlineData("--solver-workers 0", "--solver-workers must be between 1 and 256, not 0.")]
+    [InlineData("--solver-workers many", "--solver-workers needs a whole number, not 'many'.")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {
         CommandLineResult r = HostCommandLine.Parse(line.Split(line.Contains('|', StringComparison.Ordinal) ? '|' : ' '));
