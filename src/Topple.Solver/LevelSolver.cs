@@ -62,7 +62,7 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
         List<Scored> useful = [.. Ranked(singles).Where(s => s.Result.Left < untouched)];
         int[] wide = Spread(useful, spots, options.PairSpots);
         int[] top = [.. wide.Take(options.TopSpots)];
-        List<Scored> round = [.. singles, .. Refine(Ranked(singles).Where(s => !s.Result.Won).Take(options.NearMisses).ToList(), spots, Play)];
+        List<Scored> round = [.. singles, .. Refine(Ranked(singles).Where(s => !s.Result.Won).Take(options.NearMisses).ToList(), spots, Play, options.MovesPerBomb)];
         List<Scored> beam = [.. Ranked(round).Take(options.Beam)];
         for (int size = 1; ; size++)
         {
@@ -99,7 +99,12 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
             // Placements drawn at random cover what the ranking's greed passes by.
             round.AddRange(Play(PlacementSample.Draw(useful.Count, size + 1, options.RandomPerSize, unchecked((ulong)options.Seed) ^ (0xC0FFEEUL + (ulong)size))
                 .Select(c => c.Select(i => useful[i].Spots[0]).ToArray()).ToList()));
-            round.AddRange(Refine([.. Ranked(round).Where(s => !s.Result.Won).Take(options.NearMisses)], spots, Play));
+            round.AddRange(Refine([.. Ranked(round).Where(s => !s.Result.Won).Take(options.NearMisses)], spots, Play, options.MovesPerBomb));
+            // Before the par goes up a bomb, the closest misses get a wider look when they came near: a win one
+            // fragment away from the target is often a small move further on. Far misses are left as they are.
+            if (Best(round) == null && size + 1 < bombs && Ranked(round).FirstOrDefault() is { } closest
+                && closest.Result.Left - closest.Result.Target <= Math.Max(options.NearFragments, untouched * options.NearShare))
+                round.AddRange(Refine([.. Ranked(round).Take(options.DeepMisses)], spots, Play, options.DeepMovesPerBomb));
             beam = [.. Ranked(round).Take(options.Beam)];
         }
 
@@ -139,12 +144,14 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
 
     /// <summary>
     /// Placements near the near misses: each bomb in turn moved to spots within the refinement radius of it (a fixed
-    /// sample of them, drawn from the placement itself, when there are more than <see cref="SolverOptions.MovesPerBomb"/>),
-    /// and the same bombs fired in every other order. Whatever improves on a near miss is refined once more.
+    /// sample of them, drawn from the placement itself, when there are more than <paramref name="movesPerBomb"/>; a
+    /// bigger sample holds the smaller one), and the same bombs fired in every other order. Whatever improves on a
+    /// near miss is refined once more.
     /// </summary>
-    private List<Scored> Refine(List<Scored> misses, List<Vector3> spots, Func<List<int[]>, List<Scored>> play)
+    private List<Scored> Refine(List<Scored> misses, List<Vector3> spots, Func<List<int[]>, List<Scored>> play, int movesPerBomb)
     {
         var found = new List<Scored>();
+        int most = misses.Count;
         for (int pass = 0; pass < options.RefinePasses && misses.Count > 0; pass++)
         {
             var next = new List<int[]>();
@@ -155,8 +162,8 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
                 {
                     int[] near = [.. Enumerable.Range(0, spots.Count)
                         .Where(s => !p.Contains(s) && Vector3.Distance(spots[s], spots[p[i]]) <= options.RefineUnits)];
-                    IEnumerable<int> picked = near.Length <= options.MovesPerBomb ? near
-                        : PlacementSample.Draw(near.Length, options.MovesPerBomb, 1, MoveSeed(p, i))[0].Select(j => near[j]);
+                    IEnumerable<int> picked = near.Length <= movesPerBomb ? near
+                        : PlacementSample.Draw(near.Length, movesPerBomb, 1, MoveSeed(p, i))[0].Select(j => near[j]);
                     foreach (int s in picked)
                     {
                         int[] moved = [.. p];
@@ -172,7 +179,7 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
             List<Scored> played = play(next);
             found.AddRange(played);
             int bar = misses.Min(m => m.Result.Left);
-            misses = [.. Ranked(played).Where(s => !s.Result.Won && s.Result.Left < bar).Take(options.NearMisses)];
+            misses = [.. Ranked(played).Where(s => !s.Result.Won && s.Result.Left < bar).Take(most)];
         }
 
         return found;

@@ -33,6 +33,18 @@ public sealed record SolverOptions
     /// <summary>Placements of each size from two bombs up drawn at random among the useful spots.</summary>
     public int RandomPerSize { get; init; } = 1500;
 
+    /// <summary>The closest misses of a size that get the wider look before the par goes up a bomb.</summary>
+    public int DeepMisses { get; init; } = 3;
+
+    /// <summary>Most spots within <see cref="RefineUnits"/> that one bomb of a closest miss is moved to in the wider look.</summary>
+    public int DeepMovesPerBomb { get; init; } = 48;
+
+    /// <summary>A miss this many fragments over the target, or <see cref="NearShare"/> of the building, came near.</summary>
+    public int NearFragments { get; init; } = 3;
+
+    /// <summary>The share of a building's fragments over the target within which a miss came near.</summary>
+    public double NearShare { get; init; } = 0.1;
+
     /// <summary>Rounds of refinement: each refines what improved on the round before.</summary>
     public int RefinePasses { get; init; } = 2;
 

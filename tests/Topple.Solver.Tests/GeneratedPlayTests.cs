@@ -59,6 +59,14 @@ public sealed class GeneratedPlayTests
             {
                 Assert.Equal(File.ReadAllBytes(LevelFileLoader.PathOf(data.Root, number)), File.ReadAllBytes(LevelFileLoader.PathOf(made, number)));
                 Assert.Equal(File.ReadAllBytes(SolutionFiles.PathOf(data.Root, number)), File.ReadAllBytes(SolutionFiles.PathOf(made, number)));
+                // Each building's line says how its par was searched, as its solution file records it.
+                GeneratedLevel kept = generated.Ready(number, 0)!;
+                for (int b = 0; b < kept.Solution.Buildings.Count; b++)
+                {
+                    BuildingSolutionData d = kept.Solution.Buildings[b];
+                    string searched = d.Par == 1 ? "par 1;" : $"par {d.Par}, {d.TriedBelowPar} placements of {d.Par - 1} bomb";
+                    Assert.Contains($"  building {b + 1} ({kept.Level.Buildings![b].Shape}): {searched}", output.ToString(), StringComparison.Ordinal);
+                }
             }
         }
         finally

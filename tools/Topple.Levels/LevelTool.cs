@@ -92,11 +92,16 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
     }
 
     /// <summary>How one building's par was searched and how hard it is.</summary>
-    internal static string SearchLine(BuildingSolution b, double share)
+    internal static string SearchLine(BuildingSolution b, double share) =>
+        SearchLine(b.Building, null, b.Par, b.Bombs, b.Tried, b.TriedBelowPar, share);
+
+    /// <summary>The same for a building of a stored solution, named by its shape when it has one.</summary>
+    private static string SearchLine(int building, string? shape, int? par, int bombs, int tried, int triedBelowPar, double share)
     {
-        string searched = b.Par is not { } par ? $"no win with up to {Bombs(b.Bombs)} in {b.Tried} placements"
-            : par == 1 ? "par 1" : $"par {par}, {b.TriedBelowPar} placements of {Bombs(par - 1)} tried, none won";
-        return string.Create(CultureInfo.InvariantCulture, $"  building {b.Building + 1}: {searched}; win share {share:0.0%} with {Bombs(b.Bombs)}");
+        string searched = par is not { } p ? $"no win with up to {Bombs(bombs)} in {tried} placements"
+            : p == 1 ? "par 1" : $"par {p}, {triedBelowPar} placements of {Bombs(p - 1)} tried, none won";
+        string name = shape == null ? "" : $" ({shape})";
+        return string.Create(CultureInfo.InvariantCulture, $"  building {building + 1}{name}: {searched}; win share {share:0.0%} with {Bombs(bombs)}");
     }
 
     private static string Bombs(int n) => n == 1 ? "1 bomb" : $"{n} bombs";
@@ -213,6 +218,12 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
             string shapes = string.Join(", ", level.Level.Buildings!.Select(b => b.Shape));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"level {n}: proven at tier {s.Tier} in the style of scene {scene}, attempt {level.Attempt}, {shapes}, par {s.Par} of {bombs} bombs, win share {s.Buildings.Min(b => b.WinShare):0.0%} (plan {DifficultyPlan.For(n).WinShare:0.0%}), {seconds}"));
+            for (int b = 0; b < s.Buildings.Count; b++)
+            {
+                BuildingSolutionData d = s.Buildings[b];
+                output.WriteLine(SearchLine(b, level.Level.Buildings![b].Shape, d.Par, LevelCut.BombCount(level.Level, b), d.Tried, d.TriedBelowPar, d.WinShare));
+            }
+
             if (outputDirectory != null)
                 GeneratedLevels.Save(outputDirectory, level);
         }
