@@ -52,11 +52,13 @@ internal static class ExplosionBench
         double releaseMs = firing.CarryMs;
         firing.Run(60);
         int firstSecondClusters = host.Engine.Physics.Clusters.Moving;
+        int boxesPeak = host.Engine.Physics.Clusters.Boxes, fragmentsPeak = host.Engine.Physics.Clusters.Fragments;
         firing.Run(FiveSeconds - 60);
         List<double> raw5 = [.. probe.Steps];
         List<double> awake5 = [.. probe.ActiveBodies];
         double peakAwake = awake5.Count > 0 ? awake5.Max() : 0;
         string profile5 = probe.Profile();
+        string slowest5 = probe.Slowest(8);
         double serial5 = probe.SerialShare;
         // Where the slow steps fall: while the whole pile is awake in the first 1.5 s, or later.
         const int Early = 75;
@@ -88,6 +90,8 @@ internal static class ExplosionBench
         List<double> fewAwake = [.. probe.Steps.Where((_, i) => probe.ActiveDynamic[i] is > 0 and <= FewAwake)];
         List<double> fewAwakeCounts = [.. probe.ActiveDynamic.Where(a => a is > 0 and <= FewAwake)];
         int noneAwake = probe.ActiveDynamic.Count(a => a == 0);
+        List<double> raw15 = [.. probe.Steps];
+        string slowest15 = probe.Slowest(4);
         if (!print)
             return;
 
@@ -103,9 +107,12 @@ internal static class ExplosionBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  slow steps 0-5 s: raw steps over 16.7 ms {slowEarly} of the first {Early} (1.5 s), {slowLate} of the {raw5.Count - Early} after; "
             + $"single-threaded solver phases (new and broken contact pairs, their islands) {100 * serial5:F0}% of the solver's time"));
+        Console.WriteLine($"  slowest 0-5 s:    {slowest5}");
         Console.WriteLine(FormattableString.Invariant($"  GC pauses 0-5 s:  {firing.GcMs.Sum():F1} ms in all, longest {Stats.Max(firing.GcMs):F1} ms"));
         Console.WriteLine($"  frame 5-10 s:     {Stats.Summary(settled.FrameMs)}");
         Console.WriteLine($"  raw step 5-10 s:  {Stats.Summary(raw10)}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  raw step 5-15 s:  {Stats.Summary(raw15)}; over 16.7 ms: {raw15.Count(ms => ms > Budget)}; slowest {slowest15}"));
         Console.WriteLine($"  solver 5-10 s:    {load10}; time in {profile10}");
         Console.WriteLine($"  phases 5-10 s:    ms per step: {detail10}");
         Console.WriteLine($"  allocated 5-10 s: main thread {settled.ThreadBytes / settled.Frames} B/frame, whole process {settled.ProcessBytes / settled.Frames} B/frame, "
@@ -121,7 +128,7 @@ internal static class ExplosionBench
         Console.WriteLine($"  sleeping debris:  {asleep5} of {loose} at 5 s, {asleep10} of {loose} at 10 s, {asleep15} of {loose} at 15 s");
         Topple.Engine.ClusterCounts clustersNow = host.Engine.Physics.Clusters;
         Console.WriteLine(FormattableString.Invariant(
-            $"  bodies awake:     peak {peakAwake} ({fragments} fragments), median {Stats.Median(awake5):F0} over 0-5 s; clusters made {clustersNow.Formed}, split {clustersNow.Split}, come to rest {clustersNow.Rested}, moving {firstSecondClusters} / {clusters5} / {clusters10} / {clustersNow.Moving} at 1 / 5 / 10 / 15 s"));
+            $"  bodies awake:     peak {peakAwake} ({fragments} fragments), median {Stats.Median(awake5):F0} over 0-5 s; clusters made {clustersNow.Formed}, split {clustersNow.Split}, come to rest {clustersNow.Rested}, moving {firstSecondClusters} / {clusters5} / {clusters10} / {clustersNow.Moving} at 1 / 5 / 10 / 15 s; at 1 s {fragmentsPeak} fragments in clusters as {boxesPeak} boxes"));
         host.Engine.Shutdown();
     }
 }

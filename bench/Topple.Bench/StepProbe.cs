@@ -34,6 +34,18 @@ internal sealed class StepProbe
     /// <summary>Jitter's own ms per phase, summed over the steps.</summary>
     public double[] Phases { get; } = new double[PhaseNames.Length];
 
+    /// <summary>Jitter's own ms per phase of each step, parallel to <see cref="Steps"/>.</summary>
+    public List<double[]> StepPhases { get; } = new(1 << 14);
+
+    /// <summary>The slowest steps: index, ms, active bodies and contacts, and their costliest phases.</summary>
+    public string Slowest(int count)
+    {
+        return string.Join("; ", Enumerable.Range(0, Steps.Count).OrderByDescending(i => Steps[i]).Take(count).Order()
+            .Select(i => FormattableString.Invariant($"#{i} {Steps[i]:F1} ms ({ActiveBodies[i]:F0} bodies, {ActiveContacts[i]:F0} contacts: ")
+                + string.Join(" ", PhaseNames.Zip(StepPhases[i]).OrderByDescending(p => p.Second).Take(3)
+                    .Select(p => FormattableString.Invariant($"{p.First} {p.Second:F1}"))) + ")"));
+    }
+
     /// <summary>The broad phase's own ms per sub-phase, summed over the steps.</summary>
     public double[] TreePhases { get; } = new double[TreePhaseNames.Length];
 
@@ -80,8 +92,14 @@ internal sealed class StepProbe
         Steps.Add(ms);
         FrameMs += ms;
         ReadOnlySpan<double> timings = world.DebugTimings;
+        double[] step = new double[Phases.Length];
         for (int i = 0; i < timings.Length && i < Phases.Length; i++)
+        {
             Phases[i] += timings[i];
+            step[i] = timings[i];
+        }
+
+        StepPhases.Add(step);
         ReadOnlySpan<double> tree = world.DynamicTree.DebugTimings;
         for (int i = 0; i < tree.Length && i < TreePhases.Length; i++)
             TreePhases[i] += tree[i];
@@ -142,6 +160,7 @@ internal sealed class StepProbe
         Array.Clear(TreePhases);
         PairSlots.Clear();
         Steps.Clear();
+        StepPhases.Clear();
         ActiveBodies.Clear();
         ActiveDynamic.Clear();
         ActiveContacts.Clear();

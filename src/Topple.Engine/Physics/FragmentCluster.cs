@@ -18,8 +18,16 @@ internal sealed class FragmentCluster(long id, RigidBody body)
 
     public List<PhysicsBody> Members { get; } = [];
 
-    /// <summary>Each member's shape on <see cref="Body"/>, parallel to <see cref="Members"/>.</summary>
+    /// <summary>The boxes on <see cref="Body"/>: each covers a block of neighbouring members, so a whole chunk of
+    /// wall is one box to the solver.</summary>
     public List<RigidBodyShape> Shapes { get; } = [];
+
+    /// <summary>Where each of <see cref="Shapes"/> starts in <see cref="Members"/> (members are kept in shape order);
+    /// it ends where the next one starts.</summary>
+    public List<int> ShapeStarts { get; } = [];
+
+    /// <summary>Each member's box size, parallel to <see cref="Members"/>.</summary>
+    public List<Vector3> Sizes { get; } = [];
 
     /// <summary>Each member's body origin in the cluster's frame.</summary>
     public List<Vector3> Offsets { get; } = [];
@@ -50,8 +58,8 @@ internal sealed class FragmentCluster(long id, RigidBody body)
 
     public Quaternion SettleAnchorRotation { get; set; } = Quaternion.Identity;
 
-    /// <summary>The member whose box a contact names (by either of the pair's shape ids).</summary>
-    public int MemberOfShapeId(ulong key1, ulong key2)
+    /// <summary>The shape a contact names (by either of the pair's shape ids).</summary>
+    public int ShapeOfId(ulong key1, ulong key2)
     {
         for (int i = 0; i < Shapes.Count; i++)
         {
@@ -62,7 +70,7 @@ internal sealed class FragmentCluster(long id, RigidBody body)
         return 0;
     }
 
-    public int MemberOf(RigidBodyShape shape)
+    public int ShapeOf(RigidBodyShape shape)
     {
         for (int i = 0; i < Shapes.Count; i++)
         {
@@ -71,6 +79,40 @@ internal sealed class FragmentCluster(long id, RigidBody body)
         }
 
         return 0;
+    }
+
+    /// <summary>Of the members shape <paramref name="shape"/> covers, the one whose box is nearest to a point in the
+    /// world (ties to the first); the distance is zero inside.</summary>
+    public int MemberNear(int shape, Vector3 point, out float distance)
+    {
+        (int start, int end) = MembersOf(shape);
+        Vector3 local = ToLocal(point);
+        int best = start;
+        distance = float.MaxValue;
+        for (int i = start; i < end; i++)
+        {
+            float d = DistanceToMember(i, local);
+            if (d < distance)
+                (best, distance) = (i, d);
+        }
+
+        return best;
+    }
+
+    /// <summary>The members shape <paramref name="shape"/> covers: from <c>Start</c> up to, not including, <c>End</c>.</summary>
+    public (int Start, int End) MembersOf(int shape) =>
+        (ShapeStarts[shape], shape + 1 < ShapeStarts.Count ? ShapeStarts[shape + 1] : Members.Count);
+
+    /// <summary>A point in the world in the cluster's frame.</summary>
+    public Vector3 ToLocal(Vector3 point) =>
+        Vector3.Transform(point - (Vector3)Body.Position, Quaternion.Conjugate(Quaternion.Normalize(Body.Orientation)));
+
+    /// <summary>Distance from a point in the cluster's frame to member <paramref name="i"/>'s box; zero inside.</summary>
+    public float DistanceToMember(int i, Vector3 local)
+    {
+        Vector3 p = Vector3.Transform(local - Offsets[i], Quaternion.Conjugate(Turns[i]));
+        Vector3 outside = Vector3.Max(Vector3.Abs(p) - Sizes[i] / 2, Vector3.Zero);
+        return outside.Length();
     }
 
     /// <summary>The velocity of member <paramref name="i"/>'s body origin as the cluster moves and turns.</summary>

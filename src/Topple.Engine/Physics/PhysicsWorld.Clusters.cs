@@ -46,15 +46,16 @@ public sealed partial class PhysicsWorld
     {
         get
         {
-            int fragments = 0, frozen = 0;
+            int fragments = 0, frozen = 0, boxes = 0;
             foreach (FragmentCluster c in clusters)
             {
                 fragments += c.Members.Count;
+                boxes += c.Shapes.Count;
                 if (c.Frozen)
                     frozen++;
             }
 
-            return new ClusterCounts(clusters.Count - frozen, frozen, fragments, clustersFormed, clustersSplit, clustersRested);
+            return new ClusterCounts(clusters.Count - frozen, frozen, fragments, clustersFormed, clustersSplit, clustersRested, boxes);
         }
     }
 
@@ -67,8 +68,9 @@ public sealed partial class PhysicsWorld
         return (cluster, cluster.Members.IndexOf(entry));
     }
 
-    /// <summary>The entry and collider a shape stands for, whether its body is the entry's own or a cluster's.</summary>
-    private static bool TryOwner(RigidBodyShape shape, out PhysicsBody entry, out Collider collider)
+    /// <summary>The entry and collider a shape stands for, whether its body is the entry's own or a cluster's; a
+    /// cluster's box names the member nearest to <paramref name="point"/>.</summary>
+    private static bool TryOwner(RigidBodyShape shape, Vector3 point, out PhysicsBody entry, out Collider collider)
     {
         switch (shape.RigidBody.Tag)
         {
@@ -76,7 +78,7 @@ public sealed partial class PhysicsWorld
                 (entry, collider) = (own, own.ColliderOf(shape));
                 return true;
             case FragmentCluster cluster:
-                entry = cluster.Members[cluster.MemberOf(shape)];
+                entry = cluster.Members[cluster.MemberNear(cluster.ShapeOf(shape), point, out _)];
                 collider = entry.Colliders[0];
                 return true;
             default:
@@ -85,7 +87,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static bool TryOwner(RigidBody body, ulong key1, ulong key2, out PhysicsBody entry, out Collider collider)
+    private static bool TryOwner(RigidBody body, ulong key1, ulong key2, Vector3 point, out PhysicsBody entry, out Collider collider)
     {
         switch (body.Tag)
         {
@@ -93,7 +95,7 @@ public sealed partial class PhysicsWorld
                 (entry, collider) = (own, own.ColliderOfShapeId(key1, key2));
                 return true;
             case FragmentCluster cluster:
-                entry = cluster.Members[cluster.MemberOfShapeId(key1, key2)];
+                entry = cluster.Members[cluster.MemberNear(cluster.ShapeOfId(key1, key2), point, out _)];
                 collider = entry.Colliders[0];
                 return true;
             default:
@@ -200,6 +202,7 @@ public sealed partial class PhysicsWorld
         SetMaterial(body);
         body.BeginCollide += arbiter => OnClusterBeginCollide(cluster, arbiter);
         body.EndCollide += arbiter => OnClusterEndCollide(cluster, arbiter);
+        blockScratch.Clear();
         foreach (PhysicsBody entry in group)
         {
             RigidBody own = entry.Body!;
@@ -207,14 +210,11 @@ public sealed partial class PhysicsWorld
             Quaternion turn = Quaternion.Normalize(inverse * (Quaternion)own.Orientation);
             BoxCollider box = (BoxCollider)entry.Colliders[0];
             Vector3 size = Vector3.Max(Vector3.Abs(box.Size) * Vector3.Abs(entry.Object.LossyScale), new Vector3(1e-3f));
-            JMatrix turnMatrix = JMatrix.CreateFromQuaternion(turn);
-            cluster.Members.Add(entry);
-            cluster.Offsets.Add(offset);
-            cluster.Turns.Add(turn);
-            cluster.Shapes.Add(new TransformedShape(new BoxShape(size), (JVector)offset, turnMatrix));
+            blockScratch.Add(new BlockMember(entry, offset, turn, size));
             entry.Cluster = cluster;
         }
 
+        AddBlocks(cluster);
         body.AddShapes(cluster.Shapes, MassInertiaUpdateMode.Update);
         body.SetMassInertia(mass);
         body.Position = centre;
@@ -538,7 +538,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>What a new contact does to the cluster on one side: a frozen one thaws when something moving meets
-    /// it fast enough, a moving one cracks when the meeting is hard.</summary>
+    /// it fast enough, a moving one cracks when the meeting is hard: when it changes the cluster's own speed by as
+    /// much as landing on the ground at <see cref="BreakSpeed"/> does. Two equal chunks meeting share the blow; a
+    /// lone brick striking a chunk of eight barely moves it.</summary>
     private void Impact(RigidBody body, RigidBody other, float speed2)
     {
         if (body.Tag is not FragmentCluster cluster)
@@ -548,11 +550,24 @@ public sealed partial class PhysicsWorld
             if (speed2 >= ThawSpeed * ThawSpeed && Moves(other))
                 QueueClusterThaw(cluster);
         }
-        else if (speed2 >= BreakSpeed * BreakSpeed)
+        else if (speed2 * Square(ShareOfChange(body, other)) >= BreakSpeed * BreakSpeed)
         {
             QueueBreak(cluster);
         }
     }
+
+    private static float Square(float x) => x * x;
+
+    /// <summary>The part of a meeting's change of speed that falls on <paramref name="body"/>: all of it against
+    /// something that does not move, half of it against an equal body.</summary>
+    private static float ShareOfChange(RigidBody body, RigidBody other)
+    {
+        float own = InverseMass(body), theirs = InverseMass(other);
+        return own + theirs > 0f ? own / (own + theirs) : 0f;
+    }
+
+    private static float InverseMass(RigidBody body) =>
+        body.MotionType == MotionType.Dynamic && body.Mass > 0f ? 1f / body.Mass : 0f;
 
     private static bool Moves(RigidBody body) => body.Tag switch
     {
@@ -585,10 +600,10 @@ public sealed partial class PhysicsWorld
         Impact(b1, b2, speed2);
         Impact(b2, b1, speed2);
 
-        if (!TryOwner(b1, data.Key.Key1, data.Key.Key2, out PhysicsBody a, out Collider ca)
-            || !TryOwner(b2, data.Key.Key1, data.Key.Key2, out PhysicsBody b, out Collider cb))
-            return;
         Vector3 point = (Vector3)b1.Position + (Vector3)data.Contact0.RelativePosition1;
+        if (!TryOwner(b1, data.Key.Key1, data.Key.Key2, point, out PhysicsBody a, out Collider ca)
+            || !TryOwner(b2, data.Key.Key1, data.Key.Key2, point, out PhysicsBody b, out Collider cb))
+            return;
         RecordContact(a, ca, b, cb, va, vb, point);
     }
 }

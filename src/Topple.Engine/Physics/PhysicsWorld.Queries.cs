@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
             return false;
 
         rayMask = mask;
+        (rayOrigin, rayDirection) = (ray.Origin, direction);
         rayBest = null;
         rayBestDistance = float.MaxValue;
         rayBestNormal = default;
@@ -52,13 +53,17 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPre? rayPre;
     private DynamicTree.RayCastFilterPost? rayPost;
 
+    private Vector3 rayOrigin, rayDirection;
+
+    // A cluster's members share one layer, so any of them answers for the box the ray is about to test.
     private bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape shape && TryOwner(shape, out PhysicsBody entry, out _) && rayMask.Contains(entry.Object.Layer);
+        proxy is RigidBodyShape shape && TryOwner(shape, rayOrigin, out PhysicsBody entry, out _) && rayMask.Contains(entry.Object.Layer);
 
     private bool RayPost(DynamicTree.RayCastResult result)
     {
         // Reject every hit and keep our own best, so ties go by creation order rather than tree order.
-        if (result.Lambda <= 0f || result.Entity is not RigidBodyShape shape || !TryOwner(shape, out _, out Collider collider))
+        if (result.Lambda <= 0f || result.Entity is not RigidBodyShape shape
+            || !TryOwner(shape, rayOrigin + rayDirection * result.Lambda, out _, out Collider collider))
             return false;
         if (result.Lambda < rayBestDistance || (result.Lambda == rayBestDistance && collider.CreationOrder < rayBest!.CreationOrder))
         {
@@ -90,7 +95,13 @@ public sealed partial class PhysicsWorld
         JVector c = center;
         foreach (IDynamicTreeProxy proxy in candidates)
         {
-            if (proxy is not RigidBodyShape shape || !TryOwner(shape, out PhysicsBody entry, out Collider collider) || !mask.Contains(entry.Object.Layer))
+            if (proxy is RigidBodyShape { RigidBody.Tag: FragmentCluster cluster } block)
+            {
+                OverlapMembers(cluster, cluster.ShapeOf(block), center, radius, mask);
+                continue;
+            }
+
+            if (proxy is not RigidBodyShape shape || !TryOwner(shape, center, out PhysicsBody entry, out Collider collider) || !mask.Contains(entry.Object.Layer))
                 continue;
             float distance = DistanceTo(shape, c, out _);
             if (distance <= radius)
@@ -103,6 +114,22 @@ public sealed partial class PhysicsWorld
         candidates.Clear();
         overlapHits.Clear();
         return result;
+    }
+
+    /// <summary>A cluster's box met the sphere: each member it covers is tested on its own box.</summary>
+    private void OverlapMembers(FragmentCluster cluster, int shape, Vector3 center, float radius, LayerMask mask)
+    {
+        (int start, int end) = cluster.MembersOf(shape);
+        Vector3 local = cluster.ToLocal(center);
+        for (int i = start; i < end; i++)
+        {
+            PhysicsBody entry = cluster.Members[i];
+            if (!mask.Contains(entry.Object.Layer))
+                continue;
+            float distance = cluster.DistanceToMember(i, local);
+            if (distance <= radius)
+                overlapHits.Add((entry.Colliders[0], distance));
+        }
     }
 
     /// <summary>Distance from a point to a shape and the shape's closest point; zero (and no point) when inside.</summary>

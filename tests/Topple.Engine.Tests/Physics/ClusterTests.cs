@@ -47,7 +47,8 @@ public sealed class ClusterTests
         Release(boxes);
         Run(engine, 0.5);
 
-        Assert.Equal(new ClusterCounts(1, 0, 8, 1, 0, 0), engine.Physics.Clusters);
+        // The whole block is one box to the solver.
+        Assert.Equal(new ClusterCounts(1, 0, 8, 1, 0, 0, 1), engine.Physics.Clusters);
         Assert.Equal(bodies, engine.Physics.BodyCount);
         Assert.All(boxes, b => Assert.True(b.Position.Y < heights[Array.IndexOf(boxes, b)] - 1f, $"{b.Name} did not fall, at {b.Position}"));
         Assert.Equal(gaps, Gaps(boxes), (a, b) => MathF.Abs(a - b) < 1e-3f);
@@ -158,7 +159,8 @@ public sealed class ClusterTests
         Rb(boxes[0]).AddExplosionForce(2000f, boxes[0].Position + new Vector3(0.6f, 0, 0), 1.5f, 0f, ForceMode.Force);
         Run(engine, 0.1);
 
-        Assert.Equal(new ClusterCounts(1, 0, 7, 1, 0, 0), engine.Physics.Clusters);
+        // Seven of the eight: a slab, a bar and a lone box.
+        Assert.Equal(new ClusterCounts(1, 0, 7, 1, 0, 0, 3), engine.Physics.Clusters);
         Assert.True(boxes[0].Position.X < -0.2f, $"the pushed fragment stayed, at {boxes[0].Position}");
     }
 
