@@ -7,14 +7,20 @@ namespace Topple.Engine;
 /// <summary>
 /// Neighbouring fragments released together, moving as one Jitter body that carries all their boxes until a hard
 /// hit cracks it or game code parts it; at rest it is frozen whole. Its members keep their own entries (colliders, rigid bodies, objects) but no
-/// body of their own meanwhile; each sits at a fixed pose in the cluster's frame.
+/// body of their own meanwhile; each sits at a fixed pose in the cluster's frame. Once broken up it is kept and
+/// used again for a later cluster, lists, contact handlers and all, so cracking debris does not feed the collector.
 /// </summary>
-internal sealed class FragmentCluster(long id, RigidBody body)
+internal sealed class FragmentCluster
 {
     /// <summary>Creation sequence: breaks queued in one step are carried out in this order, so runs repeat.</summary>
-    public long Id { get; } = id;
+    public long Id { get; private set; }
 
-    public RigidBody Body { get; } = body;
+    public RigidBody Body { get; private set; } = null!;
+
+    /// <summary>The handlers on <see cref="Body"/>'s contact events, made once for this object.</summary>
+    public Action<Arbiter>? BeginHandler { get; set; }
+
+    public Action<Arbiter>? EndHandler { get; set; }
 
     public List<PhysicsBody> Members { get; } = [];
 
@@ -57,6 +63,25 @@ internal sealed class FragmentCluster(long id, RigidBody body)
     public Vector3 SettleAnchor { get; set; } = new(float.NaN);
 
     public Quaternion SettleAnchorRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Starts this object over as cluster <paramref name="id"/> on a new body, with no members.</summary>
+    public void Begin(long id, RigidBody body)
+    {
+        Id = id;
+        Body = body;
+        Members.Clear();
+        Shapes.Clear();
+        ShapeStarts.Clear();
+        Sizes.Clear();
+        Offsets.Clear();
+        Turns.Clear();
+        Index = -1;
+        BreakQueued = ThawQueued = Frozen = ShownAtRest = false;
+        PreviousPosition = Vector3.Zero;
+        PreviousRotation = SettleAnchorRotation = Quaternion.Identity;
+        SettleSeconds = 0f;
+        SettleAnchor = new Vector3(float.NaN);
+    }
 
     /// <summary>The shape a contact names (by either of the pair's shape ids).</summary>
     public int ShapeOfId(ulong key1, ulong key2)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Topple.Engine;
@@ -17,6 +18,9 @@ public sealed partial class PhysicsWorld
     private const float MaxStep = 1.25f;
 
     private readonly List<BlockMember> blockScratch = [];
+    private readonly Stack<TransformedShape> spareShapes = [];
+    private readonly Stack<FragmentCluster> spareClusters = [];
+    private readonly List<FragmentCluster> retiredClusters = [];
 
     private readonly record struct BlockMember(PhysicsBody Entry, Vector3 Offset, Quaternion Turn, Vector3 Size, int X = 0, int Y = 0, int Z = 0);
 
@@ -148,6 +152,48 @@ public sealed partial class PhysicsWorld
         }
 
         Vector3 centre = Vector3.Transform((min + max) / 2, turn);
-        cluster.Shapes.Add(new TransformedShape(new BoxShape(max - min), (JVector)centre, JMatrix.CreateFromQuaternion(turn)));
+        JMatrix orientation = JMatrix.CreateFromQuaternion(turn);
+        if (spareShapes.TryPop(out TransformedShape? shape))
+        {
+            ((BoxShape)shape.OriginalShape).Size = max - min;
+            shape.Translation = centre;
+            shape.Transformation = orientation;
+        }
+        else
+        {
+            shape = new TransformedShape(new BoxShape(max - min), (JVector)centre, orientation);
+        }
+
+        cluster.Shapes.Add(shape);
+    }
+
+    /// <summary>A cluster object for a new body: one broken up in an earlier frame if there is one.</summary>
+    private FragmentCluster NewCluster(RigidBody body)
+    {
+        if (!spareClusters.TryPop(out FragmentCluster? cluster))
+        {
+            var made = new FragmentCluster();
+            made.BeginHandler = arbiter => OnClusterBeginCollide(made, arbiter);
+            made.EndHandler = arbiter => OnClusterEndCollide(made, arbiter);
+            cluster = made;
+        }
+
+        cluster.Begin(++clusterIds, body);
+        return cluster;
+    }
+
+    /// <summary>
+    /// Once a frame, when no list of the step's still names them: clusters broken up go back to be used again. (One
+    /// used again at once could be taken for the cluster it was by a break or a freeze queued for that one.)
+    /// </summary>
+    private void RecycleClusters()
+    {
+        foreach (FragmentCluster cluster in retiredClusters)
+        {
+            cluster.Begin(0, null!);
+            spareClusters.Push(cluster);
+        }
+
+        retiredClusters.Clear();
     }
 }

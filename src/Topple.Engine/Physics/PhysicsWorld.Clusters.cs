@@ -181,33 +181,51 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private void Form(List<PhysicsBody> group, Vector3 spin = default)
+    /// <summary>A fragment joining a new cluster: where its box is and how it moves.</summary>
+    private readonly record struct Joining(PhysicsBody Entry, Vector3 Position, Quaternion Rotation, Vector3 Velocity);
+
+    private readonly List<Joining> joining = [];
+
+    /// <summary>Fragments moving on their own bodies become one cluster.</summary>
+    private void Form(List<PhysicsBody> group)
+    {
+        joining.Clear();
+        foreach (PhysicsBody entry in group)
+            joining.Add(new Joining(entry, entry.Body!.Position, entry.Body.Orientation, entry.Body.Velocity));
+        FormJoining(spin: Vector3.Zero);
+        foreach (PhysicsBody entry in group)
+            DropOwnBody(entry);
+    }
+
+    /// <summary>The fragments in <see cref="joining"/> become one cluster, moving as they moved.</summary>
+    private void FormJoining(Vector3 spin)
     {
         float mass = 0f;
-        Vector3 weighted = Vector3.Zero;
-        foreach (PhysicsBody entry in group)
+        Vector3 weighted = Vector3.Zero, momentum = Vector3.Zero;
+        foreach (Joining j in joining)
         {
-            float m = entry.Rigidbody!.Mass;
+            float m = j.Entry.Rigidbody!.Mass;
             mass += m;
-            weighted += (Vector3)entry.Body!.Position * m;
+            weighted += j.Position * m;
+            momentum += j.Velocity * m;
         }
 
         Vector3 centre = weighted / mass;
-        Quaternion rotation = Quaternion.Normalize(group[0].Body!.Orientation);
+        Quaternion rotation = Quaternion.Normalize(joining[0].Rotation);
         Quaternion inverse = Quaternion.Conjugate(rotation);
         RigidBody body = world!.CreateRigidBody();
-        var cluster = new FragmentCluster(++clusterIds, body);
+        FragmentCluster cluster = NewCluster(body);
         clustersFormed++;
         body.Tag = cluster;
         SetMaterial(body);
-        body.BeginCollide += arbiter => OnClusterBeginCollide(cluster, arbiter);
-        body.EndCollide += arbiter => OnClusterEndCollide(cluster, arbiter);
+        body.BeginCollide += cluster.BeginHandler;
+        body.EndCollide += cluster.EndHandler;
         blockScratch.Clear();
-        foreach (PhysicsBody entry in group)
+        foreach (Joining j in joining)
         {
-            RigidBody own = entry.Body!;
-            Vector3 offset = Vector3.Transform((Vector3)own.Position - centre, inverse);
-            Quaternion turn = Quaternion.Normalize(inverse * (Quaternion)own.Orientation);
+            PhysicsBody entry = j.Entry;
+            Vector3 offset = Vector3.Transform(j.Position - centre, inverse);
+            Quaternion turn = Quaternion.Normalize(inverse * j.Rotation);
             BoxCollider box = (BoxCollider)entry.Colliders[0];
             Vector3 size = Vector3.Max(Vector3.Abs(box.Size) * Vector3.Abs(entry.Object.LossyScale), new Vector3(1e-3f));
             blockScratch.Add(new BlockMember(entry, offset, turn, size));
@@ -220,10 +238,6 @@ public sealed partial class PhysicsWorld
         body.Position = centre;
         body.Orientation = rotation;
         body.SetActivationState(true);
-        // A piece of a cluster that split moves on as its fragments moved.
-        Vector3 momentum = Vector3.Zero;
-        foreach (PhysicsBody entry in group)
-            momentum += (Vector3)entry.Body!.Velocity * entry.Rigidbody!.Mass;
         body.Velocity = momentum / mass;
         body.AngularVelocity = spin;
         cluster.PreviousPosition = centre;
@@ -231,15 +245,14 @@ public sealed partial class PhysicsWorld
         cluster.Index = clusters.Count;
         clusters.Add(cluster);
 
-        // The pushes the fragments were given act on the chunk, each where it was aimed.
+        // The pushes the fragments were given on their own bodies act on the chunk, each where it was aimed.
         foreach ((PhysicsBody entry, RigidBody own, Vector3 impulse, Vector3 arm) in pendingImpulses)
         {
             if (entry.Cluster == cluster && ReferenceEquals(entry.Body, own))
                 Apply(body, impulse, (Vector3)own.Position + arm - centre);
         }
 
-        foreach (PhysicsBody entry in group)
-            DropOwnBody(entry);
+        joining.Clear();
     }
 
     /// <summary>Takes a fragment's own body out of the world while a cluster carries its box; the entry stays.</summary>
@@ -262,6 +275,15 @@ public sealed partial class PhysicsWorld
     {
         if (cluster.Index < 0)
             return;
+        (Vector3 position, Quaternion rotation, Vector3 velocity, Vector3 spin) = Dissolve(cluster);
+        for (int i = 0; i < cluster.Members.Count; i++)
+            OwnBodyAgain(cluster, i, position, rotation, velocity, spin);
+    }
+
+    /// <summary>Takes the cluster's body out of the world (its boxes kept for a later cluster) and says how it was
+    /// moving; its members are left without a body.</summary>
+    private (Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Spin) Dissolve(FragmentCluster cluster)
+    {
         RigidBody body = cluster.Body;
         Vector3 position = body.Position;
         Quaternion rotation = Quaternion.Normalize(body.Orientation);
@@ -273,32 +295,39 @@ public sealed partial class PhysicsWorld
             frozenClusterFragments -= cluster.Members.Count;
         }
 
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        foreach (RigidBodyShape shape in cluster.Shapes)
+            spareShapes.Push((TransformedShape)shape);
         world!.Remove(body);
+        retiredClusters.Add(cluster);
         int at = cluster.Index, last = clusters.Count - 1;
         clusters[at] = clusters[last];
         clusters[at].Index = at;
         clusters.RemoveAt(last);
         cluster.Index = -1;
-
-        for (int i = 0; i < cluster.Members.Count; i++)
-        {
-            PhysicsBody entry = cluster.Members[i];
+        foreach (PhysicsBody entry in cluster.Members)
             entry.Cluster = null;
-            CreateBody(entry);
-            RigidBody own = entry.Body!;
-            own.AddShapes(entry.Shapes, MassInertiaUpdateMode.Update);
-            entry.AppliedMass = 0f;
-            (Vector3 p, Quaternion q) = cluster.MemberPose(i, position, rotation);
-            own.Position = p;
-            own.Orientation = q;
-            ApplyMotion(entry, dynamic: true);
-            own.Velocity = velocity + Vector3.Cross(spin, p - position);
-            own.AngularVelocity = spin;
-            (entry.PreviousPosition, entry.PreviousRotation) = cluster.MemberPose(i, cluster.PreviousPosition, cluster.PreviousRotation);
-            entry.Unsettle();
-            // Drawn once more where its body now is (see CollectMoving), or on as it moves.
-            moving.Add(entry);
-        }
+        return (position, rotation, velocity, spin);
+    }
+
+    /// <summary>Member <paramref name="i"/> of a dissolved cluster moves on its own body, as the cluster moved.</summary>
+    private void OwnBodyAgain(FragmentCluster cluster, int i, Vector3 position, Quaternion rotation, Vector3 velocity, Vector3 spin)
+    {
+        PhysicsBody entry = cluster.Members[i];
+        CreateBody(entry);
+        RigidBody own = entry.Body!;
+        own.AddShapes(entry.Shapes, MassInertiaUpdateMode.Update);
+        entry.AppliedMass = 0f;
+        (Vector3 p, Quaternion q) = cluster.MemberPose(i, position, rotation);
+        own.Position = p;
+        own.Orientation = q;
+        ApplyMotion(entry, dynamic: true);
+        own.Velocity = velocity + Vector3.Cross(spin, p - position);
+        own.AngularVelocity = spin;
+        (entry.PreviousPosition, entry.PreviousRotation) = cluster.MemberPose(i, cluster.PreviousPosition, cluster.PreviousRotation);
+        entry.Unsettle();
+        // Drawn once more where its body now is (see CollectMoving), or on as it moves.
+        moving.Add(entry);
     }
 
     /// <summary>A cluster at rest is parked as one static body, as settled debris is.</summary>
@@ -379,12 +408,13 @@ public sealed partial class PhysicsWorld
         staticAwakeClusters.RemoveRange(kept, staticAwakeClusters.Count - kept);
     }
 
-    private readonly List<PhysicsBody> splitFirst = [];
-    private readonly List<PhysicsBody> splitSecond = [];
+    private readonly List<int> splitFirst = [];
+    private readonly List<int> splitSecond = [];
 
     /// <summary>
     /// A hard hit cracks a cluster across its longest side: each half of two or more fragments goes on as a smaller
-    /// cluster, a lone fragment as itself. Every piece moves on as it moved.
+    /// cluster, a lone fragment as itself. Every piece moves on as it moved; no fragment takes a body of its own on
+    /// the way from the whole to a half.
     /// </summary>
     private void Split(FragmentCluster cluster)
     {
@@ -404,15 +434,33 @@ public sealed partial class PhysicsWorld
         splitFirst.Clear();
         splitSecond.Clear();
         for (int i = 0; i < cluster.Members.Count; i++)
-            (Get(cluster.Offsets[i], axis) < middle ? splitFirst : splitSecond).Add(cluster.Members[i]);
-        Vector3 spin = cluster.Body.AngularVelocity;
-        BreakUp(cluster);
-        if (splitFirst.Count >= 2)
-            Form(splitFirst, spin);
-        if (splitSecond.Count >= 2)
-            Form(splitSecond, spin);
+            (Get(cluster.Offsets[i], axis) < middle ? splitFirst : splitSecond).Add(i);
+        (Vector3 position, Quaternion rotation, Vector3 velocity, Vector3 spin) = Dissolve(cluster);
+        Rejoin(cluster, splitFirst, position, rotation, velocity, spin);
+        Rejoin(cluster, splitSecond, position, rotation, velocity, spin);
         splitFirst.Clear();
         splitSecond.Clear();
+    }
+
+    /// <summary>Members of a dissolved cluster go on together as a new one, or alone if only one.</summary>
+    private void Rejoin(FragmentCluster cluster, List<int> members, Vector3 position, Quaternion rotation, Vector3 velocity, Vector3 spin)
+    {
+        if (members.Count == 1)
+        {
+            OwnBodyAgain(cluster, members[0], position, rotation, velocity, spin);
+            return;
+        }
+
+        if (members.Count == 0)
+            return;
+        joining.Clear();
+        foreach (int i in members)
+        {
+            (Vector3 p, Quaternion q) = cluster.MemberPose(i, position, rotation);
+            joining.Add(new Joining(cluster.Members[i], p, q, velocity + Vector3.Cross(spin, p - position)));
+        }
+
+        FormJoining(spin);
     }
 
     private static float Get(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };

@@ -172,6 +172,7 @@ public sealed partial class PhysicsWorld
         FreezeSettled();
         SleepStaticBodies();
         SleepStaticClusters();
+        RecycleClusters();
         ForceSleepSettledIslands();
         CollectMoving();
         WriteBack(alpha);
@@ -207,6 +208,7 @@ public sealed partial class PhysicsWorld
         restingClusters.Clear();
         clusterThaws.Clear();
         staticAwakeClusters.Clear();
+        retiredClusters.Clear();
         frozenClusterFragments = 0;
         frozenCount = 0;
         accumulatorSeconds = 0;
