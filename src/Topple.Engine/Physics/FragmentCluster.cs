@@ -24,6 +24,9 @@ internal sealed class FragmentCluster
 
     public List<PhysicsBody> Members { get; } = [];
 
+    /// <summary>The members' masses together.</summary>
+    public float Mass { get; set; }
+
     /// <summary>The boxes on <see cref="Body"/>: each covers a block of neighbouring members, so a whole chunk of
     /// wall is one box to the solver.</summary>
     public List<RigidBodyShape> Shapes { get; } = [];

@@ -209,6 +209,9 @@ public sealed partial class PhysicsWorld
         clusterThaws.Clear();
         staticAwakeClusters.Clear();
         retiredClusters.Clear();
+        // Boxes used again keep their old solver ids, and the solver orders contacts by them: a fresh world starts
+        // with none, so that a replay in a new scene meets its contacts in the order the recording did.
+        spareShapes.Clear();
         frozenClusterFragments = 0;
         frozenCount = 0;
         accumulatorSeconds = 0;

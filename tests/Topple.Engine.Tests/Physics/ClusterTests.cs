@@ -130,6 +130,26 @@ public sealed class ClusterTests
         Assert.Equal(gaps, Gaps(boxes), (a, b) => MathF.Abs(a - b) < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(1f, false)]    // a lone brick: the same blow barely changes the block's speed
+    [InlineData(30f, true)]    // a heavy box: it knocks the block as hard as a fall onto the ground
+    public void AHitInFlightCracksTheBlockOnlyWhenItChangesTheBlocksOwnSpeedHard(float mass, bool cracks)
+    {
+        (GameEngine engine, SceneObject[] boxes) = HeldBlock(height: 30f);
+        Release(boxes);
+        Run(engine, 0.2);
+        Assert.Equal(1, engine.Physics.Clusters.Moving);
+        // Thrown level with the block's lower boxes, 12 m/s across its fall.
+        SceneObject thrown = Box(boxes[0].Scene, "Thrown", boxes[0].Position + new Vector3(-1.5f, 0, 0.51f), Body.Dynamic, new Vector3(0.5f, 0.5f, 0.5f));
+        Rb(thrown).Mass = mass;
+        engine.RunFrame(Frame);
+        Rb(thrown).Velocity = Rb(boxes[0]).Velocity + new Vector3(12f, 0, 0);
+        Run(engine, 0.3);
+
+        Assert.True(thrown.Position.X > boxes[0].Position.X - 1f, $"the thrown box missed, at {thrown.Position} against {boxes[0].Position}");
+        Assert.Equal(cracks, engine.Physics.Clusters.Split > 0);
+    }
+
     [Fact]
     public void GameCodeHoldingOneFragmentBreaksTheBlockAndTheRestFallOnAsTheyMoved()
     {
