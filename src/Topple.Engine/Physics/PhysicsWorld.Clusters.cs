@@ -21,12 +21,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Fragments per side of the cell a cluster is gathered from: two by two by two, a chunk of wall.</summary>
     private const int ClusterCells = 2;
 
-    /// <summary>Per side when a whole big building comes down at once (<see cref="BigRelease"/> fragments or more
-    /// in one frame): three by three by three, still a chunk of wall against a building that size.</summary>
-    private const int BigClusterCells = 3;
-
-    private const int BigRelease = 6000;
-
     /// <summary>A fragment released moving or pushed harder than this (change of speed) flies on its own.</summary>
     private const float LooseSpeed = BreakSpeed;
 
@@ -127,10 +121,9 @@ public sealed partial class PhysicsWorld
                 releasePushes[entry] = releasePushes.GetValueOrDefault(entry) + impulse;
         }
 
-        int cells = released.Count >= BigRelease ? BigClusterCells : ClusterCells;
         foreach (PhysicsBody entry in released)
         {
-            if (!CanCluster(entry, cells, out ClusterCell cell))
+            if (!CanCluster(entry, out ClusterCell cell))
                 continue;
             if (!cellGroups.TryGetValue(cell, out int g))
             {
@@ -160,7 +153,7 @@ public sealed partial class PhysicsWorld
         groups.Clear();
     }
 
-    private bool CanCluster(PhysicsBody entry, int cells, out ClusterCell cell)
+    private bool CanCluster(PhysicsBody entry, out ClusterCell cell)
     {
         cell = default;
         if (entry.Body is not { MotionType: MotionType.Dynamic } body || !entry.IsDynamic || entry.Frozen || entry.Cluster != null
@@ -177,7 +170,7 @@ public sealed partial class PhysicsWorld
         if (q.W < 0)
             q = Quaternion.Negate(q);
         Vector3 size = Vector3.Max(Vector3.Abs(box.Size) * Vector3.Abs(entry.Object.LossyScale), new Vector3(1e-3f));
-        Vector3 local = Vector3.Transform(body.Position, Quaternion.Conjugate(q)) / (size * cells);
+        Vector3 local = Vector3.Transform(body.Position, Quaternion.Conjugate(q)) / (size * ClusterCells);
         if (!float.IsFinite(local.X) || !float.IsFinite(local.Y) || !float.IsFinite(local.Z) || MathF.Abs(local.X) > 1e6f
             || MathF.Abs(local.Y) > 1e6f || MathF.Abs(local.Z) > 1e6f)
             return false;
