@@ -215,6 +215,28 @@ public sealed class SceneCollectorTests
     public void A_floor_colour_picks_what_its_pieces_are_made_of(string hex, string expected) =>
         Assert.Equal(expected, FragmentLook.KindOf(Topple.Game.UiBuilder.Hex(hex)).ToString());
 
+    [Theory]
+    [InlineData("#9C6B3F", Substance.FromColor, SurfaceDetail.Facade, "BrickFacade")]
+    [InlineData("#9C6B3F", Substance.Timber, SurfaceDetail.Facade, "TimberFacade")]
+    [InlineData("#9C6B3F", Substance.Timber, SurfaceDetail.Rubble, "Timber")]
+    [InlineData("#C8553D", Substance.Concrete, SurfaceDetail.Rubble, "Concrete")]
+    [InlineData("#A9A9A9", Substance.Glass, SurfaceDetail.Facade, "GlassFacade")]
+    [InlineData("#8FC1D9", Substance.FromColor, SurfaceDetail.Facade, "GlassFacade")]
+    [InlineData("#A9A9A9", Substance.Brick, SurfaceDetail.Rubble, "Brick")]
+    [InlineData("#9C6B3F", Substance.Timber, SurfaceDetail.Plain, "Plain")]
+    public void A_named_material_decides_the_look_over_the_colour_and_without_one_the_colour_does(string hex, Substance substance, SurfaceDetail detail, string look)
+    {
+        Color color = Topple.Game.UiBuilder.Hex(hex);
+        GameEngine engine = EngineWith(scene =>
+            DemoScene.AddBox(scene, "wall", Vector3.Zero, Vector3.One, color).GetComponent<MeshRenderer>()!.SharedMaterial =
+                new Material("wall", color) { Detail = detail, Substance = substance });
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+
+        Assert.Equal(look, Assert.Single(collector.Opaque).Look.ToString());
+    }
+
     [Fact]
     public void Each_piece_carries_its_kind_and_own_seed_while_plain_surfaces_carry_none()
     {

@@ -18,6 +18,12 @@ internal enum BatchLook
     /// <summary>Window rows on brick walls.</summary>
     BrickFacade,
 
+    /// <summary>A curtain wall: panes from floor to ceiling between mullions.</summary>
+    GlassFacade,
+
+    /// <summary>Boarded walls with small framed windows.</summary>
+    TimberFacade,
+
     /// <summary>Broken pieces of concrete.</summary>
     Concrete,
 
@@ -26,4 +32,7 @@ internal enum BatchLook
 
     /// <summary>Broken pieces of glass.</summary>
     Glass,
+
+    /// <summary>Broken pieces of timber.</summary>
+    Timber,
 }

@@ -13,6 +13,9 @@ internal enum FragmentKind
 
     /// <summary>Blues and teals: panes of glass in thin frames.</summary>
     Glass = 2,
+
+    /// <summary>Boards with a grain: only a floor that names the material is timber.</summary>
+    Timber = 3,
 }
 
 internal static class FragmentLook
@@ -36,6 +39,19 @@ internal static class FragmentLook
         return FragmentKind.Concrete;
     }
 
+    /// <summary>The kind of a surface built of <paramref name="substance"/>; one that names none is judged by its colour.</summary>
+    public static FragmentKind KindOf(Substance substance, Color c) => substance switch
+    {
+        Substance.Concrete => FragmentKind.Concrete,
+        Substance.Brick => FragmentKind.Brick,
+        Substance.Glass => FragmentKind.Glass,
+        Substance.Timber => FragmentKind.Timber,
+        _ => KindOf(c),
+    };
+
     /// <summary>The byte the instance carries to the shader: the kind above a per-piece seed.</summary>
-    public static int Variant(Color c, int seed) => (int)KindOf(c) * Seeds + (seed & (Seeds - 1));
+    public static int Variant(Color c, int seed) => Variant(Substance.FromColor, c, seed);
+
+    /// <inheritdoc cref="Variant(Color, int)"/>
+    public static int Variant(Substance substance, Color c, int seed) => (int)KindOf(substance, c) * Seeds + (seed & (Seeds - 1));
 }

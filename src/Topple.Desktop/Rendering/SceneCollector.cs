@@ -133,7 +133,7 @@ internal sealed class SceneCollector
         }
 
         Shading shading = ShadingOf.Material(material);
-        int variant = shading is Shading.Rubble or Shading.Facade ? FragmentLook.Variant(color, renderer.Variant) : 0;
+        int variant = shading is Shading.Rubble or Shading.Facade ? FragmentLook.Variant(material.Substance, color, renderer.Variant) : 0;
         // See-through instances keep one batch per mesh: they are drawn far to near across every look.
         BatchLook look = seeThrough ? BatchLook.Any : LookOf(shading, variant);
         if (!byKey.TryGetValue((mesh.Id, seeThrough, look), out RenderBatch? batch))
@@ -149,14 +149,17 @@ internal sealed class SceneCollector
         batch.Add(world, seeThrough ? color : color with { A = 1f }, shading, depth, variant);
     }
 
-    /// <summary>The look an opaque instance is painted with; the shader reads a facade's brick and a piece's kind
-    /// from the variant's top bits.</summary>
+    /// <summary>The look an opaque instance is painted with; the shader reads a facade's and a piece's kind from
+    /// the variant's top bits.</summary>
     internal static BatchLook LookOf(Shading shading, int variant) => (shading, (FragmentKind)(variant / FragmentLook.Seeds)) switch
     {
         (Shading.Facade, FragmentKind.Brick) => BatchLook.BrickFacade,
+        (Shading.Facade, FragmentKind.Glass) => BatchLook.GlassFacade,
+        (Shading.Facade, FragmentKind.Timber) => BatchLook.TimberFacade,
         (Shading.Facade, _) => BatchLook.Facade,
         (Shading.Rubble, FragmentKind.Brick) => BatchLook.Brick,
         (Shading.Rubble, FragmentKind.Glass) => BatchLook.Glass,
+        (Shading.Rubble, FragmentKind.Timber) => BatchLook.Timber,
         (Shading.Rubble, _) => BatchLook.Concrete,
         _ => BatchLook.Plain,
     };

@@ -115,11 +115,14 @@ internal static class Shaders
         string define = look switch
         {
             BatchLook.Plain => "#define PLAIN 1",
-            BatchLook.Facade => "#define FACADE_BRICK false",
-            BatchLook.BrickFacade => "#define FACADE_BRICK true",
+            BatchLook.Facade => "#define FACADE_KIND 0.0",
+            BatchLook.BrickFacade => "#define FACADE_KIND 1.0",
+            BatchLook.GlassFacade => "#define FACADE_KIND 2.0",
+            BatchLook.TimberFacade => "#define FACADE_KIND 3.0",
             BatchLook.Concrete => "#define RUBBLE_KIND 0.0",
             BatchLook.Brick => "#define RUBBLE_KIND 1.0",
             BatchLook.Glass => "#define RUBBLE_KIND 2.0",
+            BatchLook.Timber => "#define RUBBLE_KIND 3.0",
             _ => "",
         };
         return LitFragment.Replace("#version 330\n", "#version 330\n" + define + "\n", StringComparison.Ordinal);
@@ -192,9 +195,20 @@ internal static class Shaders
             return vec2(mortar, 0.86 + 0.24 * hash(vec3(floor(x), row, seed * 31.0 + 1.0)));
         }
 
-        // Window rows on the sides, a light trim under the roof line, a dark seam at the base, a roof cap on top.
-        // glass is 1 where the pixel is window pane.
-        vec3 facade(vec3 base, vec3 q, vec3 ln, vec3 size, bool brick, out float glass) {
+        // Timber boards across a face (uv in world units, y up from the bottom): each board its own shade, a fine
+        // grain along it and a dark gap under it.
+        vec3 boards(vec3 base, vec2 uv, float seed) {
+            float y = uv.y / 0.24 + seed * 7.0;
+            float board = floor(y);
+            float gap = 1.0 - smoothstep(0.0, 0.1 + fwidth(y), fract(y));
+            float grain = noise(vec3(uv.x * 0.9, y * 6.0, board + seed * 13.0));
+            return base * (0.86 + 0.2 * hash(vec3(board, seed * 17.0, 5.0))) * (0.9 + 0.16 * grain) * mix(1.0, 0.65, gap);
+        }
+
+        // Window rows on the sides, a light trim under the roof line, a dark seam at the base, a roof cap on top;
+        // the kind (0 concrete, 1 brick, 2 glass, 3 timber) gives the wall and its windows. glass is 1 where the
+        // pixel is window pane.
+        vec3 facade(vec3 base, vec3 q, vec3 ln, vec3 size, float kind, out float glass) {
             glass = 0.0;
             vec3 an = abs(ln);
             float grain = 0.96 + 0.08 * noise(q * 3.1);
@@ -209,31 +223,45 @@ internal static class Shaders
             float fromTop = h * 0.5 - q.y;
             float fromBottom = q.y + h * 0.5;
             vec3 wall = base * grain;
-            if (brick) {
+            if (kind > 0.5 && kind < 1.5) {
                 // Brick walls show their courses between the windows, as their broken pieces do.
                 vec2 b = bricks(vec2(u, q.y), 0.0);
                 wall = mix(base * mix(1.0, b.y, 0.6), base * 1.3 + 0.08, b.x * 0.7);
+            } else if (kind > 2.5) {
+                wall = boards(base, vec2(u, fromBottom), 0.0);
             }
             float trim = 1.0 - smoothstep(0.12, 0.15, fromTop);
             float seam = 1.0 - smoothstep(0.03, 0.05, fromBottom);
             if (width < 0.9 || h < 1.0)
                 return mix(mix(wall, base * 1.18, trim), base * 0.6, seam);
             float rows = max(1.0, floor(h / 1.7 + 0.5));
-            float cols = max(1.0, floor(width / 1.35 + 0.5));
+            float cols = max(1.0, floor(width / (kind > 2.5 ? 1.9 : 1.35) + 0.5));
             vec2 cell = vec2((u + width * 0.5) * cols / width, (q.y + h * 0.5) * rows / h);
             vec2 c = fract(cell) - vec2(0.5, 0.48);
             vec2 cellSize = vec2(width / cols, h / rows);
             vec2 pane = vec2(0.5 * min(0.62, cellSize.x * 0.55), 0.5 * min(0.95, cellSize.y * 0.52)) / cellSize;
+            vec3 frameColor = base * 1.22 + 0.05;
+            if (kind > 1.5 && kind < 2.5) {
+                // A curtain wall: panes from a spandrel up to the ceiling, between thin mullions.
+                pane = vec2(0.5 - 0.05 / cellSize.x, 0.5 - 0.17 / cellSize.y);
+            } else if (kind > 2.5) {
+                // Small sashes in white frames.
+                pane = vec2(0.5 * min(0.5, cellSize.x * 0.4), 0.5 * min(0.62, cellSize.y * 0.4)) / cellSize;
+                frameColor = vec3(0.9, 0.88, 0.82);
+            }
             vec2 frame = pane + vec2(0.06) / cellSize;
             float inFrame = box2(c, frame);
             glass = box2(c, pane);
+            // Glazing bars split a timber sash in four.
+            if (kind > 2.5)
+                glass *= 1.0 - max(box2(c, vec2(0.025 / cellSize.x, pane.y)), box2(c, vec2(pane.x, 0.025 / cellSize.y)));
             float sill = box2(c - vec2(0.0, -pane.y - 0.05 / cellSize.y), vec2(frame.x + 0.03 / cellSize.x, 0.04 / cellSize.y));
-            vec3 col = mix(wall, base * 1.22 + 0.05, max(inFrame, sill));
+            vec3 col = mix(wall, frameColor, max(inFrame, sill));
             col = mix(col, base * 1.18, trim);
             return mix(col, base * 0.6, seam);
         }
 
-        // A broken piece, painted by what its floor is made of (the variant's kind: 0 concrete, 1 brick, 2 glass)
+        // A broken piece, painted by what its floor is made of (the variant's kind: 0 concrete, 1 brick, 2 glass, 3 timber)
         // with a per-piece seed below it, so no two pieces look alike. Every kind gets a dark crease at its edges
         // and a thin lit chamfer just inside, which reads as a bevel without extra geometry.
         vec3 rubble(vec3 base, vec3 q, vec3 ln, vec3 size, float variant, out float glass) {
@@ -253,7 +281,10 @@ internal static class Shaders
             vec2 uv = an.x > 0.5 ? q.zy : an.y > 0.5 ? q.xz : q.xy;
             vec3 p = q + seed * 17.0;
             vec3 col;
-            if (kind > 1.5) {
+            if (kind > 2.5) {
+                // Timber: boards on the sides, the boards' ends on top and below.
+                col = side ? boards(base, uv, seed) : base * (0.8 + 0.2 * noise(vec3(uv * 14.0, seed * 5.0)));
+            } else if (kind > 1.5) {
                 // Glass: panes in thin frames, both in the floor's own colour, so a blue floor breaks into blue
                 // pieces; the pane's sheen is added by the caller.
                 vec2 cell = vec2(0.62, 0.8);
@@ -316,13 +347,13 @@ internal static class Shaders
             vec3 base = fragColor.rgb;
             float glass = 0.0;
             vec3 q = fragLocal * fragSize;
-        #if defined(FACADE_BRICK)
-            base = facade(base, q, fragLocalNormal, fragSize, FACADE_BRICK, glass);
+        #if defined(FACADE_KIND)
+            base = facade(base, q, fragLocalNormal, fragSize, FACADE_KIND, glass);
         #elif defined(RUBBLE_KIND)
             base = rubble(base, q, fragLocalNormal, fragSize, fragVariant, glass);
         #elif !defined(PLAIN)
             if (fragMode > 1.5 && fragMode < 2.5)
-                base = facade(base, q, fragLocalNormal, fragSize, floor(fragVariant / 64.0) > 0.5 && floor(fragVariant / 64.0) < 1.5, glass);
+                base = facade(base, q, fragLocalNormal, fragSize, floor(fragVariant / 64.0), glass);
             else if (fragMode > 2.5)
                 base = rubble(base, q, fragLocalNormal, fragSize, fragVariant, glass);
         #endif

@@ -26,7 +26,10 @@ public sealed class Material
     /// <summary>Detail the host paints onto the surface; plain by default.</summary>
     public SurfaceDetail Detail { get; set; }
 
-    public Material Clone() => new(Name, Color, Transparent) { Unlit = Unlit, Detail = Detail };
+    /// <summary>What the detailed surface is built of; by default the host judges by the colour.</summary>
+    public Substance Substance { get; set; }
+
+    public Material Clone() => new(Name, Color, Transparent) { Unlit = Unlit, Detail = Detail, Substance = Substance };
 
     public override string ToString() => Name;
 }

@@ -69,7 +69,7 @@ public sealed class LevelDraft
     public FloorData Floor => Building.Floors![SelectedFloor];
 
     /// <summary>The material of the selected floor (see <see cref="FloorMaterial"/>).</summary>
-    public int Material => FloorMaterial.Of(ColorOf(Building, SelectedFloor));
+    public int Material => FloorMaterial.Of(ColorOf(Building, SelectedFloor), Floor.Material ?? Building.Material);
 
     public int Bombs => level.Bombs!.Count;
 
@@ -144,8 +144,11 @@ public sealed class LevelDraft
     public bool NextMaterial() => Edit("material", l =>
     {
         BuildingData b = l.Buildings![0];
-        int next = (FloorMaterial.Of(ColorOf(b, SelectedFloor)) + 1) % FloorMaterial.Names.Length;
-        b.Floors![SelectedFloor].Color = FloorMaterial.ColorsOf(next)[0];
+        FloorData floor = b.Floors![SelectedFloor];
+        int next = (FloorMaterial.Of(ColorOf(b, SelectedFloor), floor.Material ?? b.Material) + 1) % FloorMaterial.Names.Length;
+        floor.Color = FloorMaterial.ColorsOf(next)[0];
+        // Only a word makes timber; the others the colour already says, as levels without the word read.
+        floor.Material = next == FloorMaterial.Timber || b.Material != null ? FloorMaterial.KeyOf(next) : null;
     });
 
     /// <summary>The next colour of the selected floor's material.</summary>
@@ -153,9 +156,10 @@ public sealed class LevelDraft
     {
         BuildingData b = l.Buildings![0];
         string now = ColorOf(b, SelectedFloor);
-        IReadOnlyList<string> colors = FloorMaterial.ColorsOf(FloorMaterial.Of(now));
+        FloorData floor = b.Floors![SelectedFloor];
+        IReadOnlyList<string> colors = FloorMaterial.ColorsOf(FloorMaterial.Of(now, floor.Material ?? b.Material));
         int at = colors.ToList().FindIndex(c => c.Equals(now, StringComparison.OrdinalIgnoreCase));
-        b.Floors![SelectedFloor].Color = colors[(at + 1) % colors.Count];
+        floor.Color = colors[(at + 1) % colors.Count];
     });
 
     /// <summary>Changes the fragments the selected floor needs to stand.</summary>

@@ -11,6 +11,9 @@ public sealed class DummeyBuildingManager : Component
 
     public List<MeshRenderer> ren = [];
     public SceneObject? DummyBuildingSample;
+
+    /// <summary>The twin block's one-piece sample, when the neighbour stands on both sides.</summary>
+    public SceneObject? TwinSample;
     public int DamageCount;
     public int MaxDamageCount = 7;
     public List<Material> AllBuildingMat = [];
@@ -76,7 +79,10 @@ public sealed class DummeyBuildingManager : Component
         yield return Wait.Seconds(1);
         foreach (SceneObject piece in SceneObject.Children.ToArray())
             piece.SetActive(false);
-        if (DummyBuildingSample?.GetComponent<MeshRenderer>() is { } renderer)
-            renderer.Enabled = true;
+        foreach (SceneObject? sample in (SceneObject?[])[DummyBuildingSample, TwinSample])
+        {
+            if (sample?.GetComponent<MeshRenderer>() is { } renderer)
+                renderer.Enabled = true;
+        }
     }
 }

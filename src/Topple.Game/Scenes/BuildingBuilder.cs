@@ -30,7 +30,7 @@ public static class BuildingBuilder
         {
             FloorData floor = data.Floors[f];
             Color color = LevelFileLoader.ParseColor(floor.Color ?? data.Colors![f % data.Colors.Count]);
-            SubLevels sub = BuildFloor(scene, root, floor, f, bases[f], color);
+            SubLevels sub = BuildFloor(scene, root, floor, f, bases[f], color, FloorMaterial.SubstanceOf(data, floor));
             manager.SubLevelsList.Add(sub);
         }
 
@@ -76,7 +76,7 @@ public static class BuildingBuilder
         return bases;
     }
 
-    private static SubLevels BuildFloor(Scene scene, SceneObject building, FloorData floor, int index, float baseY, Color color)
+    private static SubLevels BuildFloor(Scene scene, SceneObject building, FloorData floor, int index, float baseY, Color color, Substance substance)
     {
         Vector3 size = ToVector(floor.Size!);
         float[] offset = floor.Offset ?? [0f, 0f];
@@ -84,7 +84,7 @@ public static class BuildingBuilder
         shell.Layer = BuildingManager.BuildingLayer;
         shell.LocalPosition = new Vector3(offset[0], baseY + size.Y / 2, offset[1]);
         shell.LocalScale = size;
-        var shellMaterial = new Material($"floor-{index}", color) { Detail = SurfaceDetail.Facade };
+        var shellMaterial = new Material($"floor-{index}", color) { Detail = SurfaceDetail.Facade, Substance = substance };
         shell.AddComponent<MeshRenderer>(r => r.SharedMaterial = shellMaterial);
         shell.AddComponent<BoxCollider>();
         var sub = shell.AddComponent<SubLevels>(s => s.Target = floor.Target!.Value);
@@ -95,7 +95,7 @@ public static class BuildingBuilder
         {
             float factor = 0.84f + 0.32f * s / (ShadeCount - 1);
             Color shade = new(Math.Min(1f, color.R * factor), Math.Min(1f, color.G * factor), Math.Min(1f, color.B * factor), color.A);
-            shades[s] = new Material($"fragment-{index}-{s}", shade) { Detail = SurfaceDetail.Rubble };
+            shades[s] = new Material($"fragment-{index}-{s}", shade) { Detail = SurfaceDetail.Rubble, Substance = substance };
         }
 
         int nx = floor.Grid![0], ny = floor.Grid[1], nz = floor.Grid[2];

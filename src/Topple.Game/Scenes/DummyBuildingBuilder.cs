@@ -47,6 +47,32 @@ public static class DummyBuildingBuilder
         });
 
         var cell = new Vector3(d.Width / d.GridX, d.FloorHeight / d.GridYPerFloor, d.Depth / d.GridZ);
+        // The twin's pieces are the root's children too, so one count, one rewind and one see-through cover both.
+        Vector3[] origins = d.TwinPosition is { } twin
+            ? [Vector3.Zero, Vector3.Transform(twin - d.Position, Quaternion.Inverse(root.Rotation))]
+            : [Vector3.Zero];
+        foreach (Vector3 origin in origins)
+            BuildPieces(scene, root, d, cell, origin, storeys, seeThrough, manager);
+
+        for (int block = 0; block < origins.Length; block++)
+        {
+            SceneObject sample = scene.CreateObject($"Dummy Building {number} Sample{(block == 0 ? "" : " (twin)")}");
+            sample.SetPositionAndRotation(root.TransformPoint(origins[block] + new Vector3(0, d.Height / 2, 0)), root.Rotation);
+            sample.LocalScale = new Vector3(d.Width, d.Height, d.Depth);
+            sample.AddComponent<MeshRenderer>(r => { r.SharedMaterial = storeys[0]; r.Enabled = false; });
+            if (block == 0)
+                manager.DummyBuildingSample = sample;
+            else
+                manager.TwinSample = sample;
+            BuildViewBlocker(scene, root, d, cell, origins[block], manager, number);
+        }
+
+        return manager;
+    }
+
+    private static void BuildPieces(Scene scene, SceneObject root, DummyBuildingDescription d, Vector3 cell, Vector3 origin,
+        Material[] storeys, Material seeThrough, DummeyBuildingManager manager)
+    {
         Vector3 size = cell * BuildingBuilder.FragmentFill;
         for (int floor = 0; floor < d.Floors; floor++)
         {
@@ -59,7 +85,7 @@ public static class DummyBuildingBuilder
                     {
                         SceneObject piece = scene.CreateObject("Dummy Fragment", root);
                         piece.Layer = FragmentLayer;
-                        piece.LocalPosition = new Vector3(
+                        piece.LocalPosition = origin + new Vector3(
                             (ix + 0.5f) * cell.X - d.Width / 2,
                             (floor * d.GridYPerFloor + iy + 0.5f) * cell.Y,
                             (iz + 0.5f) * cell.Z - d.Depth / 2);
@@ -74,15 +100,6 @@ public static class DummyBuildingBuilder
                 }
             }
         }
-
-        SceneObject sample = scene.CreateObject($"Dummy Building {number} Sample");
-        sample.SetPositionAndRotation(root.TransformPoint(new Vector3(0, d.Height / 2, 0)), root.Rotation);
-        sample.LocalScale = new Vector3(d.Width, d.Height, d.Depth);
-        sample.AddComponent<MeshRenderer>(r => { r.SharedMaterial = storeys[0]; r.Enabled = false; });
-        manager.DummyBuildingSample = sample;
-
-        BuildViewBlocker(scene, root, d, cell, manager, number);
-        return manager;
     }
 
     /// <summary>
@@ -92,7 +109,7 @@ public static class DummyBuildingBuilder
     /// One object rather than two, so the ray passing from one slab to the other never leaves a blocker that
     /// believes it still has the building see-through. Not drawn.
     /// </summary>
-    private static void BuildViewBlocker(Scene scene, SceneObject root, DummyBuildingDescription d, Vector3 cell,
+    private static void BuildViewBlocker(Scene scene, SceneObject root, DummyBuildingDescription d, Vector3 cell, Vector3 origin,
         DummeyBuildingManager manager, int number)
     {
         float open = 1f - BuildingBuilder.FragmentFill;
@@ -101,7 +118,7 @@ public static class DummyBuildingBuilder
         float gapZ = (d.GridZ / 2) * cell.Z - d.Depth / 2;
         SceneObject blocker = scene.CreateObject($"Dummy Building {number} View Blocker");
         blocker.Layer = d.ViewLayer;
-        blocker.SetPositionAndRotation(root.TransformPoint(new Vector3(0, d.Height / 2, 0)), root.Rotation);
+        blocker.SetPositionAndRotation(root.TransformPoint(origin + new Vector3(0, d.Height / 2, 0)), root.Rotation);
         blocker.AddComponent<BoxCollider>(c =>
         {
             c.Center = new Vector3(gapX, 0, 0);
@@ -144,6 +161,8 @@ public static class DummyBuildingBuilder
             return $"{nameof(d.ViewLayer)} {d.ViewLayer} must be a layer of its own (0 to 31, not {FragmentLayer} or {BuildingManager.BuildingLayer}).";
         if (!float.IsFinite(d.Position.X) || !float.IsFinite(d.Position.Y) || !float.IsFinite(d.Position.Z) || !float.IsFinite(d.YawDegrees))
             return $"{nameof(d.Position)} and {nameof(d.YawDegrees)} must be finite numbers.";
+        if (d.TwinPosition is { } twin && !(float.IsFinite(twin.X) && float.IsFinite(twin.Y) && float.IsFinite(twin.Z)))
+            return $"{nameof(d.TwinPosition)} must be finite numbers.";
         if (d.MaxDamageCount < 0)
             return $"{nameof(d.MaxDamageCount)} must not be negative; it is {d.MaxDamageCount}.";
         return null;

@@ -10,6 +10,10 @@ public sealed record DummyBuildingDescription
     /// <summary>Centre of the footprint, on the ground.</summary>
     public Vector3 Position { get; init; }
 
+    /// <summary>Where a twin of the same size stands, if any: one neighbour in two blocks, whose pieces count
+    /// towards the same limit and turn see-through together.</summary>
+    public Vector3? TwinPosition { get; init; }
+
     /// <summary>Turn about the vertical axis.</summary>
     public float YawDegrees { get; init; }
 

@@ -59,6 +59,10 @@ public sealed class BuildingData
     /// <summary>From the ground up; each floor is one sub-level.</summary>
     public List<FloorData>? Floors { get; set; }
 
+    /// <summary>What the walls are built of ("brick", "concrete", "glass" or "timber"), which gives their windows and
+    /// broken pieces their look; floors may name their own. Optional: without it the colour decides.</summary>
+    public string? Material { get; set; }
+
     /// <summary>What the building is, in a word or two ("tower with spire"): the generator says what it made.
     /// Optional, read by people and tools only.</summary>
     public string? Shape { get; set; }
@@ -81,6 +85,9 @@ public sealed class FloorData
 
     /// <summary>Overrides the building's colour cycle; optional.</summary>
     public string? Color { get; set; }
+
+    /// <summary>Overrides the building's material; optional.</summary>
+    public string? Material { get; set; }
 
     /// <summary>Stands beside the floor before it, on the same base, instead of on top of it; optional. Two such
     /// side by side with a floor across them make twin towers joined by a bridge, or an arch on pillars.</summary>
@@ -139,6 +146,10 @@ public sealed class DummyBuildingData
     public string? Color { get; set; }
 
     public int? MaxDamageCount { get; set; }
+
+    /// <summary>A twin stands on the guarded building's other side, mirrored across its centre line (along x); the two
+    /// are one neighbour, whose damage they count together. Optional.</summary>
+    public bool? BothSides { get; set; }
 }
 
 /// <summary>A piece of scenery: a tree, a distant block, a cloud. Never collides.</summary>

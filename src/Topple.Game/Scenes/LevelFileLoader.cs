@@ -193,6 +193,7 @@ public static class LevelFileLoader
                 throw Fail($"{at}.colors", "needs at least one colour");
             for (int i = 0; i < colors.Count; i++)
                 ColorField(colors[i], $"{at}.colors[{i}]");
+            MaterialField(b.Material, $"{at}.material");
             if (b.Floors is not { Count: > 0 } floors)
                 throw Fail($"{at}.floors", "needs at least one floor");
             long total = 0;
@@ -215,6 +216,12 @@ public static class LevelFileLoader
             if (target < 0 || target >= total)
                 throw Fail($"{at}.targetDestroy", $"must lie between 0 and {total - 1} (the building has {total} fragments)");
             return total;
+        }
+
+        private void MaterialField(string? material, string at)
+        {
+            if (material != null && FloorMaterial.OfKey(material) < 0)
+                throw Fail(at, $"must be one of {string.Join(", ", FloorMaterial.Names.Select(n => $"\"{n.ToLowerInvariant()}\""))}");
         }
 
         /// <summary>A floor beside the one before it stands clear of it: two boxes in one another would burst apart.</summary>
@@ -250,6 +257,7 @@ public static class LevelFileLoader
                 Position(f.Offset, $"{at}.offset", 2);
             if (f.Color != null)
                 ColorField(f.Color, $"{at}.color");
+            MaterialField(f.Material, $"{at}.material");
             return (long)count;
         }
 
@@ -308,7 +316,7 @@ public static class LevelFileLoader
                 ColorField(d.Color, $"{at}.color");
             if (d.MaxDamageCount is < 0)
                 throw Fail($"{at}.maxDamageCount", "must be 0 or more");
-            return (long)grid[0] * grid[1] * grid[2];
+            return (long)grid[0] * grid[1] * grid[2] * (d.BothSides == true ? 2 : 1);
         }
 
         private void Prop(PropData p, string at)

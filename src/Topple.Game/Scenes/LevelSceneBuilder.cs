@@ -121,9 +121,12 @@ public static partial class LevelSceneBuilder
             DummyBuildingData d = dummies[i];
             float[] size = d.Size!;
             int[] grid = d.Grid!;
+            Vector3 at = BuildingBuilder.ToVector(d.Position!);
+            float axis = ctx.Level.Buildings![d.Guards!.Value].Position![0];
             var description = new DummyBuildingDescription
             {
-                Position = BuildingBuilder.ToVector(d.Position!),
+                Position = at,
+                TwinPosition = d.BothSides == true ? at with { X = 2 * axis - at.X } : null,
                 Width = size[0],
                 Depth = size[2],
                 Floors = grid[1],

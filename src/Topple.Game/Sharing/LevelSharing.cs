@@ -51,6 +51,7 @@ public static class LevelSharing
         "position", "yaw", "targetDestroy", "colors", "floors", "size", "grid", "target", "offset", "color", "beside",
         "isHeightChange", "height", "isFieldOfViewChange", "fieldOfView", "textMessage", "textTime",
         "viewpoint", "slot", "suggested", "uncovers", "guards", "maxDamageCount", "kind",
+        "material", "bothSides",
     ];
 
     private static readonly Dictionary<string, string> ToShort = LongNames.Select((n, i) => (n, ShortName(i))).ToDictionary(p => p.n, p => p.Item2);

@@ -14,6 +14,8 @@ public sealed class LevelDraftTests
         { "shrunk floor keeps its target within its count", d => d.ResizeFloor(0, -4), l => (l.Buildings![0].Floors![0].Target, l.Buildings[0].TargetDestroy), ((int?)6, (int?)12) },
         { "moved", d => d.MoveFloor(1, -2), l => string.Join(",", l.Buildings![0].Floors![0].Offset!), "0.5,-1" },
         { "material", d => d.NextMaterial(), l => FloorMaterial.Of(l.Buildings![0].Floors![0].Color!), 1 },
+        { "timber is named, for no colour says it", d => d.NextMaterial() && d.NextMaterial() && d.NextMaterial(), l => (l.Buildings![0].Floors![0].Material, l.Buildings[0].Floors![0].Color), ((string?)"timber", (string?)"#9C6B3F") },
+        { "past timber round to brick by colour", d => d.NextMaterial() && d.NextMaterial() && d.NextMaterial() && d.NextMaterial(), l => (l.Buildings![0].Floors![0].Material, l.Buildings[0].Floors![0].Color), ((string?)null, (string?)"#C8553D") },
         { "colour", d => d.NextColor(), l => l.Buildings![0].Floors![0].Color, "#B8472F" },
         { "stands with fewer", d => d.FloorTarget(-5), l => l.Buildings![0].Floors![0].Target, 15 },
         { "target count", d => d.TargetCount(3), l => l.Buildings![0].TargetDestroy, 15 },

@@ -59,6 +59,37 @@ public sealed class DummyBuildingBuilderTests
         }
     }
 
+    [Fact]
+    public void A_neighbour_on_both_sides_is_one_watch_over_two_blocks_mirrored_across_the_building()
+    {
+        string json = SmallLevel.Json().Replace("\"bombs\": [", """
+            "dummyBuildings": [ { "guards": 0, "position": [8, 0, 0.5], "size": [3, 4, 2], "grid": [3, 2, 2], "maxDamageCount": 3, "bothSides": true } ],
+            "bombs": [
+            """, StringComparison.Ordinal);
+        Assert.Contains("bothSides", json, StringComparison.Ordinal);
+        var level = new SmallLevel(json);
+
+        DummeyBuildingManager dummy = Assert.Single(level.Manager.dummeyBuilding)!;
+        List<SceneObject> pieces = [.. dummy.SceneObject.Children];
+        Assert.Equal(2 * 3 * 2 * 2, pieces.Count);
+        Assert.Equal(pieces, dummy.DummyFragments.Select(f => f.SceneObject));
+        // Half the pieces stand at x = 8, the twin's mirrored at x = -8, both at the same depth.
+        Assert.Equal(12, pieces.Count(p => p.Position.X is > 6.4f and < 9.6f));
+        Assert.Equal(12, pieces.Count(p => p.Position.X is > -9.6f and < -6.4f));
+        Assert.All(pieces, p => Assert.InRange(p.Position.Z, -0.6f, 1.6f));
+        // Each block has its own view blocker and sample, watched by the one manager.
+        List<DummyBuildingOverLapping> blockers = [.. level.Engine.FindObjectsOfType<DummyBuildingOverLapping>()];
+        Assert.Equal(2, blockers.Count);
+        Assert.All(blockers, b => Assert.Same(dummy, b.Dbm));
+        Assert.Equal([-8f, 8f], blockers.Select(b => MathF.Round(b.SceneObject.Position.X)).Order());
+        Assert.Equal(-8f, dummy.TwinSample!.Position.X, 3);
+
+        // A hit on either block counts toward the one limit.
+        for (int i = 0; i < 4; i++)
+            dummy.OnBuildingDamage();
+        Assert.True(dummy.IsDamage());
+    }
+
     private static bool Apart(Vector3 a, Vector3 sizeA, Vector3 b, Vector3 sizeB)
     {
         Vector3 gap = Vector3.Abs(a - b) - (sizeA + sizeB) / 2;

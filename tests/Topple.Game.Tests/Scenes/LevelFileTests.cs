@@ -67,6 +67,8 @@ public sealed class LevelFileTests
     [InlineData("$.cameraHeight", "3e5", "cameraHeight", "within 150 units")]
     [InlineData("$.buildings[0].floors[0].beside", "true", "buildings[0].floors[0].beside", "ground floor")]
     [InlineData("$.buildings[0].floors[1].beside", "true", "buildings[0].floors[1].beside", "inside the one before it")]
+    [InlineData("$.buildings[0].material", "\"wood\"", "buildings[0].material", "one of \"brick\", \"concrete\", \"glass\", \"timber\"")]
+    [InlineData("$.buildings[0].floors[1].material", "\"Timber\"", "buildings[0].floors[1].material", "one of")]
     public void A_broken_level_file_names_the_file_the_field_and_the_problem(string path, string? value, string field, string problem)
     {
         string json = Mutate(Minimal, path, value);
