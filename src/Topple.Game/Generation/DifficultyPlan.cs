@@ -12,7 +12,9 @@ namespace Topple.Game;
 /// <param name="KeepShare">Share of the building's fragments that may stay up for it to count as down.</param>
 /// <param name="Shields">Hoardings that stand in front of the lower walls and keep bombs off them.</param>
 /// <param name="WantedPar">Bombs a lone building should need at least.</param>
-public sealed record DifficultyPlan(double WinShare, int SpareBombs, float DummyGapUnits, float FloorStand, float KeepShare, int Shields, int WantedPar)
+/// <param name="Neighbours">Sides of a lone building on which a neighbour stands at least (0 to 2): from one, every
+/// lone building has a neighbour to spare; from two, one on each side, so a careless blast either way costs.</param>
+public sealed record DifficultyPlan(double WinShare, int SpareBombs, float DummyGapUnits, float FloorStand, float KeepShare, int Shields, int WantedPar, int Neighbours)
 {
     /// <summary>The level from which every generated level is as hard as the plan goes.</summary>
     public const int HardestLevel = 40;
@@ -32,9 +34,12 @@ public sealed record DifficultyPlan(double WinShare, int SpareBombs, float Dummy
             WinShare: EasiestShare * Math.Pow(HardestShare / EasiestShare, t),
             SpareBombs: t < 0.25f ? 1 : 0,
             DummyGapUnits: 10f - 5.5f * t,
-            FloorStand: 0.42f - 0.22f * t,
-            KeepShare: 0.2f - 0.12f * t,
-            Shields: t < 0.2f ? 0 : t < 0.6f ? 1 : 2,
-            WantedPar: levelNumber >= 11 ? 2 : 1);
+            // The floors' strength tightens slowly at first and fastest near the end: the neighbours and hoardings
+            // already make the middle of the run harder.
+            FloorStand: 0.42f - 0.22f * t * t,
+            KeepShare: 0.2f - 0.12f * t * t,
+            Shields: t < 0.1f ? 0 : t < 0.6f ? 1 : 2,
+            WantedPar: levelNumber >= 11 ? 2 : 1,
+            Neighbours: t < 0.3f ? 0 : t < 0.55f ? 1 : 2);
     }
 }

@@ -77,7 +77,7 @@ public static partial class GeneratedLevels
     /// another file for the same number (a new shape, a new plan), so the levels a player has already been given are
     /// told apart and kept as they are rather than made again.
     /// </summary>
-    public const int GeneratorVersion = 2;
+    public const int GeneratorVersion = 3;
 
     /// <summary>Name written into a generated level file: the number, generator, scene and attempt it was made by.</summary>
     public static string NameOf(int number, int scene, int attempt) =>

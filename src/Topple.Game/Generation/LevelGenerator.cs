@@ -127,9 +127,35 @@ public static class LevelGenerator
         [Shape.Tower, Shape.Stepped, Shape.LShaped, Shape.Hall, Shape.TopHeavy, Shape.Chimney, Shape.Ziggurat, Shape.Courtyard];
 
     /// <summary>The first level whose shapes are sturdy but on every <see cref="LightEvery"/>th.</summary>
-    private const int FirstSturdyLevel = 13;
+    private const int FirstSturdyLevel = 9;
 
-    private const int LightEvery = 5;
+    private const int LightEvery = 7;
+
+    /// <summary>
+    /// What building <paramref name="building"/> of level <paramref name="levelNumber"/> is built of: from the number
+    /// alone, as its shapes are; each building of a row another material, and the first never the first of the level
+    /// before or after (odd numbers take their first draw, even ones draw again past their odd neighbours').
+    /// </summary>
+    public static int MaterialOf(int levelNumber, int building)
+    {
+        int count = FloorMaterial.Names.Length;
+        int first = MaterialDraws(levelNumber).First();
+        if ((levelNumber & 1) == 0)
+        {
+            int before = MaterialDraws(levelNumber - 1).First();
+            int after = levelNumber < int.MaxValue ? MaterialDraws(levelNumber + 1).First() : before;
+            first = MaterialDraws(levelNumber).First(m => m != before && m != after);
+        }
+
+        return (first + building) % count;
+    }
+
+    private static IEnumerable<int> MaterialDraws(int levelNumber)
+    {
+        var random = new Mix(0x3A7E_0000_0000_0000UL ^ (uint)levelNumber);
+        while (true)
+            yield return random.Next(FloorMaterial.Names.Length);
+    }
 
     /// <summary>Bombs above the par the tray holds at this level (see <see cref="DifficultyPlan"/>).</summary>
     public static int SpareBombs(int levelNumber) => DifficultyPlan.For(levelNumber).SpareBombs;
@@ -171,6 +197,11 @@ public static class LevelGenerator
         {
             BuildingData template = scene.Buildings[b];
             BuildingData building = Building(random, shapes[b], template, maxWidth, plan, grow);
+            int material = MaterialOf(levelNumber, b);
+            IReadOnlyList<string> colors = FloorMaterial.ColorsOf(material);
+            int first = random.Next(colors.Count);
+            building.Material = FloorMaterial.KeyOf(material);
+            building.Colors = [colors[first], colors[(first + 1 + random.Next(colors.Count - 1)) % colors.Count]];
             level.Buildings.Add(building);
             float height = BuildingBuilder.HeightOf(building);
             float[] position = building.Position!;
@@ -199,8 +230,7 @@ public static class LevelGenerator
             ? scene.CameraDistance
             : Snap(Math.Clamp(MathF.Max(tallest, widest / PortraitAspect) / fill + widest / 2f, 14f, 75f));
 
-        if (scene.DummyBuildings is { Count: > 0 } dummies)
-            level.DummyBuildings = [.. dummies.Select(d => Dummy(random, d, level.Buildings[d.Guards!.Value], plan))];
+        level.DummyBuildings = Neighbours(random, scene, level, plan);
 
         level.Props = [.. scene.Props?.Where(p => Clear(p, level)) ?? [], .. Shields(random, level, plan)];
         level.DemoWeakFirst = false;
@@ -321,6 +351,8 @@ public static class LevelGenerator
                 Target = 0,
                 Offset = top.Offset,
                 Color = slabColor ?? "#F4EFE6",
+                // Cast whatever the walls are built of.
+                Material = FloorMaterial.KeyOf(FloorMaterial.Concrete),
             });
         }
 
@@ -428,6 +460,39 @@ public static class LevelGenerator
         }
     }
 
+    /// <summary>
+    /// The scene's neighbours, moved to the plan's distance; a lone building gets one on a random side where the
+    /// plan wants one and the scene has none, and its neighbour a twin on the other side where the plan wants two.
+    /// </summary>
+    private static List<DummyBuildingData>? Neighbours(Mix random, LevelFile scene, LevelFile level, DifficultyPlan plan)
+    {
+        List<DummyBuildingData> dummies = [.. (scene.DummyBuildings ?? []).Select(d => Dummy(random, d, level.Buildings![d.Guards!.Value], plan))];
+        if (level.Buildings!.Count == 1 && plan.Neighbours > 0)
+        {
+            if (dummies.Count == 0)
+            {
+                var template = new DummyBuildingData
+                {
+                    Guards = 0,
+                    Position = [random.Next(2) == 0 ? -1f : 1f, 0f, 0.5f],
+                    Color = NeighbourColor,
+                    MaxDamageCount = NeighbourDamage,
+                };
+                dummies.Add(Dummy(random, template, level.Buildings[0], plan));
+            }
+
+            if (plan.Neighbours > 1)
+                dummies[0].BothSides = true;
+        }
+
+        return dummies.Count == 0 ? null : dummies;
+    }
+
+    /// <summary>Look and damage limit of a neighbour the scene does not have: the designed neighbours' own.</summary>
+    private const string NeighbourColor = "#B9B2A6";
+
+    private const int NeighbourDamage = 7;
+
     private static DummyBuildingData Dummy(Mix random, DummyBuildingData template, BuildingData guarded, DifficultyPlan plan)
     {
         (float width, _) = BuildingBuilder.FootprintOf(guarded);
@@ -496,8 +561,13 @@ public static class LevelGenerator
 
         foreach (DummyBuildingData d in level.DummyBuildings ?? [])
         {
-            if (MathF.Abs(p[0] - d.Position![0]) < d.Size![0] / 2f + reach && MathF.Abs(p[2] - d.Position[2]) < d.Size[2] / 2f + reach)
-                return false;
+            // A twin stands mirrored across its building's centre line.
+            float axis = level.Buildings[d.Guards!.Value].Position![0];
+            foreach (float x in d.BothSides == true ? [d.Position![0], 2f * axis - d.Position[0]] : (float[])[d.Position![0]])
+            {
+                if (MathF.Abs(p[0] - x) < d.Size![0] / 2f + reach && MathF.Abs(p[2] - d.Position[2]) < d.Size[2] / 2f + reach)
+                    return false;
+            }
         }
 
         return true;

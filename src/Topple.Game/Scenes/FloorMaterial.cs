@@ -9,6 +9,9 @@ public static class FloorMaterial
 {
     public static readonly string[] Names = ["Brick", "Concrete", "Glass", "Timber"];
 
+    /// <summary>Index of concrete in <see cref="Names"/>.</summary>
+    public const int Concrete = 1;
+
     /// <summary>Index of timber in <see cref="Names"/>.</summary>
     public const int Timber = 3;
 

@@ -1,3 +1,4 @@
+using Topple.Engine;
 using Topple.Testing;
 
 namespace Topple.Game.Tests.Generation;
@@ -30,7 +31,9 @@ public sealed class LevelGeneratorTests
         Assert.Equal(style.SkyColor, level.SkyColor);
         Assert.Equal(style.GroundColor, level.GroundColor);
         Assert.Equal(style.Buildings!.Count, level.Buildings!.Count);
-        Assert.Equal(style.DummyBuildings?.Count ?? 0, level.DummyBuildings?.Count ?? 0);
+        // A lone building gets a neighbour where the plan wants one; a row keeps the scene's.
+        int neighbours = style.Buildings!.Count == 1 && DifficultyPlan.For(number).Neighbours > 0 ? 1 : style.DummyBuildings?.Count ?? 0;
+        Assert.Equal(neighbours, level.DummyBuildings?.Count ?? 0);
         for (int b = 0; b < level.Buildings.Count; b++)
         {
             Assert.Equal(style.Buildings[b].Position, level.Buildings[b].Position);
@@ -68,7 +71,8 @@ public sealed class LevelGeneratorTests
     public void Some_buildings_stand_on_two_supports_with_a_span_across_them()
     {
         int spanned = 0;
-        for (int number = 9; number < 60; number++)
+        // Shapes on thin supports come only every few levels, so a long run finds enough of them.
+        for (int number = 9; number < 200; number++)
         {
             BuildingData b = LevelGenerator.Generate(number, 0, Scene(1)).Buildings![0];
             List<FloorData> floors = b.Floors!;
@@ -107,6 +111,65 @@ public sealed class LevelGeneratorTests
         // Late levels shield the lower walls of a lone building with hoardings.
         Assert.DoesNotContain(LevelGenerator.Generate(9, 0, Scene(1)).Props!, p => p.Kind == "hoarding");
         Assert.Equal(DifficultyPlan.For(40).Shields, LevelGenerator.Generate(40, 0, Scene(1)).Props!.Count(p => p.Kind == "hoarding"));
+    }
+
+    [Fact]
+    public void Later_a_lone_building_has_a_neighbour_then_one_on_each_side_clear_of_it()
+    {
+        int one = 0, both = 0;
+        for (int number = 9; number <= DifficultyPlan.HardestLevel; number++)
+        {
+            foreach (int scene in new[] { 1, 2, 6 })
+            {
+                LevelFile level = LevelFileLoader.Parse(LevelGenerator.ToJson(LevelGenerator.Generate(number, 0, Scene(scene))), $"{number}.json");
+                int sides = DifficultyPlan.For(number).Neighbours;
+                List<DummyBuildingData> dummies = level.DummyBuildings ?? [];
+                if (sides == 0)
+                {
+                    Assert.Equal(Scene(scene).DummyBuildings?.Count ?? 0, dummies.Count);
+                    Assert.All(dummies, d => Assert.Null(d.BothSides));
+                    continue;
+                }
+
+                DummyBuildingData dummy = Assert.Single(dummies);
+                Assert.Equal(sides > 1 ? true : null, dummy.BothSides);
+                (one, both) = sides > 1 ? (one, both + 1) : (one + 1, both);
+                // Each side's block stands the plan's distance off the building, never in it.
+                BuildingData target = level.Buildings![0];
+                float half = BuildingBuilder.FootprintOf(target).Width / 2, x = target.Position![0];
+                foreach (float at in sides > 1 ? [dummy.Position![0], 2 * x - dummy.Position[0]] : (float[])[dummy.Position![0]])
+                    Assert.InRange(MathF.Abs(at - x) - half - dummy.Size![0] / 2, DifficultyPlan.For(number).DummyGapUnits - 0.05f, DifficultyPlan.For(number).DummyGapUnits + 0.05f);
+            }
+        }
+
+        Assert.True(one > 0 && both > 0, $"{one} levels with one neighbour, {both} with two");
+        Assert.Equal(0, DifficultyPlan.For(9).Neighbours);
+        Assert.Equal(2, DifficultyPlan.For(DifficultyPlan.HardestLevel).Neighbours);
+    }
+
+    [Fact]
+    public void Generated_buildings_are_built_of_four_materials_each_in_its_own_colours_and_the_file_says_which()
+    {
+        var seen = new HashSet<string>();
+        for (int number = 9; number <= 40; number++)
+        {
+            LevelFile style = Scene(GeneratedLevels.SceneOf(number));
+            LevelFile level = LevelFileLoader.Parse(LevelGenerator.ToJson(LevelGenerator.Generate(number, 0, style)), $"{number}.json");
+            Assert.Equal(level.Buildings!.Count, level.Buildings.Select(b => b.Material).Distinct().Count());
+            foreach (BuildingData b in level.Buildings)
+            {
+                int material = FloorMaterial.OfKey(b.Material);
+                Assert.True(material >= 0, $"level {number}: {b.Material}");
+                Assert.All(b.Colors!, c => Assert.Contains(c, FloorMaterial.ColorsOf(material)));
+                Assert.Equal(Enum.Parse<Substance>(FloorMaterial.Names[material]), FloorMaterial.SubstanceOf(b, b.Floors![0]));
+                seen.Add(b.Material!);
+            }
+
+            Assert.Equal(LevelGenerator.MaterialOf(number, 0), FloorMaterial.OfKey(LevelGenerator.Generate(number, 5, style).Buildings![0].Material));
+            Assert.NotEqual(LevelGenerator.MaterialOf(number - 1, 0), LevelGenerator.MaterialOf(number, 0));
+        }
+
+        Assert.Equal(["brick", "concrete", "glass", "timber"], seen.Order());
     }
 
     [Fact]
