@@ -37,7 +37,10 @@ internal static class CurveBench
                 var watch = Stopwatch.StartNew();
                 (LevelFile level, SolutionFile solution) = ParCheckBench.LevelFor(n, data, content, prover);
 
-                double[] shares = [.. prover.WinShares(level, n, 0, content)];
+                // A generated level's proof measured its shares on the level as kept; the designed ones are measured here.
+                double[] shares = n > GameSetup.LevelCount
+                    ? [.. solution.Buildings.Select(b => b.WinShare)]
+                    : [.. prover.WinShares(level, n, 0, content)];
                 List<ParCheckBench.Check> checks = ParCheckBench.Buildings(solver, level, solution, n, content, random);
                 searched += checks.Count;
                 beaten += checks.Count(c => c.Beaten);

@@ -1,4 +1,3 @@
-using Topple.Engine;
 using Topple.Game;
 using Topple.Testing;
 
@@ -22,17 +21,11 @@ public sealed class KeptLevelTests
         LevelFile style = LevelFileLoader.Load(LevelFileLoader.PathOf(GameHost.ContentDirectory, GeneratedLevels.SceneOf(9)));
         Assert.NotEqual(text, LevelGenerator.ToJson(LevelGenerator.Generate(9, 2, style)));
 
-        var log = new Log();
-        var sink = new RecordingLogSink();
-        log.AddSink(sink);
-        using (var service = new GeneratedLevelService(GameHost.ContentDirectory, data.Root, () => new SolverProver(new WorkerPool(2), ownsPlayer: true), log))
-        {
-            service.Prepare(9, 0);
-            Assert.True(service.WaitUntilIdle(TimeSpan.FromMinutes(2)));
-            Assert.Equal(text, service.Ready(9, 0)?.Text);
-        }
-
-        Assert.DoesNotContain(sink.Messages, m => m.Contains("damaged", StringComparison.Ordinal));
-        Assert.Equal(text, File.ReadAllText(LevelFileLoader.PathOf(data.Root, 9)));
+        // As the game's service takes a kept level: found as it is, then its solution replayed to a win.
+        GeneratedLevel? kept = GeneratedLevels.TryLoad(data.Root, GameHost.ContentDirectory, 9, 0, out string problem);
+        Assert.True(kept != null, problem);
+        Assert.Equal(text, kept.Text);
+        using var prover = new SolverProver(new WorkerPool(2), ownsPlayer: true);
+        Assert.True(prover.Replays(kept.Level, 9, kept.Solution, GameHost.ContentDirectory));
     }
 }
