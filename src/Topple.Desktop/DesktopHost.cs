@@ -344,6 +344,8 @@ internal sealed class DesktopHost
         }
         finally
         {
+            windowInput?.Dispose();
+            windowInput = null;
             engine.Shutdown();
             engine.GetService<GeneratedLevelService>()?.Dispose();
             engine.GetService<LevelProofs>()?.Dispose();
@@ -433,7 +435,7 @@ internal sealed class DesktopHost
         int framesLeft = options.Frames ?? -1;
         // The attract mode drives the pointer the way a player's mouse would, in place of the real one.
         AutoPilot? pilot = options.Autoplay ? new AutoPilot() : null;
-        windowInput = pilot == null && !pacer.FixedStep ? new RaylibInput() : null;
+        windowInput = pilot == null && !pacer.FixedStep ? new RaylibInput(log) : null;
         var frameWatch = new System.Diagnostics.Stopwatch();
         Scene? directed = null;
         ReplayDirector? director = null;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Topple.Desktop.Input;
 using Topple.Engine;
 
 namespace Topple.Desktop;
@@ -8,9 +9,11 @@ namespace Topple.Desktop;
 /// <summary>
 /// Queues what reached the window since the last poll of its events into the engine's input, in order, for the
 /// frames to take one press or release at a time (see <see cref="InputState.BeginQueuedFrame"/>). Call
-/// <see cref="Sample"/> once after every poll: raylib keeps only the state of the last one.
+/// <see cref="Sample"/> once after every poll: raylib keeps only the state of the last one. Where the system
+/// lets it, a tap of the mouse button beside raylib recovers the clicks that began and ended within one poll.
+/// Make it on the window's thread.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput(Log? log = null) : IDisposable
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
     [
@@ -39,21 +42,28 @@ internal sealed class RaylibInput
     ];
 
     private readonly HashSet<Key> held = [];
+    private readonly IPointerButtonTap? tap = PointerButtonTaps.Open(log);
+    private readonly ClickRecovery clicks = new(Raylib.IsMouseButtonDown(MouseButton.Left));
+    private readonly List<bool> tapped = [], changes = [];
     private Vector2 lastPosition = new(float.NaN);
+
+    /// <summary>Whether a tap of the mouse button works beside raylib here.</summary>
+    public bool Tapping => tap != null;
 
     /// <summary>The left mouse button is the pointer and the first touch (raylib reports no touches for it).</summary>
     public void Sample(InputState input)
     {
         Vector2 at = Raylib.GetMousePosition();
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (at != lastPosition && !pressed && !released)
+        tapped.Clear();
+        tap?.Drain(tapped);
+        changes.Clear();
+        bool trusted = tap is { WindowOnly: true } || (Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen());
+        clicks.Poll(Raylib.IsMouseButtonDown(MouseButton.Left), tapped, trusted, changes);
+        if (at != lastPosition && changes.Count == 0)
             input.Enqueue(InputEvent.Move(at));
         lastPosition = at;
-        if (pressed)
-            input.Enqueue(InputEvent.Down(at));
-        if (released)
-            input.Enqueue(InputEvent.Up(at));
+        foreach (bool press in changes)
+            input.Enqueue(press ? InputEvent.Down(at) : InputEvent.Up(at));
 
         // raylib queues every key press in order, also one already released before this poll; its key state
         // would miss such a tap.
@@ -94,6 +104,8 @@ internal sealed class RaylibInput
             }
         }
     }
+
+    public void Dispose() => tap?.Dispose();
 
     private static unsafe string[] Dropped()
     {

@@ -136,7 +136,7 @@ public sealed class PlayInWindowTests
     {
         using XTestInput x = XTestInput.Open();
         var input = new InputState();
-        var window = new RaylibInput();
+        using var window = new RaylibInput();
         Raylib.PollInputEvents();
         window.Sample(input);
         while (input.QueuedEvents > 0)
@@ -170,6 +170,59 @@ public sealed class PlayInWindowTests
 
         Assert.Equal(2, presses);
         Assert.False(input.GetKey(Key.Return));
+    });
+
+    [PlayerInputFact]
+    public void Clicks_whose_press_and_release_come_between_two_polls_are_each_seen() => SharedWindow.Run(() =>
+    {
+        using XTestInput x = XTestInput.Open();
+        var input = new InputState();
+        using var window = new RaylibInput();
+        Assert.True(window.Tapping, "no tap of the mouse button beside raylib on this X display");
+        Vector2 origin = Raylib.GetWindowPosition();
+        var middle = new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f);
+        x.MoveTo((int)(origin.X + middle.X), (int)(origin.Y + middle.Y));
+        DateTime deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        do
+        {
+            Thread.Sleep(10);
+            Raylib.PollInputEvents();
+            window.Sample(input);
+        }
+        while (!(Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused() && Raylib.GetMousePosition() == middle) && DateTime.UtcNow < deadline);
+        while (input.QueuedEvents > 0)
+            input.BeginQueuedFrame();
+
+        // Two clicks, each pressed and let go at once, all before the window polls again.
+        for (int i = 0; i < 2; i++)
+        {
+            x.Button(down: true);
+            x.Button(down: false);
+        }
+
+        Thread.Sleep(50);
+        deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        do
+        {
+            Raylib.PollInputEvents();
+            window.Sample(input);
+            Thread.Sleep(10);
+        }
+        while (input.QueuedEvents < 4 && DateTime.UtcNow < deadline);
+
+        var seen = new List<string>();
+        for (int frame = 0; frame < 6; frame++)
+        {
+            input.BeginQueuedFrame();
+            if (input.PointerDown)
+                seen.Add($"down at {input.PointerPosition}");
+            if (input.PointerUp)
+                seen.Add($"up at {input.PointerPosition}");
+        }
+
+        string at = middle.ToString();
+        Assert.Equal([$"down at {at}", $"up at {at}", $"down at {at}", $"up at {at}"], seen);
+        Assert.False(input.PointerHeld);
     });
 
     private static void Until(Func<bool> condition, string what)

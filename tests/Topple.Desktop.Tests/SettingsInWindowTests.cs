@@ -86,6 +86,40 @@ public sealed class SettingsInWindowTests
         Assert.True(File.Exists(pagePicture) && File.Exists(confirmPicture), "no pictures of the page");
     }
 
+    [PlayerInputFact]
+    public void On_the_map_a_click_pressed_and_let_go_at_once_opens_the_page()
+    {
+        (Vector2 origin, Vector2 size) = SharedWindow.Run(() => (Raylib.GetWindowPosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())));
+        Vector2 button = SettingsButton((int)size.X, (int)size.Y);
+        GameSetup.ResetStatics();
+        var host = new DesktopHost(new HostOptions { Map = true, DataDirectory = Directory.CreateTempSubdirectory("topple-quick-click").FullName }) { UseOpenWindow = true };
+        Task<int> run = Task.Run(() => SharedWindow.Run(() => host.Run(TextWriter.Null)));
+        using XTestInput x = XTestInput.Open();
+        bool opened;
+        try
+        {
+            Until(() => host.Engine is { Clock.FrameCount: > 20 } || run.IsCompleted, "the map to open");
+            GameEngine engine = host.Engine!;
+            x.MoveTo((int)(origin.X + button.X), (int)(origin.Y + button.Y));
+            long end = engine.Clock.FrameCount + 3;
+            Until(() => engine.Clock.FrameCount >= end || run.IsCompleted, "frames");
+            // As a quick tap of a mouse button comes, or xdotool's click: no time at all between press and release.
+            x.Button(down: true);
+            x.Button(down: false);
+            end = engine.Clock.FrameCount + 6;
+            Until(() => engine.Clock.FrameCount >= end || run.IsCompleted, "frames");
+            opened = engine.FindObjectOfType<SettingsPage>() is { IsOpen: true };
+        }
+        finally
+        {
+            if (host.Engine != null)
+                host.Engine.QuitRequested = true;
+        }
+
+        Assert.Equal(0, run.Wait(Patience) ? run.Result : -1);
+        Assert.True(opened, "the quick click on the settings button did not open the page");
+    }
+
     [WindowFact]
     public void The_pages_choices_survive_a_restart_and_take_effect_from_the_first_frame()
     {

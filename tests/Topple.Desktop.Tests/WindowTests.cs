@@ -235,10 +235,13 @@ public sealed unsafe class WindowTests
     {
         var engine = new GameEngine();
         var at = new Vector2(123, 456);
+        // What reached the window before (the pointer coming in, moves of earlier tests) is taken first.
+        Raylib.PollInputEvents();
 
         Raylib.SetMousePosition((int)at.X, (int)at.Y);
         Raylib.PollInputEvents();
-        new RaylibInput().Sample(engine.Input);
+        using (var window = new RaylibInput())
+            window.Sample(engine.Input);
         engine.Input.BeginQueuedFrame();
 
         Assert.Equal(at, engine.Input.PointerPosition);
