@@ -10,4 +10,8 @@ public interface ICandidatePlayer
 
     /// <summary>Plays every candidate (bomb spots in firing order); result i belongs to candidate i, whoever played it.</summary>
     PlayResult[] PlayAll(BuildingJob job, IReadOnlyList<Vector3[]> candidates);
+
+    /// <summary>Whether several threads may call at once (each building of a level searched on its own thread);
+    /// false for a player that holds the game's process-wide state while it plays.</summary>
+    bool PlaysConcurrently => false;
 }

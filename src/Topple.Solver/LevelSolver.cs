@@ -22,10 +22,32 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
     public LevelSolution SolveLevel(LevelFile level, int levelNumber, int tier, string contentDirectory)
     {
         ArgumentNullException.ThrowIfNull(level);
-        var buildings = new List<BuildingSolution>();
-        for (int b = 0; b < level.Buildings!.Count; b++)
-            buildings.Add(SolveBuilding(level, levelNumber, b, tier, contentDirectory));
-        return new LevelSolution(tier, buildings);
+        return new LevelSolution(tier, EachBuilding(player, level.Buildings!.Count, b => SolveBuilding(level, levelNumber, b, tier, contentDirectory)));
+    }
+
+    /// <summary>
+    /// <paramref name="work"/> for every building, in building order: all at once on threads of their own when the
+    /// player takes concurrent calls (each building's search is its own, so the answers are the same), one after
+    /// another otherwise. The first failure is thrown.
+    /// </summary>
+    public static T[] EachBuilding<T>(ICandidatePlayer player, int buildings, Func<int, T> work)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(work);
+        if (buildings <= 1 || !player.PlaysConcurrently)
+            return [.. Enumerable.Range(0, buildings).Select(work)];
+        // Threads of their own: each waits on the workers nearly all the time.
+        Task<T>[] each = [.. Enumerable.Range(0, buildings).Select(b => Task.Factory.StartNew(() => work(b), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default))];
+        try
+        {
+            Task.WaitAll(each);
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
+
+        return [.. each.Select(t => t.Result)];
     }
 
     /// <summary>Solves building <paramref name="building"/> of <paramref name="level"/>.</summary>

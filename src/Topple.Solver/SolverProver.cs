@@ -9,6 +9,12 @@ public sealed class SolverProver(ICandidatePlayer player, SolverOptions? options
 {
     private readonly SolverOptions options = options ?? new SolverOptions();
 
+    /// <summary>Levels proven at once over a pool: the most urgent one is served first, and the others fill the
+    /// workers it leaves idle between its rounds.</summary>
+    public const int LevelsAtOnce = 3;
+
+    public int ProvesAtOnce => player.PlaysConcurrently ? LevelsAtOnce : 1;
+
     public void Dispose()
     {
         if (ownsPlayer)
@@ -22,7 +28,7 @@ public sealed class SolverProver(ICandidatePlayer player, SolverOptions? options
     {
         ArgumentNullException.ThrowIfNull(level);
         ICandidatePlayer playing = progress == null ? player
-            : new ProgressPlayer(player, [.. Enumerable.Range(0, level.Buildings!.Count).Select(b => LevelCut.BombCount(level, b))], progress);
+            : new ProgressPlayer(player, level, levelNumber, tier, contentDirectory, options, progress);
         LevelSolution solution = new LevelSolver(playing, options).SolveLevel(level, levelNumber, tier, contentDirectory);
         return solution.Solved ? solution.ToSolutionFile(level) : null;
     }
@@ -31,7 +37,7 @@ public sealed class SolverProver(ICandidatePlayer player, SolverOptions? options
     {
         ArgumentNullException.ThrowIfNull(level);
         var solver = new LevelSolver(player, options);
-        return [.. Enumerable.Range(0, level.Buildings!.Count).Select(b => solver.WinShare(level, levelNumber, b, tier, contentDirectory))];
+        return LevelSolver.EachBuilding(player, level.Buildings!.Count, b => solver.WinShare(level, levelNumber, b, tier, contentDirectory));
     }
 
     public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory)
@@ -40,15 +46,12 @@ public sealed class SolverProver(ICandidatePlayer player, SolverOptions? options
         ArgumentNullException.ThrowIfNull(solution);
         if (solution.Buildings.Count != level.Buildings!.Count)
             return false;
-        for (int b = 0; b < level.Buildings.Count; b++)
+        return LevelSolver.EachBuilding(player, level.Buildings.Count, b =>
         {
             LevelFile cut = LevelCut.ForBuilding(level, b);
             var job = new BuildingJob(LevelCut.ToJson(cut), levelNumber, solution.Tier, contentDirectory, options.SpacingUnits, options.Seed);
             Vector3[] spots = [.. solution.Buildings[b].Bombs.Select(p => new Vector3(p[0], p[1], p[2]))];
-            if (!player.PlayAll(job, [spots])[0].Won)
-                return false;
-        }
-
-        return true;
+            return player.PlayAll(job, [spots])[0].Won;
+        }).All(won => won);
     }
 }

@@ -27,6 +27,58 @@ public sealed class SearchTests
     }
 
     [Fact]
+    public void A_level_whose_buildings_are_searched_at_once_over_the_pool_gets_exactly_the_answer_of_one_process_searching_them_in_turn()
+    {
+        LevelFile level = Fixture(Fixtures.Walls((6, 2), (2, 1), (7, 2)));
+        var solver = new SolverProver(new InProcessPlayer(), Fixtures.Coarse);
+        SolutionFile? alone = solver.Solve(level, 1, 0, ContentCopy.Shipped);
+        IReadOnlyList<double> aloneShares = solver.WinShares(level, 1, 0, ContentCopy.Shipped);
+        SolutionFile? pooled;
+        IReadOnlyList<double> pooledShares;
+        var reported = new List<ProofProgress>();
+        using (var pool = new WorkerPool(3))
+        {
+            var prover = new SolverProver(pool, Fixtures.Coarse);
+            pooled = prover.Solve(level, 1, 0, ContentCopy.Shipped, p => { lock (reported) reported.Add(p); });
+            pooledShares = prover.WinShares(level, 1, 0, ContentCopy.Shipped);
+            Assert.True(prover.Replays(level, 1, pooled!, ContentCopy.Shipped));
+        }
+
+        Assert.NotNull(alone);
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(alone), System.Text.Json.JsonSerializer.Serialize(pooled));
+        Assert.Equal(aloneShares, pooledShares);
+        // The progress counts every placement of the three searches and ends with each of them done.
+        Assert.Equal(alone.Buildings.Sum(b => b.Tried), reported.Max(p => p.Tried));
+        Assert.InRange(reported.Max(p => p.Done), 0.5f, 1f);
+    }
+
+    [Fact]
+    public async Task Work_of_a_lower_rank_is_played_before_the_waiting_work_of_a_higher_one_and_each_gets_its_own_answers()
+    {
+        LevelFile level = Fixture(Fixtures.Walls((2, 1), (6, 1)));
+        BuildingJob Job(int b) => new(LevelCut.ToJson(LevelCut.ForBuilding(level, b)), 1, 0, ContentCopy.Shipped, Fixtures.Coarse.SpacingUnits, Fixtures.Coarse.Seed);
+        var player = new InProcessPlayer();
+        List<System.Numerics.Vector3> narrow = player.FindSpots(Job(0)), wide = player.FindSpots(Job(1));
+        System.Numerics.Vector3[][] slow = [.. Enumerable.Repeat(wide, 4).SelectMany(s => s).Select(s => new[] { s })];
+        PlayResult[] expected = player.PlayAll(Job(1), slow);
+        using var pool = new WorkerPool(1);
+        pool.FindSpots(Job(0));
+
+        Task<PlayResult[]> later;
+        using (ProofOrder.Rank(5))
+            later = Task.Run(() => pool.PlayAll(Job(1), slow));
+        Assert.True(SpinWait.SpinUntil(() => pool.Waiting >= 2, TimeSpan.FromMinutes(1)));
+        PlayResult[] first;
+        using (ProofOrder.Rank(1))
+            first = pool.PlayAll(Job(0), [[narrow[narrow.Count / 2]]]);
+
+        // The one worker took the urgent batch before the rest of the earlier call's.
+        Assert.False(later.IsCompleted);
+        Assert.True(first[0].Won);
+        Assert.Equal(expected, await later);
+    }
+
+    [Fact]
     public void The_answer_wins_when_played_again_in_another_process_and_no_single_bomb_wins()
     {
         LevelFile level = TwoBombWall;

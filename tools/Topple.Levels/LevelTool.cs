@@ -31,64 +31,115 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
 
         var failing = new List<int>();
         using var lease = new PlayerLease(players());
-        foreach (int n in levels)
+        InOrder(lease.Player, levels, levels.Count, n => VerifyOne(contentDirectory, n, write, lease.Player), (n, said) =>
         {
-            var clock = Stopwatch.StartNew();
-            LevelFile level;
-            try
-            {
-                level = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, n));
-            }
-            catch (LevelFileException e)
-            {
-                output.WriteLine($"level {n}: fails to load: {e.Message}");
+            foreach (string line in said.Lines)
+                output.WriteLine(line);
+            if (!said.Passed)
                 failing.Add(n);
-                continue;
-            }
-
-            LevelSolution solution;
-            double[] shares;
-            try
-            {
-                var solver = new LevelSolver(lease.Player, options);
-                solution = solver.SolveLevel(level, n, VerifyTier, contentDirectory);
-                shares = [.. solution.Buildings.Select(b => solver.WinShare(level, n, b.Building, VerifyTier, contentDirectory))];
-            }
-            catch (InvalidOperationException e)
-            {
-                // A worker that died or answered nonsense proves nothing about the level; the others go on.
-                output.WriteLine($"level {n}: the solver failed: {e.Message}");
-                failing.Add(n);
-                continue;
-            }
-
-            string seconds = $"{clock.Elapsed.TotalSeconds:0} s";
-            string tally = $"{solution.Wins} of {solution.Tried} placements win";
-            if (solution.Solved)
-            {
-                output.WriteLine($"level {n}: winnable at tier {VerifyTier}, par {solution.Par} of {solution.Bombs} bombs, {tally}, {seconds}");
-                foreach (BuildingSolution b in solution.Buildings)
-                    output.WriteLine(SearchLine(b, shares[b.Building]));
-                SolutionFile file = solution.ToSolutionFile(level);
-                for (int b = 0; b < shares.Length; b++)
-                    file.Buildings[b].WinShare = Math.Round(shares[b], 4);
-                if (write && !TryStore(contentDirectory, n, file))
-                    failing.Add(n);
-            }
-            else
-            {
-                string which = string.Join(", ", solution.Buildings.Where(b => !b.Solved).Select(b => $"building {b.Building + 1} with {b.Bombs} bombs"));
-                output.WriteLine($"level {n}: NOT winnable at tier {VerifyTier} ({which}), {tally}, {seconds}");
-                foreach (BuildingSolution b in solution.Buildings)
-                    output.WriteLine(SearchLine(b, shares[b.Building]));
-                failing.Add(n);
-            }
-        }
+        });
 
         if (failing.Count == 0)
             return 0;
         error.WriteLine($"Not proven winnable: {string.Join(", ", failing.Distinct().Select(n => $"level {n}"))}.");
         return 1;
+    }
+
+    /// <summary>Proves designed level <paramref name="n"/>: what to print about it and whether it passed.</summary>
+    private (List<string> Lines, bool Passed) VerifyOne(string contentDirectory, int n, bool write, ICandidatePlayer player)
+    {
+        var lines = new List<string>();
+        var clock = Stopwatch.StartNew();
+        LevelFile level;
+        try
+        {
+            level = LevelFileLoader.Load(LevelFileLoader.PathOf(contentDirectory, n));
+        }
+        catch (LevelFileException e)
+        {
+            lines.Add($"level {n}: fails to load: {e.Message}");
+            return (lines, false);
+        }
+
+        LevelSolution solution;
+        double[] shares;
+        try
+        {
+            var solver = new LevelSolver(player, options);
+            solution = solver.SolveLevel(level, n, VerifyTier, contentDirectory);
+            shares = LevelSolver.EachBuilding(player, solution.Buildings.Count, b => solver.WinShare(level, n, b, VerifyTier, contentDirectory));
+        }
+        catch (InvalidOperationException e)
+        {
+            // A worker that died or answered nonsense proves nothing about the level; the others go on.
+            lines.Add($"level {n}: the solver failed: {e.Message}");
+            return (lines, false);
+        }
+
+        string seconds = $"{clock.Elapsed.TotalSeconds:0} s";
+        string tally = $"{solution.Wins} of {solution.Tried} placements win";
+        if (!solution.Solved)
+        {
+            string which = string.Join(", ", solution.Buildings.Where(b => !b.Solved).Select(b => $"building {b.Building + 1} with {b.Bombs} bombs"));
+            lines.Add($"level {n}: NOT winnable at tier {VerifyTier} ({which}), {tally}, {seconds}");
+            lines.AddRange(solution.Buildings.Select(b => SearchLine(b, shares[b.Building])));
+            return (lines, false);
+        }
+
+        lines.Add($"level {n}: winnable at tier {VerifyTier}, par {solution.Par} of {solution.Bombs} bombs, {tally}, {seconds}");
+        lines.AddRange(solution.Buildings.Select(b => SearchLine(b, shares[b.Building])));
+        SolutionFile file = solution.ToSolutionFile(level);
+        for (int b = 0; b < shares.Length; b++)
+            file.Buildings[b].WinShare = Math.Round(shares[b], 4);
+        return (lines, !write || TryStore(contentDirectory, n, file, lines));
+    }
+
+    /// <summary>
+    /// <paramref name="work"/> for every level of <paramref name="numbers"/>, and <paramref name="done"/> with each
+    /// result in the levels' order. Over a player that takes concurrent calls, up to <paramref name="atOnce"/> levels
+    /// are worked on at once, each ranked by its number (<see cref="ProofOrder"/>), so the workers are kept busy
+    /// between one level's rounds and the first levels still come first; the answers are the same either way.
+    /// </summary>
+    private static void InOrder<T>(ICandidatePlayer player, IReadOnlyList<int> numbers, int atOnce, Func<int, T> work, Action<int, T> done)
+    {
+        if (!player.PlaysConcurrently || atOnce <= 1)
+        {
+            foreach (int n in numbers)
+                done(n, work(n));
+            return;
+        }
+
+        using var slots = new SemaphoreSlim(atOnce);
+        var running = new Queue<(int Number, Task<T> Work)>();
+        void Tell(bool all)
+        {
+            // What is finished at the front is told at once, the rest in turn at the end.
+            while (running.Count > 0 && (all || running.Peek().Work.IsCompleted))
+            {
+                (int number, Task<T> task) = running.Dequeue();
+                done(number, task.GetAwaiter().GetResult());
+            }
+        }
+
+        foreach (int n in numbers)
+        {
+            slots.Wait();
+            Tell(all: false);
+            running.Enqueue((n, Task.Factory.StartNew(() =>
+            {
+                try
+                {
+                    using (ProofOrder.Rank(n))
+                        return work(n);
+                }
+                finally
+                {
+                    slots.Release();
+                }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)));
+        }
+
+        Tell(all: true);
     }
 
     /// <summary>How one building's par was searched and how hard it is.</summary>
@@ -106,7 +157,7 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
 
     private static string Bombs(int n) => n == 1 ? "1 bomb" : $"{n} bombs";
 
-    private bool TryStore(string contentDirectory, int n, SolutionFile file)
+    private static bool TryStore(string contentDirectory, int n, SolutionFile file, List<string> lines)
     {
         string path = SolutionFiles.PathOf(contentDirectory, n);
         try
@@ -116,7 +167,7 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            output.WriteLine($"level {n}: its solution could not be stored in {path}: {e.Message}");
+            lines.Add($"level {n}: its solution could not be stored in {path}: {e.Message}");
             return false;
         }
     }
@@ -189,50 +240,60 @@ internal sealed partial class LevelTool(TextWriter output, TextWriter error, Fun
         var all = Stopwatch.StartNew();
         using var lease = new PlayerLease(players());
         var prover = new SolverProver(lease.Player, options);
-        for (int n = from; n <= to; n++)
+        InOrder(lease.Player, [.. Enumerable.Range(from, to - from + 1)], SolverProver.LevelsAtOnce, n => MakeOne(contentDirectory, n, tier, prover), (n, made) =>
         {
-            var clock = Stopwatch.StartNew();
-            int scene = GeneratedLevels.SceneOf(n);
-            GeneratedLevel? level;
-            try
-            {
-                level = GeneratedLevels.Make(n, tier, contentDirectory, prover, output.WriteLine);
-            }
-            catch (LevelFileException e)
-            {
-                output.WriteLine($"level {n}: its scene {scene} fails to load: {e.Message}");
+            foreach (string line in made.Lines)
+                output.WriteLine(line);
+            if (made.Level == null)
                 failing.Add(n);
-                continue;
-            }
-
-            string seconds = $"{clock.Elapsed.TotalSeconds:0} s";
-            if (level == null)
-            {
-                output.WriteLine($"level {n}: NOT proven at tier {tier}: no winnable attempt of {GeneratedLevels.MaxAttempts} in the style of scene {scene}, {seconds}");
-                failing.Add(n);
-                continue;
-            }
-
-            SolutionFile s = level.Solution;
-            int bombs = level.Level.Bombs!.Count;
-            string shapes = string.Join(", ", level.Level.Buildings!.Select(b => b.Shape));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {n}: proven at tier {s.Tier} in the style of scene {scene}, attempt {level.Attempt}, {shapes}, par {s.Par} of {bombs} bombs, win share {s.Buildings.Min(b => b.WinShare):0.0%} (plan {DifficultyPlan.For(n).WinShare:0.0%}), {seconds}"));
-            for (int b = 0; b < s.Buildings.Count; b++)
-            {
-                BuildingSolutionData d = s.Buildings[b];
-                output.WriteLine(SearchLine(b, level.Level.Buildings![b].Shape, d.Par, LevelCut.BombCount(level.Level, b), d.Tried, d.TriedBelowPar, d.WinShare));
-            }
-
-            if (outputDirectory != null)
-                GeneratedLevels.Save(outputDirectory, level);
-        }
+            else if (outputDirectory != null)
+                GeneratedLevels.Save(outputDirectory, made.Level);
+        });
 
         output.WriteLine($"{to - from + 1 - failing.Count} of {to - from + 1} generated levels proven in {all.Elapsed.TotalSeconds:0} s");
         if (failing.Count == 0)
             return 0;
         error.WriteLine($"Not proven winnable: {string.Join(", ", failing.Select(n => $"level {n}"))}.");
         return 1;
+    }
+
+    /// <summary>Makes and proves generated level <paramref name="n"/>: what to print about it, and the level when it
+    /// was proven.</summary>
+    private static (List<string> Lines, GeneratedLevel? Level) MakeOne(string contentDirectory, int n, int tier, SolverProver prover)
+    {
+        var lines = new List<string>();
+        var clock = Stopwatch.StartNew();
+        int scene = GeneratedLevels.SceneOf(n);
+        GeneratedLevel? level;
+        try
+        {
+            level = GeneratedLevels.Make(n, tier, contentDirectory, prover, line => { lock (lines) lines.Add(line); });
+        }
+        catch (LevelFileException e)
+        {
+            lines.Add($"level {n}: its scene {scene} fails to load: {e.Message}");
+            return (lines, null);
+        }
+
+        string seconds = $"{clock.Elapsed.TotalSeconds:0} s";
+        if (level == null)
+        {
+            lines.Add($"level {n}: NOT proven at tier {tier}: no winnable attempt of {GeneratedLevels.MaxAttempts} in the style of scene {scene}, {seconds}");
+            return (lines, null);
+        }
+
+        SolutionFile s = level.Solution;
+        int bombs = level.Level.Bombs!.Count;
+        string shapes = string.Join(", ", level.Level.Buildings!.Select(b => b.Shape));
+        lines.Add(string.Create(CultureInfo.InvariantCulture,
+            $"level {n}: proven at tier {s.Tier} in the style of scene {scene}, attempt {level.Attempt}, {shapes}, par {s.Par} of {bombs} bombs, win share {s.Buildings.Min(b => b.WinShare):0.0%} (plan {DifficultyPlan.For(n).WinShare:0.0%}), {seconds}"));
+        for (int b = 0; b < s.Buildings.Count; b++)
+        {
+            BuildingSolutionData d = s.Buildings[b];
+            lines.Add(SearchLine(b, level.Level.Buildings![b].Shape, d.Par, LevelCut.BombCount(level.Level, b), d.Tried, d.TriedBelowPar, d.WinShare));
+        }
+
+        return (lines, level);
     }
 
     /// <summary>

@@ -7,27 +7,27 @@ namespace Topple.Game;
 
 /// <summary>
 /// The generated levels of one game: level N for a player of tier T is made once, kept in the data folder, and
-/// proven again before it is used. Missing levels are made, and kept ones replayed to a win, on a background thread
-/// of low priority, one after another, through the prover the host gives (whose own workers run at low priority
-/// too). A kept level that fails its replay or is not the file its number makes is kept aside and made again.
-/// Without a prover nothing can be proven here, and a kept level that is exactly the file its number makes is
-/// taken as it is.
+/// proven again before it is used. Missing levels are made, and kept ones replayed to a win, on background threads
+/// of low priority through the prover the host gives (whose own workers run at low priority too): as many levels at
+/// once as the prover takes, the lowest number first and ranked by its number (<see cref="ProofOrder"/>), so the
+/// level the player reaches first gets the workers and the ones after it use what it leaves. A kept level that
+/// fails its replay or is not the file its number makes is kept aside and made again. Without a prover nothing can
+/// be proven here, and a kept level that is exactly the file its number makes is taken as it is.
 /// </summary>
 public sealed class GeneratedLevelService : IDisposable
 {
     private readonly object gate = new();
     private readonly Dictionary<int, GeneratedLevel> ready = [];
     private readonly Dictionary<int, string> failed = [];
-    private readonly Queue<(int Number, int Tier)> queue = new();
+    private readonly List<(int Number, int Tier)> queue = [];
 
     // The proving thread's lines wait here for the game's own thread, so the log is only ever written from there.
     private readonly ConcurrentQueue<(LogLevel Level, string Message)> lines = new();
     private readonly Func<ILevelProver>? proverFactory;
     private readonly Log log;
-    private int? running;
-    private string progress = "";
-    private string said = "";
-    private Thread? thread;
+    // Levels being proven now, with what each proof is at.
+    private readonly Dictionary<int, Proving> running = [];
+    private readonly List<Thread> threads = [];
     private ILevelProver? prover;
     private readonly CancellationTokenSource stop = new();
 
@@ -62,14 +62,12 @@ public sealed class GeneratedLevelService : IDisposable
     /// <summary>Whether missing levels can be proven here.</summary>
     public bool CanProve => proverFactory != null;
 
-    /// <summary>What the level being proven is at: which attempt, and the last thing the prover said.</summary>
-    public string Progress
+    /// <summary>What the proof of level <paramref name="number"/> is at: which attempt, how many placements its search
+    /// has played, and the last thing the prover said; empty when it is not being proven.</summary>
+    public string ProgressOf(int number)
     {
-        get
-        {
-            lock (gate)
-                return progress;
-        }
+        lock (gate)
+            return running.TryGetValue(number, out Proving? p) ? p.Line : "";
     }
 
     /// <summary>The proven level <paramref name="number"/> for a player of tier <paramref name="tier"/>, or null while
@@ -81,7 +79,7 @@ public sealed class GeneratedLevelService : IDisposable
         {
             if (ready.TryGetValue(number, out GeneratedLevel? level) && level.Solution.Tier <= tier)
                 return level;
-            if (proverFactory != null || running == number)
+            if (proverFactory != null || running.ContainsKey(number))
                 return null;
         }
 
@@ -100,7 +98,7 @@ public sealed class GeneratedLevelService : IDisposable
     {
         Flush();
         lock (gate)
-            return running == number || queue.Any(j => j.Number == number);
+            return running.ContainsKey(number) || queue.Any(j => j.Number == number);
     }
 
     /// <summary>
@@ -121,7 +119,7 @@ public sealed class GeneratedLevelService : IDisposable
         log.Info($"{waiter} waits for level {number} to be proven winnable");
         while (IsPreparing(number))
         {
-            show(GeneratedLevels.PreparingLine(number, Progress));
+            show(GeneratedLevels.PreparingLine(number, ProgressOf(number)));
             yield return Wait.NextFrame;
         }
 
@@ -136,12 +134,22 @@ public sealed class GeneratedLevelService : IDisposable
             return;
         lock (gate)
         {
-            if (failed.ContainsKey(number) || running == number || queue.Any(j => j.Number == number))
+            if (failed.ContainsKey(number) || running.ContainsKey(number) || queue.Any(j => j.Number == number))
                 return;
-            queue.Enqueue((number, tier));
-            if (thread != null)
-                return;
-            thread = new Thread(Run) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "Level prover" };
+            queue.Add((number, tier));
+            StartThreads();
+        }
+    }
+
+    /// <summary>A proving thread for each queued level the running ones leave, up to what the prover takes at once
+    /// (one until the prover is made). Called under the gate.</summary>
+    private void StartThreads()
+    {
+        int most = Math.Max(1, prover?.ProvesAtOnce ?? 1);
+        while (threads.Count < most && threads.Count < running.Count + queue.Count)
+        {
+            var thread = new Thread(Run) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "Level prover" };
+            threads.Add(thread);
             thread.Start();
         }
     }
@@ -153,11 +161,11 @@ public sealed class GeneratedLevelService : IDisposable
         DateTime end = DateTime.UtcNow + timeout;
         lock (gate)
         {
-            while (thread != null)
+            while (threads.Count > 0)
             {
                 TimeSpan left = end - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left))
-                    return thread == null;
+                    return threads.Count == 0;
             }
 
             return true;
@@ -177,7 +185,11 @@ public sealed class GeneratedLevelService : IDisposable
         }
 
         (stopping as IDisposable)?.Dispose();
-        thread?.Join(TimeSpan.FromSeconds(10));
+        Thread[] joining;
+        lock (gate)
+            joining = [.. threads];
+        foreach (Thread t in joining)
+            t.Join(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Writes the proving thread's lines to the log; the game's thread calls it through every query.</summary>
@@ -209,23 +221,24 @@ public sealed class GeneratedLevelService : IDisposable
             {
                 (int Number, int Tier) job;
                 ILevelProver proving;
+                Proving state;
                 lock (gate)
                 {
                     // Given up in the same lock that Prepare takes, so a job queued now starts a thread of its own.
                     if (queue.Count == 0)
-                    {
-                        thread = null;
                         return;
-                    }
-
-                    job = queue.Dequeue();
-                    running = job.Number;
-                    progress = said = "";
+                    // The level the player reaches first.
+                    job = queue.MinBy(j => j.Number);
+                    queue.Remove(job);
+                    state = new Proving();
+                    running[job.Number] = state;
                     prover ??= proverFactory!();
                     proving = prover;
+                    StartThreads();
                 }
 
-                Prove(job, proving, cancel);
+                using (ProofOrder.Rank(job.Number))
+                    Prove(job, new ProgressProver(proving, state), state, cancel);
             }
         }
         catch (OperationCanceledException)
@@ -236,20 +249,18 @@ public sealed class GeneratedLevelService : IDisposable
         {
             lock (gate)
             {
-                running = null;
-                if (thread == Thread.CurrentThread)
-                    thread = null;
+                threads.Remove(Thread.CurrentThread);
                 Monitor.PulseAll(gate);
             }
         }
     }
 
-    private void Prove((int Number, int Tier) job, ILevelProver proving, CancellationToken cancel)
+    private void Prove((int Number, int Tier) job, ILevelProver proving, Proving state, CancellationToken cancel)
     {
         try
         {
-            GeneratedLevel? level = Kept(job, proving, cancel)
-                ?? GeneratedLevels.Make(job.Number, job.Tier, ContentDirectory, proving, Said, Attempting, cancel);
+            GeneratedLevel? level = Kept(job, proving, state, cancel)
+                ?? GeneratedLevels.Make(job.Number, job.Tier, ContentDirectory, proving, line => Said(state, line), state.Attempting, cancel);
             if (level == null)
             {
                 lines.Enqueue((LogLevel.Warning, $"Level {job.Number} could not be proven at tier {job.Tier}: no winnable attempt of {GeneratedLevels.MaxAttempts}"));
@@ -286,21 +297,14 @@ public sealed class GeneratedLevelService : IDisposable
         finally
         {
             lock (gate)
-                running = null;
+                running.Remove(job.Number);
         }
     }
 
-    private void Said(string line)
+    private void Said(Proving state, string line)
     {
         lines.Enqueue((LogLevel.Info, line));
-        lock (gate)
-            said = line;
-    }
-
-    private void Attempting(int attempt)
-    {
-        lock (gate)
-            progress = string.Create(CultureInfo.InvariantCulture, $"searching attempt {attempt + 1} of {GeneratedLevels.MaxAttempts}") + (said.Length > 0 ? $" ({said})" : "");
+        state.Said(line);
     }
 
     private bool IsKept(GeneratedLevel level) =>
@@ -312,7 +316,7 @@ public sealed class GeneratedLevelService : IDisposable
     /// not the file its number makes, or that its solution no longer wins, is kept aside with one warning, so that
     /// the level is made again and the player never meets a level that cannot be won.
     /// </summary>
-    private GeneratedLevel? Kept((int Number, int Tier) job, ILevelProver proving, CancellationToken cancel)
+    private GeneratedLevel? Kept((int Number, int Tier) job, ILevelProver proving, Proving state, CancellationToken cancel)
     {
         string levelPath = LevelFileLoader.PathOf(DataDirectory, job.Number);
         string solutionPath = SolutionFiles.PathOf(DataDirectory, job.Number);
@@ -322,8 +326,7 @@ public sealed class GeneratedLevelService : IDisposable
         cancel.ThrowIfCancellationRequested();
         if (kept != null)
         {
-            lock (gate)
-                progress = $"replaying the kept level {job.Number}";
+            state.Doing($"replaying the kept level {job.Number}");
             if (proving.Replays(kept.Level, job.Number, kept.Solution, ContentDirectory))
                 return kept;
             problem = $"its solution does not win it at tier {kept.Solution.Tier}";
@@ -340,5 +343,63 @@ public sealed class GeneratedLevelService : IDisposable
         lines.Enqueue((LogLevel.Warning, $"The kept level {job.Number} is damaged ({problem}); it is kept aside"
             + (aside.Count > 0 ? $" as {string.Join(" and ", aside)}" : "") + " and made again."));
         return null;
+    }
+
+    /// <summary>What one proof is at, in words for the screen that waits for it; written by its proving thread and
+    /// the prover's, read by the game's.</summary>
+    private sealed class Proving
+    {
+        private readonly object gate = new();
+        private string attempt = "";
+        private string doing = "";
+        private string said = "";
+
+        public string Line
+        {
+            get
+            {
+                lock (gate)
+                    return attempt + (doing.Length > 0 ? (attempt.Length > 0 ? ", " : "") + doing : "") + (said.Length > 0 ? $" ({said})" : "");
+            }
+        }
+
+        public void Attempting(int number)
+        {
+            lock (gate)
+                (attempt, doing) = (string.Create(CultureInfo.InvariantCulture, $"searching attempt {number + 1} of {GeneratedLevels.MaxAttempts}"), "");
+        }
+
+        public void Doing(string what)
+        {
+            lock (gate)
+                doing = what;
+        }
+
+        public void Said(string line)
+        {
+            lock (gate)
+                said = line;
+        }
+    }
+
+    /// <summary>Passes the proof on to the prover, telling its <see cref="Proving"/> what the prover is doing.</summary>
+    private sealed class ProgressProver(ILevelProver inner, Proving state) : ILevelProver
+    {
+        public int ProvesAtOnce => inner.ProvesAtOnce;
+
+        public SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory) =>
+            inner.Solve(level, levelNumber, tier, contentDirectory, p => state.Doing(p.Tried > 0 ? string.Create(CultureInfo.InvariantCulture, $"{p.Tried:N0} placements played") : ""));
+
+        public IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory)
+        {
+            state.Doing("measuring how hard it is");
+            return inner.WinShares(level, levelNumber, tier, contentDirectory);
+        }
+
+        public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory)
+        {
+            state.Doing("playing its solution again");
+            return inner.Replays(level, levelNumber, solution, contentDirectory);
+        }
     }
 }

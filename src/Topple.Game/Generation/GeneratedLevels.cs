@@ -53,7 +53,7 @@ public static partial class GeneratedLevels
     }
 
     /// <summary>What a screen waiting for level <paramref name="number"/> says: what it waits for, and what the proof
-    /// is at (<see cref="GeneratedLevelService.Progress"/>).</summary>
+    /// is at (<see cref="GeneratedLevelService.ProgressOf"/>).</summary>
     public static string PreparingLine(int number, string progress) =>
         string.Create(CultureInfo.InvariantCulture, $"Preparing level {number}: making sure it can be won")
         + (string.IsNullOrEmpty(progress) ? "" : "\n" + progress);

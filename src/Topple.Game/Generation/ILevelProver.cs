@@ -17,6 +17,10 @@ public interface ILevelProver
     /// placements of all the bombs the level gives it that win.</summary>
     IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory);
 
+    /// <summary>How many levels it may be asked to prove at once, from as many threads; 1 for a prover that plays
+    /// one thing at a time.</summary>
+    int ProvesAtOnce => 1;
+
     /// <summary>Plays <paramref name="solution"/> on <paramref name="level"/> as stored; true when every building falls.</summary>
     bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory);
 }

@@ -323,8 +323,10 @@ public sealed partial class GameManager
     }
 
     /// <summary>Levels proven ahead: while one is played the next ones are proven in the background, so that the
-    /// next-level button finds them ready.</summary>
-    public const int ProvenAhead = 2;
+    /// next-level button finds them ready. The proofs are ranked by level number, so the next two come first and
+    /// the ones after them take only what those leave of the workers; a level of three buildings, which takes
+    /// longer to prove than a level takes to play, is begun while the levels before it are played.</summary>
+    public const int ProvenAhead = 4;
 
     /// <summary>
     /// With generated levels, the levels after this one are proven in the background while this one is played,

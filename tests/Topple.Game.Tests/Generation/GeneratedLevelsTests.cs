@@ -176,6 +176,42 @@ public sealed class GeneratedLevelsTests : IDisposable
     }
 
     [Fact]
+    public void Levels_are_proven_as_many_at_once_as_the_prover_takes_each_ranked_by_its_number_and_a_free_thread_takes_the_lowest_waiting()
+    {
+        var prover = new HeldProver(atOnce: 2);
+        using var service = new GeneratedLevelService(GameHost.ContentDirectory, data, () => prover, new Log());
+        try
+        {
+            service.Prepare(9, 0);
+            Assert.True(prover.WaitForBegun(1));
+            service.Prepare(10, 0);
+            Assert.True(prover.WaitForBegun(2));
+            // Both threads are busy: these wait, and the first to be taken is the level reached first.
+            foreach (int n in (int[])[13, 12, 11])
+                service.Prepare(n, 0);
+            Assert.True(service.IsPreparing(13));
+            prover.Gate(10).Set();
+            Assert.True(prover.WaitForBegun(3));
+
+            Assert.Equal([9, 10, 11], prover.Began.Select(b => b.Level).Distinct());
+            Assert.Null(service.Ready(9, 0));
+            Assert.NotNull(service.Ready(10, 0));
+            foreach (int n in (int[])[9, 11, 12, 13])
+                prover.Gate(n).Set();
+            Assert.True(service.WaitUntilIdle(TimeSpan.FromSeconds(30)));
+            Assert.All((int[])[9, 10, 11, 12, 13], n => Assert.NotNull(service.Ready(n, 0)));
+            // Each attempt's search ran at its level's rank.
+            Assert.Equal([9, 10, 11, 12, 13], prover.Began.Select(b => b.Level).Distinct());
+            Assert.All(prover.Began, b => Assert.Equal(b.Level, b.Rank));
+        }
+        finally
+        {
+            foreach (int n in (int[])[9, 10, 11, 12, 13])
+                prover.Gate(n).Set();
+        }
+    }
+
+    [Fact]
     public void A_kept_level_whose_solution_still_wins_is_used_as_it_is()
     {
         GeneratedLevel made = GeneratedLevels.Make(9, 0, GameHost.ContentDirectory, new TableProver([]))!;
