@@ -22,6 +22,7 @@ internal static class Program
         ("curve", "the difficulty curve: pars against a random search with one bomb fewer, win shares of levels 1-40 (--from= --to= --random= --keep=DIR --csv=FILE)", CurveBench.Run),
         ("par-check", "the pars against a random search of 2,000 placements with one bomb fewer, designed and generated levels (--from= --to= --random= --workers= --keep=DIR)", ParCheckBench.Run),
         ("human-pace", "levels 9-20 played at one firing every 30 s while the game proves two ahead: the waits", HumanPaceBench.Run),
+        ("proof-split", "where a generated level's proof goes: par search, replay, win share, attempts, by level (--from= --to= --workers=)", ProofSplitBench.Run),
         ("background-solve", "a generated level played while the solver proves others in the background, and proving five", _ => BackgroundSolveBench.Run()),
         ("startup", "the desktop game: process start to first frame, and peak memory", _ => StartupBench.Run()),
         ("memory", "memory over 30 generated levels played in the window: resident memory a level and its slope", MemoryBench.Run),
