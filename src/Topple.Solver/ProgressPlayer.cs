@@ -41,17 +41,28 @@ internal sealed class ProgressPlayer : ICandidatePlayer
 
     public PlayResult[] PlayAll(BuildingJob job, IReadOnlyList<Vector3[]> candidates)
     {
+        ArgumentNullException.ThrowIfNull(candidates);
         Report();
-        PlayResult[] results = inner.PlayAll(job, candidates);
+        // Over the pool the count of placements played moves with each batch, so a long round is seen to move.
+        PlayResult[] results = inner is WorkerPool pool ? pool.PlayAll(job, candidates, Played) : inner.PlayAll(job, candidates);
+        if (inner is not WorkerPool)
+            Played(results.Length);
+
         lock (gate)
         {
-            tried += results.Length;
             if (buildingOf.TryGetValue(job.LevelJson, out int b))
                 rounds[b]++;
         }
 
         Report();
         return results;
+    }
+
+    private void Played(int count)
+    {
+        lock (gate)
+            tried += count;
+        Report();
     }
 
     private void Report()

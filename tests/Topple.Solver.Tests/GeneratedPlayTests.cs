@@ -31,7 +31,7 @@ public sealed class GeneratedPlayTests
             for (int number = 9; number <= Last; number++)
             {
                 int wins = number - 1;
-                Run(host, pilot, generated, () => host.Prefs.GetInt(SaveKeys.ActualLevel, 0) == number, 6000, $"level {number} won");
+                Run(host, pilot, generated, number, () => host.Prefs.GetInt(SaveKeys.ActualLevel, 0) == number, 6000, $"level {number} won");
 
                 int scene = int.Parse(host.Scene.Name, System.Globalization.CultureInfo.InvariantCulture);
                 Assert.Equal(GeneratedLevels.SceneOf(number), scene);
@@ -76,9 +76,9 @@ public sealed class GeneratedPlayTests
         }
     }
 
-    /// <summary>Runs frames with the pilot at the wheel; while the loading screen or the win panel waits for a proof,
-    /// waits with it.</summary>
-    private static void Run(GameHost host, AutoPilot pilot, GeneratedLevelService generated, Func<bool> done, int maxFrames, string what)
+    /// <summary>Runs frames with the pilot at the wheel; while the loading screen or the win panel waits for the proof of
+    /// level <paramref name="number"/>, waits with it (the levels proven further ahead go on behind).</summary>
+    private static void Run(GameHost host, AutoPilot pilot, GeneratedLevelService generated, int number, Func<bool> done, int maxFrames, string what)
     {
         for (int i = 0; i < maxFrames; i++)
         {
@@ -87,7 +87,7 @@ public sealed class GeneratedPlayTests
             if (done())
                 return;
             if (host.Scene.Name == "Loading" || GameManager.IsGameWin)
-                Assert.True(generated.WaitUntilIdle(TimeSpan.FromMinutes(3)), "a level took more than three minutes to prove");
+                Assert.True(generated.WaitFor(number, TimeSpan.FromMinutes(3)), "a level took more than three minutes to prove");
         }
 
         Assert.Fail($"{what} did not happen within {maxFrames} frames (game time {host.Time:0.##} s); log:\n"

@@ -172,6 +172,24 @@ public sealed class GeneratedLevelService : IDisposable
         }
     }
 
+    /// <summary>Blocks until level <paramref name="number"/> is neither waiting for its proof nor being proven, at
+    /// most <paramref name="timeout"/>; false when it timed out. For tests that wait as a screen would.</summary>
+    public bool WaitFor(int number, TimeSpan timeout)
+    {
+        DateTime end = DateTime.UtcNow + timeout;
+        lock (gate)
+        {
+            while (running.ContainsKey(number) || queue.Any(j => j.Number == number))
+            {
+                TimeSpan left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left))
+                    return !running.ContainsKey(number) && !queue.Any(j => j.Number == number);
+            }
+
+            return true;
+        }
+    }
+
     /// <summary>Stops the background work: the prover's processes are stopped at once rather than waited for, so
     /// quitting does not wait for a proof to finish.</summary>
     public void Dispose()
@@ -297,7 +315,10 @@ public sealed class GeneratedLevelService : IDisposable
         finally
         {
             lock (gate)
+            {
                 running.Remove(job.Number);
+                Monitor.PulseAll(gate);
+            }
         }
     }
 
@@ -388,7 +409,7 @@ public sealed class GeneratedLevelService : IDisposable
         public int ProvesAtOnce => inner.ProvesAtOnce;
 
         public SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory) =>
-            inner.Solve(level, levelNumber, tier, contentDirectory, p => state.Doing(p.Tried > 0 ? string.Create(CultureInfo.InvariantCulture, $"{p.Tried:N0} placements played") : ""));
+            inner.Solve(level, levelNumber, tier, contentDirectory, p => state.Doing(p.Tried > 0 ? string.Create(CultureInfo.InvariantCulture, $"{p.Tried:N0} placements played") : "finding where a bomb can go"));
 
         public IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory)
         {

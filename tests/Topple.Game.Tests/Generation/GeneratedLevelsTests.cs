@@ -191,6 +191,8 @@ public sealed class GeneratedLevelsTests : IDisposable
                 service.Prepare(n, 0);
             Assert.True(service.IsPreparing(13));
             prover.Gate(10).Set();
+            Assert.True(service.WaitFor(10, TimeSpan.FromSeconds(30)));
+            Assert.False(service.WaitFor(9, TimeSpan.FromMilliseconds(50)));
             Assert.True(prover.WaitForBegun(3));
 
             Assert.Equal([9, 10, 11], prover.Began.Select(b => b.Level).Distinct());
