@@ -43,10 +43,8 @@ internal sealed class ProgressPlayer : ICandidatePlayer
     {
         ArgumentNullException.ThrowIfNull(candidates);
         Report();
-        // Over the pool the count of placements played moves with each batch, so a long round is seen to move.
-        PlayResult[] results = inner is WorkerPool pool ? pool.PlayAll(job, candidates, Played) : inner.PlayAll(job, candidates);
-        if (inner is not WorkerPool)
-            Played(results.Length);
+        PlayResult[] results = inner.PlayAll(job, candidates);
+        Played(results.Length);
 
         lock (gate)
         {
