@@ -49,15 +49,11 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
 
     public List<Vector3> FindSpots(BuildingJob job)
     {
-        WorkerReply reply = Run([new WorkerRequest { Op = "spots", Job = job }], null)[0];
+        WorkerReply reply = Run([new WorkerRequest { Op = "spots", Job = job }])[0];
         return [.. reply.Spots!.Select(WorkerJson.ToVector)];
     }
 
-    public PlayResult[] PlayAll(BuildingJob job, IReadOnlyList<Vector3[]> candidates) => PlayAll(job, candidates, null);
-
-    /// <summary>As <see cref="PlayAll(BuildingJob, IReadOnlyList{Vector3[]})"/>, telling <paramref name="played"/> how
-    /// many candidates each batch played as it comes back (from the worker's thread).</summary>
-    public PlayResult[] PlayAll(BuildingJob job, IReadOnlyList<Vector3[]> candidates, Action<int>? played)
+    public PlayResult[] PlayAll(BuildingJob job, IReadOnlyList<Vector3[]> candidates)
     {
         ArgumentNullException.ThrowIfNull(candidates);
         int batches = (candidates.Count + BatchSize - 1) / BatchSize;
@@ -73,7 +69,7 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
             };
         }
 
-        WorkerReply[] replies = Run(requests, played);
+        WorkerReply[] replies = Run(requests);
         var results = new PlayResult[candidates.Count];
         for (int b = 0; b < batches; b++)
         {
@@ -124,9 +120,9 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
 
     /// <summary>Queues the requests at the caller's rank and waits for every answer, in the requests' order; the
     /// first failure is thrown once nothing of the call is still being played, and its batches not begun are dropped.</summary>
-    private WorkerReply[] Run(WorkerRequest[] requests, Action<int>? played)
+    private WorkerReply[] Run(WorkerRequest[] requests)
     {
-        var call = new Call(requests.Length, played);
+        var call = new Call(requests.Length);
         if (requests.Length == 0)
             return [];
         long rank = ProofOrder.Now;
@@ -238,7 +234,7 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
     private sealed record Batch(long Rank, long Asked, Call Call, int Index, WorkerRequest Request);
 
     /// <summary>The answers of one call, filled in by whichever workers play its batches.</summary>
-    private sealed class Call(int batches, Action<int>? played)
+    private sealed class Call(int batches)
     {
         private int left = batches;
 
@@ -255,7 +251,6 @@ public sealed class WorkerPool : ICandidatePlayer, IDisposable
         public void Answer(int index, WorkerReply reply)
         {
             Replies[index] = reply;
-            played?.Invoke(reply.Results?.Count ?? 0);
             Skip();
         }
 
