@@ -29,11 +29,16 @@ public sealed class LayoutTests
 
         Check(host, "at level start", banner, ["PauseButton", "PurchaseButton", "MapButton", NetworkChecker.RetryButtonName]);
         AssertClearOf(host, "StartUpPanel", play.Manager.Buildings[0].SubLevelsList[0].SceneObject, "the ground floor");
+        (Vector2, Vector2) building = BuildingBox(host, play);
+        AssertLabelsFit(host, "at level start");
+        AssertBoxesClear(host, "at level start", building, "the building");
         play.TapToStart();
         host.AdvanceSeconds(1.2); // the shop has slid away
         Assert.True(Outside(host, "PurchaseButton"), "the shop did not slide out of the window");
         Check(host, "in play", banner, ["PauseButton", "FireButton", NetworkChecker.RetryButtonName], except: "PurchaseButton");
         AssertFireClearOfTray(host, play, banner);
+        AssertLabelsFit(host, "in play");
+        AssertBoxesClear(host, "in play", BuildingBox(host, play), "the building");
 
         play.Place(play.Bombs[1]);
         play.Place(play.Bombs[0]);
@@ -43,15 +48,138 @@ public sealed class LayoutTests
         host.AdvanceSeconds(4);
         Assert.True(play.Manager.ResetButton!.ActiveInHierarchy);
         Check(host, "during the count", banner, ["FireButton", "ResetButton", "QuickResetButton", "GiveUpButton"], except: "PurchaseButton");
+        AssertLabelsFit(host, "during the count");
+        AssertBoxesClear(host, "during the count", building, "the building");
+        AssertBoxesClear(host, "during the count", TrayBox(host, play), "the tray");
 
         host.ClickUi("PauseButton");
         Check(host, "paused", banner, ["ResumeButton", "SoundButton", "FullScreenButton", "PauseMapButton", "QuitButton"], only: "Pause Canvas");
+        AssertLabelsFit(host, "paused", only: "Pause Canvas");
         host.ClickUi("ResumeButton");
         host.AdvanceSeconds(5);
         Assert.True(GameManager.IsGameWin);
         Check(host, "won", banner, ["NextButton", WatchAgainOffer.ButtonName], only: "GameWinPanel");
         AssertLabelClear(host, "won", "Stars Summary", only: "GameWinPanel");
+        AssertLabelsFit(host, "won", only: "GameWinPanel");
     }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_failed_count_keeps_its_buttons_off_the_building_and_the_tray_and_the_failure_panel_and_settings_fit(int width, int height)
+    {
+        var host = new GameHost();
+        host.Engine.Screen.Width = width;
+        host.Engine.Screen.Height = height;
+        // Four bombs wait in the tray beside the buttons the count brings up; one cannot bring the building down.
+        var play = new LevelScript(7, host);
+        play.TapToStart();
+        host.AdvanceSeconds(1.2);
+        float banner = host.Engine.Screen.ReservedBottomPixels;
+        (Vector2, Vector2) building = BuildingBox(host, play);
+        play.Place(play.Bombs[0]);
+        play.PressReturn();
+        host.RunUntil(() => play.Manager.ResetButtonRef is { Interactable: true } && play.Manager.ResetButton!.ActiveInHierarchy, 600, "the reset button");
+        host.AdvanceSeconds(1); // it has grown to its full size
+        Check(host, "still standing", banner, ["FireButton", "ResetButton", "QuickResetButton", "GiveUpButton"], except: "PurchaseButton");
+        AssertLabelsFit(host, "still standing");
+        AssertBoxesClear(host, "still standing", building, "the building");
+        AssertBoxesClear(host, "still standing", TrayBox(host, play), "the tray");
+
+        host.ClickUi("GiveUpButton");
+        host.AdvanceSeconds(1);
+        Assert.True(play.Manager.GameOverPanel!.ActiveInHierarchy, "giving up did not show the failure panel");
+        Check(host, "failed", banner, ["RetryButton"], only: "GameOverPanel");
+        AssertLabelsFit(host, "failed", only: "GameOverPanel");
+
+        host.ClickUi("RetryButton");
+        host.RunFrames(2);
+        host.ClickUi("PauseButton");
+        host.ClickUi("SettingsButton");
+        Assert.True(host.Find<SettingsPage>().IsOpen);
+        Check(host, "settings", banner, [SettingsPageBuilder.BackButtonName, SettingsPageBuilder.ClearButtonName], only: SettingsPageBuilder.PanelName);
+        AssertLabelsFit(host, "settings", only: SettingsPageBuilder.PanelName);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_map_and_its_settings_fit_the_window(int width, int height)
+    {
+        var host = new GameHost();
+        host.Engine.Screen.Width = width;
+        host.Engine.Screen.Height = height;
+        host.StartGame(new GameOptions { ContentDirectory = GameHost.ContentDirectory, OpenMap = true });
+        host.RunFrames(2);
+        float banner = host.Engine.Screen.ReservedBottomPixels;
+        Check(host, "on the map", banner, ["MapSettingsButton"]);
+        AssertLabelsFit(host, "on the map");
+
+        host.ClickUi("MapSettingsButton");
+        Assert.True(host.Find<SettingsPage>().IsOpen);
+        Check(host, "map settings", banner, [SettingsPageBuilder.BackButtonName], only: SettingsPageBuilder.PanelName);
+        AssertLabelsFit(host, "map settings", only: SettingsPageBuilder.PanelName);
+    }
+
+    /// <summary>Every label shown (under <paramref name="only"/>, when a panel covers the rest) is drawn at least
+    /// 12 pixels high and fits its box at that size, inside the window.</summary>
+    private static void AssertLabelsFit(GameHost host, string when, string? only = null)
+    {
+        Screen screen = host.Engine.Screen;
+        foreach (SceneObject o in host.Engine.Canvases().SelectMany(c => Descendants(c.SceneObject)))
+        {
+            if (o.GetComponent<Text>() is not { IsActiveAndEnabled: true } text || text.Value.Length == 0 || text.Color.A <= 0.003f)
+                continue;
+            if (only != null && !Ancestry(o).Any(a => a.Name == only))
+                continue;
+            (Vector2 min, Vector2 max) = o.GetComponent<UiRect>()!.ScreenRect();
+            float size = text.PixelSize(max - min, screen);
+            Assert.True(size >= Text.MinPixels, $"{when}: \"{text.Value}\" ({o.Name}) is drawn {size} px high");
+            Assert.True(text.Fits(size, max - min), $"{when}: \"{text.Value}\" ({o.Name}) at {size} px spills out of its {max - min} px box");
+            Assert.True(min.X >= -0.5f && min.Y >= -0.5f && max.X <= screen.Width + 0.5f && max.Y <= screen.Height + 0.5f,
+                $"{when}: \"{text.Value}\" ({o.Name}) {min}-{max} leaves the {screen.Width} x {screen.Height} window");
+        }
+    }
+
+    /// <summary>No shown control, and no box that holds a label (a panel, a pill, a card), covers
+    /// <paramref name="area"/>; panels stretched over the whole canvas own the screen and are left out.</summary>
+    private static void AssertBoxesClear(GameHost host, string when, (Vector2 Min, Vector2 Max) area, string what)
+    {
+        foreach (SceneObject o in host.Engine.Canvases().SelectMany(c => Descendants(c.SceneObject)))
+        {
+            if (!o.ActiveInHierarchy || o.Name == LocalAdNetwork.BannerObjectName || o.GetComponent<UiRect>() is not { Stretch: false } rect)
+                continue;
+            bool box = o.GetComponent<Button>() is { IsActiveAndEnabled: true }
+                || (o.GetComponent<Image>() is { IsActiveAndEnabled: true } && Descendants(o).Any(d => d.ActiveInHierarchy && d.GetComponent<Text>() is { Value.Length: > 0 }));
+            if (!box || Ancestry(o).Any(a => a.GetComponent<UiRect>() is { Stretch: true }))
+                continue;
+            (Vector2 min, Vector2 max) = rect.ScreenRect();
+            if (max.X <= 0 || min.X >= host.Engine.Screen.Width || max.Y <= 0 || min.Y >= host.Engine.Screen.Height)
+                continue; // slid out of the window
+            bool overlap = min.X < area.Max.X && area.Min.X < max.X && min.Y < area.Max.Y && area.Min.Y < max.Y;
+            Assert.False(overlap, $"{when}: {o.Name} {min}-{max} covers {what} {area.Min}-{area.Max}");
+        }
+    }
+
+    /// <summary>The window rectangle the current building's floors cover.</summary>
+    private static (Vector2 Min, Vector2 Max) BuildingBox(GameHost host, LevelScript play) =>
+        Union(play.Manager.Buildings[play.Manager.BuidingNum].SubLevelsList.Select(f => host.ScreenBoxOf(f.SceneObject)));
+
+    /// <summary>The window rectangle of the tray: its board and the bombs waiting on it.</summary>
+    private static (Vector2 Min, Vector2 Max) TrayBox(GameHost host, LevelScript play)
+    {
+        SceneObject board = host.Scene.Objects.Single(o => o.Name == "Tray Board");
+        var corners = new List<(Vector2, Vector2)>();
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? -0.5f : 0.5f, (corner & 2) == 0 ? -0.5f : 0.5f, (corner & 4) == 0 ? -0.5f : 0.5f);
+            Vector2 p = host.ScreenPointOf(board.TransformPoint(local));
+            corners.Add((p, p));
+        }
+
+        return Union(corners.Concat(play.Manager.BombList.Where(InTray).Select(host.ScreenBoxOf)));
+    }
+
+    private static (Vector2 Min, Vector2 Max) Union(IEnumerable<(Vector2 Min, Vector2 Max)> boxes) =>
+        boxes.Aggregate((new Vector2(float.MaxValue), new Vector2(float.MinValue)), (u, b) => (Vector2.Min(u.Item1, b.Min), Vector2.Max(u.Item2, b.Max)));
 
     /// <summary>The label's text, when it has some, sits on no shown control under <paramref name="only"/>.</summary>
     private static void AssertLabelClear(GameHost host, string when, string label, string only)
