@@ -163,10 +163,11 @@ internal sealed unsafe class UiRenderer
                 Rlgl.Translatef(-(r.X + r.Width / 2f), -(r.Y + r.Height / 2f), 0f);
             }
 
+            float unitScale = rect.CanvasRect().Scale;
             if (o.GetComponent<EngineImage>() is { IsActiveAndEnabled: true } image)
-                DrawImage(image, r, rect.CanvasRect().Scale * scale);
+                DrawImage(image, r, unitScale * scale);
             if (o.GetComponent<Text>() is { IsActiveAndEnabled: true } text)
-                DrawText(text, r, rect.CanvasRect().Scale * scale);
+                DrawText(text, r, unitScale);
             if (turned)
                 Rlgl.PopMatrix();
         }
@@ -246,11 +247,11 @@ internal sealed unsafe class UiRenderer
         _ => r,
     };
 
-    private void DrawText(Text text, Rectangle r, float pixelsPerUnit)
+    private void DrawText(Text text, Rectangle r, float unitScale)
     {
         if (string.IsNullOrEmpty(text.Value) || text.Color.A <= 0.003f)
             return;
-        float size = SnapFontSize(text.PixelSize(new Vector2(r.Width, r.Height), screen!));
+        float size = SnapFontSize(text.PixelSize(new Vector2(r.Width, r.Height), screen!, unitScale));
         TextLayout layout = texts.Get(text.Value, r.Width, size);
         if (marks != null)
         {

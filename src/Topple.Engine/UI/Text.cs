@@ -37,17 +37,25 @@ public sealed class Text : Component
 
     /// <summary>
     /// The size in window pixels the label is drawn at inside <paramref name="rect"/> (its rectangle in window
-    /// pixels). It follows the shorter side of the window, so a landscape window does not shrink it to its
-    /// height's share of a portrait canvas; it shrinks to fit the rectangle when wrapped at its spaces; and it is
-    /// never under <see cref="MinPixels"/>.
+    /// pixels), its element scaled by <paramref name="scale"/>. It follows the shorter side of the window, so a
+    /// landscape window does not shrink it to its height's share of a portrait canvas; it shrinks to fit the
+    /// rectangle when wrapped at its spaces; and it is never under <see cref="MinPixels"/>.
     /// </summary>
-    public float PixelSize(Vector2 rect, Screen screen)
+    public float PixelSize(Vector2 rect, Screen screen, float scale = 1f)
     {
         ArgumentNullException.ThrowIfNull(screen);
-        float size = MathF.Floor(FontSize * MathF.Min(screen.Width, screen.Height) / ReferenceShortSide);
+        float size = MathF.Floor(FontSize * scale * MathF.Min(screen.Width, screen.Height) / ReferenceShortSide);
         while (size > MinPixels && !Fits(size, rect))
             size--;
         return MathF.Max(MinPixels, size);
+    }
+
+    /// <summary>The size in window pixels the label is drawn at in its own rectangle, at its element's scale.</summary>
+    public float DrawnPixelSize()
+    {
+        UiRect rect = GetComponent<UiRect>() ?? throw new InvalidOperationException($"{SceneObject.Name} has no rectangle.");
+        (Vector2 min, Vector2 max) = rect.ScreenRect();
+        return PixelSize(max - min, Engine.Screen, rect.CanvasRect().Scale);
     }
 
     /// <summary>Whether the value, wrapped at its spaces to the rectangle's width, fits it at <paramref name="size"/>.</summary>

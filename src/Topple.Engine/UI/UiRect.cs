@@ -22,6 +22,22 @@ public sealed class UiRect : Component
     /// <summary>Stretches to the parent's full rectangle (panels, backgrounds), ignoring anchor, pivot and size.</summary>
     public bool Stretch { get; set; }
 
+    /// <summary>The anchor in a landscape window, where the element stands elsewhere than in a portrait one; null
+    /// keeps <see cref="Anchor"/>.</summary>
+    public Vector2? LandscapeAnchor { get; set; }
+
+    /// <summary>Added to <see cref="AnchoredPosition"/> in a landscape window, so whatever moves the element moves
+    /// it the same way there.</summary>
+    public Vector2 LandscapeShift { get; set; }
+
+    /// <summary>Scales the element and its children in a landscape window, on top of the object's own scale.</summary>
+    public float LandscapeScale { get; set; } = 1f;
+
+    /// <summary>For a stretched rectangle: the size in canvas units its children are laid out for. Where the
+    /// rectangle is smaller (a landscape window's canvas is lower than the portrait one), they are scaled down
+    /// about their anchors until that size fits. Zero leaves them at full size.</summary>
+    public Vector2 FitSize { get; set; }
+
     /// <summary>This element's rectangle in canvas units (origin bottom left of the canvas) and its total scale.</summary>
     public (Vector2 Min, Vector2 Max, float Scale) CanvasRect()
     {
@@ -41,10 +57,17 @@ public sealed class UiRect : Component
         }
 
         if (Stretch)
-            return (parentMin, parentMax, parentScale);
-        float scale = parentScale * SceneObject.LocalScale.X;
-        Vector2 anchor = parentMin + (parentMax - parentMin) * Anchor;
-        Vector2 pivotPoint = anchor + AnchoredPosition * parentScale;
+        {
+            if (FitSize.X <= 0f || FitSize.Y <= 0f)
+                return (parentMin, parentMax, parentScale);
+            Vector2 room = (parentMax - parentMin) / (FitSize * parentScale);
+            return (parentMin, parentMax, parentScale * MathF.Min(1f, MathF.Min(room.X, room.Y)));
+        }
+
+        bool landscape = Canvas.IsLandscape(Engine.Screen);
+        float scale = parentScale * SceneObject.LocalScale.X * (landscape ? LandscapeScale : 1f);
+        Vector2 anchor = parentMin + (parentMax - parentMin) * (landscape ? LandscapeAnchor ?? Anchor : Anchor);
+        Vector2 pivotPoint = anchor + (landscape ? AnchoredPosition + LandscapeShift : AnchoredPosition) * parentScale;
         Vector2 size = Size * scale;
         Vector2 min = pivotPoint - size * Pivot;
         return (min, min + size, scale);

@@ -42,6 +42,7 @@ public static class SettingsPageBuilder
         SettingsPage page = top.AddComponent<SettingsPage>();
         page.AfterClear = afterClear;
         SceneObject panel = UiBuilder.Stretch(scene, top, PanelName);
+        panel.GetComponent<UiRect>()!.FitSize = new Vector2(840, 1480);
         UiBuilder.Image(panel, new Color(0f, 0f, 0f, 0.6f));
         SceneObject card = UiBuilder.Rect(scene, panel, "Settings Card", UiBuilder.Center, Vector2.Zero, new Vector2(800, 1420));
         UiBuilder.Image(card, Card, 40f);

@@ -122,18 +122,21 @@ public static partial class LevelSceneBuilder
 
     private static void BuildShop(Scene scene, SceneObject canvas, LevelUi ui)
     {
-        // Pivot on the right edge: at x = -350 the whole panel sits left of the screen.
-        SceneObject panel = UiBuilder.Rect(scene, canvas, "Shop", UiBuilder.Left, new Vector2(350, 60), new Vector2(320, 470), new Vector2(1f, 0.5f));
+        // Pivot on the right edge: at x = -350 the whole panel sits left of the screen. Narrow enough to leave a
+        // portrait window's building clear.
+        SceneObject panel = UiBuilder.Rect(scene, canvas, "Shop", UiBuilder.Left, new Vector2(320, 60), new Vector2(300, 470), new Vector2(1f, 0.5f));
         ui.Shop = panel.GetComponent<UiRect>()!;
+        // Lower in the landscape canvas, under the pause button.
+        ui.Shop.LandscapeShift = new Vector2(0, -60);
         // The refusal shake moves the panel's body, so it never fights the slide of the panel itself.
-        SceneObject shop = UiBuilder.Rect(scene, panel, "Shop Body", UiBuilder.Center, Vector2.Zero, new Vector2(320, 470));
+        SceneObject shop = UiBuilder.Rect(scene, panel, "Shop Body", UiBuilder.Center, Vector2.Zero, new Vector2(300, 470));
         UiBuilder.Image(shop, new Color(0.1f, 0.13f, 0.22f, 0.95f), 36f);
-        UiBuilder.Label(scene, shop, "Shop Title", "UPGRADE", UiBuilder.Top, new Vector2(0, -50), new Vector2(300, 70), 44f, Accent);
+        UiBuilder.Label(scene, shop, "Shop Title", "UPGRADE", UiBuilder.Top, new Vector2(0, -50), new Vector2(280, 70), 44f, Accent);
         SceneObject icon = UiBuilder.Rect(scene, shop, "Shop Icon", UiBuilder.Center, new Vector2(0, 70), new Vector2(130, 130));
         UiBuilder.Image(icon, Color.White, 0f, catchesPointer: false, sprite: new Sprite("bomb", Danger));
-        ui.PersantageText = UiBuilder.Label(scene, shop, "PersantageText", "0 %", UiBuilder.Center, new Vector2(0, -30), new Vector2(300, 60), 46f);
+        ui.PersantageText = UiBuilder.Label(scene, shop, "PersantageText", "0 %", UiBuilder.Center, new Vector2(0, -30), new Vector2(280, 60), 46f);
         // What the percentage is: the bomb's power at the tier owned.
-        UiBuilder.Label(scene, shop, "Persantage Caption", "bomb power", UiBuilder.Center, new Vector2(0, -75), new Vector2(300, 40), 28f, new Color(0.8f, 0.84f, 0.92f));
+        UiBuilder.Label(scene, shop, "Persantage Caption", "bomb power", UiBuilder.Center, new Vector2(0, -75), new Vector2(280, 40), 28f, new Color(0.8f, 0.84f, 0.92f));
         ui.RefusalText = UiBuilder.Label(scene, shop, "RefusalText", "", UiBuilder.Bottom, new Vector2(0, -36), new Vector2(420, 50), 32f, Danger);
         Button purchase = UiBuilder.Button(scene, shop, "PurchaseButton", "", UiBuilder.Bottom, new Vector2(0, 70), new Vector2(250, 96), Good);
         SceneObject coin = UiBuilder.Rect(scene, purchase.SceneObject, "Price Coin", UiBuilder.Left, new Vector2(50, 0), new Vector2(52, 52));
@@ -149,6 +152,10 @@ public static partial class LevelSceneBuilder
         // Small rect, large scale: the fire button grows from 4 to 5 times when the last bomb is placed.
         SceneObject fire = UiBuilder.Rect(scene, canvas, "FireButton", PlayButtonsAnchor, FireButtonHome, new Vector2(36, 36));
         fire.LocalScale = new Vector3(4f);
+        // A landscape window has room beside the building: fire in the bottom right corner, the reset row in the
+        // bottom left, both clear of the building and of the tray between them. The game's moves of the fire
+        // button carry over.
+        Landscape(fire, new Vector2(1f, 0f), FireButtonHome, new Vector2(-260, 240));
         UiBuilder.Image(fire, Danger, 18f, sprite: new Sprite("fire", Danger));
         fire.AddComponent<Button>();
         fire.SetActive(false);
@@ -158,18 +165,23 @@ public static partial class LevelSceneBuilder
         SceneObject reset = UiBuilder.Rect(scene, canvas, "ResetButton", PlayButtonsAnchor, new Vector2(-330, -878), new Vector2(40, 40));
         UiBuilder.Image(reset, new Color(0.25f, 0.55f, 0.95f), 20f, sprite: new Sprite("reset", new Color(0.25f, 0.55f, 0.95f)));
         ui.ResetButtonRef = reset.AddComponent<Button>();
+        Landscape(reset, Vector2.Zero, new Vector2(-330, -878), new Vector2(165, 230));
         // Beside the reset button, sized in its units so they grow and hide with it: a quick reset, and a way
         // to give the level up.
         SceneObject quick = UiBuilder.Rect(scene, reset, "QuickResetButton", UiBuilder.Center, new Vector2(34, 0), new Vector2(22, 22));
         UiBuilder.Image(quick, new Color(0.18f, 0.42f, 0.8f), 11f, sprite: new Sprite("reset", new Color(0.55f, 0.8f, 1f)));
         ui.QuickResetButton = quick.AddComponent<Button>();
-        ui.GiveUpButton = UiBuilder.Button(scene, reset, "GiveUpButton", "Give up", UiBuilder.Center, new Vector2(0, 34), new Vector2(60, 16), Danger, 8f);
+        // Above the reset and narrow enough to keep left of the building's foot; under it in landscape, where the
+        // canvas is too low for it above.
+        ui.GiveUpButton = UiBuilder.Button(scene, reset, "GiveUpButton", "Give up", UiBuilder.Center, new Vector2(-13, 34), new Vector2(48, 16), Danger, 8f);
+        Landscape(ui.GiveUpButton.SceneObject, UiBuilder.Center, new Vector2(-13, 34), new Vector2(0, -34));
         reset.SetActive(false);
         ui.ResetButton = reset;
 
         SceneObject arrow = UiBuilder.Rect(scene, canvas, "ArrowPointing", PlayButtonsAnchor, new Vector2(-330, -700), new Vector2(120, 120));
         UiBuilder.Image(arrow, Accent, 0f, catchesPointer: false, sprite: new Sprite("arrow", Accent));
         arrow.LocalRotation = MathUtil.AngleAxis(-90f, Vector3.UnitZ);
+        Landscape(arrow, Vector2.Zero, new Vector2(-330, -700), new Vector2(165, 408));
         arrow.SetActive(false);
         ui.ArrowPointing = arrow;
 
@@ -180,7 +192,8 @@ public static partial class LevelSceneBuilder
         UiBuilder.Image(hint, PanelDark, 40f, catchesPointer: false);
         UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 26), new Vector2(740, 90), 68f);
         UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));
-        ui.MapButton = UiBuilder.Button(scene, hint, "MapButton", "Map", UiBuilder.TopRight, new Vector2(-100, 40), new Vector2(180, 80), new Color(0.25f, 0.55f, 0.95f), 44f);
+        // Beside the panel, not over it: above it would stand on the building's foot.
+        ui.MapButton = UiBuilder.Button(scene, hint, "MapButton", "Map", new Vector2(1f, 0.5f), new Vector2(100, 0), new Vector2(170, 80), new Color(0.25f, 0.55f, 0.95f), 44f);
         ui.StartUpPanel = hint;
 
         // Top left, clear of the level label and the coins; its label says what a hint costs right now.
@@ -188,9 +201,20 @@ public static partial class LevelSceneBuilder
         ui.HintLabel = ui.HintButton.SceneObject.GetChild(0).GetComponent<Text>()!;
     }
 
+    /// <summary>Where <paramref name="o"/>, at <paramref name="portrait"/> from its anchor, stands in a landscape
+    /// window: at <paramref name="landscape"/> from <paramref name="anchor"/>.</summary>
+    private static void Landscape(SceneObject o, Vector2 anchor, Vector2 portrait, Vector2 landscape)
+    {
+        UiRect rect = o.GetComponent<UiRect>()!;
+        rect.LandscapeAnchor = anchor;
+        rect.LandscapeShift = landscape - portrait;
+    }
+
     private static void BuildAlert(Scene scene, SceneObject canvas, LevelUi ui)
     {
         ui.AlertText = UiBuilder.Label(scene, canvas, "AlertText", "", UiBuilder.Center, new Vector2(0, 430), new Vector2(960, 140), 62f, Color.White);
+        // Under the top bar, over the building's roof: the landscape canvas is lower.
+        Landscape(ui.AlertText.SceneObject, UiBuilder.Top, new Vector2(0, 430), new Vector2(0, -390));
         ui.AlertText.Color = Color.White.WithAlpha(0f);
         ui.AlertTextAnim = ui.AlertText.SceneObject.AddComponent<Animator>();
         ui.AlertTextAnim.AddState("ShowAlertText", new FadeClip { To = 1f, DurationSeconds = 0.3 });
@@ -288,6 +312,7 @@ public static partial class LevelSceneBuilder
     private static SceneObject ResultPanel(Scene scene, SceneObject canvas, string name, string title, string subtitle, Sprite face, string buttonName, string buttonLabel, Color buttonColor)
     {
         SceneObject panel = UiBuilder.Stretch(scene, canvas, name);
+        panel.GetComponent<UiRect>()!.FitSize = new Vector2(1080, 1440);
         UiBuilder.Image(panel, new Color(0f, 0f, 0f, 0.55f));
         UiBuilder.Label(scene, panel, name + " Title", title, UiBuilder.Center, new Vector2(0, 430), new Vector2(1000, 130), 92f, Accent);
         UiBuilder.Label(scene, panel, name + " Subtitle", subtitle, UiBuilder.Center, new Vector2(0, 330), new Vector2(1000, 70), 44f);
@@ -315,6 +340,7 @@ public static partial class LevelSceneBuilder
         SceneObject top = UiBuilder.Canvas(scene, "Pause Canvas", sortOrder: PauseSortOrder);
         PauseMenu menu = top.AddComponent<PauseMenu>();
         SceneObject panel = UiBuilder.Stretch(scene, top, "PausePanel");
+        panel.GetComponent<UiRect>()!.FitSize = new Vector2(800, 1340);
         UiBuilder.Image(panel, new Color(0f, 0f, 0f, 0.6f));
         bool editor = scene.Engine.GetService<LevelEditing>() != null;
         (string Name, string Label, Color Colour, Action Click)[] rows =

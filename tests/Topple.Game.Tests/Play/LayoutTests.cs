@@ -32,6 +32,7 @@ public sealed class LayoutTests
         (Vector2, Vector2) building = BuildingBox(host, play);
         AssertLabelsFit(host, "at level start");
         AssertBoxesClear(host, "at level start", building, "the building");
+        AssertBoxesApart(host, "at level start");
         play.TapToStart();
         host.AdvanceSeconds(1.2); // the shop has slid away
         Assert.True(Outside(host, "PurchaseButton"), "the shop did not slide out of the window");
@@ -39,6 +40,7 @@ public sealed class LayoutTests
         AssertFireClearOfTray(host, play, banner);
         AssertLabelsFit(host, "in play");
         AssertBoxesClear(host, "in play", BuildingBox(host, play), "the building");
+        AssertBoxesApart(host, "in play");
 
         play.Place(play.Bombs[1]);
         play.Place(play.Bombs[0]);
@@ -84,6 +86,7 @@ public sealed class LayoutTests
         AssertLabelsFit(host, "still standing");
         AssertBoxesClear(host, "still standing", building, "the building");
         AssertBoxesClear(host, "still standing", TrayBox(host, play), "the tray");
+        AssertBoxesApart(host, "still standing");
 
         host.ClickUi("GiveUpButton");
         host.AdvanceSeconds(1);
@@ -131,7 +134,9 @@ public sealed class LayoutTests
             if (only != null && !Ancestry(o).Any(a => a.Name == only))
                 continue;
             (Vector2 min, Vector2 max) = o.GetComponent<UiRect>()!.ScreenRect();
-            float size = text.PixelSize(max - min, screen);
+            if (max.X <= 0 || min.X >= screen.Width || max.Y <= 0 || min.Y >= screen.Height)
+                continue; // slid out of the window
+            float size = text.DrawnPixelSize();
             Assert.True(size >= Text.MinPixels, $"{when}: \"{text.Value}\" ({o.Name}) is drawn {size} px high");
             Assert.True(text.Fits(size, max - min), $"{when}: \"{text.Value}\" ({o.Name}) at {size} px spills out of its {max - min} px box");
             Assert.True(min.X >= -0.5f && min.Y >= -0.5f && max.X <= screen.Width + 0.5f && max.Y <= screen.Height + 0.5f,
@@ -142,6 +147,33 @@ public sealed class LayoutTests
     /// <summary>No shown control, and no box that holds a label (a panel, a pill, a card), covers
     /// <paramref name="area"/>; panels stretched over the whole canvas own the screen and are left out.</summary>
     private static void AssertBoxesClear(GameHost host, string when, (Vector2 Min, Vector2 Max) area, string what)
+    {
+        foreach ((SceneObject o, Vector2 min, Vector2 max) in Boxes(host))
+        {
+            bool overlap = min.X < area.Max.X && area.Min.X < max.X && min.Y < area.Max.Y && area.Min.Y < max.Y;
+            Assert.False(overlap, $"{when}: {o.Name} {min}-{max} covers {what} {area.Min}-{area.Max}");
+        }
+    }
+
+    /// <summary>No two of those boxes overlap, unless one holds the other.</summary>
+    private static void AssertBoxesApart(GameHost host, string when)
+    {
+        List<(SceneObject O, Vector2 Min, Vector2 Max)> boxes = [.. Boxes(host)];
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                var (a, b) = (boxes[i], boxes[j]);
+                if (Ancestry(a.O).Contains(b.O) || Ancestry(b.O).Contains(a.O))
+                    continue;
+                bool overlap = a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+                Assert.False(overlap, $"{when}: {a.O.Name} {a.Min}-{a.Max} overlaps {b.O.Name} {b.Min}-{b.Max}");
+            }
+        }
+    }
+
+    /// <summary>The shown controls and captioned boxes in the window, outside the panels that own the screen.</summary>
+    private static IEnumerable<(SceneObject O, Vector2 Min, Vector2 Max)> Boxes(GameHost host)
     {
         foreach (SceneObject o in host.Engine.Canvases().SelectMany(c => Descendants(c.SceneObject)))
         {
@@ -154,8 +186,7 @@ public sealed class LayoutTests
             (Vector2 min, Vector2 max) = rect.ScreenRect();
             if (max.X <= 0 || min.X >= host.Engine.Screen.Width || max.Y <= 0 || min.Y >= host.Engine.Screen.Height)
                 continue; // slid out of the window
-            bool overlap = min.X < area.Max.X && area.Min.X < max.X && min.Y < area.Max.Y && area.Min.Y < max.Y;
-            Assert.False(overlap, $"{when}: {o.Name} {min}-{max} covers {what} {area.Min}-{area.Max}");
+            yield return (o, min, max);
         }
     }
 
