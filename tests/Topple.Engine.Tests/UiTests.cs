@@ -8,7 +8,10 @@ public class UiTests
     [Theory]
     [InlineData(540, 960, 0.5f)]
     [InlineData(1080, 1080, 0.5625f)]
-    [InlineData(2160, 1920, 1f)]
+    [InlineData(2160, 3840, 2f)]
+    // Wider than high: the landscape reference, 1600 x 1080, fits instead.
+    [InlineData(2160, 1920, 1.35f)]
+    [InlineData(1200, 640, 0.59259f)]
     public void The_reference_resolution_fits_inside_the_window(int width, int height, float expected)
     {
         var screen = new Screen { Width = width, Height = height };
@@ -43,6 +46,34 @@ public class UiTests
 
         Assert.Equal(min, actualMin);
         Assert.Equal(max, actualMax);
+    }
+
+    [Theory]
+    // window, element's screen rectangle, a child's of a panel laid out for 1080 x 1920
+    [InlineData(540, 960, 250f, 455f, 300f, 505f, 245f, 255f, 295f, 305f)]
+    // The landscape canvas is 1600 x 1080: the element at its landscape anchor, shift and scale; the panel's
+    // child shrunk by 1080 / 1920 about the panel's centre.
+    [InlineData(1600, 1080, 1515f, 995f, 1565f, 1045f, 771.875f, 286.875f, 828.125f, 343.125f)]
+    public void In_a_landscape_window_an_element_takes_its_landscape_place_and_a_fitted_panel_scales_its_children(int width, int height,
+        float x0, float y0, float x1, float y1, float cx0, float cy0, float cx1, float cy1)
+    {
+        var (host, scene) = World.Empty();
+        (host.Engine.Screen.Width, host.Engine.Screen.Height) = (width, height);
+        SceneObject canvas = scene.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        UiRect rect = scene.CreateObject("e", canvas).AddComponent<UiRect>(r =>
+        {
+            r.AnchoredPosition = new Vector2(10, 0);
+            r.LandscapeAnchor = new Vector2(1, 0);
+            r.LandscapeShift = new Vector2(-70, 60);
+            r.LandscapeScale = 0.5f;
+        });
+        SceneObject panel = scene.CreateObject("panel", canvas);
+        panel.AddComponent<UiRect>(r => (r.Stretch, r.FitSize) = (true, new Vector2(1080, 1920)));
+        UiRect child = scene.CreateObject("child", panel).AddComponent<UiRect>(r => r.AnchoredPosition = new Vector2(0, 400));
+
+        Assert.Equal((new Vector2(x0, y0), new Vector2(x1, y1)), rect.ScreenRect());
+        Assert.Equal((new Vector2(cx0, cy0), new Vector2(cx1, cy1)), child.ScreenRect());
     }
 
     [Theory]
