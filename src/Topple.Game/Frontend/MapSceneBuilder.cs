@@ -70,6 +70,8 @@ public static class MapSceneBuilder
         });
 
         SceneObject canvas = AddCanvas(scene, controller);
+        // Made after the controller, so the rows follow the globe's turn in the same frame.
+        MarkerStars.AddTo(scene, canvas, markers);
         // Cleared progress shows on the map afresh: its markers, stars and level number.
         controller.Settings = SettingsPageBuilder.Build(scene, () => scene.Engine.Scenes.LoadScene(GameSetup.MapSceneName));
         UiBuilder.Button(scene, canvas, "MapSettingsButton", "Settings", UiBuilder.TopRight, new Vector2(-150, -340), new Vector2(240, 96), new Color(0.25f, 0.55f, 0.95f), 44f)
@@ -87,29 +89,16 @@ public static class MapSceneBuilder
         return new Vector3(MathF.Cos(latitude) * MathF.Sin(longitude), MathF.Sin(latitude), MathF.Cos(latitude) * MathF.Cos(longitude));
     }
 
-    /// <summary>A won level's best rating: three small beads standing over its marker, gold for each star won.
-    /// After the highlight, which stays the marker's first child.</summary>
+    /// <summary>A won level's best rating under its marker: a "Star" for each star won, a "No star" for the
+    /// rest, which <see cref="MarkerStars"/> draws flat over the marker. After the highlight, which stays the
+    /// marker's first child.</summary>
     private static void AddStarPips(Scene scene, SceneObject marker, int stars)
     {
         if (stars <= 0)
             return;
-        var starMaterial = new Material("marker-star", new Color(1f, 0.82f, 0.2f)) { Unlit = true };
-        var noStarMaterial = new Material("marker-no-star", new Color(0.16f, 0.17f, 0.24f)) { Unlit = true };
         SceneObject row = scene.CreateObject("Stars", marker);
-        row.LocalPosition = new Vector3(0f, MarkerRadius * 2.3f, 0f);
         for (int s = 0; s < StarRating.MaxStars; s++)
-        {
-            SceneObject pip = scene.CreateObject(s < stars ? "Star" : "No star", row);
-            // Large and far enough apart to count at the smallest window.
-            pip.LocalPosition = new Vector3((s - 1) * MarkerRadius * 1.35f, 0f, 0f);
-            pip.LocalScale = new Vector3(0.66f);
-            Material material = s < stars ? starMaterial : noStarMaterial;
-            pip.AddComponent<MeshRenderer>(r =>
-            {
-                r.Mesh = MarkerMesh.Value;
-                r.SharedMaterial = material;
-            });
-        }
+            scene.CreateObject(s < stars ? "Star" : "No star", row);
     }
 
     private static List<EarthLevelChecker> AddMarkers(Scene scene, SceneObject earth, int count)

@@ -136,6 +136,70 @@ public sealed class StarTests
         }
     }
 
+    [Fact]
+    public void At_the_smallest_window_the_map_draws_the_stars_of_markers_facing_the_camera_large_and_hides_those_turned_away()
+    {
+        var host = new GameHost();
+        int[] best = [0, 3, 1, 2, 3, 1, 2];
+        for (int level = 1; level < best.Length; level++)
+            host.Prefs.SetInt($"Stars{level}", best[level]);
+        host.Engine.Scenes.SwitchNow(GameSetup.MapSceneName, scene => MapSceneBuilder.Build(scene));
+        SceneObject pivot = host.Find<EarthController>().PivotPoint!;
+        Screen screen = host.Engine.Screen;
+        bool sawRim = false, sawHidden = false;
+        // Facing each won marker in turn brings the others round to the rim and behind the globe.
+        for (int facing = 1; facing < best.Length; facing++)
+        {
+            pivot.Rotation = MathUtil.LookRotation(-host.FindObject($"Level {facing}").Position, Vector3.UnitY);
+            host.RunFrame();
+            Vector3 eye = host.Engine.MainCamera!.SceneObject.Position;
+            var shown = new List<(Vector2 Min, Vector2 Max)>();
+            for (int level = 1; level < best.Length; level++)
+            {
+                SceneObject marker = host.FindObject($"Level {level}");
+                SceneObject row = host.AllNamed(MarkerStars.RowName(level)).Single();
+                float towards = Vector3.Dot(Vector3.Normalize(marker.Position), Vector3.Normalize(eye - marker.Position));
+                if (towards < MarkerStars.MinFacing)
+                {
+                    Assert.False(row.ActiveInHierarchy, $"level {level}'s stars show on a marker turned away ({towards:0.00})");
+                    sawHidden = true;
+                    continue;
+                }
+
+                Assert.True(row.ActiveInHierarchy, $"level {level}'s stars do not show ({towards:0.00})");
+                sawRim |= towards < 0.6f;
+                Image[] stars = [.. row.Children.Select(c => c.GetComponent<Image>()!)];
+                Assert.Equal(best[level], stars.Count(i => i.Sprite!.Kind == StarRating.StarSprite && i.Color == StarRating.GoldColor));
+                Assert.Equal(3 - best[level], stars.Count(i => i.Sprite!.Kind == StarRating.MissedStarSprite));
+                foreach (Image star in stars)
+                {
+                    (Vector2 min, Vector2 max) = star.SceneObject.GetComponent<UiRect>()!.ScreenRect();
+                    Assert.True(max.X - min.X >= 18f && max.Y - min.Y >= 18f, $"level {level}'s star is {max - min} px");
+                    Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= screen.Width && max.Y <= screen.Height, $"level {level}'s star {min}-{max} leaves the window");
+                }
+
+                // Just over its own marker.
+                (Vector2 rMin, Vector2 rMax) = row.GetComponent<UiRect>()!.ScreenRect();
+                Vector2 at = host.ScreenPointOf(marker.Position);
+                Assert.InRange(at.X, rMin.X, rMax.X);
+                Assert.InRange(at.Y - rMax.Y, 0f, 40f);
+                shown.Add((rMin, rMax));
+            }
+
+            for (int i = 0; i < shown.Count; i++)
+            {
+                for (int j = i + 1; j < shown.Count; j++)
+                {
+                    bool overlap = shown[i].Min.X < shown[j].Max.X && shown[j].Min.X < shown[i].Max.X && shown[i].Min.Y < shown[j].Max.Y && shown[j].Min.Y < shown[i].Max.Y;
+                    Assert.False(overlap, $"facing level {facing}: two rows of stars overlap");
+                }
+            }
+        }
+
+        Assert.True(sawRim, "no marker came near the rim");
+        Assert.True(sawHidden, "no marker turned away");
+    }
+
     /// <summary>The colour a UI image is drawn in: its sprite's own, when the sprite names one.</summary>
     private static Color Drawn(Image image) => image.Sprite is { Tint: var tint } && tint != default ? tint : image.Color;
 
