@@ -33,6 +33,9 @@ public sealed class UiRect : Component
     /// <summary>Scales the element and its children in a landscape window, on top of the object's own scale.</summary>
     public float LandscapeScale { get; set; } = 1f;
 
+    /// <summary>The size in a landscape window, where the element is shaped otherwise; null keeps <see cref="Size"/>.</summary>
+    public Vector2? LandscapeSize { get; set; }
+
     /// <summary>For a stretched rectangle: the size in canvas units its children are laid out for. Where the
     /// rectangle is smaller (a landscape window's canvas is lower than the portrait one), they are scaled down
     /// about their anchors until that size fits. Zero leaves them at full size.</summary>
@@ -68,7 +71,7 @@ public sealed class UiRect : Component
         float scale = parentScale * SceneObject.LocalScale.X * (landscape ? LandscapeScale : 1f);
         Vector2 anchor = parentMin + (parentMax - parentMin) * (landscape ? LandscapeAnchor ?? Anchor : Anchor);
         Vector2 pivotPoint = anchor + (landscape ? AnchoredPosition + LandscapeShift : AnchoredPosition) * parentScale;
-        Vector2 size = Size * scale;
+        Vector2 size = (landscape ? LandscapeSize ?? Size : Size) * scale;
         Vector2 min = pivotPoint - size * Pivot;
         return (min, min + size, scale);
     }

@@ -190,8 +190,14 @@ public static partial class LevelSceneBuilder
         SceneObject hint = UiBuilder.Rect(scene, canvas, "StartUpPanel", UiBuilder.Center, new Vector2(0, -330), new Vector2(760, 170));
         hint.AddComponent<KeepUnderBuilding>();
         UiBuilder.Image(hint, PanelDark, 40f, catchesPointer: false);
-        UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 26), new Vector2(740, 90), 68f);
-        UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));
+        Text title = UiBuilder.Label(scene, hint, "StartUp Title", "Tap to start", UiBuilder.Center, new Vector2(0, 26), new Vector2(740, 90), 68f);
+        Text line = UiBuilder.Label(scene, hint, "StartUp Hint", "Drag the bombs onto the building", UiBuilder.Center, new Vector2(0, -42), new Vector2(740, 60), 31f, new Color(0.85f, 0.88f, 0.95f));
+        // A landscape window has less room between the building's foot and the tray, relative to its height:
+        // a lower, wider panel, so the hint still fits on one line.
+        UiRect panelRect = hint.GetComponent<UiRect>()!;
+        (panelRect.LandscapeScale, panelRect.LandscapeSize) = (0.6f, new Vector2(1120, 170));
+        title.SceneObject.GetComponent<UiRect>()!.LandscapeSize = new Vector2(1100, 90);
+        line.SceneObject.GetComponent<UiRect>()!.LandscapeSize = new Vector2(1100, 60);
         // Beside the panel, not over it: above it would stand on the building's foot.
         ui.MapButton = UiBuilder.Button(scene, hint, "MapButton", "Map", new Vector2(1f, 0.5f), new Vector2(100, 0), new Vector2(170, 80), new Color(0.25f, 0.55f, 0.95f), 44f);
         ui.StartUpPanel = hint;

@@ -32,6 +32,7 @@ public sealed class LayoutTests
         (Vector2, Vector2) building = BuildingBox(host, play);
         AssertLabelsFit(host, "at level start");
         AssertBoxesClear(host, "at level start", building, "the building");
+        AssertBoxesClear(host, "at level start", TrayBox(host, play), "the tray");
         AssertBoxesApart(host, "at level start");
         play.TapToStart();
         host.AdvanceSeconds(1.2); // the shop has slid away
