@@ -7,6 +7,7 @@ using Material = Raylib_cs.Material;
 using Mesh = Raylib_cs.Mesh;
 using Topple.Desktop;
 using Topple.Desktop.Rendering;
+using Topple.Engine;
 using Topple.Game;
 using Topple.Testing;
 
@@ -14,34 +15,43 @@ namespace Topple.Bench;
 
 /// <summary>
 /// The game's frame against the least a raylib program can do with the same cubes: 3,000 fragments blown up and
-/// flying, drawn by the game at each quality level, and 3,000 instanced cubes flying the same way in a bare raylib
-/// window with one plain lit shader, with edge smoothing and without. Same window size, same software GL, one fresh
-/// process per run; the figure is the frame's median wall time (work and swap) and the game's ratio to the bare
-/// scene at the same smoothing.
+/// flying, drawn by the game at each quality level, and the same 3,000 cubes in a bare raylib window with one plain
+/// lit shader, with edge smoothing and without. The bare scene replays a recording of a game run: every frame's
+/// camera and every fragment's box exactly as the game had them, so both cover the same pixels. Same window size,
+/// same software GL, one fresh process per run; the figure is the frame's median wall time (work and swap) and the
+/// game's ratio to the bare scene at the same smoothing.
 /// </summary>
 internal static class BareSceneBench
 {
     private const string GameOption = "--bare-game=";
     private const string BareOption = "--bare-cubes=";
+    private const string RecordOption = "--record=";
+    private const string ShotOption = "--shot=";
+
+    /// <summary>The bare frame saved by <c>--shot=</c>: the same moment of the collapse as <c>render-split</c>'s picture.</summary>
+    private const int ShotFrame = 24;
     private const int Fragments = 3000;
     private const int Frames = 200;
     private const int Release = 60;
 
     public static void Run(string[] options)
     {
+        string? record = options.FirstOrDefault(o => o.StartsWith(RecordOption, StringComparison.Ordinal))?[RecordOption.Length..];
         if (options.FirstOrDefault(o => o.StartsWith(GameOption, StringComparison.Ordinal)) is { } game)
         {
-            Game(Enum.Parse<QualityLevel>(game[GameOption.Length..]));
+            Game(Enum.Parse<QualityLevel>(game[GameOption.Length..]), record);
             return;
         }
 
         if (options.FirstOrDefault(o => o.StartsWith(BareOption, StringComparison.Ordinal)) is { } bare)
         {
-            Bare(smoothing: bare[BareOption.Length..] == "smooth");
+            Bare(smoothing: bare[BareOption.Length..] == "smooth", record!, options.FirstOrDefault(o => o.StartsWith(ShotOption, StringComparison.Ordinal))?[ShotOption.Length..]);
             return;
         }
 
         using var display = VirtualDisplay.Ensure();
+        string shot = options.FirstOrDefault(o => o.StartsWith(ShotOption, StringComparison.Ordinal)) is { } s ? $" {ShotOption}{Path.GetFullPath(s[ShotOption.Length..])}" : "";
+        string recording = Path.Combine(Path.GetTempPath(), $"topple-bare-{Environment.ProcessId}.bin");
         (double Frame, double Drawing) Median(string args)
         {
             string[] lines = BenchChild.Run($"render-bare {args}", display.Name, "bare-scene").Split('\n');
@@ -51,7 +61,22 @@ internal static class BareSceneBench
             return (Read("median "), Read("drawing "));
         }
 
-        var bareMs = new Dictionary<bool, double> { [true] = Median(BareOption + "smooth").Frame, [false] = Median(BareOption + "plain").Frame };
+        Dictionary<bool, double> bareMs;
+        try
+        {
+            // One unmeasured game run records what the bare scene then draws.
+            Median($"{GameOption}{QualityLevel.Low} {RecordOption}{recording}");
+            bareMs = new Dictionary<bool, double>
+            {
+                [true] = Median($"{BareOption}smooth {RecordOption}{recording}").Frame,
+                [false] = Median($"{BareOption}plain {RecordOption}{recording}{shot}").Frame,
+            };
+        }
+        finally
+        {
+            File.Delete(recording);
+        }
+
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"render-bare, {Fragments} cubes flying, bare raylib: frame median {bareMs[true]:F2} ms with edge smoothing, {bareMs[false]:F2} ms without"));
         foreach (QualityLevel level in Enum.GetValues<QualityLevel>())
@@ -64,9 +89,11 @@ internal static class BareSceneBench
         }
     }
 
-    /// <summary>The game's frames while the tower's debris flies, at one fixed quality level.</summary>
-    private static void Game(QualityLevel level)
+    /// <summary>The game's frames while the tower's debris flies, at one fixed quality level; with
+    /// <paramref name="record"/> every flying frame's camera and fragments are written there for the bare scene.</summary>
+    private static void Game(QualityLevel level, string? record)
     {
+        using BinaryWriter? writer = record == null ? null : new BinaryWriter(File.Create(record));
         string data = Directory.CreateTempSubdirectory("topple-bare-").FullName;
         var flying = new List<double>();
         var drawing = new List<double>();
@@ -89,6 +116,8 @@ internal static class BareSceneBench
                     if (f <= Release + 5)
                         return;
                     flying.Add(ms);
+                    if (writer != null)
+                        Record(writer, engine);
                     (double scene, double ui, double swap) = host!.LastDrawMs;
                     drawing.Add(scene + ui + swap);
                 },
@@ -104,6 +133,39 @@ internal static class BareSceneBench
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median {Stats.Median(flying):F3}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drawing {Stats.Median(drawing):F3}"));
+    }
+
+    /// <summary>One frame of the recording: the main camera's view and projection, then each fragment's box.</summary>
+    private static void Record(BinaryWriter writer, GameEngine engine)
+    {
+        Topple.Engine.Camera camera = engine.MainCamera ?? throw new InvalidOperationException("No camera in the scene.");
+        Write(writer, camera.ViewMatrix);
+        Write(writer, camera.ProjectionMatrix);
+        var boxes = engine.Scenes.Active.Objects.Where(o => o.Name == "Fragment" && o.ActiveInHierarchy).Select(o => o.WorldMatrix).ToList();
+        writer.Write(boxes.Count);
+        foreach (Matrix4x4 box in boxes)
+            Write(writer, box);
+    }
+
+    private static void Write(BinaryWriter writer, Matrix4x4 m)
+    {
+        for (int r = 0; r < 4; r++)
+        {
+            for (int c = 0; c < 4; c++)
+                writer.Write(m[r, c]);
+        }
+    }
+
+    private static Matrix4x4 ReadMatrix(BinaryReader reader)
+    {
+        var m = default(Matrix4x4);
+        for (int r = 0; r < 4; r++)
+        {
+            for (int c = 0; c < 4; c++)
+                m[r, c] = reader.ReadSingle();
+        }
+
+        return m;
     }
 
     private const string BareVertex = """
@@ -131,9 +193,23 @@ internal static class BareSceneBench
         }
         """;
 
-    /// <summary>3,000 cubes thrown up and falling, drawn with one instanced call a frame.</summary>
-    private static unsafe void Bare(bool smoothing)
+    /// <summary>The recorded cubes under the recorded camera, drawn with one instanced call a frame.</summary>
+    /// <param name="shot">Where to save the picture of <see cref="ShotFrame"/>; null for none.</param>
+    private static unsafe void Bare(bool smoothing, string recording, string? shot)
     {
+        var frames = new List<(Matrix4x4 View, Matrix4x4 Projection, Matrix4x4[] Boxes)>();
+        using (var reader = new BinaryReader(File.OpenRead(recording)))
+        {
+            while (reader.BaseStream.Position < reader.BaseStream.Length)
+            {
+                Matrix4x4 view = ReadMatrix(reader), projection = ReadMatrix(reader);
+                var boxes = new Matrix4x4[reader.ReadInt32()];
+                for (int i = 0; i < boxes.Length; i++)
+                    boxes[i] = Matrix4x4.Transpose(ReadMatrix(reader));
+                frames.Add((view, projection, boxes));
+            }
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(smoothing ? ConfigFlags.Msaa4xHint : 0);
         Raylib.InitWindow(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, "bare");
@@ -143,44 +219,30 @@ internal static class BareSceneBench
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         Material material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        Mesh cube = Raylib.GenMeshCube(0.9f, 0.9f, 0.9f);
-        var camera = new Camera3D(new Vector3(18, 14, -30), new Vector3(0, 6, 0), Vector3.UnitY, 60f, CameraProjection.Perspective);
+        Mesh cube = Raylib.GenMeshCube(1f, 1f, 1f);
+        var camera = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
-        // The same tower as the game's: 10 floors of 10 × 3 × 10, every cube given a throw.
-        var random = new Random(1);
-        var start = new Vector3[Fragments];
-        var velocity = new Vector3[Fragments];
-        for (int i = 0; i < Fragments; i++)
-        {
-            start[i] = new Vector3(i % 10 - 4.5f, i / 100 * 1.2f + 0.5f, i / 10 % 10 - 4.5f);
-            velocity[i] = new Vector3(random.NextSingle() - 0.5f, random.NextSingle(), random.NextSingle() - 0.5f) * 8f;
-        }
-
-        var transforms = new Matrix4x4[Fragments];
-        var frames = new List<double>();
+        var times = new List<double>();
         var watch = new Stopwatch();
-        for (int frame = 0; frame < Frames - Release; frame++)
+        for (int frame = 0; frame < frames.Count; frame++)
         {
             watch.Restart();
-            float t = frame / 60f;
-            for (int i = 0; i < Fragments; i++)
-            {
-                Vector3 p = start[i] + velocity[i] * t + new Vector3(0, -4.9f * t * t, 0);
-                p.Y = MathF.Max(p.Y, 0.45f);
-                transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateFromYawPitchRoll(t * 2 + i, t + i * 0.5f, 0) * Matrix4x4.CreateTranslation(p));
-            }
-
+            (Matrix4x4 view, Matrix4x4 projection, Matrix4x4[] boxes) = frames[frame];
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(140, 190, 240, 255));
             Raylib.BeginMode3D(camera);
-            Raylib.DrawMeshInstanced(cube, material, transforms, Fragments);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Raylib.DrawMeshInstanced(cube, material, boxes, boxes.Length);
             Raylib.EndMode3D();
+            if (frame == ShotFrame && shot != null && !Screenshots.Save(shot, out string error))
+                Console.Error.WriteLine(error);
             Raylib.EndDrawing();
-            if (frame > 5)
-                frames.Add(watch.Elapsed.TotalMilliseconds);
+            if (frame > 5 && frame != ShotFrame)
+                times.Add(watch.Elapsed.TotalMilliseconds);
         }
 
         Raylib.CloseWindow();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median {Stats.Median(frames):F3}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median {Stats.Median(times):F3}"));
     }
 }
