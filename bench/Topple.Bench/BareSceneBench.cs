@@ -27,6 +27,7 @@ internal static class BareSceneBench
     private const string BareOption = "--bare-cubes=";
     private const string RecordOption = "--record=";
     private const string ShotOption = "--shot=";
+    private const string RoundsOption = "--rounds=";
 
     /// <summary>The bare frame saved by <c>--shot=</c>: the same moment of the collapse as <c>render-split</c>'s picture.</summary>
     private const int ShotFrame = 24;
@@ -61,31 +62,44 @@ internal static class BareSceneBench
             return (Read("median "), Read("drawing "));
         }
 
-        Dictionary<bool, double> bareMs;
+        int rounds = options.FirstOrDefault(o => o.StartsWith(RoundsOption, StringComparison.Ordinal)) is { } r
+            ? int.Parse(r[RoundsOption.Length..], CultureInfo.InvariantCulture)
+            : 3;
         try
         {
             // One unmeasured game run records what the bare scene then draws.
             Median($"{GameOption}{QualityLevel.Low} {RecordOption}{recording}");
-            bareMs = new Dictionary<bool, double>
+            if (shot != "")
+                Median($"{BareOption}plain {RecordOption}{recording}{shot}");
+            foreach (QualityLevel level in Enum.GetValues<QualityLevel>())
             {
-                [true] = Median($"{BareOption}smooth {RecordOption}{recording}").Frame,
-                [false] = Median($"{BareOption}plain {RecordOption}{recording}{shot}").Frame,
-            };
+                // The machine's load changes from minute to minute: each game run is held against a bare run
+                // just before it, and the ratio is the median of those pairs.
+                string bareRun = $"{BareOption}{(QualityLevels.Smoothing(level) ? "smooth" : "plain")} {RecordOption}{recording}";
+                var bareMs = new List<double>();
+                var frame = new List<double>();
+                var drawing = new List<double>();
+                var frameRatio = new List<double>();
+                var drawingRatio = new List<double>();
+                for (int round = 0; round < rounds; round++)
+                {
+                    double against = Median(bareRun).Frame;
+                    (double ms, double drawn) = Median(GameOption + level);
+                    bareMs.Add(against);
+                    frame.Add(ms);
+                    drawing.Add(drawn);
+                    frameRatio.Add(ms / against);
+                    drawingRatio.Add(drawn / against);
+                }
+
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"render-bare, {Fragments} fragments flying, {QualityLevels.Describe(level)}: bare scene {Stats.Median(bareMs):F2} ms, the game's frame {Stats.Median(frame):F2} ms "
+                    + $"({Stats.Median(frameRatio):F2}× the bare scene), of which drawing (scene, UI, swap) {Stats.Median(drawing):F2} ms ({Stats.Median(drawingRatio):F2}×); medians of {rounds} pairs"));
+            }
         }
         finally
         {
             File.Delete(recording);
-        }
-
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render-bare, {Fragments} cubes flying, bare raylib: frame median {bareMs[true]:F2} ms with edge smoothing, {bareMs[false]:F2} ms without"));
-        foreach (QualityLevel level in Enum.GetValues<QualityLevel>())
-        {
-            (double ms, double drawn) = Median(GameOption + level);
-            double against = bareMs[QualityLevels.Smoothing(level)];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render-bare, {Fragments} fragments flying, the game at {QualityLevels.Describe(level)}: frame median {ms:F2} ms ({ms / against:F2}× the bare scene), "
-                + $"of which drawing (scene, UI, swap) {drawn:F2} ms ({drawn / against:F2}×)"));
         }
     }
 

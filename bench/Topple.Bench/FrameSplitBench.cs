@@ -19,7 +19,9 @@ internal static class FrameSplitBench
     private const int Fragments = 3000;
     private const int Release = 60;
 
-    private static readonly ScenePart[] Parts =
+    private const string PartsOption = "--parts=";
+
+    private static readonly ScenePart[] AllParts =
     [
         ScenePart.None, ScenePart.Sky, ScenePart.Shadows, ScenePart.City, ScenePart.Fragments, ScenePart.Opaque,
         ScenePart.Coloured, ScenePart.Transparent, ScenePart.Particles, ScenePart.Ui, ScenePart.Culling, ScenePart.Looks, ScenePart.Culling | ScenePart.Looks, ScenePart.NearFirst,
@@ -31,23 +33,28 @@ internal static class FrameSplitBench
         QualityLevel level = options.FirstOrDefault(o => o.StartsWith("--level=", StringComparison.Ordinal)) is { } l
             ? Enum.Parse<QualityLevel>(l["--level=".Length..])
             : QualityLevel.High;
+        // --parts=Shadows,Looks: only these left out, in turn with the whole frame, for more frames of each.
+        ScenePart[] parts = options.FirstOrDefault(o => o.StartsWith(PartsOption, StringComparison.Ordinal)) is { } only
+            ? [ScenePart.None, .. only[PartsOption.Length..].Split(',').Select(p => Enum.Parse<ScenePart>(p.Replace('+', ',')))]
+            : AllParts;
         if (options.Any(o => o.StartsWith(Option, StringComparison.Ordinal)))
         {
-            Child(level, int.Parse(options.First(o => o.StartsWith(Option, StringComparison.Ordinal))[Option.Length..], CultureInfo.InvariantCulture),
+            Child(level, parts, int.Parse(options.First(o => o.StartsWith(Option, StringComparison.Ordinal))[Option.Length..], CultureInfo.InvariantCulture),
                 options.FirstOrDefault(o => o.StartsWith(ShotOption, StringComparison.Ordinal))?[ShotOption.Length..]);
             return;
         }
 
         using var display = VirtualDisplay.Ensure();
         string shot = options.FirstOrDefault(o => o.StartsWith(ShotOption, StringComparison.Ordinal)) is { } s ? $" {ShotOption}{Path.GetFullPath(s[ShotOption.Length..])}" : "";
-        Console.Write(BenchChild.Run($"render-split --level={level} {Option}400{shot}", display.Name, "frame-split"));
+        string partsArg = parts == AllParts ? "" : $" {PartsOption}{string.Join(',', parts.Skip(1).Select(p => p.ToString().Replace(", ", "+", StringComparison.Ordinal)))}";
+        Console.Write(BenchChild.Run($"render-split --level={level} {Option}400{shot}{partsArg}", display.Name, "frame-split"));
     }
 
     /// <param name="shot">Where to save a picture of the debris in flight, drawn whole; null for none.</param>
-    private static void Child(QualityLevel level, int frames, string? shot)
+    private static void Child(QualityLevel level, ScenePart[] parts, int frames, string? shot)
     {
         string data = Directory.CreateTempSubdirectory("topple-split-").FullName;
-        var drawn = Parts.ToDictionary(p => p, _ => new List<double>());
+        var drawn = parts.ToDictionary(p => p, _ => new List<double>());
         DesktopHost? host = null;
         try
         {
@@ -76,7 +83,7 @@ internal static class FrameSplitBench
                         drawn[host.SkippedParts].Add(scene + ui + swap);
                     }
 
-                    host!.SkippedParts = Parts[(int)(f % Parts.Length)];
+                    host!.SkippedParts = parts[(int)(f % parts.Length)];
                     if (f == Release + 30 && shot != null)
                     {
                         host.SkippedParts = ScenePart.None;
@@ -95,7 +102,7 @@ internal static class FrameSplitBench
 
         double all = Stats.Median(drawn[ScenePart.None]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{QualityLevels.Describe(level)}: drawing everything {all:F2} ms (median of {drawn[ScenePart.None].Count})"));
-        foreach (ScenePart part in Parts.Skip(1))
+        foreach (ScenePart part in parts.Skip(1))
         {
             double ms = Stats.Median(drawn[part]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  without {part}: {ms:F2} ms, the part costs {all - ms:F2} ms"));

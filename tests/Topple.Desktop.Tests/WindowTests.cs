@@ -334,7 +334,7 @@ public sealed unsafe class WindowTests
         Vector3 shaded = box + sun * (-box.Y / sun.Y);
         Vector3 open = shaded + new Vector3(-2.5f, 0f, -3f);
 
-        (int Shaded, int Open) Brightness(bool shadows)
+        (int Shaded, int Open) Brightness(bool shadows, bool depthCompare = true)
         {
             var engine = new GameEngine();
             engine.Scenes.SwitchNow("sun", scene =>
@@ -343,8 +343,9 @@ public sealed unsafe class WindowTests
                 DemoScene.AddBox(scene, "ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), new EngineColor(0.7f, 0.7f, 0.7f));
                 DemoScene.AddBox(scene, "box", box, new Vector3(2f, 2f, 2f), new EngineColor(0.8f, 0.3f, 0.2f));
             });
-            using var window = new TestWindow();
+            using var window = new TestWindow(depthCompare);
             window.Scene.ShadowsEnabled = shadows;
+            Assert.Equal(depthCompare, window.Scene.ShadowsCompare);
             RlImage image = window.Render(engine);
             try
             {
@@ -372,6 +373,11 @@ public sealed unsafe class WindowTests
         Assert.True(shadedOn < shadedOff * 0.8, $"no shadow: {shadedOn} with shadows, {shadedOff} without");
         Assert.InRange(openOn, openOff - 6, openOff + 6);
         Assert.InRange(shadedOff, openOff - 12, openOff + 12);
+
+        // The GL's filtered comparison and the shader's own filter cast the same shadow.
+        (int shadedOwn, int openOwn) = Brightness(shadows: true, depthCompare: false);
+        Assert.InRange(shadedOwn, shadedOn - 6, shadedOn + 6);
+        Assert.InRange(openOwn, openOn - 6, openOn + 6);
     });
 
     [WindowFact]
@@ -476,9 +482,9 @@ public sealed unsafe class WindowTests
     /// <summary>The host's renderers on the shared window (call on its thread).</summary>
     private sealed class TestWindow : IDisposable
     {
-        public TestWindow()
+        public TestWindow(bool depthCompare = true)
         {
-            Scene = new SceneRenderer();
+            Scene = new SceneRenderer(depthCompare);
             Ui = new UiRenderer();
         }
 

@@ -41,11 +41,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(uint Shader, string Name), int> locations = [];
     private Raylib_cs.Camera3D rlCamera;
 
-    public SceneRenderer()
+    /// <param name="depthCompare">Let the GL filter the shadow's comparisons where it can (one read a tap instead
+    /// of four); false keeps the shader's own filter, which tests hold the GL's against.</param>
+    public SceneRenderer(bool depthCompare = true)
     {
-        instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+        // The shaders read the sun's depth picture the way it was made to be read.
+        shadows = new ShadowMap(ShadowMap.FullSize, depthCompare);
+        bool compare = shadows.Compares;
+        instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragmentFor(BatchLook.Any, compare));
         looks = new RlMaterial[Enum.GetValues<BatchLook>().Length];
-        colouredShader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, Shaders.LitFragment);
+        colouredShader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, Shaders.LitFragmentFor(BatchLook.Any, compare));
         // A shader that does not compile comes back without its location table: say so instead of crashing on it.
         if (!Raylib.IsShaderValid(instancedShader) || !Raylib.IsShaderValid(colouredShader) || instancedShader.Locs == null || colouredShader.Locs == null)
             throw new InvalidOperationException("The graphics driver could not compile the 3D shaders (its messages are in the lines above).");
@@ -58,14 +63,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (BatchLook look in Enum.GetValues<BatchLook>())
         {
             if (look != BatchLook.Any)
-                looks[(int)look] = InstancedMaterial(Shaders.LitFragmentFor(look));
+                looks[(int)look] = InstancedMaterial(Shaders.LitFragmentFor(look, compare));
         }
 
         colouredUnlitLoc = Raylib.GetShaderLocation(colouredShader, "unlit");
         colouredMaterial = Raylib.LoadMaterialDefault();
         colouredMaterial.Shader = colouredShader;
 
-        shadows = new ShadowMap();
         UseShadowTexture();
 
         rlCamera = new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
@@ -87,6 +91,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>What the frames spend; see <see cref="SetQuality"/>.</summary>
     public QualityLevel Quality { get; private set; } = QualityLevel.High;
 
+    /// <summary>Whether the GL filters the shadow's comparisons (see <see cref="SystemGl.MakeDepthCompare"/>).</summary>
+    public bool ShadowsCompare => shadows.Compares;
+
     /// <summary>Side of the shadow's depth picture in texels.</summary>
     public int ShadowSize => shadows.Size;
 
@@ -100,8 +107,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int size = QualityLevels.ShadowSize(level);
         if (size > 0 && size != shadows.Size)
         {
-            var smaller = new ShadowMap(size);
-            if (!smaller.Ready)
+            var smaller = new ShadowMap(size, shadows.Compares);
+            if (!smaller.Ready || smaller.Compares != shadows.Compares)
             {
                 // Keep the picture that works rather than lose shadows to a size this GL refuses.
                 smaller.Dispose();

@@ -109,23 +109,27 @@ internal static class Shaders
         """;
 
     /// <summary><see cref="LitFragment"/> with only the surface code of <paramref name="look"/> (see
-    /// <see cref="BatchLook"/>); the rest is left to the compiler to drop.</summary>
-    public static string LitFragmentFor(BatchLook look)
+    /// <see cref="BatchLook"/>; <see cref="BatchLook.Any"/> keeps all of it), the rest left to the compiler to drop;
+    /// <paramref name="depthCompare"/> when the sun's depth picture compares as it is read (see
+    /// <see cref="SystemGl.MakeDepthCompare"/>).</summary>
+    public static string LitFragmentFor(BatchLook look, bool depthCompare)
     {
         string define = look switch
         {
-            BatchLook.Plain => "#define PLAIN 1",
-            BatchLook.Facade => "#define FACADE_KIND 0.0",
-            BatchLook.BrickFacade => "#define FACADE_KIND 1.0",
-            BatchLook.GlassFacade => "#define FACADE_KIND 2.0",
-            BatchLook.TimberFacade => "#define FACADE_KIND 3.0",
-            BatchLook.Concrete => "#define RUBBLE_KIND 0.0",
-            BatchLook.Brick => "#define RUBBLE_KIND 1.0",
-            BatchLook.Glass => "#define RUBBLE_KIND 2.0",
-            BatchLook.Timber => "#define RUBBLE_KIND 3.0",
+            BatchLook.Plain => "#define PLAIN 1\n",
+            BatchLook.Facade => "#define FACADE_KIND 0.0\n",
+            BatchLook.BrickFacade => "#define FACADE_KIND 1.0\n",
+            BatchLook.GlassFacade => "#define FACADE_KIND 2.0\n",
+            BatchLook.TimberFacade => "#define FACADE_KIND 3.0\n",
+            BatchLook.Concrete => "#define RUBBLE_KIND 0.0\n",
+            BatchLook.Brick => "#define RUBBLE_KIND 1.0\n",
+            BatchLook.Glass => "#define RUBBLE_KIND 2.0\n",
+            BatchLook.Timber => "#define RUBBLE_KIND 3.0\n",
             _ => "",
         };
-        return LitFragment.Replace("#version 330\n", "#version 330\n" + define + "\n", StringComparison.Ordinal);
+        if (depthCompare)
+            define += "#define DEPTH_COMPARE 1\n";
+        return LitFragment.Replace("#version 330\n", "#version 330\n" + define, StringComparison.Ordinal);
     }
 
     /// <summary>
@@ -151,7 +155,11 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         // The sun's depth picture (raylib binds material map 1 to texture1), its matrix, and whether to use it.
+        #ifdef DEPTH_COMPARE
+        uniform sampler2DShadow texture1;
+        #else
         uniform sampler2D texture1;
+        #endif
         uniform mat4 lightVP;
         uniform float shadowOn;
         uniform float shadowTexel;
@@ -314,6 +322,9 @@ internal static class Shaders
 
         // One comparison against the depth picture, interpolated between the four nearest texels.
         float shadowTap(vec2 uv, float z) {
+        #ifdef DEPTH_COMPARE
+            return texture(texture1, vec3(uv, z));
+        #else
             vec2 st = uv / shadowTexel - 0.5;
             vec2 f = fract(st);
             vec2 b = (floor(st) + 0.5) * shadowTexel;
@@ -322,6 +333,7 @@ internal static class Shaders
             float d = step(z, texture(texture1, b + vec2(0.0, shadowTexel)).r);
             float e = step(z, texture(texture1, b + vec2(shadowTexel)).r);
             return mix(mix(a, c, f.x), mix(d, e, f.x), f.y);
+        #endif
         }
 
         // 1 in sunlight, 0 in shadow, soft in between: four filtered taps on a rotated square. The point is

@@ -7,7 +7,8 @@ namespace Topple.Desktop.Rendering;
 
 /// <summary>
 /// The sun's shadow: a depth picture of the opaque scene seen from the sun, drawn before the view each frame and
-/// read back by the lit shader, which softens its edges by filtering several taps. One draw per batch, so the cost
+/// read back by the lit shader, which softens its edges by filtering several taps, each a comparison the GL filters
+/// itself where it can. One draw per batch, so the cost
 /// follows the meshes, not the fragments. Needs an open window.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
@@ -30,13 +31,15 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly RlMaterial colouredMaterial;
 
     /// <param name="size">Texels along each side of the depth picture.</param>
-    public ShadowMap(int size = FullSize)
+    /// <param name="compare">Make the picture compare as it is read, where the GL lets us.</param>
+    public ShadowMap(int size = FullSize, bool compare = true)
     {
         Size = size;
         framebuffer = Rlgl.LoadFramebuffer();
         depthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.FramebufferAttach(framebuffer, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Ready = framebuffer != 0 && depthTexture != 0 && Rlgl.FramebufferComplete(framebuffer);
+        Compares = compare && Ready && SystemGl.MakeDepthCompare(depthTexture);
 
         instancedDepth = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         instancedDepth.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(instancedDepth, "mvp");
@@ -55,6 +58,10 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     /// <summary>False when this GL could not give us a depth target; the view is then drawn without shadows.</summary>
     public bool Ready { get; }
+
+    /// <summary>Whether the depth picture answers a read with a filtered comparison (see
+    /// <see cref="SystemGl.MakeDepthCompare"/>) rather than with its depth.</summary>
+    public bool Compares { get; }
 
     /// <summary>The depth picture, for the lit shader to sample.</summary>
     public Texture2D Texture => new() { Id = depthTexture, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
