@@ -70,19 +70,9 @@ public sealed class LayoutTests
     [MemberData(nameof(Sizes))]
     public void A_failed_count_keeps_its_buttons_off_the_building_and_the_tray_and_the_failure_panel_and_settings_fit(int width, int height)
     {
-        var host = new GameHost();
-        host.Engine.Screen.Width = width;
-        host.Engine.Screen.Height = height;
-        // Four bombs wait in the tray beside the buttons the count brings up; one cannot bring the building down.
-        var play = new LevelScript(7, host);
-        play.TapToStart();
-        host.AdvanceSeconds(1.2);
+        LevelScript play = CountOnLevelSeven(width, height, out (Vector2, Vector2) building);
+        GameHost host = play.Host;
         float banner = host.Engine.Screen.ReservedBottomPixels;
-        (Vector2, Vector2) building = BuildingBox(host, play);
-        play.Place(play.Bombs[0]);
-        play.PressReturn();
-        host.RunUntil(() => play.Manager.ResetButtonRef is { Interactable: true } && play.Manager.ResetButton!.ActiveInHierarchy, 600, "the reset button");
-        host.AdvanceSeconds(1); // it has grown to its full size
         Check(host, "still standing", banner, ["FireButton", "ResetButton", "QuickResetButton", "GiveUpButton"], except: "PurchaseButton");
         AssertLabelsFit(host, "still standing");
         AssertBoxesClear(host, "still standing", building, "the building");
@@ -233,17 +223,8 @@ public sealed class LayoutTests
     [MemberData(nameof(Sizes))]
     public void The_bombs_left_in_the_tray_stay_clear_of_the_reset_buttons_during_the_count_and_after_a_reset(int width, int height)
     {
-        var host = new GameHost();
-        host.Engine.Screen.Width = width;
-        host.Engine.Screen.Height = height;
-        // A bomb in each of the tray's slots: one goes on the building, four wait beside the buttons the count brings up.
-        var play = new LevelScript(7, host);
-        play.TapToStart();
-        host.AdvanceSeconds(1.2);
-        play.Place(play.Bombs[0]);
-        play.PressReturn();
-        host.RunUntil(() => play.Manager.ResetButtonRef is { Interactable: true } && play.Manager.ResetButton!.ActiveInHierarchy, 600, "the reset button");
-        host.AdvanceSeconds(1); // it has grown to its full size
+        LevelScript play = CountOnLevelSeven(width, height, out _);
+        GameHost host = play.Host;
         AssertNoControlOverTray(host, play, "during the count", expectedInTray: LevelFileLoader.TraySlots - 1);
 
         host.ClickUi("ResetButton");
@@ -391,5 +372,25 @@ public sealed class LayoutTests
     {
         for (SceneObject? a = o; a != null; a = a.Parent)
             yield return a;
+    }
+
+    /// <summary>
+    /// Level 7 at the given size, one bomb fired and the count's buttons grown in. Four bombs wait in the tray beside
+    /// those buttons; one cannot bring the building down. The building's box is taken before the firing.
+    /// </summary>
+    private static LevelScript CountOnLevelSeven(int width, int height, out (Vector2, Vector2) building)
+    {
+        var host = new GameHost();
+        host.Engine.Screen.Width = width;
+        host.Engine.Screen.Height = height;
+        var play = new LevelScript(7, host);
+        play.TapToStart();
+        host.AdvanceSeconds(1.2);
+        building = BuildingBox(host, play);
+        play.Place(play.Bombs[0]);
+        play.PressReturn();
+        host.RunUntil(() => play.Manager.ResetButtonRef is { Interactable: true } && play.Manager.ResetButton!.ActiveInHierarchy, 600, "the reset button");
+        host.AdvanceSeconds(1); // it has grown to its full size
+        return play;
     }
 }
