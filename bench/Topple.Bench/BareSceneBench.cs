@@ -114,28 +114,19 @@ internal static class BareSceneBench
         DesktopHost? host = null;
         try
         {
-            LevelFile file = BenchLevels.Tower(Fragments);
-            host = new DesktopHost(new HostOptions { Frames = Frames, DataDirectory = data }, (engine, _) =>
+            host = BenchLevels.TowerInWindow(Fragments, Frames, data, level, (engine, ms) =>
             {
-                engine.Scenes.Add("1", s => LevelSceneBuilder.Build(s, file, 1, GameHost.ContentDirectory));
-                return 0;
-            })
-            {
-                FixedQuality = level,
-                FrameTimed = (engine, ms) =>
-                {
-                    long f = engine.Clock.FrameCount;
-                    if (f == Release)
-                        Demolition.ReleaseAll(engine);
-                    if (f <= Release + 5)
-                        return;
-                    flying.Add(ms);
-                    if (writer != null)
-                        Record(writer, engine);
-                    (double scene, double ui, double swap) = host!.LastDrawMs;
-                    drawing.Add(scene + ui + swap);
-                },
-            };
+                long f = engine.Clock.FrameCount;
+                if (f == Release)
+                    Demolition.ReleaseAll(engine);
+                if (f <= Release + 5)
+                    return;
+                flying.Add(ms);
+                if (writer != null)
+                    Record(writer, engine);
+                (double scene, double ui, double swap) = host!.LastDrawMs;
+                drawing.Add(scene + ui + swap);
+            });
             int code = host.Run(Console.Error);
             if (code != 0)
                 Environment.Exit(code);

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Topple.Desktop;
+using Topple.Desktop.Rendering;
+using Topple.Engine;
 using Topple.Game;
 using Topple.Testing;
 
@@ -7,6 +10,25 @@ namespace Topple.Bench;
 /// <summary>Level scenes for the benchmarks: the first level's file with its house swapped for a big block of flats.</summary>
 internal static class BenchLevels
 {
+    /// <summary>
+    /// The real game in its window for <paramref name="frames"/> fixed frames, playing only the <see cref="Tower"/> of
+    /// <paramref name="fragments"/>, drawn at <paramref name="quality"/>, with <paramref name="frameTimed"/> told each
+    /// frame's cost.
+    /// </summary>
+    public static DesktopHost TowerInWindow(int fragments, int frames, string data, QualityLevel quality, Action<GameEngine, double> frameTimed)
+    {
+        LevelFile file = Tower(fragments);
+        return new DesktopHost(new HostOptions { Frames = frames, DataDirectory = data }, (engine, _) =>
+        {
+            engine.Scenes.Add("1", s => LevelSceneBuilder.Build(s, file, 1, GameHost.ContentDirectory));
+            return 0;
+        })
+        {
+            FixedQuality = quality,
+            FrameTimed = frameTimed,
+        };
+    }
+
     /// <summary>Ten floors; each floor one unit-cell grid of <paramref name="fragments"/>/10 fragments.</summary>
     public static LevelFile Tower(int fragments)
     {

@@ -58,39 +58,30 @@ internal static class FrameSplitBench
         DesktopHost? host = null;
         try
         {
-            LevelFile file = BenchLevels.Tower(Fragments);
-            host = new DesktopHost(new HostOptions { Frames = frames, DataDirectory = data }, (engine, _) =>
+            host = BenchLevels.TowerInWindow(Fragments, frames, data, level, (engine, ms) =>
             {
-                engine.Scenes.Add("1", s => LevelSceneBuilder.Build(s, file, 1, GameHost.ContentDirectory));
-                return 0;
-            })
-            {
-                FixedQuality = level,
-                FrameTimed = (engine, ms) =>
+                long f = engine.Clock.FrameCount;
+                if (f == Release)
+                    Demolition.ReleaseAll(engine);
+                if (f == Release + 20)
                 {
-                    long f = engine.Clock.FrameCount;
-                    if (f == Release)
-                        Demolition.ReleaseAll(engine);
-                    if (f == Release + 20)
-                    {
-                        foreach ((string mesh, int vertices, int count, bool seeThrough) in host!.LastBatches)
-                            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"batch {mesh}: {vertices} vertices × {count}{(seeThrough ? ", see-through" : "")}"));
-                    }
+                    foreach ((string mesh, int vertices, int count, bool seeThrough) in host!.LastBatches)
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"batch {mesh}: {vertices} vertices × {count}{(seeThrough ? ", see-through" : "")}"));
+                }
 
-                    if (f > Release + 5)
-                    {
-                        (double scene, double ui, double swap) = host!.LastDrawMs;
-                        drawn[host.SkippedParts].Add(scene + ui + swap);
-                    }
+                if (f > Release + 5)
+                {
+                    (double scene, double ui, double swap) = host!.LastDrawMs;
+                    drawn[host.SkippedParts].Add(scene + ui + swap);
+                }
 
-                    host!.SkippedParts = parts[(int)(f % parts.Length)];
-                    if (f == Release + 30 && shot != null)
-                    {
-                        host.SkippedParts = ScenePart.None;
-                        host.ScreenshotNextFrame(shot);
-                    }
-                },
-            };
+                host!.SkippedParts = parts[(int)(f % parts.Length)];
+                if (f == Release + 30 && shot != null)
+                {
+                    host.SkippedParts = ScenePart.None;
+                    host.ScreenshotNextFrame(shot);
+                }
+            });
             int code = host.Run(Console.Error);
             if (code != 0)
                 Environment.Exit(code);
