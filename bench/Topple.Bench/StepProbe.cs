@@ -28,6 +28,9 @@ internal sealed class StepProbe
 
     public List<double> ActiveContacts { get; } = new(1 << 14);
 
+    /// <summary>Awake bodies kept shapeless to be handed out again, after each step (not in the counts above).</summary>
+    public List<double> SpareBodies { get; } = new(1 << 14);
+
     /// <summary>Of the active bodies, the dynamic ones (the rest are static or kinematic bodies not yet put to sleep).</summary>
     public List<double> ActiveDynamic { get; } = new(1 << 14);
 
@@ -113,14 +116,18 @@ internal sealed class StepProbe
 
         lastPairSlots = slots;
         ReadOnlySpan<Jitter2.Dynamics.RigidBody> active = world.RigidBodies.Active;
-        int moving = 0;
+        int moving = 0, spare = 0;
         foreach (Jitter2.Dynamics.RigidBody body in active)
         {
-            if (body.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+            // A body the physics keeps to hand out again has no owner and no shapes: no work for the solver.
+            if (body.Tag == null)
+                spare++;
+            else if (body.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
                 moving++;
         }
 
-        ActiveBodies.Add(active.Length);
+        ActiveBodies.Add(active.Length - spare);
+        SpareBodies.Add(spare);
         ActiveDynamic.Add(moving);
         ActiveContacts.Add(new World.SpanData(world).ActiveContacts.Length);
     }
@@ -164,6 +171,7 @@ internal sealed class StepProbe
         ActiveBodies.Clear();
         ActiveDynamic.Clear();
         ActiveContacts.Clear();
+        SpareBodies.Clear();
         Array.Clear(Phases);
         StepBytes = 0;
         FrameMs = 0;

@@ -157,15 +157,24 @@ public sealed partial class PhysicsWorld
 
     private void CreateBody(PhysicsBody entry)
     {
-        RigidBody body = EnsureWorld().CreateRigidBody();
+        RigidBody body = TakeBody();
         body.Tag = entry;
         SetMaterial(body);
         // Made once per entry: a fragment parted from a cluster gets a new body, not new handlers.
-        body.BeginCollide += entry.BeginCollide ??= arbiter => OnBeginCollide(entry, arbiter);
-        body.EndCollide += entry.EndCollide ??= arbiter => OnEndCollide(entry, arbiter);
+        if (entry.BeginCollide == null)
+            MakeHandlers(entry);
+        body.BeginCollide += entry.BeginCollide;
+        body.EndCollide += entry.EndCollide;
         entry.Body = body;
         entry.Index = live.Count;
         live.Add(entry);
+    }
+
+    // A method of its own: the closure that captures the entry is then made only here, not on every call above.
+    private void MakeHandlers(PhysicsBody entry)
+    {
+        entry.BeginCollide = arbiter => OnBeginCollide(entry, arbiter);
+        entry.EndCollide = arbiter => OnEndCollide(entry, arbiter);
     }
 
     private static void SetMaterial(RigidBody body)

@@ -21,6 +21,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Fragments per side of the cell a cluster is gathered from: two by two by two, a chunk of wall.</summary>
     private const int ClusterCells = 2;
 
+    /// <summary>Fragments released in one frame that make the step's lists be sized for all of them at once.</summary>
+    private const int BigRelease = 256;
+
     /// <summary>A fragment released moving or pushed harder than this (change of speed) flies on its own.</summary>
     private const float LooseSpeed = BreakSpeed;
 
@@ -30,7 +33,7 @@ public sealed partial class PhysicsWorld
     private readonly List<FragmentCluster> restingClusters = [];
     private readonly List<FragmentCluster> clusterThaws = [];
     private readonly List<FragmentCluster> staticAwakeClusters = [];
-    private int frozenClusterFragments;
+    private int frozenClusterFragments, frozenClusters;
     private readonly Dictionary<PhysicsBody, Vector3> releasePushes = [];
     private readonly Dictionary<ClusterCell, int> cellGroups = [];
     private readonly List<List<PhysicsBody>> groups = [];
@@ -115,6 +118,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        if (released.Count >= BigRelease)
+            SizeListsFor(released.Count);
         foreach ((PhysicsBody entry, RigidBody body, Vector3 impulse, Vector3 _) in pendingImpulses)
         {
             if (ReferenceEquals(entry.Body, body))
@@ -213,7 +218,7 @@ public sealed partial class PhysicsWorld
         Vector3 centre = weighted / mass;
         Quaternion rotation = Quaternion.Normalize(joining[0].Rotation);
         Quaternion inverse = Quaternion.Conjugate(rotation);
-        RigidBody body = world!.CreateRigidBody();
+        RigidBody body = TakeBody();
         FragmentCluster cluster = NewCluster(body);
         clustersFormed++;
         body.Tag = cluster;
@@ -233,7 +238,7 @@ public sealed partial class PhysicsWorld
         }
 
         AddBlocks(cluster);
-        body.AddShapes(cluster.Shapes, MassInertiaUpdateMode.Update);
+        AddShapes(body, cluster.Shapes);
         body.SetMassInertia(mass);
         cluster.Mass = mass;
         body.Position = centre;
@@ -260,8 +265,7 @@ public sealed partial class PhysicsWorld
     private void DropOwnBody(PhysicsBody entry)
     {
         // Its shapes come off first and wait on the entry, to go back onto its next body of its own.
-        entry.Body!.ClearShapes(MassInertiaUpdateMode.Preserve);
-        world!.Remove(entry.Body);
+        GiveBack(entry.Body!, entry.BeginCollide, entry.EndCollide);
         entry.Body = null;
         int i = entry.Index;
         int last = live.Count - 1;
@@ -294,12 +298,12 @@ public sealed partial class PhysicsWorld
         {
             cluster.Frozen = false;
             frozenClusterFragments -= cluster.Members.Count;
+            frozenClusters--;
         }
 
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
         foreach (RigidBodyShape shape in cluster.Shapes)
             spareShapes.Push((TransformedShape)shape);
-        world!.Remove(body);
+        GiveBack(body, cluster.BeginHandler, cluster.EndHandler);
         retiredClusters.Add(cluster);
         int at = cluster.Index, last = clusters.Count - 1;
         clusters[at] = clusters[last];
@@ -317,7 +321,7 @@ public sealed partial class PhysicsWorld
         PhysicsBody entry = cluster.Members[i];
         CreateBody(entry);
         RigidBody own = entry.Body!;
-        own.AddShapes(entry.Shapes, MassInertiaUpdateMode.Update);
+        AddShapes(own, entry.Shapes);
         entry.AppliedMass = 0f;
         (Vector3 p, Quaternion q) = cluster.MemberPose(i, position, rotation);
         own.Position = p;
@@ -340,6 +344,7 @@ public sealed partial class PhysicsWorld
         body.MotionType = MotionType.Static;
         cluster.Frozen = true;
         frozenClusterFragments += cluster.Members.Count;
+        frozenClusters++;
         clustersRested++;
         staticAwakeClusters.Add(cluster);
         cluster.PreviousPosition = body.Position;
@@ -353,6 +358,7 @@ public sealed partial class PhysicsWorld
             return;
         cluster.Frozen = false;
         frozenClusterFragments -= cluster.Members.Count;
+        frozenClusters--;
         RigidBody body = cluster.Body;
         body.MotionType = MotionType.Dynamic;
         body.SetActivationState(true);

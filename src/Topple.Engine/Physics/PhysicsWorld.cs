@@ -173,6 +173,7 @@ public sealed partial class PhysicsWorld
         SleepStaticBodies();
         SleepStaticClusters();
         RecycleClusters();
+        KeepOrDropSpareBodies();
         ForceSleepSettledIslands();
         CollectMoving();
         WriteBack(alpha);
@@ -212,7 +213,10 @@ public sealed partial class PhysicsWorld
         // Boxes used again keep their old solver ids, and the solver orders contacts by them: a fresh world starts
         // with none, so that a replay in a new scene meets its contacts in the order the recording did.
         spareShapes.Clear();
+        spareBodies.Clear();
+        wakingBodies.Clear();
         frozenClusterFragments = 0;
+        frozenClusters = 0;
         frozenCount = 0;
         accumulatorSeconds = 0;
     }

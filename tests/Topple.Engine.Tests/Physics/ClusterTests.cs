@@ -184,6 +184,40 @@ public sealed class ClusterTests
         Assert.True(boxes[0].Position.X < -0.2f, $"the pushed fragment stayed, at {boxes[0].Position}");
     }
 
+    [Theory]
+    [InlineData(6f, false)]    // a landing cracks the block; each crack hands back the chunk's body
+    [InlineData(30f, false)]   // a harder landing cracks it again and again
+    [InlineData(12f, true)]    // game code holds one fragment in flight: the rest part, each on a body again
+    public void BodiesHandedBackAreTakenAgainAndTheFallIsExactlyAsWithNewBodies(float height, bool hold)
+    {
+        static (Vector3[] Poses, Quaternion[] Turns, ClusterCounts Clusters, int Frozen, int Bodies, PhysicsCounts World, long Reused) Fall(float height, bool hold, bool keep)
+        {
+            (GameEngine engine, SceneObject[] boxes) = HeldBlock(height);
+            engine.Physics.KeepSpareBodies = keep;
+            Release(boxes);
+            Run(engine, 0.5);
+            if (hold)
+                Rb(boxes[0]).IsKinematic = true;
+            Run(engine, 6);
+            return ([.. boxes.Select(b => b.Position)], [.. boxes.Select(b => b.Rotation)], engine.Physics.Clusters,
+                engine.Physics.FrozenCount, engine.Physics.BodyCount, engine.Physics.Counts, engine.Physics.BodiesReused);
+        }
+
+        var kept = Fall(height, hold, keep: true);
+        var made = Fall(height, hold, keep: false);
+
+        Assert.True(kept.Reused > 0, "no body was taken again");
+        Assert.Equal(0, made.Reused);
+        // To the bit: a body taken again starts as a new one would.
+        Assert.Equal(made.Poses, kept.Poses);
+        Assert.Equal(made.Turns, kept.Turns);
+        // What the rules and the soak tests count is the same, and a world at rest keeps no spare body.
+        Assert.Equal(made.Clusters, kept.Clusters);
+        Assert.Equal((made.Frozen, made.Bodies), (kept.Frozen, kept.Bodies));
+        Assert.Equal(made.World, kept.World);
+        Assert.True(kept.Clusters.Split > 0 || hold, "the block did not crack");
+    }
+
     [Fact]
     public void WithClusteringOffEveryFragmentIsItsOwnBodyAndTheSameBlockRepeatsExactly()
     {
