@@ -139,15 +139,29 @@ internal static class ProofSplitBench
         public IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory) =>
             Timed("win share", () => inner.WinShares(level, levelNumber, tier, contentDirectory));
 
+        public IShareSample SampleShares(LevelFile level, int levelNumber, int tier, string contentDirectory) =>
+            new TimedSample(this, Attempt, inner.SampleShares(level, levelNumber, tier, contentDirectory));
+
         public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory) =>
             Timed("replay", () => inner.Replays(level, levelNumber, solution, contentDirectory));
 
-        private T Timed<T>(string part, Func<T> work, Func<T, string?>? rename = null)
+        private T Timed<T>(string part, Func<T> work, Func<T, string?>? rename = null, int? attempt = null)
         {
             var watch = Stopwatch.StartNew();
             T result = work();
-            Parts.Add((rename?.Invoke(result) ?? part, Attempt, watch.Elapsed.TotalSeconds));
+            Parts.Add((rename?.Invoke(result) ?? part, attempt ?? Attempt, watch.Elapsed.TotalSeconds));
             return result;
+        }
+
+        /// <summary>Times each part of a win share's sample for the attempt it belongs to, which may be played on
+        /// after later attempts.</summary>
+        private sealed class TimedSample(TimedProver owner, int attempt, IShareSample inner) : IShareSample
+        {
+            public IReadOnlyList<ShareBounds> Bounds => inner.Bounds;
+
+            public void PlayMore() => owner.Timed("win share", () => { inner.PlayMore(); return 0; }, attempt: attempt);
+
+            public void PlayRest() => owner.Timed("win share", () => { inner.PlayRest(); return 0; }, attempt: attempt);
         }
     }
 }

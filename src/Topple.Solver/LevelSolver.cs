@@ -148,11 +148,27 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
     /// <summary>What each placement of <see cref="PlaySample"/> did, in the order drawn.</summary>
     public PlayResult[] PlaySampleResults(LevelFile level, int levelNumber, int building, int tier, string contentDirectory, int bombs, int count, ulong seed)
     {
+        (BuildingJob job, Vector3[][] sample) = SampleOf(level, levelNumber, building, tier, contentDirectory, bombs, count, seed);
+        return sample.Length == 0 ? [] : player.PlayAll(job, sample);
+    }
+
+    /// <summary>The placements of <see cref="PlaySample"/>, in the order drawn, and the job they are played on; not
+    /// played yet.</summary>
+    public (BuildingJob Job, Vector3[][] Placements) SampleOf(LevelFile level, int levelNumber, int building, int tier, string contentDirectory, int bombs, int count, ulong seed)
+    {
         ArgumentNullException.ThrowIfNull(level);
         var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, building)), levelNumber, tier, contentDirectory, options.SpacingUnits, options.Seed);
         List<Vector3> spots = player.FindSpots(job);
         List<int[]> sample = PlacementSample.Draw(spots.Count, bombs, count, seed);
-        return sample.Count == 0 ? [] : player.PlayAll(job, [.. sample.Select(c => c.Select(i => spots[i]).ToArray())]);
+        return (job, [.. sample.Select(c => c.Select(i => spots[i]).ToArray())]);
+    }
+
+    /// <summary>The placements behind building <paramref name="building"/>'s win share (<see cref="WinShare"/>), not
+    /// played yet.</summary>
+    public (BuildingJob Job, Vector3[][] Placements) ShareSampleOf(LevelFile level, int levelNumber, int building, int tier, string contentDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return SampleOf(level, levelNumber, building, tier, contentDirectory, LevelCut.BombCount(level, building), options.ShareSample, options.ShareSeed);
     }
 
     /// <summary>Building <paramref name="building"/>'s win share: the fraction of the fixed sample of placements of

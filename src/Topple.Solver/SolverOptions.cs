@@ -57,6 +57,10 @@ public sealed record SolverOptions
     /// <summary>Placements in the fixed sample whose wins give a building's win share.</summary>
     public int ShareSample { get; init; } = 500;
 
+    /// <summary>Placements of a win share's sample played at a time when it is played a part at a time: a part is
+    /// a round of the workers, and after each the generator may already know enough.</summary>
+    public int SharePart { get; init; } = 100;
+
     /// <summary>Seed of the win share's sample: the same placements for every level.</summary>
     public ulong ShareSeed { get; init; } = 0x5A4D_9E1E;
 

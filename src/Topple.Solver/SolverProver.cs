@@ -40,6 +40,13 @@ public sealed class SolverProver(ICandidatePlayer player, SolverOptions? options
         return LevelSolver.EachBuilding(player, level.Buildings!.Count, b => solver.WinShare(level, levelNumber, b, tier, contentDirectory));
     }
 
+    public IShareSample SampleShares(LevelFile level, int levelNumber, int tier, string contentDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var solver = new LevelSolver(player, options);
+        return new SolverShareSample(player, level.Buildings!.Count, b => solver.ShareSampleOf(level, levelNumber, b, tier, contentDirectory), options.SharePart);
+    }
+
     public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory)
     {
         ArgumentNullException.ThrowIfNull(level);

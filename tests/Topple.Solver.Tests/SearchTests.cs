@@ -42,6 +42,16 @@ public sealed class SearchTests
             pooled = prover.Solve(level, 1, 0, ContentCopy.Shipped, p => { lock (reported) reported.Add(p); });
             pooledShares = prover.WinShares(level, 1, 0, ContentCopy.Shipped);
             Assert.True(prover.Replays(level, 1, pooled!, ContentCopy.Shipped));
+            // The same samples played a part at a time: each part's bounds hold the share, and the whole gives it.
+            IShareSample parted = new SolverProver(pool, Fixtures.Coarse with { SharePart = 150 }).SampleShares(level, 1, 0, ContentCopy.Shipped);
+            Assert.All(parted.Bounds, b => Assert.Equal(ShareBounds.Unknown, b));
+            parted.PlayMore();
+            Assert.All(parted.Bounds.Zip(aloneShares), p => Assert.InRange(p.Second, p.First.Low, p.First.High));
+            Assert.Contains(parted.Bounds, b => !b.Known);
+            parted.PlayMore();
+            parted.PlayRest();
+            Assert.Equal(aloneShares, parted.Bounds.Select(b => b.Low));
+            Assert.All(parted.Bounds, b => Assert.True(b.Known));
         }
 
         Assert.NotNull(alone);

@@ -406,6 +406,8 @@ public sealed class GeneratedLevelService : IDisposable
     /// <summary>Passes the proof on to the prover, telling its <see cref="Proving"/> what the prover is doing.</summary>
     private sealed class ProgressProver(ILevelProver inner, Proving state) : ILevelProver
     {
+        private const string Measuring = "measuring how hard it is";
+
         public int ProvesAtOnce => inner.ProvesAtOnce;
 
         public SolutionFile? Solve(LevelFile level, int levelNumber, int tier, string contentDirectory) =>
@@ -413,9 +415,12 @@ public sealed class GeneratedLevelService : IDisposable
 
         public IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory)
         {
-            state.Doing("measuring how hard it is");
+            state.Doing(Measuring);
             return inner.WinShares(level, levelNumber, tier, contentDirectory);
         }
+
+        public IShareSample SampleShares(LevelFile level, int levelNumber, int tier, string contentDirectory) =>
+            new ToldShareSample(inner.SampleShares(level, levelNumber, tier, contentDirectory), () => state.Doing(Measuring));
 
         public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory)
         {

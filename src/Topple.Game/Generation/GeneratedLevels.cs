@@ -104,9 +104,7 @@ public static partial class GeneratedLevels
         float reach = ReachOf(tiers, tier);
         int wanted = WantedPar(number, style);
         DifficultyPlan plan = DifficultyPlan.For(number);
-        GeneratedLevel? best = null;
-        double bestOff = double.MaxValue;
-        int proven = 0;
+        var proven = new List<ProvenAttempt>();
         for (int attempt = 0; attempt < MaxAttempts; attempt++)
         {
             cancel.ThrowIfCancellationRequested();
@@ -146,24 +144,65 @@ public static partial class GeneratedLevels
                 continue;
             }
 
-            // How hard it is: each building's win share with the bombs the trimmed level gives.
-            IReadOnlyList<double> shares = prover.WinShares(level, number, tier, contentDirectory);
-            for (int b = 0; b < solution.Buildings.Count && b < shares.Count; b++)
-                solution.Buildings[b].WinShare = Math.Round(shares[b], 4);
-            var made = new GeneratedLevel(number, scene, attempt, level, text, solution);
-            double off = OffPlan(solution, wanted, plan);
-            if (off == 0)
-                return made;
+            // How hard it is: each building's win share with the bombs the trimmed level gives. Its sample is played
+            // only as far as it takes to know whether the attempt is within the plan, and not at all when a building
+            // needs too few bombs; the rest is played if the attempt is kept after all.
+            var made = new ProvenAttempt(new GeneratedLevel(number, scene, attempt, level, text, solution),
+                solution.Buildings.Count(b => b.Par < wanted), () => prover.SampleShares(level, number, tier, contentDirectory));
+            if (made.TooFew == 0)
+            {
+                while (made.Off(plan) is { Low: 0, High: > 0 })
+                {
+                    cancel.ThrowIfCancellationRequested();
+                    made.Sample.PlayMore();
+                }
+
+                if (made.Off(plan).High == 0)
+                {
+                    made.Sample.PlayRest();
+                    return made.Kept();
+                }
+            }
+
             // Off the plan: kept in case no nearer one turns up within a few more attempts.
-            if (best == null || off < bestOff)
-                (best, bestOff) = (made, off);
-            report?.Invoke(string.Create(CultureInfo.InvariantCulture,
-                $"level {number} attempt {attempt}: par {solution.Par}, win share {solution.Buildings.Min(b => b.WinShare):0.0%} against the plan's {plan.WinShare:0.0%}; looking for a nearer one"));
-            if (++proven >= EasyAttempts)
+            proven.Add(made);
+            report?.Invoke(made.TooFew > 0
+                ? string.Create(CultureInfo.InvariantCulture,
+                    $"level {number} attempt {attempt}: par {solution.Par}, fewer bombs than the {wanted} wanted; looking for a nearer one")
+                : string.Create(CultureInfo.InvariantCulture,
+                    $"level {number} attempt {attempt}: par {solution.Par}, win share {made.Hardest.Low:0.0%} to {made.Hardest.High:0.0%} against the plan's {plan.WinShare:0.0%}; looking for a nearer one"));
+            if (proven.Count >= EasyAttempts)
                 break;
         }
 
-        return best;
+        return Nearest(proven, plan, cancel);
+    }
+
+    /// <summary>
+    /// The attempt nearest the plan, the earliest of the nearest, exactly as if every sample had been played whole:
+    /// a sample is played on only while its attempt could still be nearer than the nearest known one.
+    /// </summary>
+    private static GeneratedLevel? Nearest(List<ProvenAttempt> proven, DifficultyPlan plan, CancellationToken cancel)
+    {
+        while (proven.Count > 0)
+        {
+            cancel.ThrowIfCancellationRequested();
+            ProvenAttempt nearest = proven.MinBy(p => p.Off(plan).Low)!;
+            if (!nearest.Known)
+            {
+                nearest.Sample.PlayMore();
+                continue;
+            }
+
+            double off = nearest.Off(plan).Low;
+            List<ProvenAttempt> open = [.. proven.Where(p => !p.Known && p.Off(plan).Low <= off)];
+            if (open.Count == 0)
+                return nearest.Kept();
+            foreach (ProvenAttempt p in open)
+                p.Sample.PlayMore();
+        }
+
+        return null;
     }
 
     /// <summary>
@@ -171,13 +210,54 @@ public static partial class GeneratedLevels
     /// win share lies between <see cref="HarderBy"/> below and <see cref="EasierBy"/> above the plan's; else the
     /// distance, a building that needs too few bombs counting more than any share.
     /// </summary>
-    private static double OffPlan(SolutionFile solution, int wanted, DifficultyPlan plan)
+    private static double OffPlan(int tooFew, double hardest, DifficultyPlan plan)
     {
-        double hardest = Math.Max(solution.Buildings.Min(b => b.WinShare), 1e-3);
-        double ratio = Math.Log(hardest / plan.WinShare);
+        double ratio = Math.Log(Math.Max(hardest, 1e-3) / plan.WinShare);
         double share = ratio > Math.Log(EasierBy) ? ratio : ratio < -Math.Log(HarderBy) ? -ratio : 0;
-        int few = solution.Buildings.Count(b => b.Par < wanted);
-        return few * 100 + share;
+        return tooFew * 100 + share;
+    }
+
+    /// <summary>An attempt proven winnable, and its win-share samples as far as they are played.</summary>
+    private sealed class ProvenAttempt(GeneratedLevel level, int tooFew, Func<IShareSample> sample)
+    {
+        private IShareSample? played;
+
+        /// <summary>Buildings that need fewer bombs than the plan wants.</summary>
+        public int TooFew => tooFew;
+
+        public IShareSample Sample => played ??= sample();
+
+        public bool Known => played != null && played.Bounds.All(b => b.Known);
+
+        /// <summary>The hardest building's win share as stored (to four places), as far as it is known.</summary>
+        public ShareBounds Hardest
+        {
+            get
+            {
+                IReadOnlyList<ShareBounds> bounds = played?.Bounds ?? [ShareBounds.Unknown];
+                return new(bounds.Min(b => Math.Round(b.Low, 4)), bounds.Min(b => Math.Round(b.High, 4)));
+            }
+        }
+
+        /// <summary>How far off the plan the attempt is, at least and at most. The distance is 0 within the plan and
+        /// rises on either side of it, so over a range of shares it is most at an end, and least at an end unless the
+        /// range reaches into the plan.</summary>
+        public ShareBounds Off(DifficultyPlan plan)
+        {
+            ShareBounds h = Hardest;
+            double low = OffPlan(tooFew, h.Low, plan), high = OffPlan(tooFew, h.High, plan);
+            bool across = h.Low <= plan.WinShare && h.High >= plan.WinShare;
+            return new(across ? tooFew * 100 : Math.Min(low, high), Math.Max(low, high));
+        }
+
+        /// <summary>The level with each building's win share written into its solution; its sample is played.</summary>
+        public GeneratedLevel Kept()
+        {
+            IReadOnlyList<ShareBounds> shares = Sample.Bounds;
+            for (int b = 0; b < level.Solution.Buildings.Count && b < shares.Count; b++)
+                level.Solution.Buildings[b].WinShare = Math.Round(shares[b].Low, 4);
+            return level;
+        }
     }
 
     /// <summary>How much easier than the plan (a higher win share) a level may be.</summary>

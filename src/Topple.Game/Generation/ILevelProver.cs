@@ -17,6 +17,11 @@ public interface ILevelProver
     /// placements of all the bombs the level gives it that win.</summary>
     IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory);
 
+    /// <summary>The same samples as <see cref="WinShares"/>, to be played a part at a time; nothing is played until
+    /// asked. A prover that cannot cut them up plays them whole at the first ask.</summary>
+    IShareSample SampleShares(LevelFile level, int levelNumber, int tier, string contentDirectory) =>
+        new WholeShareSample(() => WinShares(level, levelNumber, tier, contentDirectory), level?.Buildings?.Count ?? 0);
+
     /// <summary>How many levels it may be asked to prove at once, from as many threads; 1 for a prover that plays
     /// one thing at a time.</summary>
     int ProvesAtOnce => 1;

@@ -123,6 +123,9 @@ public sealed class DailyLevels(string contentDirectory, string dataDirectory, L
         public IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory) =>
             inner.WinShares(level, levelNumber, tier, contentDirectory);
 
+        public IShareSample SampleShares(LevelFile level, int levelNumber, int tier, string contentDirectory) =>
+            inner.SampleShares(level, levelNumber, tier, contentDirectory);
+
         public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory) =>
             inner.Replays(level, levelNumber, solution, contentDirectory);
     }

@@ -70,6 +70,50 @@ public sealed class GeneratedLevelsTests : IDisposable
         Assert.Equal(easy.Contains(kept) ? 0.5 : Math.Round(DifficultyPlan.For(Number).WinShare, 4), level.Solution.Buildings[0].WinShare, 6);
     }
 
+    public static TheoryData<int[], int[], double[], int, bool> Sampled => new()
+    {
+        // Lost, hard (two bombs), each attempt's win share, the attempt kept, whether fewer placements are played
+        // than when every proven attempt's sample is played whole. The plan at level 30 is about 1.8 %.
+        { [], [0, 1], [0.30, 0.018], 1, true },
+        { [0], [1, 2], [0, 0.30, 0.018], 2, true },
+        { [], [0, 1, 2, 3, 4], [0.30, 0.10, 0.05, 0.20, 0.06], 2, true },
+        { [], [0, 1, 2, 3, 4], [0.30, 0.30, 0.30, 0.30, 0.30], 0, false },
+        { [], [0, 1, 2, 3, 4], [0, 0, 0, 0, 0], 0, false },
+        { [], [], [0.30, 0.018, 0.30, 0.30, 0.30], 1, true },
+        { [], [2], [0.018, 0.018, 0.30, 0.018, 0.018], 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sampled))]
+    public void Win_share_samples_played_a_part_at_a_time_keep_the_level_played_whole_would_keep(int[] lost, int[] hard, double[] shares, int kept, bool fewer)
+    {
+        const int Number = 30, Placements = 400;
+        bool[] SampleOf(int attempt)
+        {
+            // Wins spread at random through the sample, the same for both provers.
+            var random = new Random(attempt + 1);
+            int wins = (int)Math.Round(shares[attempt] * Placements);
+            return [.. Enumerable.Range(0, Placements).Select(i => i < wins).OrderBy(_ => random.Next())];
+        }
+
+        var whole = new TableProver(lost, hard: hard);
+        for (int a = 0; a < shares.Length; a++)
+            whole.Shares[a] = SampleOf(a).Count(w => w) / (double)Placements;
+        var inner = new TableProver(lost, hard: hard);
+        var parted = new PartedProver(inner, SampleOf, part: 20);
+
+        GeneratedLevel expected = GeneratedLevels.Make(Number, 0, GameHost.ContentDirectory, whole)!;
+        GeneratedLevel level = GeneratedLevels.Make(Number, 0, GameHost.ContentDirectory, parted)!;
+
+        Assert.Equal(kept, expected.Attempt);
+        Assert.Equal(expected.Attempt, level.Attempt);
+        Assert.Equal(expected.Text, level.Text);
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected.Solution), System.Text.Json.JsonSerializer.Serialize(level.Solution));
+        Assert.Equal(whole.Solved, inner.Solved);
+        int playedWhole = Placements * whole.Solved.Count(a => !lost.Contains(a));
+        Assert.InRange(parted.Played, 1, fewer ? playedWhole - 1 : playedWhole);
+    }
+
     [Fact]
     public void A_level_number_names_one_scene_a_random_one_of_seven_never_its_neighbours()
     {

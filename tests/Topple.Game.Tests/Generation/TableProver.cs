@@ -22,8 +22,7 @@ internal sealed class TableProver(int[] lost, ManualResetEventSlim? gate = null,
             Held.Set();
             gate.Wait(TimeSpan.FromSeconds(30));
         }
-        string name = level.Name!;
-        int attempt = int.Parse(name[(name.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        int attempt = AttemptOf(level);
         Solved.Add(attempt);
         if (lost.Contains(attempt))
             return null;
@@ -47,9 +46,15 @@ internal sealed class TableProver(int[] lost, ManualResetEventSlim? gate = null,
 
     public IReadOnlyList<double> WinShares(LevelFile level, int levelNumber, int tier, string contentDirectory)
     {
-        string name = level.Name!;
-        int attempt = int.Parse(name[(name.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        int attempt = AttemptOf(level);
         return [.. level.Buildings!.Select(_ => Shares.GetValueOrDefault(attempt, DefaultShare))];
+    }
+
+    /// <summary>The attempt a generated level's name says it was made by.</summary>
+    public static int AttemptOf(LevelFile level)
+    {
+        string name = level.Name!;
+        return int.Parse(name[(name.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public bool Replays(LevelFile level, int levelNumber, SolutionFile solution, string contentDirectory)
