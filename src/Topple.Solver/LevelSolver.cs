@@ -10,7 +10,9 @@ namespace Topple.Solver;
 /// placements grow from the best few of the size below, and a fixed random sample of placements of each size among
 /// the spots that did something covers what the ranking passes by. At each size the near misses (the placements that
 /// left the fewest fragments) are refined: each bomb moved to a sample of the spots within a couple of units of it,
-/// and the bombs fired in every other order.
+/// and the bombs fired in every other order. Before the par goes up a bomb, when a miss came near, the closest
+/// misses are refined more widely, a second random sample is drawn, and the best near misses placed elsewhere than
+/// the closest (the best of their own neighbourhoods) are refined too.
 /// Candidates are made and ranked in a fixed order, with ties broken by that order, so the answer depends only on
 /// the level, the tier and the options.
 /// </summary>
@@ -124,9 +126,26 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
             round.AddRange(Refine([.. Ranked(round).Where(s => !s.Result.Won).Take(options.NearMisses)], spots, Play, options.MovesPerBomb));
             // Before the par goes up a bomb, the closest misses get a wider look when they came near: a win one
             // fragment away from the target is often a small move further on. Far misses are left as they are.
-            if (Best(round) == null && size + 1 < bombs && Ranked(round).FirstOrDefault() is { } closest
-                && closest.Result.Left - closest.Result.Target <= Math.Max(options.NearFragments, untouched * options.NearShare))
-                round.AddRange(Refine([.. Ranked(round).Take(options.DeepMisses)], spots, Play, options.DeepMovesPerBomb));
+            bool Near(Scored s) => s.Result.Left - s.Result.Target <= Math.Max(options.NearFragments, untouched * options.NearShare);
+            if (Best(round) == null && size + 1 < bombs && Ranked(round).FirstOrDefault() is { } closest && Near(closest))
+            {
+                List<Scored> deep = [.. Ranked(round).Take(options.DeepMisses)];
+                round.AddRange(Refine(deep, spots, Play, options.DeepMovesPerBomb));
+                if (Best(round) == null)
+                {
+                    // The closest misses are often variations of one placement, and a cheaper win can lie elsewhere
+                    // on the building where no ranking leads. A wider random look goes there, and its near misses
+                    // unlike the ones refined (one placement's neighbourhood each) are refined in turn.
+                    round.AddRange(Play(PlacementSample.Draw(useful.Count, size + 1, options.ExploreRandom, unchecked((ulong)options.Seed) ^ (0xE1A5EUL + (ulong)size))
+                        .Select(c => c.Select(i => useful[i].Spots[0]).ToArray()).ToList()));
+                    foreach (Scored other in OtherBasins([.. Ranked(round).Where(s => !s.Result.Won && Near(s))], deep, spots, options.BasinMisses))
+                    {
+                        if (Best(round) == null)
+                            round.AddRange(Refine([other], spots, Play, options.MovesPerBomb));
+                    }
+                }
+            }
+
             beam = [.. Ranked(round).Take(options.Beam)];
         }
 
@@ -221,6 +240,48 @@ public sealed class LevelSolver(ICandidatePlayer player, SolverOptions? options 
         }
 
         return found;
+    }
+
+    /// <summary>
+    /// Up to <paramref name="count"/> of the near misses <paramref name="near"/> (best first), each the best of its
+    /// neighbourhood: no better near miss, nor any of <paramref name="taken"/>, is alike it. Two placements are alike
+    /// when all their bombs but one lie within the refinement radius of each other's, so that refining the better
+    /// one already looks where the other is.
+    /// </summary>
+    private List<Scored> OtherBasins(List<Scored> near, List<Scored> taken, List<Vector3> spots, int count)
+    {
+        var picked = new List<Scored>();
+        for (int n = 0; n < near.Count && picked.Count < count; n++)
+        {
+            Scored s = near[n];
+            if (!taken.Exists(t => Alike(t.Spots, s.Spots, spots)) && !near.Take(n).Any(b => Alike(b.Spots, s.Spots, spots)))
+                picked.Add(s);
+        }
+
+        return picked;
+    }
+
+    /// <summary>Whether all bombs of <paramref name="a"/> but one (all of a single bomb) are within the refinement
+    /// radius of distinct bombs of <paramref name="b"/>, in whatever order.</summary>
+    private bool Alike(int[] a, int[] b, List<Vector3> spots)
+    {
+        int used = 0, apart = 0, allowed = a.Length > 1 ? 1 : 0;
+        foreach (int i in a)
+        {
+            int match = -1;
+            for (int j = 0; j < b.Length && match < 0; j++)
+            {
+                if ((used & (1 << j)) == 0 && Vector3.Distance(spots[i], spots[b[j]]) <= options.RefineUnits)
+                    match = j;
+            }
+
+            if (match >= 0)
+                used |= 1 << match;
+            else if (++apart > allowed)
+                return false;
+        }
+
+        return true;
     }
 
     /// <summary>The seed of the moves tried from one bomb of one placement: the same placement always gets the same moves.</summary>

@@ -39,6 +39,14 @@ public sealed record SolverOptions
     /// <summary>Most spots within <see cref="RefineUnits"/> that one bomb of a closest miss is moved to in the wider look.</summary>
     public int DeepMovesPerBomb { get; init; } = 48;
 
+    /// <summary>Placements of a size drawn at random once more before the par goes up a bomb, when a miss came near:
+    /// a cheaper win where no ranking leads turns up among them or next to one of their near misses.</summary>
+    public int ExploreRandom { get; init; } = 1500;
+
+    /// <summary>Near misses unlike the <see cref="DeepMisses"/> and each other (placed elsewhere on the building)
+    /// that are refined before the par goes up a bomb.</summary>
+    public int BasinMisses { get; init; } = 4;
+
     /// <summary>A miss this many fragments over the target, or <see cref="NearShare"/> of the building, came near.</summary>
     public int NearFragments { get; init; } = 3;
 

@@ -63,6 +63,27 @@ public sealed class SearchTests
     }
 
     [Fact]
+    public void The_wider_look_before_the_par_goes_up_finds_in_worker_processes_exactly_what_one_process_finds()
+    {
+        LevelFile level = Fixture(Fixtures.Walls((13, 4)));
+        var options = Fixtures.Coarse with { RandomPerSize = 60, ExploreRandom = 60 };
+
+        BuildingSolution alone = new LevelSolver(new InProcessPlayer(), options).SolveBuilding(level, 1, 0, 0, ContentCopy.Shipped);
+        BuildingSolution pooled, without;
+        using (var pool = new WorkerPool(3))
+        {
+            pooled = new LevelSolver(pool, options).SolveBuilding(level, 1, 0, 0, ContentCopy.Shipped);
+            without = new LevelSolver(pool, options with { ExploreRandom = 0, BasinMisses = 0 }).SolveBuilding(level, 1, 0, 0, ContentCopy.Shipped);
+        }
+
+        // Two bombs leave only a few of the thirteen standing, so the search looks wider before it takes three.
+        Assert.Equal(3, alone.Par);
+        Assert.True(alone.TriedBelowPar > without.TriedBelowPar, "the wall is meant to take the wider look");
+        Assert.Equal(alone.Placements, pooled.Placements);
+        Assert.Equal((alone.Par, alone.Wins, alone.Tried, alone.TriedBelowPar, alone.Left), (pooled.Par, pooled.Wins, pooled.Tried, pooled.TriedBelowPar, pooled.Left));
+    }
+
+    [Fact]
     public async Task Work_of_a_lower_rank_is_played_before_the_waiting_work_of_a_higher_one_and_each_gets_its_own_answers()
     {
         LevelFile level = Fixture(Fixtures.Walls((2, 1), (6, 1)));
