@@ -25,6 +25,7 @@ internal static class FrameSplitBench
     [
         ScenePart.None, ScenePart.Sky, ScenePart.Shadows, ScenePart.City, ScenePart.Fragments, ScenePart.Opaque,
         ScenePart.Coloured, ScenePart.Transparent, ScenePart.Particles, ScenePart.Ui, ScenePart.Culling, ScenePart.Looks, ScenePart.Culling | ScenePart.Looks, ScenePart.NearFirst,
+        ScenePart.Shadowless, ScenePart.DepthMeshes,
         ScenePart.Sky | ScenePart.Shadows | ScenePart.Opaque | ScenePart.Coloured | ScenePart.Transparent | ScenePart.Particles | ScenePart.Ui,
     ];
 
@@ -55,7 +56,9 @@ internal static class FrameSplitBench
     {
         string data = Directory.CreateTempSubdirectory("topple-split-").FullName;
         var drawn = parts.ToDictionary(p => p, _ => new List<double>());
+        var whole = new List<(double Scene, double Ui, double Swap)>();
         DesktopHost? host = null;
+        bool listed = false;
         try
         {
             host = BenchLevels.TowerInWindow(Fragments, frames, data, level, (engine, ms) =>
@@ -63,8 +66,10 @@ internal static class FrameSplitBench
                 long f = engine.Clock.FrameCount;
                 if (f == Release)
                     Demolition.ReleaseAll(engine);
-                if (f == Release + 20)
+                // The batches of a frame that drew everything.
+                if (f >= Release + 20 && !listed && host!.SkippedParts == ScenePart.None)
                 {
+                    listed = true;
                     foreach ((string mesh, int vertices, int count, bool seeThrough) in host!.LastBatches)
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"batch {mesh}: {vertices} vertices × {count}{(seeThrough ? ", see-through" : "")}"));
                 }
@@ -73,6 +78,8 @@ internal static class FrameSplitBench
                 {
                     (double scene, double ui, double swap) = host!.LastDrawMs;
                     drawn[host.SkippedParts].Add(scene + ui + swap);
+                    if (host.SkippedParts == ScenePart.None)
+                        whole.Add((scene, ui, swap));
                 }
 
                 host!.SkippedParts = parts[(int)(f % parts.Length)];
@@ -92,7 +99,8 @@ internal static class FrameSplitBench
         }
 
         double all = Stats.Median(drawn[ScenePart.None]);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{QualityLevels.Describe(level)}: drawing everything {all:F2} ms (median of {drawn[ScenePart.None].Count})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{QualityLevels.Describe(level)}: drawing everything {all:F2} ms (median of {drawn[ScenePart.None].Count}; scene {Stats.Median(whole.Select(w => w.Scene).ToList()):F2}, UI {Stats.Median(whole.Select(w => w.Ui).ToList()):F2}, swap {Stats.Median(whole.Select(w => w.Swap).ToList()):F2} ms)"));
         foreach (ScenePart part in parts.Skip(1))
         {
             double ms = Stats.Median(drawn[part]);

@@ -280,7 +280,8 @@ internal sealed class DesktopHost
         if (!UseOpenWindow)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            // No samples of the window's own: edge smoothing draws into a target of the renderer's (see SmoothedFrame).
+            ConfigFlags flags = ConfigFlags.ResizableWindow;
             if (!recorded)
                 flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
@@ -665,6 +666,7 @@ internal sealed class DesktopHost
         Topple.Engine.Camera? camera = e.MainCamera;
         Raylib.BeginDrawing();
         drawWatch.Restart();
+        sceneRenderer!.BeginFrame();
         if (clip is { } area)
         {
             kept.Restore();
@@ -690,6 +692,7 @@ internal sealed class DesktopHost
             uiRenderer!.Draw(e, camera);
         }
 
+        sceneRenderer!.EndFrame();
         double ui = drawWatch.Elapsed.TotalMilliseconds;
         if (collected)
             kept.Capture(clip);

@@ -63,4 +63,27 @@ public sealed class ShadowMapTests
         Assert.InRange(Vector3.Distance(eye, focus), minDistance - 0.01f, maxDistance + 0.01f);
         Assert.True(Vector3.Dot(focus - eye, forward) > 0f, "the focus lies in front of the camera");
     }
+
+    /// <summary>The shadow pass draws a mesh over one vertex per position: the same triangles, corner for corner
+    /// and in the same turn (the pass culls by winding), over fewer vertices.</summary>
+    [Theory]
+    [InlineData("box", 8)]
+    [InlineData("sphere", 0)]
+    [InlineData("cylinder", 0)]
+    public void The_shadow_mesh_keeps_every_triangle_over_one_vertex_per_position(string shape, int corners)
+    {
+        Topple.Engine.Mesh mesh = shape switch
+        {
+            "box" => Topple.Engine.MeshBuilder.Box(new Vector3(2f, 1f, 0.5f)),
+            "sphere" => Topple.Engine.MeshBuilder.Sphere(0.5f, 6, 8),
+            _ => Topple.Engine.MeshBuilder.Cylinder(0.5f, 1f, 8),
+        };
+        (Vector3[] positions, ushort[] indices) = GpuMeshCache.Weld(mesh);
+
+        Assert.Equal(positions.Length, positions.Distinct().Count());
+        Assert.True(positions.Length < mesh.Vertices.Length, $"{shape}: {positions.Length} of {mesh.Vertices.Length} vertices");
+        if (corners > 0)
+            Assert.Equal(corners, positions.Length);
+        Assert.Equal(mesh.Indices.Select(i => mesh.Vertices[i]), indices.Select(i => positions[i]));
+    }
 }

@@ -425,6 +425,55 @@ public sealed unsafe class WindowTests
     });
 
     [WindowFact]
+    public void Smoothed_edges_are_drawn_off_screen_and_the_window_gets_the_same_picture_with_soft_edges() => SharedWindow.Run(() =>
+    {
+        var engine = new GameEngine();
+        engine.Scenes.SwitchNow("edges", scene =>
+        {
+            DemoScene.AddCamera(scene, new Vector3(0f, 6f, -12f), new Vector3(0f, 1.5f, 0f), EngineColor.Black);
+            DemoScene.AddBox(scene, "ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), new EngineColor(0.3f, 0.5f, 0.3f));
+            // Turned, so its outline crosses the pixel grid at a slant.
+            DemoScene.AddBox(scene, "box", new Vector3(0f, 1.5f, 0f), new Vector3(3f), new EngineColor(0.9f, 0.5f, 0.2f)).Rotate(Vector3.UnitZ, 20f);
+        });
+        using var window = new TestWindow();
+        // Smoothed first: its frame draws the shadow picture, and must come back to its own target after it.
+        window.Scene.SetQuality(QualityLevel.High);
+        RlImage soft = window.Render(engine, asHost: true);
+        window.Scene.SetQuality(QualityLevel.NoSmoothing);
+        RlImage hard = window.Render(engine, asHost: true);
+        window.Scene.SetQuality(QualityLevel.High);
+        try
+        {
+            Assert.True(window.Scene.Smoothing, "this GL could not make the smoothed frame's target");
+            Vector3 centre = engine.MainCamera!.WorldToScreenPoint(new Vector3(0f, 1.5f, -1.5f));
+            Raylib_cs.Color inHard = Raylib.GetImageColor(hard, (int)centre.X, (int)centre.Y);
+            Raylib_cs.Color inSoft = Raylib.GetImageColor(soft, (int)centre.X, (int)centre.Y);
+            // The lit box reached the window through the shadow pass and the resolve, as it does unsmoothed.
+            Assert.True(inHard.R > 100 && inHard.R > inHard.B + 40, $"no box at the centre: {inHard}");
+            Assert.InRange(inSoft.R - inHard.R, -2, 2);
+            Assert.InRange(inSoft.B - inHard.B, -2, 2);
+            int differs = 0;
+            for (int y = 0; y < hard.Height; y++)
+            {
+                for (int x = 0; x < hard.Width; x++)
+                {
+                    Raylib_cs.Color a = Raylib.GetImageColor(hard, x, y), b = Raylib.GetImageColor(soft, x, y);
+                    if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 6)
+                        differs++;
+                }
+            }
+
+            // Only the outlines change: a few hundred pixels along them, none inside the shapes.
+            Assert.InRange(differs, 200, hard.Width * hard.Height / 50);
+        }
+        finally
+        {
+            Raylib.UnloadImage(hard);
+            Raylib.UnloadImage(soft);
+        }
+    });
+
+    [WindowFact]
     public void Drawing_a_frame_allocates_nothing_once_warm() => SharedWindow.Run(() =>
     {
         var engine = new GameEngine();
@@ -492,8 +541,9 @@ public sealed unsafe class WindowTests
 
         public UiRenderer Ui { get; }
 
-        /// <summary>Draws one frame of the engine and returns what was on screen.</summary>
-        public RlImage Render(GameEngine engine)
+        /// <summary>Draws one frame of the engine and returns what was on screen; <paramref name="asHost"/> draws it
+        /// as the host does, between the renderer's own start and end of a frame (where edges are smoothed).</summary>
+        public RlImage Render(GameEngine engine, bool asHost = false)
         {
             engine.Screen.Width = Raylib.GetScreenWidth();
             engine.Screen.Height = Raylib.GetScreenHeight();
@@ -502,8 +552,12 @@ public sealed unsafe class WindowTests
             {
                 Camera? camera = engine.MainCamera;
                 Raylib.BeginDrawing();
+                if (asHost)
+                    Scene.BeginFrame();
                 Scene.Draw(engine, camera);
                 Ui.Draw(engine, camera);
+                if (asHost)
+                    Scene.EndFrame();
                 Rlgl.DrawRenderBatchActive();
                 image = Raylib.LoadImageFromScreen();
                 Raylib.EndDrawing();

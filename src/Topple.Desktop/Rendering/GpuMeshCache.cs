@@ -8,7 +8,7 @@ namespace Topple.Desktop.Rendering;
 /// <summary>
 /// Engine meshes uploaded to the GPU once. Instanced drawing leaves per-instance attribute slots switched on in
 /// a mesh's vertex array, and one of those slots is the vertex colour, so a mesh drawn both ways gets two
-/// separate uploads.
+/// separate uploads; the shadow pass draws a third, positions only.
 /// </summary>
 internal sealed unsafe class GpuMeshCache(int idleFrames = GpuMeshCache.DefaultIdleFrames) : IDisposable
 {
@@ -18,13 +18,50 @@ internal sealed unsafe class GpuMeshCache(int idleFrames = GpuMeshCache.DefaultI
 
     private readonly Dictionary<int, Entry> instanced = [];
     private readonly Dictionary<int, Entry> coloured = [];
+    private readonly Dictionary<int, Entry> depth = [];
     private long frame;
 
-    public int Count => instanced.Count + coloured.Count;
+    public int Count => instanced.Count + coloured.Count + depth.Count;
 
     public RlMesh Instanced(EngineMesh mesh) => Get(instanced, mesh, withColours: false);
 
     public RlMesh Coloured(EngineMesh mesh) => Get(coloured, mesh, withColours: true);
+
+    /// <summary>The mesh for the shadow pass: positions only, each corner once (see <see cref="Weld"/>), so the
+    /// GL shades a box's 8 corners instead of its 24 vertices.</summary>
+    public RlMesh Depth(EngineMesh mesh)
+    {
+        ref Entry entry = ref CollectionsMarshal.GetValueRefOrAddDefault(depth, mesh.Id, out bool exists);
+        if (!exists)
+            entry.Gpu = UploadDepth(mesh);
+        entry.LastFrame = frame;
+        return entry.Gpu;
+    }
+
+    /// <summary>
+    /// The mesh's triangles over one vertex per distinct position: vertices that differ only in their normal
+    /// (a box's corners, a seam) become one, and every triangle keeps its corners and their order.
+    /// </summary>
+    internal static (System.Numerics.Vector3[] Positions, ushort[] Indices) Weld(EngineMesh source)
+    {
+        var index = new Dictionary<System.Numerics.Vector3, ushort>();
+        var positions = new List<System.Numerics.Vector3>();
+        var indices = new ushort[source.Indices.Length / 3 * 3];
+        for (int i = 0; i < indices.Length; i++)
+        {
+            System.Numerics.Vector3 p = source.Vertices[source.Indices[i]];
+            if (!index.TryGetValue(p, out ushort at))
+            {
+                at = (ushort)positions.Count;
+                index.Add(p, at);
+                positions.Add(p);
+            }
+
+            indices[i] = at;
+        }
+
+        return ([.. positions], indices);
+    }
 
     /// <summary>Ends a drawn frame; now and then lets go of the meshes no frame has drawn for a while.</summary>
     public void EndFrame()
@@ -34,6 +71,7 @@ internal sealed unsafe class GpuMeshCache(int idleFrames = GpuMeshCache.DefaultI
             return;
         Sweep(instanced);
         Sweep(coloured);
+        Sweep(depth);
     }
 
     private void Sweep(Dictionary<int, Entry> cache)
@@ -97,6 +135,18 @@ internal sealed unsafe class GpuMeshCache(int idleFrames = GpuMeshCache.DefaultI
         return mesh;
     }
 
+    private static RlMesh UploadDepth(EngineMesh source)
+    {
+        (System.Numerics.Vector3[] positions, ushort[] indices) = Weld(source);
+        var mesh = new RlMesh(positions.Length, indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocIndices();
+        MemoryMarshal.Cast<System.Numerics.Vector3, float>(positions.AsSpan()).CopyTo(mesh.VerticesAs<float>());
+        indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     internal static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
     public void Dispose()
@@ -105,8 +155,11 @@ internal sealed unsafe class GpuMeshCache(int idleFrames = GpuMeshCache.DefaultI
             Raylib.UnloadMesh(e.Gpu);
         foreach (Entry e in coloured.Values)
             Raylib.UnloadMesh(e.Gpu);
+        foreach (Entry e in depth.Values)
+            Raylib.UnloadMesh(e.Gpu);
         instanced.Clear();
         coloured.Clear();
+        depth.Clear();
     }
 
     private struct Entry

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Topple.Desktop.Rendering;
@@ -11,12 +10,8 @@ namespace Topple.Desktop.Rendering;
 /// software rasteriser, where every pixel drawn costs, this is what lets a picture that barely moves cost next to
 /// nothing. Needs an open window; a GL that refuses the copy switches the whole thing off.
 /// </summary>
-internal sealed partial class KeptPicture : IDisposable
+internal sealed class KeptPicture : IDisposable
 {
-    private const int ReadFramebuffer = 0x8CA8;
-    private const int DrawFramebuffer = 0x8CA9;
-    private const int ColorBufferBit = 0x4000;
-
     private RenderTexture2D target;
 
     /// <summary>False once the GL refused a copy: frames are then always drawn whole.</summary>
@@ -56,11 +51,7 @@ internal sealed partial class KeptPicture : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         SystemGl.Failed(); // what came before is not the copy's fault
-        rlBindFramebuffer(ReadFramebuffer, 0);
-        rlBindFramebuffer(DrawFramebuffer, target.Id);
-        rlBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
-        rlBindFramebuffer(ReadFramebuffer, 0);
-        rlBindFramebuffer(DrawFramebuffer, 0);
+        FramebufferCopy.Copy(0, target.Id, x0, y0, x1, y1);
         Holds = !SystemGl.Failed() && target.Id != 0;
         Usable = Holds;
     }
@@ -84,10 +75,4 @@ internal sealed partial class KeptPicture : IDisposable
         target = default;
         Holds = false;
     }
-
-    [LibraryImport("raylib")]
-    private static partial void rlBindFramebuffer(int target, uint framebuffer);
-
-    [LibraryImport("raylib")]
-    private static partial void rlBlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int mask);
 }

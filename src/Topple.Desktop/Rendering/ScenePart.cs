@@ -23,4 +23,11 @@ internal enum ScenePart
 
     /// <summary>Opaque instances drawn nearest first, so the depth test spares the shading of what they hide.</summary>
     NearFirst = 2048,
+
+    /// <summary>With no shadows, opaque batches drawn by shaders without the shadow's code: a software rasteriser
+    /// runs a branch's code even where the branch is not taken.</summary>
+    Shadowless = 4096,
+
+    /// <summary>The shadow pass draws meshes of positions alone, one vertex per corner.</summary>
+    DepthMeshes = 8192,
 }

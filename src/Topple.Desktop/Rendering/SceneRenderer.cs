@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly SceneCollector collector = new();
     private readonly GpuMeshCache meshes = new();
+    private readonly SmoothedFrame smoothed = new();
     private ShadowMap shadows;
     private readonly Shader instancedShader;
     private readonly Shader colouredShader;
@@ -37,6 +38,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The instanced material of each batch look: the same lit shader with only that look's surface code,
     /// since a software rasteriser runs every branch of a shader for every pixel.</summary>
     private readonly RlMaterial[] looks;
+
+    /// <summary>The same looks without the shadow's code, for frames drawn without shadows.</summary>
+    private readonly RlMaterial[] shadowless;
+    private bool drawingShadowed;
     private readonly int colouredUnlitLoc;
     private readonly Dictionary<(uint Shader, string Name), int> locations = [];
     private Raylib_cs.Camera3D rlCamera;
@@ -50,7 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool compare = shadows.Compares;
         instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragmentFor(BatchLook.Any, compare));
         looks = new RlMaterial[Enum.GetValues<BatchLook>().Length];
-        colouredShader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, Shaders.LitFragmentFor(BatchLook.Any, compare));
+        colouredShader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, Shaders.LitFragmentFor(BatchLook.Any, compare, vertexColours: true));
         // A shader that does not compile comes back without its location table: say so instead of crashing on it.
         if (!Raylib.IsShaderValid(instancedShader) || !Raylib.IsShaderValid(colouredShader) || instancedShader.Locs == null || colouredShader.Locs == null)
             throw new InvalidOperationException("The graphics driver could not compile the 3D shaders (its messages are in the lines above).");
@@ -65,6 +70,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (look != BatchLook.Any)
                 looks[(int)look] = InstancedMaterial(Shaders.LitFragmentFor(look, compare));
         }
+
+        shadowless = new RlMaterial[looks.Length];
+        foreach (BatchLook look in Enum.GetValues<BatchLook>())
+            shadowless[(int)look] = InstancedMaterial(Shaders.LitFragmentFor(look, compare, shadows: false));
 
         colouredUnlitLoc = Raylib.GetShaderLocation(colouredShader, "unlit");
         colouredMaterial = Raylib.LoadMaterialDefault();
@@ -97,13 +106,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Side of the shadow's depth picture in texels.</summary>
     public int ShadowSize => shadows.Size;
 
+    /// <summary>Whether frames at <see cref="Quality"/> smooth their edges: asked for, and this GL could make the
+    /// target they are drawn into.</summary>
+    public bool Smoothing => QualityLevels.Smoothing(Quality) && smoothed.Available;
+
+    /// <summary>Starts a frame's drawing, scene and UI alike: a frame whose quality smooths edges is drawn off screen
+    /// until <see cref="EndFrame"/>. Call after raylib's BeginDrawing.</summary>
+    public void BeginFrame() => smoothed.Begin(QualityLevels.Smoothing(Quality));
+
+    /// <summary>Ends what <see cref="BeginFrame"/> started: from here the window's back buffer holds the picture.
+    /// Call outside a scissored stretch, before the picture is read back or shown.</summary>
+    public void EndFrame() => smoothed.End();
+
     /// <summary>Changes what the next frames spend: edge smoothing, and the shadow picture's detail.</summary>
     public void SetQuality(QualityLevel level)
     {
         if (level == Quality)
             return;
         Quality = level;
-        SystemGl.SetMultisample(QualityLevels.Smoothing(level));
         int size = QualityLevels.ShadowSize(level);
         if (size > 0 && size != shadows.Size)
         {
@@ -182,10 +202,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Vector3 eye = camera.ViewPosition;
         bool shadowed = ShadowsActive;
+        drawingShadowed = shadowed;
         if (shadowed && (Skipped & ScenePart.Shadows) == 0)
         {
             // The sun's picture is whole or nothing: drawn before the clip starts.
-            shadows.Render(collector, meshes, camera, LightDirection, (Skipped & ScenePart.Culling) == 0);
+            shadows.Render(collector, meshes, camera, LightDirection, smoothed.Drawing, (Skipped & ScenePart.Culling) == 0, (Skipped & ScenePart.DepthMeshes) == 0);
             ShadowDrawCalls = shadows.DrawCalls;
         }
 
@@ -206,6 +227,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         for (int i = 0; i < looks.Length; i++)
             SetFrameUniforms(looks[i].Shader, eye, sky, shadowed);
+        for (int i = 0; i < shadowless.Length; i++)
+            SetFrameUniforms(shadowless[i].Shader, eye, sky, shadowed: false);
         SetFrameUniforms(colouredShader, eye, sky, shadowed);
 
         // Index loops: the collector's lists are read through interfaces, whose enumerators would allocate.
@@ -258,9 +281,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         Raylib_cs.Mesh gpu = meshes.Instanced(batch.Mesh);
         fixed (Matrix4x4* transforms = batch.ViewOrder)
-            Raylib.DrawMeshInstanced(gpu, (Skipped & ScenePart.Looks) != 0 ? instancedMaterial : looks[(int)batch.Look], transforms, batch.Count);
+            Raylib.DrawMeshInstanced(gpu, MaterialOf(batch), transforms, batch.Count);
         DrawCalls++;
         Instances += batch.Count;
+    }
+
+    private RlMaterial MaterialOf(RenderBatch batch)
+    {
+        if ((Skipped & ScenePart.Looks) != 0)
+            return instancedMaterial;
+        return drawingShadowed || (Skipped & ScenePart.Shadowless) != 0 ? looks[(int)batch.Look] : shadowless[(int)batch.Look];
     }
 
     private void DrawColoured(in ColouredDraw draw)
@@ -320,10 +350,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             looks[i].Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         colouredMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         shadows.Dispose();
+        smoothed.Dispose();
         meshes.Dispose();
         // The materials own their shaders: unloading them releases both.
         for (int i = 0; i < looks.Length; i++)
+        {
             Raylib.UnloadMaterial(looks[i]);
+            Raylib.UnloadMaterial(shadowless[i]);
+        }
+
         Raylib.UnloadMaterial(colouredMaterial);
     }
 }

@@ -17,11 +17,11 @@ internal static class Shaders
         layout(location = 3) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragNormal;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         out vec3 fragWorld;
-        out vec3 fragLocal;
+        out vec3 fragBox;
         out vec3 fragLocalNormal;
-        out vec3 fragSize;
+        flat out vec3 fragSize;
         flat out float fragMode;
         flat out float fragVariant;
         void main() {
@@ -35,9 +35,9 @@ internal static class Shaders
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
             fragNormal = mat3(m) * vertexNormal;
-            fragLocal = vertexPosition;
-            fragLocalNormal = vertexNormal;
             fragSize = vec3(length(m[0].xyz), length(m[1].xyz), length(m[2].xyz));
+            fragBox = vertexPosition * fragSize;
+            fragLocalNormal = vertexNormal;
             fragColor = col;
             gl_Position = mvp * world;
         }
@@ -90,16 +90,16 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragWorld;
-        out vec3 fragLocal;
+        out vec3 fragBox;
         out vec3 fragLocalNormal;
-        out vec3 fragSize;
+        flat out vec3 fragSize;
         flat out float fragMode;
         flat out float fragVariant;
         void main() {
             fragVariant = 0.0;
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matModel) * vertexNormal;
-            fragLocal = vertexPosition;
+            fragBox = vertexPosition;
             fragLocalNormal = vertexNormal;
             fragSize = vec3(1.0);
             fragColor = vertexColor * colDiffuse;
@@ -111,8 +111,10 @@ internal static class Shaders
     /// <summary><see cref="LitFragment"/> with only the surface code of <paramref name="look"/> (see
     /// <see cref="BatchLook"/>; <see cref="BatchLook.Any"/> keeps all of it), the rest left to the compiler to drop;
     /// <paramref name="depthCompare"/> when the sun's depth picture compares as it is read (see
-    /// <see cref="SystemGl.MakeDepthCompare"/>).</summary>
-    public static string LitFragmentFor(BatchLook look, bool depthCompare)
+    /// <see cref="SystemGl.MakeDepthCompare"/>); <paramref name="vertexColours"/> for <see cref="ColouredVertex"/>,
+    /// whose colour changes across a mesh; without <paramref name="shadows"/> the shadow's code is left out, since a
+    /// software rasteriser runs it for every pixel even while the shadows are switched off.</summary>
+    public static string LitFragmentFor(BatchLook look, bool depthCompare, bool vertexColours = false, bool shadows = true)
     {
         string define = look switch
         {
@@ -129,6 +131,10 @@ internal static class Shaders
         };
         if (depthCompare)
             define += "#define DEPTH_COMPARE 1\n";
+        if (vertexColours)
+            define += "#define VERTEX_COLOURS 1\n";
+        if (!shadows)
+            define += "#define NO_SHADOWS 1\n";
         return LitFragment.Replace("#version 330\n", "#version 330\n" + define, StringComparison.Ordinal);
     }
 
@@ -140,11 +146,16 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec3 fragNormal;
+        // An instance's colour is the same over all of it: flat spares the rasteriser its interpolation.
+        #ifdef VERTEX_COLOURS
         in vec4 fragColor;
+        #else
+        flat in vec4 fragColor;
+        #endif
         in vec3 fragWorld;
-        in vec3 fragLocal;
+        in vec3 fragBox;
         in vec3 fragLocalNormal;
-        in vec3 fragSize;
+        flat in vec3 fragSize;
         flat in float fragMode;
         flat in float fragVariant;
         uniform vec3 lightDir;
@@ -339,6 +350,9 @@ internal static class Shaders
         // 1 in sunlight, 0 in shadow, soft in between: four filtered taps on a rotated square. The point is
         // pushed out along its normal first, so a surface does not shadow itself.
         float sunlight(vec3 world, vec3 n) {
+        #ifdef NO_SHADOWS
+            return 1.0;
+        #else
             if (shadowOn < 0.5) return 1.0;
             float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
             vec4 lp = lightVP * vec4(world + n * (0.04 + 0.08 * slope), 1.0);
@@ -349,6 +363,7 @@ internal static class Shaders
             vec2 o2 = vec2(1.4, -0.6) * shadowTexel;
             float lit = shadowTap(c.xy + o1, z) + shadowTap(c.xy - o1, z) + shadowTap(c.xy + o2, z) + shadowTap(c.xy - o2, z);
             return lit * 0.25;
+        #endif
         }
 
         void main() {
@@ -358,7 +373,7 @@ internal static class Shaders
             if (dot(n, toEye) < 0.0) n = -n;
             vec3 base = fragColor.rgb;
             float glass = 0.0;
-            vec3 q = fragLocal * fragSize;
+            vec3 q = fragBox;
         #if defined(FACADE_KIND)
             base = facade(base, q, fragLocalNormal, fragSize, FACADE_KIND, glass);
         #elif defined(RUBBLE_KIND)

@@ -116,8 +116,11 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// same picture, and under a software rasteriser drawing it is a large share of the frame, so when the sun's
     /// view and every caster are exactly as last time the picture is kept.
     /// </summary>
+    /// <param name="frameTarget">The framebuffer the frame is drawn into, bound again once the pass is done (0, the window).</param>
     /// <param name="cullBackFaces">Leave out the sides of the opaque batches that face away from the sun.</param>
-    public void Render(SceneCollector collector, GpuMeshCache meshes, EngineCamera camera, Vector3 lightDirection, bool cullBackFaces = true)
+    /// <param name="depthMeshes">Draw the batches' meshes of positions alone (see <see cref="GpuMeshCache.Depth"/>);
+    /// false draws the meshes the view draws.</param>
+    public void Render(SceneCollector collector, GpuMeshCache meshes, EngineCamera camera, Vector3 lightDirection, uint frameTarget, bool cullBackFaces = true, bool depthMeshes = true)
     {
         DrawCalls = 0;
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, camera.ViewRotation);
@@ -152,7 +155,7 @@ internal sealed unsafe class ShadowMap : IDisposable
             if (batch.Count == 0)
                 continue;
             fixed (Matrix4x4* transforms = batch.Instances)
-                Raylib.DrawMeshInstanced(meshes.Instanced(batch.Mesh), instancedMaterial, transforms, batch.Count);
+                Raylib.DrawMeshInstanced(depthMeshes ? meshes.Depth(batch.Mesh) : meshes.Instanced(batch.Mesh), instancedMaterial, transforms, batch.Count);
             DrawCalls++;
         }
 
@@ -170,7 +173,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
+        Rlgl.EnableFramebuffer(frameTarget);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
