@@ -140,6 +140,11 @@ public sealed partial class PhysicsWorld
             groups[g].Add(entry);
         }
 
+        // Where each push on a fragment's own body is aimed, read before any own body goes (a later chunk may take
+        // one of them): the pushes act on the chunks once all are made, in one pass, not one pass for every chunk.
+        pushPoints.Clear();
+        foreach ((PhysicsBody entry, RigidBody own, Vector3 _, Vector3 arm) in pendingImpulses)
+            pushPoints.Add(ReferenceEquals(entry.Body, own) ? (Vector3)own.Position + arm : new Vector3(float.NaN));
         bool formed = false;
         foreach (List<PhysicsBody> group in groups)
         {
@@ -151,7 +156,18 @@ public sealed partial class PhysicsWorld
         }
 
         if (formed)
+        {
+            for (int i = 0; i < pendingImpulses.Count; i++)
+            {
+                if (pendingImpulses[i].Entry.Cluster is { } cluster && !float.IsNaN(pushPoints[i].X))
+                    Apply(cluster.Body, pendingImpulses[i].Impulse, pushPoints[i] - (Vector3)cluster.Body.Position);
+            }
+
             pendingImpulses.RemoveAll(p => p.Entry.Cluster != null);
+        }
+
+        pushPoints.Clear();
+
         released.Clear();
         releasePushes.Clear();
         cellGroups.Clear();
@@ -191,7 +207,9 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Joining> joining = [];
 
-    /// <summary>Fragments moving on their own bodies become one cluster.</summary>
+    private readonly List<Vector3> pushPoints = [];
+
+    /// <summary>Fragments moving on their own bodies become one cluster; their own bodies are kept for the next.</summary>
     private void Form(List<PhysicsBody> group)
     {
         joining.Clear();
@@ -238,11 +256,13 @@ public sealed partial class PhysicsWorld
         }
 
         AddBlocks(cluster);
+        // Placed before its boxes go on: each box then enters the broad phase once, where it is, instead of at the
+        // origin and twice more as the body is moved there.
+        body.Position = centre;
+        body.Orientation = rotation;
         AddShapes(body, cluster.Shapes);
         body.SetMassInertia(mass);
         cluster.Mass = mass;
-        body.Position = centre;
-        body.Orientation = rotation;
         body.SetActivationState(true);
         body.Velocity = momentum / mass;
         body.AngularVelocity = spin;
@@ -250,14 +270,6 @@ public sealed partial class PhysicsWorld
         cluster.PreviousRotation = rotation;
         cluster.Index = clusters.Count;
         clusters.Add(cluster);
-
-        // The pushes the fragments were given on their own bodies act on the chunk, each where it was aimed.
-        foreach ((PhysicsBody entry, RigidBody own, Vector3 impulse, Vector3 arm) in pendingImpulses)
-        {
-            if (entry.Cluster == cluster && ReferenceEquals(entry.Body, own))
-                Apply(body, impulse, (Vector3)own.Position + arm - centre);
-        }
-
         joining.Clear();
     }
 
@@ -321,11 +333,11 @@ public sealed partial class PhysicsWorld
         PhysicsBody entry = cluster.Members[i];
         CreateBody(entry);
         RigidBody own = entry.Body!;
-        AddShapes(own, entry.Shapes);
-        entry.AppliedMass = 0f;
         (Vector3 p, Quaternion q) = cluster.MemberPose(i, position, rotation);
         own.Position = p;
         own.Orientation = q;
+        AddShapes(own, entry.Shapes);
+        entry.AppliedMass = 0f;
         ApplyMotion(entry, dynamic: true);
         own.Velocity = velocity + Vector3.Cross(spin, p - position);
         own.AngularVelocity = spin;

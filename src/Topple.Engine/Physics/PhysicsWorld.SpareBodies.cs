@@ -48,9 +48,6 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            // Where a new body starts, so its boxes enter the broad phase where a new body's would.
-            body.Position = default;
-            body.Orientation = JQuaternion.Identity;
             body.MotionType = MotionType.Dynamic;
             BodiesReused++;
             return body;
