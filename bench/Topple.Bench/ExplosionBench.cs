@@ -129,7 +129,7 @@ internal static class ExplosionBench
         Console.WriteLine($"  sleeping debris:  {asleep5} of {loose} at 5 s, {asleep10} of {loose} at 10 s, {asleep15} of {loose} at 15 s");
         Topple.Engine.ClusterCounts clustersNow = host.Engine.Physics.Clusters;
         Console.WriteLine(FormattableString.Invariant(
-            $"  bodies awake:     peak {peakAwake} ({fragments} fragments), median {Stats.Median(awake5):F0} over 0-5 s (besides them, up to {peakSpare} shapeless bodies kept to hand out again); clusters made {clustersNow.Formed}, split {clustersNow.Split}, come to rest {clustersNow.Rested}, moving {firstSecondClusters} / {clusters5} / {clusters10} / {clustersNow.Moving} at 1 / 5 / 10 / 15 s; at 1 s {fragmentsPeak} fragments in clusters as {boxesPeak} boxes"));
+            $"  bodies awake:     peak {peakAwake} ({fragments} fragments), median {Stats.Median(awake5):F0} over 0-5 s (besides them, up to {peakSpare} shapeless bodies kept to hand out again, {host.Engine.Physics.BodiesReused} taken again in all); clusters made {clustersNow.Formed}, split {clustersNow.Split}, come to rest {clustersNow.Rested}, moving {firstSecondClusters} / {clusters5} / {clusters10} / {clustersNow.Moving} at 1 / 5 / 10 / 15 s; at 1 s {fragmentsPeak} fragments in clusters as {boxesPeak} boxes"));
         host.Engine.Shutdown();
     }
 }

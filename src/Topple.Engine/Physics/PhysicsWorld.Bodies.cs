@@ -144,7 +144,10 @@ public sealed partial class PhysicsWorld
         {
             entry.Colliders.Clear();
             entry.Colliders.AddRange(colliderBuffer);
-            BuildShapes(entry);
+            // A new body is put where its object is before its boxes go on, so each enters the broad phase once, in
+            // place, not at the origin and again when the pose is synced. Not while debris lies frozen: the sync
+            // below thaws what touches the body where it was, and that is where a new body was before.
+            BuildShapes(entry, placeFirst: created && frozenCount == 0 && frozenClusterFragments == 0);
         }
 
         colliderBuffer.Clear();
@@ -238,7 +241,7 @@ public sealed partial class PhysicsWorld
         entry.IsDynamic = dynamic;
     }
 
-    private void BuildShapes(PhysicsBody entry)
+    private void BuildShapes(PhysicsBody entry, bool placeFirst = false)
     {
         entry.ShapesDirty = false;
         RigidBody body = entry.Body!;
@@ -288,7 +291,14 @@ public sealed partial class PhysicsWorld
             entry.Shapes.Add(shape);
         }
 
-        body.AddShapes(entry.Shapes, MassInertiaUpdateMode.Update);
+        if (placeFirst)
+        {
+            Quaternion rotation = o.Rotation;
+            body.Position = o.Position + Vector3.Transform(origin, rotation);
+            body.Orientation = rotation;
+        }
+
+        AddShapes(body, entry.Shapes);
         entry.AppliedMass = 0f;
         entry.LocalOrigin = origin;
         entry.MinExtent = minExtent;
