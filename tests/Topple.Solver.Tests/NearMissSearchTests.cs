@@ -73,15 +73,9 @@ public sealed class NearMissSearchTests
         private const int Reach = 4;
         private static readonly int[] Points = [100, 170, 240];
 
-        public int Played { get; private set; }
-
         public List<Vector3> FindSpots(BuildingJob job) => [.. Enumerable.Range(0, Spots).Select(x => new Vector3(x, 0.5f, -0.5f))];
 
-        public PlayResult[] PlayAll(BuildingJob job, IReadOnlyList<Vector3[]> candidates)
-        {
-            Played += candidates.Count;
-            return [.. candidates.Select(Judge)];
-        }
+        public PlayResult[] PlayAll(BuildingJob job, IReadOnlyList<Vector3[]> candidates) => [.. candidates.Select(Judge)];
 
         public PlayResult Judge(IReadOnlyList<Vector3> placement)
         {
