@@ -70,11 +70,18 @@ public sealed class CarryLook : Component
         carried = Math.Clamp(carried + (inHand ? step : -step), 0f, 1f);
         float k = carried * carried * (3f - 2f * carried);
         float sway = SwayDegrees * k * MathF.Sin(MathF.Tau * SwayHz * (float)Time.Time);
-        Body.LocalPosition = restPosition + new Vector3(0f, LiftUnits * k, 0f);
-        Body.LocalRotation = restRotation * MathUtil.AngleAxis(sway, Vector3.UnitZ);
-
         double since = Time.Time - pulseStart;
         float grow = since >= 0 && since < PulseSeconds ? PulseGrowth * MathF.Sin(MathF.PI * (float)(since / PulseSeconds)) : 0f;
-        Body.LocalScale = restScale * (SizeFactor * (1f + grow));
+        // Only what changed is written: every write marks the model and all under it as moved, and a bomb waiting in
+        // the tray would do so every frame for nothing.
+        Vector3 position = restPosition + new Vector3(0f, LiftUnits * k, 0f);
+        Quaternion rotation = restRotation * MathUtil.AngleAxis(sway, Vector3.UnitZ);
+        Vector3 scale = restScale * (SizeFactor * (1f + grow));
+        if (Body.LocalPosition != position)
+            Body.LocalPosition = position;
+        if (Body.LocalRotation != Quaternion.Normalize(rotation))
+            Body.LocalRotation = rotation;
+        if (Body.LocalScale != scale)
+            Body.LocalScale = scale;
     }
 }

@@ -34,6 +34,10 @@ public sealed class PayoffTests
         CarryLook look = bomb.GetComponent<CarryLook>()!;
         SceneObject body = look.Body!;
         (Vector3 position, Quaternion rotation, Vector3 scale) rest = (body.LocalPosition, body.LocalRotation, body.LocalScale);
+        // Waiting in the tray the model is not moved at all, so nothing under it is marked as moved either.
+        int waiting = body.PoseVersion;
+        host.RunFrames(10);
+        Assert.Equal(waiting, body.PoseVersion);
 
         host.PressWorld(bomb.Position);
         host.MoveWorld(ParSpot());
@@ -59,6 +63,9 @@ public sealed class PayoffTests
         Assert.False(look.Pulsing);
         Assert.Equal(0f, look.Lift);
         Assert.Equal(rest, (body.LocalPosition, body.LocalRotation, body.LocalScale));
+        int planted = body.PoseVersion;
+        host.RunFrames(10);
+        Assert.Equal(planted, body.PoseVersion);
     }
 
     [Fact]
