@@ -35,6 +35,9 @@ internal sealed class PhysicsBody(SceneObject sceneObject)
 
     public bool ShapesDirty { get; set; }
 
+    /// <summary>Its shapes are made but wait off its body (a fragment just let go, likely to join a cluster).</summary>
+    public bool ShapesAside { get; set; }
+
     /// <summary>The object's pose version when the body last matched it.</summary>
     public int SyncedPoseVersion { get; set; } = int.MinValue;
 

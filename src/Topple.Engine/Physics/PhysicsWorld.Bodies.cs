@@ -145,14 +145,19 @@ public sealed partial class PhysicsWorld
             entry.Colliders.Clear();
             entry.Colliders.AddRange(colliderBuffer);
             // A new body is put where its object is before its boxes go on, so each enters the broad phase once, in
-            // place, not at the origin and again when the pose is synced. Not while debris lies frozen: the sync
-            // below thaws what touches the body where it was, and that is where a new body was before.
-            BuildShapes(entry, placeFirst: created && frozenCount == 0 && frozenClusterFragments == 0);
+            // place, not at the origin and again when the pose is synced; a new body that moves keeps its boxes
+            // aside until the next step. Neither while debris lies frozen: the pose sync below thaws what touches
+            // the body where it stood before, and a new body stood at the origin.
+            bool nothingFrozen = frozenCount == 0 && frozenClusterFragments == 0;
+            bool moves = rb is { IsKinematic: false };
+            BuildShapes(entry, placeFirst: created && nothingFrozen, aside: created && nothingFrozen && moves && Clustering);
         }
 
         colliderBuffer.Clear();
         entry.Rigidbody = rb;
         ApplyMotion(entry, rb != null && !rb.IsKinematic);
+        if (!created)
+            AttachAside(entry);
         SyncPose(entry, drive: false, 0);
     }
 
@@ -241,7 +246,7 @@ public sealed partial class PhysicsWorld
         entry.IsDynamic = dynamic;
     }
 
-    private void BuildShapes(PhysicsBody entry, bool placeFirst = false)
+    private void BuildShapes(PhysicsBody entry, bool placeFirst = false, bool aside = false)
     {
         entry.ShapesDirty = false;
         RigidBody body = entry.Body!;
@@ -298,7 +303,11 @@ public sealed partial class PhysicsWorld
             body.Orientation = rotation;
         }
 
-        AddShapes(body, entry.Shapes);
+        entry.ShapesAside = false;
+        if (aside)
+            SetAside(entry);
+        else
+            AddShapes(body, entry.Shapes);
         entry.AppliedMass = 0f;
         entry.LocalOrigin = origin;
         entry.MinExtent = minExtent;
@@ -321,6 +330,7 @@ public sealed partial class PhysicsWorld
         entry.Body = null;
         entry.Colliders.Clear();
         entry.Shapes.Clear();
+        entry.ShapesAside = false;
         int i = entry.Index;
         int last = live.Count - 1;
         live[i] = live[last];

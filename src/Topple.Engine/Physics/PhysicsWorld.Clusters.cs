@@ -115,6 +115,7 @@ public sealed partial class PhysicsWorld
         if (!Clustering || released.Count < 2)
         {
             released.Clear();
+            AttachAside();
             return;
         }
 
@@ -167,7 +168,8 @@ public sealed partial class PhysicsWorld
         }
 
         pushPoints.Clear();
-
+        // Those that did not join a cluster fly alone on their own bodies, boxes and all.
+        AttachAside();
         released.Clear();
         releasePushes.Clear();
         cellGroups.Clear();
@@ -276,7 +278,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes a fragment's own body out of the world while a cluster carries its box; the entry stays.</summary>
     private void DropOwnBody(PhysicsBody entry)
     {
-        // Its shapes come off first and wait on the entry, to go back onto its next body of its own.
+        // Its shapes come off first (if they were ever on) and wait on the entry, to go back onto its next body of its own.
+        entry.ShapesAside = false;
         GiveBack(entry.Body!, entry.BeginCollide, entry.EndCollide);
         entry.Body = null;
         int i = entry.Index;

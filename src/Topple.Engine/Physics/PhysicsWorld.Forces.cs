@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
         float distance = float.MaxValue;
         foreach (var shape in entry.Shapes)
         {
-            float d = DistanceTo(shape, c, out JVector closest);
+            float d = DistanceTo(entry, shape, c, out JVector closest);
             if (d <= 0f)
             {
                 nearest = body.Position;
@@ -66,6 +66,9 @@ public sealed partial class PhysicsWorld
 
     private void Push(PhysicsBody entry, RigidBody body, Vector3 amount, Vector3 point, ForceMode mode)
     {
+        // An impulse now moves the body by its mass and inertia, which its shapes give it.
+        if (mode != ForceMode.Force)
+            AttachAside(entry);
         Thaw(entry);
         Vector3 arm = point - (Vector3)body.Position;
         switch (mode)

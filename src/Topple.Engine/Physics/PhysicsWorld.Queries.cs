@@ -147,6 +147,7 @@ public sealed partial class PhysicsWorld
     private void SyncForQuery(LayerMask mask)
     {
         SyncStructure();
+        AttachAside(mask);
         for (int i = 0; i < live.Count; i++)
         {
             PhysicsBody entry = live[i];

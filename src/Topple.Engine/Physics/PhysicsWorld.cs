@@ -215,6 +215,7 @@ public sealed partial class PhysicsWorld
         spareShapes.Clear();
         spareBodies.Clear();
         wakingBodies.Clear();
+        shapesAside.Clear();
         frozenClusterFragments = 0;
         frozenClusters = 0;
         frozenCount = 0;

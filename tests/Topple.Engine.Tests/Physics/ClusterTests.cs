@@ -219,6 +219,50 @@ public sealed class ClusterTests
     }
 
     [Fact]
+    public void AFragmentComingIntoPlayAnswersARayAtOnceAndTakesAnImpulseAsIfItsBoxesHadBeenOnFromTheStart()
+    {
+        // Fragments that come into play moving, as a bomb lets a floor's fragments go: their boxes wait for the
+        // next step unless something needs them sooner.
+        static (bool Hit, Vector3 Velocity, Vector3 Spin, Vector3[] Later) LetGo(bool clustering)
+        {
+            GameEngine engine = NewEngine();
+            engine.Physics.Clustering = clustering;
+            var boxes = new SceneObject[8];
+            Build(engine, s =>
+            {
+                Ground(s);
+                for (int i = 0; i < boxes.Length; i++)
+                {
+                    var at = new Vector3(0.5f + (i & 1) * 1.02f, 4.5f + (i >> 1 & 1) * 1.02f, 0.5f + (i >> 2) * 1.02f);
+                    boxes[i] = Box(s, "F" + i, at, Body.Dynamic);
+                    boxes[i].Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+                    Rb(boxes[i]).Mass = 3f;
+                    boxes[i].SetActive(false);
+                }
+            });
+            engine.RunFrame(Frame);
+            foreach (SceneObject b in boxes)
+                b.SetActive(true);
+
+            // Off the box's middle, so the push turns it by its inertia as well as moving it by its mass.
+            Rb(boxes[0]).AddExplosionForce(3f, boxes[0].Position + new Vector3(-1f, 0.4f, 0.3f), 3f, 0f, ForceMode.Impulse);
+            (Vector3 velocity, Vector3 spin) = (Rb(boxes[0]).Velocity, Rb(boxes[0]).AngularVelocity);
+            bool hit = RayDown(engine, boxes[6].Position + new Vector3(0, 3, 0), out RaycastHit h) && ReferenceEquals(h.SceneObject, boxes[6]);
+            Run(engine, 2);
+            return (hit, velocity, spin, [.. boxes.Select(b => b.Position)]);
+        }
+
+        var clustered = LetGo(clustering: true);
+        var alone = LetGo(clustering: false);
+
+        Assert.True(clustered.Hit && alone.Hit, "the ray missed a fragment just let go");
+        Assert.True(clustered.Spin.Length() > 0.1f, $"the push did not turn the fragment: {clustered.Spin}");
+        Assert.Equal(alone.Velocity, clustered.Velocity);
+        Assert.Equal(alone.Spin, clustered.Spin);
+        Assert.All(clustered.Later, p => Assert.True(p.Y > 0.45f && p.Y < 4f, $"a fragment fell through or stayed up, at {p}"));
+    }
+
+    [Fact]
     public void WithClusteringOffEveryFragmentIsItsOwnBodyAndTheSameBlockRepeatsExactly()
     {
         static Vector3[] Fall(bool clustering)
