@@ -41,8 +41,9 @@ public sealed partial class PhysicsWorld
         if (shapesAside.Count == 0)
             return;
         int kept = 0;
-        foreach (PhysicsBody entry in shapesAside)
+        for (int i = 0; i < shapesAside.Count; i++)
         {
+            PhysicsBody entry = shapesAside[i];
             if (!entry.ShapesAside)
                 continue;
             if (mask is { } m && !m.Contains(entry.Object.Layer))

@@ -247,7 +247,9 @@ public sealed class ClusterTests
             // Off the box's middle, so the push turns it by its inertia as well as moving it by its mass.
             Rb(boxes[0]).AddExplosionForce(3f, boxes[0].Position + new Vector3(-1f, 0.4f, 0.3f), 3f, 0f, ForceMode.Impulse);
             (Vector3 velocity, Vector3 spin) = (Rb(boxes[0]).Velocity, Rb(boxes[0]).AngularVelocity);
-            bool hit = RayDown(engine, boxes[6].Position + new Vector3(0, 3, 0), out RaycastHit h) && ReferenceEquals(h.SceneObject, boxes[6]);
+            // A ray on another layer leaves the fragments' boxes waiting; one that can see them puts them on.
+            bool hit = !RayDown(engine, boxes[6].Position + new Vector3(0, 3, 0), out _, LayerMask.Of(1, 2))
+                && RayDown(engine, boxes[6].Position + new Vector3(0, 3, 0), out RaycastHit h) && ReferenceEquals(h.SceneObject, boxes[6]);
             Run(engine, 2);
             return (hit, velocity, spin, [.. boxes.Select(b => b.Position)]);
         }
