@@ -115,6 +115,24 @@ public sealed class SceneCollectorTests
     }
 
     [Fact]
+    public void The_view_draws_the_batch_whose_middle_lies_nearest_first_and_the_shadow_pass_keeps_the_collected_order()
+    {
+        // Met first and with the lower mesh id: the far batch, a backdrop with one piece close by.
+        Mesh backdrop = MeshBuilder.Box(Vector3.One, "backdrop"), building = MeshBuilder.Box(Vector3.One, "building");
+        GameEngine engine = EngineWith(scene =>
+        {
+            foreach ((Mesh mesh, float z) in (ReadOnlySpan<(Mesh, float)>)[(backdrop, 2f), (backdrop, 40f), (backdrop, 45f), (building, 8f), (building, 9f), (building, 10f)])
+                DemoScene.AddBox(scene, mesh.Name, new Vector3(0, 0, z), Vector3.One, Color.Gray, mesh);
+        });
+        var collector = new SceneCollector();
+
+        collector.Collect(engine, Vector3.Zero);
+
+        Assert.Equal([backdrop, building], collector.Opaque.Select(b => b.Mesh));
+        Assert.Equal([building, backdrop], collector.OpaqueNearFirst.Select(b => b.Mesh));
+    }
+
+    [Fact]
     public void Inactive_objects_disabled_renderers_and_invisible_glass_are_left_out()
     {
         GameEngine engine = EngineWith(scene =>

@@ -76,6 +76,9 @@ internal sealed class RenderBatch(Mesh mesh, bool transparent, BatchLook look = 
         sorted = true;
     }
 
+    /// <summary>The squared distance of the middle instance from the eye once sorted nearest first this frame; 0 before.</summary>
+    public float MedianDepth => sorted && Count > 0 ? keys[Count / 2] : 0f;
+
     /// <summary>The instances in the order the view draws them: nearest first once sorted this frame.</summary>
     public Matrix4x4[] ViewOrder => sorted ? nearFirst : instances;
 

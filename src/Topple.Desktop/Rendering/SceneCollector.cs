@@ -15,13 +15,19 @@ internal sealed class SceneCollector
 {
     private readonly Dictionary<(int MeshId, bool Transparent, BatchLook Look), RenderBatch> byKey = [];
     private readonly List<RenderBatch> opaque = [];
+    private readonly List<RenderBatch> opaqueNearFirst = [];
+    private readonly Comparison<RenderBatch> byMedianDepth = (a, b) => a.MedianDepth.CompareTo(b.MedianDepth);
     private readonly List<RenderBatch> transparent = [];
     private readonly List<ColouredDraw> coloured = [];
     private long collects;
     private readonly Comparison<RenderBatch> byMeshId = (a, b) => a.Mesh.Id != b.Mesh.Id ? a.Mesh.Id.CompareTo(b.Mesh.Id) : a.Look.CompareTo(b.Look);
 
-    /// <summary>Opaque batches, drawn first.</summary>
+    /// <summary>Opaque batches, drawn first, in the order they were first met (the shadow pass compares frames in it).</summary>
     public IReadOnlyList<RenderBatch> Opaque => opaque;
+
+    /// <summary>The opaque batches in the order the view draws them: the batch whose middle instance is nearest
+    /// first, so the city and the ground behind the building fail the depth test where the building hides them.</summary>
+    public IReadOnlyList<RenderBatch> OpaqueNearFirst => opaqueNearFirst;
 
     /// <summary>See-through batches, drawn after the opaque ones, each back to front.</summary>
     public IReadOnlyList<RenderBatch> Transparent => transparent;
@@ -61,6 +67,11 @@ internal sealed class SceneCollector
             foreach (RenderBatch b in opaque)
                 b.SortNearFirst();
         }
+
+        opaqueNearFirst.Clear();
+        opaqueNearFirst.AddRange(opaque);
+        if ((Skipped & ScenePart.NearFirst) == 0)
+            opaqueNearFirst.Sort(byMedianDepth);
         Particles.SortBackToFront();
         if (++collects % (IdleCollectsKept / 4) == 0)
             DropIdle();

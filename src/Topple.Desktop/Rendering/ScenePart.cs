@@ -21,7 +21,8 @@ internal enum ScenePart
     /// <summary>Each opaque batch drawn by the shader of its own look rather than the one for every look.</summary>
     Looks = 1024,
 
-    /// <summary>Opaque instances drawn nearest first, so the depth test spares the shading of what they hide.</summary>
+    /// <summary>Opaque instances, and the opaque batches, drawn nearest first, so the depth test spares the shading
+    /// of what they hide.</summary>
     NearFirst = 2048,
 
     /// <summary>With no shadows, opaque batches drawn by shaders without the shadow's code: a software rasteriser

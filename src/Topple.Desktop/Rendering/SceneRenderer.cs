@@ -215,8 +215,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         EngineColor sky = camera.Background;
         Raylib.ClearBackground(ToRl(sky));
-        if ((Skipped & ScenePart.Sky) == 0)
-            DrawSky(sky, engine.Screen);
 
         Raylib.BeginMode3D(rlCamera);
         // Our own matrices, in raylib's transposed layout, so what is drawn is exactly what the engine camera
@@ -238,10 +236,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // rasterising them is a large share of a software frame.
         if ((Skipped & ScenePart.Culling) == 0)
             Rlgl.EnableBackfaceCulling();
-        for (int i = 0; i < opaque.Count; i++)
+        IReadOnlyList<RenderBatch> ordered = collector.OpaqueNearFirst;
+        for (int i = 0; i < ordered.Count; i++)
         {
             if ((Skipped & ScenePart.Opaque) == 0)
-                DrawBatch(opaque[i]);
+                DrawBatch(ordered[i]);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -253,6 +252,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        // Behind everything opaque, drawn after it: the depth test spares the pixels the building and the ground hide.
+        if ((Skipped & ScenePart.Sky) == 0)
+            DrawSky(sky);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < coloured.Count; i++)
         {
@@ -332,12 +334,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return loc;
     }
 
-    /// <summary>A vertical gradient behind the world: lighter towards the horizon, deeper at the top.</summary>
-    private static void DrawSky(EngineColor sky, Topple.Engine.Screen screen)
+    /// <summary>A vertical gradient behind the world, lighter towards the horizon, deeper at the top: one quad over
+    /// the whole view at the far end of the depth range, so it shows only where nothing was drawn.</summary>
+    private static void DrawSky(EngineColor sky)
     {
-        EngineColor top = EngineColor.Lerp(sky, new EngineColor(0.12f, 0.22f, 0.45f), 0.35f);
-        EngineColor horizon = EngineColor.Lerp(sky, EngineColor.White, 0.25f);
-        Raylib.DrawRectangleGradientV(0, 0, screen.Width, screen.Height, ToRl(top), ToRl(horizon));
+        RlColor top = ToRl(EngineColor.Lerp(sky, new EngineColor(0.12f, 0.22f, 0.45f), 0.35f));
+        RlColor horizon = ToRl(EngineColor.Lerp(sky, EngineColor.White, 0.25f));
+        Matrix4x4 projection = Rlgl.GetMatrixProjection(), modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        const float far = 0.99999f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, far);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, horizon.A);
+        Rlgl.Vertex3f(-1f, -1f, far);
+        Rlgl.Vertex3f(1f, -1f, far);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 
     internal static RlColor ToRl(EngineColor c) =>
