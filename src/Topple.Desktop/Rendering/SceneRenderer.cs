@@ -107,7 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int ShadowSize => shadows.Size;
 
     /// <summary>Whether frames at <see cref="Quality"/> smooth their edges: asked for, and this GL could make the
-    /// target they are drawn into.</summary>
+    /// target they are drawn into and resolve it into the window.</summary>
     public bool Smoothing => QualityLevels.Smoothing(Quality) && smoothed.Available;
 
     /// <summary>Starts a frame's drawing, scene and UI alike: a frame whose quality smooths edges is drawn off screen

@@ -18,8 +18,9 @@ internal sealed class SmoothedFrame : IDisposable
     private uint depth;
     private int width;
     private int height;
+    private bool resolvedOnce;
 
-    /// <summary>False once the GL could not make the target: no frame is smoothed.</summary>
+    /// <summary>False once the GL could not make the target or resolve it into the window: no frame is smoothed.</summary>
     public bool Available { get; private set; } = true;
 
     /// <summary>Where the frame is being drawn: the target while a smoothed frame is under way, else 0, the window.</summary>
@@ -57,7 +58,15 @@ internal sealed class SmoothedFrame : IDisposable
         if (Drawing == 0)
             return;
         Rlgl.DrawRenderBatchActive();
+        // A GL may refuse to resolve into a window of another pixel format: found out once, at the first resolve,
+        // and from the next frame on nothing is smoothed.
+        bool check = !resolvedOnce;
+        if (check)
+            SystemGl.Failed();
         FramebufferCopy.Copy(framebuffer, 0, 0, 0, width, height);
+        if (check && SystemGl.Failed())
+            Available = false;
+        resolvedOnce = true;
         Rlgl.DisableFramebuffer();
         Drawing = 0;
     }
