@@ -337,17 +337,27 @@ public sealed class GameEngine
 
         if (pendingDestroys.Count == 0)
             return;
+        // Called every frame while something waits to be destroyed: no closure, and a list only when one is due.
         double now = Clock.Time + 1e-9;
-        var due = new List<SceneObject>();
-        pendingDestroys.RemoveAll(p =>
+        List<SceneObject>? due = null;
+        int kept = 0;
+        for (int i = 0; i < pendingDestroys.Count; i++)
         {
-            if (p.Object.IsDestroyed)
-                return true;
-            if (p.Time > now)
-                return false;
-            due.Add(p.Object);
-            return true;
-        });
+            (double time, SceneObject o) = pendingDestroys[i];
+            if (o.IsDestroyed)
+                continue;
+            if (time > now)
+            {
+                pendingDestroys[kept++] = pendingDestroys[i];
+                continue;
+            }
+
+            (due ??= []).Add(o);
+        }
+
+        pendingDestroys.RemoveRange(kept, pendingDestroys.Count - kept);
+        if (due == null)
+            return;
         foreach (SceneObject o in due)
             o.Scene.DestroyObject(o);
     }
