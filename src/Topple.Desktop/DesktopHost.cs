@@ -31,6 +31,7 @@ internal sealed class DesktopHost
     private UiRenderer? uiRenderer;
     private string? pendingShot;
     private bool shotFailed;
+    private bool smoothingRefusedSaid;
     private QualityGovernor? quality;
     private readonly KeptPicture kept = new();
     private PictureRecord shownPicture = new();
@@ -693,6 +694,12 @@ internal sealed class DesktopHost
         }
 
         sceneRenderer!.EndFrame();
+        if (!smoothingRefusedSaid && QualityLevels.Smoothing(sceneRenderer.Quality) && !sceneRenderer.Smoothing)
+        {
+            smoothingRefusedSaid = true;
+            e.Log.Warning("This graphics driver cannot smooth edges off screen; the picture is drawn without edge smoothing.");
+        }
+
         double ui = drawWatch.Elapsed.TotalMilliseconds;
         if (collected)
             kept.Capture(clip);
