@@ -57,13 +57,15 @@ internal static class ProofSplitBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  all: {all:F1} s, median level {Stats.Median(levelSeconds):F1} s; {shares}"));
     }
 
-    /// <summary>Placements of the first attempt of level <paramref name="number"/>'s first building played one after
-    /// another in this process (for a profiler): the cost of one candidate.</summary>
+    /// <summary>Placements of level <paramref name="number"/>'s first building (a designed level's own file, a
+    /// generated level's first attempt) played one after another in this process (for a profiler): the cost of one
+    /// candidate. The digest of every verdict in order lets a change to the play be checked for the same answers.</summary>
     private static void Alone(int number, int bombs, int count)
     {
         string content = GameHost.ContentDirectory;
-        LevelFile style = LevelFileLoader.Load(LevelFileLoader.PathOf(content, GeneratedLevels.SceneOf(number)));
-        LevelFile level = LevelGenerator.Generate(number, 0, style);
+        LevelFile level = number < LevelGenerator.FirstGeneratedLevel
+            ? LevelFileLoader.Load(LevelFileLoader.PathOf(content, number))
+            : LevelGenerator.Generate(number, 0, LevelFileLoader.Load(LevelFileLoader.PathOf(content, GeneratedLevels.SceneOf(number))));
         var job = new BuildingJob(LevelCut.ToJson(LevelCut.ForBuilding(level, 0)), number, 0, content, new SolverOptions().SpacingUnits, 1);
         var player = new InProcessPlayer();
         List<Vector3> spots = player.FindSpots(job);
@@ -71,14 +73,37 @@ internal static class ProofSplitBench
         player.PlayAll(job, [[spots[0]]]);
         var ms = new List<double>();
         int wins = 0;
+        uint verdicts = Fnv;
         foreach (int[] c in sample)
         {
             var watch = Stopwatch.StartNew();
-            wins += player.PlayAll(job, [[.. c.Select(i => spots[i])]])[0].Won ? 1 : 0;
+            PlayResult result = player.PlayAll(job, [[.. c.Select(i => spots[i])]])[0];
             ms.Add(watch.Elapsed.TotalMilliseconds);
+            wins += result.Won ? 1 : 0;
+            foreach (int v in (int[])[result.Placed, result.Left, result.Target, result.Won ? 1 : 0, result.Turned ? 1 : 0])
+                verdicts = Mix(verdicts, (uint)v);
         }
 
         Console.WriteLine($"  level {number}, building 1: {spots.Count} spots, {count} placements of {bombs} bombs, {wins} won; one candidate {Stats.Summary(ms)}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  digest of the spots {Digest(spots):X8}, of the verdicts {verdicts:X8}"));
+    }
+
+    private const uint Fnv = 2166136261;
+
+    /// <summary>One step of a digest that is the same in every process (unlike <see cref="HashCode"/>).</summary>
+    private static uint Mix(uint h, uint v) => (h ^ v) * 16777619;
+
+    /// <summary>A digest of the spots' exact bits.</summary>
+    private static uint Digest(List<Vector3> spots)
+    {
+        uint h = Fnv;
+        foreach (Vector3 p in spots)
+        {
+            foreach (float f in (float[])[p.X, p.Y, p.Z])
+                h = Mix(h, BitConverter.SingleToUInt32Bits(f));
+        }
+
+        return h;
     }
 
     private static int Option(string[] options, string name, int fallback) =>

@@ -13,9 +13,11 @@ internal sealed class PointerDispatcher(GameEngine engine)
     private SceneObject? pointerTarget;
     private Button? pressedButton;
     private SceneObject? pressedUi;
+    private bool? overUi;
 
-    /// <summary>Whether the pointer is over a UI element that catches it; updated before pointer events.</summary>
-    public bool IsOverUi { get; private set; }
+    /// <summary>Whether the pointer is over a UI element that catches it; taken before pointer events on a frame
+    /// the pointer goes down or up, and on any other frame when first asked.</summary>
+    public bool IsOverUi => overUi ??= UiElementsAt(engine.Input.PointerPosition).Count > 0;
 
     /// <summary>The scene object whose collider the pointer pressed, until release.</summary>
     public SceneObject? Target => pointerTarget;
@@ -86,9 +88,17 @@ internal sealed class PointerDispatcher(GameEngine engine)
     public void Dispatch(bool paused = false)
     {
         InputState input = engine.Input;
-        IReadOnlyList<SceneObject> hits = UiElementsAt(input.PointerPosition);
-        SceneObject? topUi = hits.Count > 0 ? hits[0] : null;
-        IsOverUi = topUi != null;
+        overUi = null;
+
+        // Only a press or a release asks what UI is under the pointer. Walking every canvas on each frame the
+        // pointer only hovers or drags was a tenth of a headless play's time.
+        SceneObject? topUi = null;
+        if (input.PointerDown || input.PointerUp)
+        {
+            IReadOnlyList<SceneObject> hits = UiElementsAt(input.PointerPosition);
+            topUi = hits.Count > 0 ? hits[0] : null;
+            overUi = topUi != null;
+        }
 
         if (input.PointerDown)
         {
