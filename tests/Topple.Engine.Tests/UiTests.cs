@@ -267,6 +267,30 @@ public class UiTests
     }
 
     [Fact]
+    public void Pointer_over_ui_is_where_a_hovering_pointer_is_when_asked()
+    {
+        Ui ui = TwoButtons();
+        ui.Host.Engine.Input.Press(Ui.OverLeft);
+        ui.Host.RunFrame();
+        ui.Host.Engine.Input.Release();
+        ui.Host.RunFrame();
+        Assert.True(ui.Host.Engine.IsPointerOverUi);
+
+        // Hovering frames: no press, no release. The button going away, then the pointer moving off every element,
+        // must both show without a press to refresh it.
+        ui.Left.SceneObject.SetActive(false);
+        ui.Host.Engine.Input.BeginFrame(Ui.OverLeft, held: false);
+        ui.Host.RunFrame();
+        Assert.False(ui.Host.Engine.IsPointerOverUi);
+        ui.Host.Engine.Input.BeginFrame(Ui.OverRight, held: false);
+        ui.Host.RunFrame();
+        Assert.True(ui.Host.Engine.IsPointerOverUi);
+        ui.Host.Engine.Input.BeginFrame(Ui.Outside, held: false);
+        ui.Host.RunFrame();
+        Assert.False(ui.Host.Engine.IsPointerOverUi);
+    }
+
+    [Fact]
     public void A_press_lasts_one_frame_even_if_the_host_fills_nothing_more()
     {
         Ui ui = TwoButtons();
