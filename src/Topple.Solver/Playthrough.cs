@@ -40,6 +40,15 @@ public sealed class Playthrough
     /// </summary>
     public bool StopsEarly { get; set; } = true;
 
+    /// <summary>
+    /// Record each firing as a replay, as the game does. A candidate's firing is judged, never watched again, so
+    /// by default it is not recorded; the play is the same either way.
+    /// </summary>
+    public bool KeepsReplays { get; set; }
+
+    /// <summary>Whether the firing just played is kept as a replay: still being recorded, or already in the store.</summary>
+    internal bool KeptReplay => Live.FindObjectOfType<FiringRecorder>() is { IsRecording: true } || Live.Replays.Recorded.Count > 0;
+
     /// <summary>Game seconds from the fire tap to the verdict of the last candidate played (0 when nothing stuck).</summary>
     public double LastPlaySeconds { get; private set; }
 
@@ -237,6 +246,8 @@ public sealed class Playthrough
         fresh.Prefs.SetInt(SaveKeys.PurchaseIndex, tier);
         fresh.Scenes.SwitchNow(levelNumber.ToString(CultureInfo.InvariantCulture),
             scene => LevelSceneBuilder.Build(scene, cut, levelNumber, contentDirectory));
+        if (fresh.FindObjectOfType<FiringRecorder>() is { } recorder)
+            recorder.RecordsFirings = KeepsReplays;
         driver.Move(Vector2.Zero);
         driver.Play(PointerGesture.Tap(StartTap));
         GameManager gm = GameManager.Instance ?? throw new InvalidOperationException("The level did not start.");

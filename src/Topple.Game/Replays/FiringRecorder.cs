@@ -22,6 +22,11 @@ public sealed class FiringRecorder : Component
     /// is taken here, at this component's place in the frame, just where the recorded one was taken.</summary>
     internal ReplayDirector? Director;
 
+    /// <summary>Whether firings are kept as replays. A headless play that wants only its verdict turns this off
+    /// before the scene's first frame: the physics is still reseated at each firing, so the play is the same, but
+    /// nothing is listed, noted each frame or handed to the store.</summary>
+    public bool RecordsFirings { get; set; } = true;
+
     /// <summary>Whether a firing is being recorded now.</summary>
     public bool IsRecording => current != null;
 
@@ -32,6 +37,8 @@ public sealed class FiringRecorder : Component
         // Live firings and their replays alike start from a solver with no history, so both run the same steps.
         if (Engine.Physics.Deterministic)
             Engine.Physics.Reseat();
+        if (!RecordsFirings && Director == null)
+            return;
         if (GameManager.Instance is not { HasCurrentBuilding: true } gm)
             return;
         if (Director != null)
@@ -83,7 +90,7 @@ public sealed class FiringRecorder : Component
     }
 
     /// <summary>The solid objects as built, before any play; a firing records what has changed since.</summary>
-    protected override void Start() => built = SolidState.Of(SceneObject.Scene);
+    protected override void Start() => built = RecordsFirings ? SolidState.Of(SceneObject.Scene) : null;
 
     protected override void Update()
     {
