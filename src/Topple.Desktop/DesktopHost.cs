@@ -667,11 +667,22 @@ internal sealed class DesktopHost
         Topple.Engine.Camera? camera = e.MainCamera;
         Raylib.BeginDrawing();
         drawWatch.Restart();
+        // Only the clip is drawn: the window gets the kept picture first, so a smoothed frame's target needs it under
+        // the clip alone and resolves the clip alone, not every sample of the window.
+        if (clip is not null)
+            kept.Restore();
         sceneRenderer!.BeginFrame();
         if (clip is { } area)
         {
-            kept.Restore();
-            sceneRenderer!.DrawCollected(e, camera, area);
+            if (sceneRenderer.DrawingOffScreen)
+            {
+                // Two pixels wider all round than the clip, so no rounding leaves a resolved pixel without the picture.
+                Raylib.BeginScissorMode((int)area.X - 2, (int)area.Y - 2, (int)area.Width + 4, (int)area.Height + 4);
+                kept.Restore();
+                Raylib.EndScissorMode();
+            }
+
+            sceneRenderer.DrawCollected(e, camera, area);
         }
         else if (collected)
         {
@@ -693,7 +704,7 @@ internal sealed class DesktopHost
             uiRenderer!.Draw(e, camera);
         }
 
-        sceneRenderer!.EndFrame();
+        sceneRenderer!.EndFrame(clip);
         if (!smoothingRefusedSaid && QualityLevels.Smoothing(sceneRenderer.Quality) && !sceneRenderer.Smoothing)
         {
             smoothingRefusedSaid = true;

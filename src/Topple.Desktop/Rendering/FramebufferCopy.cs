@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Topple.Desktop.Rendering;
 
@@ -20,6 +21,21 @@ internal static partial class FramebufferCopy
         rlBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
         rlBindFramebuffer(ReadFramebuffer, 0);
         rlBindFramebuffer(DrawFramebuffer, 0);
+    }
+
+    /// <summary>The GL rectangle of the window's <paramref name="area"/> (window pixels), rounded out to whole pixels;
+    /// the whole window when there is none. GL counts rows from the bottom, and the render size differs from the
+    /// window's on a high-density screen.</summary>
+    public static (int X0, int Y0, int X1, int Y1) WindowArea(Rectangle? area)
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        if (area is not { } a)
+            return (0, 0, width, height);
+        float sx = (float)width / Math.Max(1, Raylib.GetScreenWidth()), sy = (float)height / Math.Max(1, Raylib.GetScreenHeight());
+        return (Math.Clamp((int)MathF.Floor(a.X * sx), 0, width),
+            Math.Clamp(height - (int)MathF.Ceiling((a.Y + a.Height) * sy), 0, height),
+            Math.Clamp((int)MathF.Ceiling((a.X + a.Width) * sx), 0, width),
+            Math.Clamp(height - (int)MathF.Floor(a.Y * sy), 0, height));
     }
 
     [LibraryImport("raylib")]

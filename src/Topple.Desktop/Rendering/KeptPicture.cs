@@ -38,17 +38,7 @@ internal sealed class KeptPicture : IDisposable
             area = null;
         }
 
-        // GL counts rows from the bottom; the render size differs from the window's on a high-density screen.
-        (int x0, int y0, int x1, int y1) = (0, 0, width, height);
-        if (area is { } a && Holds)
-        {
-            float sx = (float)width / Math.Max(1, Raylib.GetScreenWidth()), sy = (float)height / Math.Max(1, Raylib.GetScreenHeight());
-            x0 = Math.Clamp((int)MathF.Floor(a.X * sx), 0, width);
-            x1 = Math.Clamp((int)MathF.Ceiling((a.X + a.Width) * sx), 0, width);
-            y0 = Math.Clamp(height - (int)MathF.Ceiling((a.Y + a.Height) * sy), 0, height);
-            y1 = Math.Clamp(height - (int)MathF.Floor(a.Y * sy), 0, height);
-        }
-
+        (int x0, int y0, int x1, int y1) = FramebufferCopy.WindowArea(Holds ? area : null);
         Rlgl.DrawRenderBatchActive();
         SystemGl.Failed(); // what came before is not the copy's fault
         FramebufferCopy.Copy(0, target.Id, x0, y0, x1, y1);

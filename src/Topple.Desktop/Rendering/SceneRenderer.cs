@@ -114,9 +114,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// until <see cref="EndFrame"/>. Call after raylib's BeginDrawing.</summary>
     public void BeginFrame() => smoothed.Begin(QualityLevels.Smoothing(Quality));
 
-    /// <summary>Ends what <see cref="BeginFrame"/> started: from here the window's back buffer holds the picture.
-    /// Call outside a scissored stretch, before the picture is read back or shown.</summary>
-    public void EndFrame() => smoothed.End();
+    /// <summary>Whether the frame under way is drawn off screen, to be resolved into the window as it ends.</summary>
+    public bool DrawingOffScreen => smoothed.Drawing != 0;
+
+    /// <summary>Ends what <see cref="BeginFrame"/> started: from here the window's back buffer holds the picture, or
+    /// its <paramref name="area"/> (window pixels) when only that was drawn. Call outside a scissored stretch,
+    /// before the picture is read back or shown.</summary>
+    public void EndFrame(Rectangle? area = null) => smoothed.End(area);
 
     /// <summary>Changes what the next frames spend: edge smoothing, and the shadow picture's detail.</summary>
     public void SetQuality(QualityLevel level)

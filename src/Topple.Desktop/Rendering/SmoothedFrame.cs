@@ -52,8 +52,9 @@ internal sealed class SmoothedFrame : IDisposable
     }
 
     /// <summary>Ends a smoothed frame: resolves it into the window, which then holds the picture as an unsmoothed
-    /// frame would (for a copy, a screenshot, the swap). Nothing to do for a frame drawn into the window.</summary>
-    public void End()
+    /// frame would (for a copy, a screenshot, the swap); only <paramref name="area"/> (window pixels) of it when the
+    /// rest of the window holds the picture already. Nothing to do for a frame drawn into the window.</summary>
+    public void End(Rectangle? area = null)
     {
         if (Drawing == 0)
             return;
@@ -63,7 +64,8 @@ internal sealed class SmoothedFrame : IDisposable
         bool check = !resolvedOnce;
         if (check)
             SystemGl.Failed();
-        FramebufferCopy.Copy(framebuffer, 0, 0, 0, width, height);
+        (int x0, int y0, int x1, int y1) = FramebufferCopy.WindowArea(area);
+        FramebufferCopy.Copy(framebuffer, 0, x0, y0, x1, y1);
         if (check && SystemGl.Failed())
             Available = false;
         resolvedOnce = true;
