@@ -334,7 +334,7 @@ internal sealed class DesktopHost
         sceneRenderer.SetQuality(FixedQuality ?? quality.Level);
         if (FixedQuality != null)
             quality = null;
-        engine.DrawingQuality = QualityLevels.ShortName(sceneRenderer.Quality);
+        engine.DrawingQuality = sceneRenderer.DrawnQualityName;
         try
         {
             return Loop(audio, log, replay);
@@ -388,7 +388,7 @@ internal sealed class DesktopHost
         if (quality == null || !quality.Observe(nowSeconds, intervalSeconds * 1000, workMs))
             return;
         sceneRenderer!.SetQuality(quality.Level);
-        e.DrawingQuality = QualityLevels.ShortName(quality.Level);
+        e.DrawingQuality = sceneRenderer.DrawnQualityName;
         e.Log.Info($"Quality stepped to {QualityLevels.Describe(quality.Level)}: frames came every {quality.LastIntervalMs:F1} ms against {quality.DisplayFrameMs:F1} ms.");
     }
 
@@ -611,7 +611,7 @@ internal sealed class DesktopHost
             // A new choice starts from its own level; automatic starts from the top and steps down if it must.
             quality = new QualityGovernor(choice, quality.DisplayFrameMs);
             sceneRenderer.SetQuality(quality.Level);
-            e.DrawingQuality = QualityLevels.ShortName(quality.Level);
+            e.DrawingQuality = sceneRenderer.DrawnQualityName;
             e.Log.Info($"Quality: {QualityName(choice)}");
         }
 
@@ -708,6 +708,7 @@ internal sealed class DesktopHost
         if (!smoothingRefusedSaid && QualityLevels.Smoothing(sceneRenderer.Quality) && !sceneRenderer.Smoothing)
         {
             smoothingRefusedSaid = true;
+            e.DrawingQuality = sceneRenderer.DrawnQualityName;
             e.Log.Warning("This graphics driver cannot smooth edges off screen; the picture is drawn without edge smoothing.");
         }
 

@@ -121,4 +121,12 @@ public sealed class QualityGovernorTests
             Assert.False(run.Governor.Observe(run.Now + i * 0.05, intervalMs, workMs));
         Assert.Equal(before, run.Governor.Level);
     }
+
+    [Theory]
+    [InlineData(0, true, 0)]  // high, smoothed
+    [InlineData(0, false, 1)] // high where the GL cannot smooth: drawn and named as no edge smoothing
+    [InlineData(1, false, 1)]
+    [InlineData(3, false, 3)]
+    public void A_level_that_smooths_is_drawn_without_smoothing_where_the_GL_cannot(int asked, bool canSmooth, int drawn) =>
+        Assert.Equal((QualityLevel)drawn, QualityLevels.Drawn((QualityLevel)asked, canSmooth));
 }

@@ -25,6 +25,11 @@ internal static class QualityLevels
         _ => "no shadows",
     };
 
+    /// <summary>The level a frame is drawn at when <paramref name="level"/> is asked for: without edge smoothing where
+    /// the GL cannot smooth off screen.</summary>
+    public static QualityLevel Drawn(QualityLevel level, bool canSmooth) =>
+        Smoothing(level) && !canSmooth ? QualityLevel.NoSmoothing : level;
+
     /// <summary>How the log names a level.</summary>
     public static string Describe(QualityLevel level) => level switch
     {

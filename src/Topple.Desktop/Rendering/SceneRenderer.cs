@@ -114,6 +114,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// until <see cref="EndFrame"/>. Call after raylib's BeginDrawing.</summary>
     public void BeginFrame() => smoothed.Begin(QualityLevels.Smoothing(Quality));
 
+    /// <summary>A few words for the settings page on how frames are drawn now: the level asked for, less what the GL
+    /// could not do.</summary>
+    public string DrawnQualityName => QualityLevels.ShortName(QualityLevels.Drawn(Quality, smoothed.Available));
+
     /// <summary>Whether the frame under way is drawn off screen, to be resolved into the window as it ends.</summary>
     public bool DrawingOffScreen => smoothed.Drawing != 0;
 
