@@ -17,8 +17,8 @@ internal static class CurveBench
 
     public static void Run(string[] options)
     {
-        int from = Option(options, "--from", 1), to = Option(options, "--to", 40);
-        int random = Option(options, "--random", ParCheckBench.RandomPlacements);
+        int from = BenchOptions.Int(options, "--from", 1), to = BenchOptions.Int(options, "--to", 40);
+        int random = BenchOptions.Int(options, "--random", ParCheckBench.RandomPlacements);
         string? keep = options.FirstOrDefault(o => o.StartsWith("--keep=", StringComparison.Ordinal))?["--keep=".Length..];
         string? csv = options.FirstOrDefault(o => o.StartsWith("--csv=", StringComparison.Ordinal))?["--csv=".Length..];
         string content = GameHost.ContentDirectory;
@@ -114,10 +114,6 @@ internal static class CurveBench
         return ranks;
     }
 
-    private static int Option(string[] options, string name, int fallback) =>
-        options.FirstOrDefault(o => o.StartsWith(name + "=", StringComparison.Ordinal)) is { } o
-            ? int.Parse(o[(name.Length + 1)..], CultureInfo.InvariantCulture)
-            : fallback;
 
     private sealed record Row(int Level, string Shapes, int[] Pars, double Share, bool Breather);
 }

@@ -29,9 +29,9 @@ internal static class ParCheckBench
 
     public static void Run(string[] options)
     {
-        int from = Option(options, "--from", 1), to = Option(options, "--to", 40);
-        int random = Option(options, "--random", RandomPlacements);
-        int workers = Option(options, "--workers", Math.Max(1, Environment.ProcessorCount - 2));
+        int from = BenchOptions.Int(options, "--from", 1), to = BenchOptions.Int(options, "--to", 40);
+        int random = BenchOptions.Int(options, "--random", RandomPlacements);
+        int workers = BenchOptions.Int(options, "--workers", Math.Max(1, Environment.ProcessorCount - 2));
         string? keep = options.FirstOrDefault(o => o.StartsWith("--keep=", StringComparison.Ordinal))?["--keep=".Length..];
         string content = GameHost.ContentDirectory;
         string data = keep ?? Path.Combine(Path.GetTempPath(), "topple-par-check-" + Guid.NewGuid().ToString("N"));
@@ -110,8 +110,4 @@ internal static class ParCheckBench
         return checks;
     }
 
-    private static int Option(string[] options, string name, int fallback) =>
-        options.FirstOrDefault(o => o.StartsWith(name + "=", StringComparison.Ordinal)) is { } o
-            ? int.Parse(o[(name.Length + 1)..], CultureInfo.InvariantCulture)
-            : fallback;
 }

@@ -17,11 +17,11 @@ internal static class ProofSplitBench
 {
     public static void Run(string[] options)
     {
-        int from = Option(options, "--from=", 9), to = Option(options, "--to=", 20);
-        int workers = Option(options, "--workers=", Math.Max(1, Math.Min(8, Environment.ProcessorCount) - 2));
-        if (Option(options, "--alone=", 0) is > 0 and int alone)
+        int from = BenchOptions.Int(options, "--from", 9), to = BenchOptions.Int(options, "--to", 20);
+        int workers = BenchOptions.Int(options, "--workers", Math.Max(1, Math.Min(8, Environment.ProcessorCount) - 2));
+        if (BenchOptions.Int(options, "--alone", 0) is > 0 and int alone)
         {
-            Alone(alone, Option(options, "--bombs=", 2), Option(options, "--count=", 300));
+            Alone(alone, BenchOptions.Int(options, "--bombs", 2), BenchOptions.Int(options, "--count", 300));
             return;
         }
 
@@ -106,9 +106,6 @@ internal static class ProofSplitBench
         return h;
     }
 
-    private static int Option(string[] options, string name, int fallback) =>
-        options.FirstOrDefault(o => o.StartsWith(name, StringComparison.Ordinal)) is { } o
-            ? int.Parse(o[name.Length..], CultureInfo.InvariantCulture) : fallback;
 
     /// <summary>Times every call to the workers.</summary>
     private sealed class TimedPlayer(ICandidatePlayer inner) : ICandidatePlayer
